@@ -1,0 +1,61 @@
+namespace Korvale.Engine;
+
+/// <summary>Severity of an engine log line.</summary>
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
+
+/// <summary>One line of the engine log.</summary>
+public readonly record struct LogEntry(LogLevel Level, string Message);
+
+/// <summary>
+/// The engine log. Every part of the program logs here; sinks (the console, a test capture) subscribe
+/// to <see cref="OnMessage"/>. Safe to call from any thread.
+/// </summary>
+public static class Log
+{
+    private static readonly object s_lock = new();
+    private static Action<LogEntry>? s_onMessage;
+    private static bool s_console = true;
+
+    /// <summary>Raised for every line, on the thread that logged it.</summary>
+    public static event Action<LogEntry> OnMessage
+    {
+        add { lock (s_lock) s_onMessage += value; }
+        remove { lock (s_lock) s_onMessage -= value; }
+    }
+
+    /// <summary>Whether lines are also written to the standard error stream.</summary>
+    public static bool ConsoleEnabled
+    {
+        get => s_console;
+        set => s_console = value;
+    }
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Write(LogLevel level, string message)
+    {
+        message ??= string.Empty;
+        Action<LogEntry>? handlers;
+        lock (s_lock) handlers = s_onMessage;
+        if (s_console)
+        {
+            string prefix = level switch
+            {
+                LogLevel.Warning => "[warn] ",
+                LogLevel.Error => "[error] ",
+                _ => "[info] ",
+            };
+            Console.Error.WriteLine(prefix + message);
+        }
+        handlers?.Invoke(new LogEntry(level, message));
+    }
+}
