@@ -1,0 +1,647 @@
+namespace Korvale.Engine;
+
+/// <summary>
+/// The engine: scene objects and components, clocks, routines, tasks, scene loading and the frame loop.
+/// One per process, reached through <see cref="Current"/> (tests build a fresh one per test through the
+/// harness and dispose it). The thread that creates it is the main thread; the engine installs its
+/// <see cref="MainThreadContext"/> there.
+/// </summary>
+/// <remarks>
+/// <see cref="Step"/> runs one frame, always in this order:
+/// <list type="number">
+/// <item>input: subsystems' <see cref="EngineSubsystem.OnInput"/>;</item>
+/// <item>clocks: unscaled time += delta, game time += delta x time scale, frame count + 1;</item>
+/// <item>events: subsystems' <see cref="EngineSubsystem.OnEvents"/> (the UI event system);</item>
+/// <item>first-frame hooks of components that have not started;</item>
+/// <item>per-frame hooks, in creation order;</item>
+/// <item>routines, then named delayed calls that are due;</item>
+/// <item>frame context: work posted to the main thread, then due delays, next-frame waits and conditions;</item>
+/// <item>subsystems' <see cref="EngineSubsystem.OnAnimate"/> (tweens, animators, audio, camera shake);</item>
+/// <item>routines waiting for the frame end, deferred destruction, then activation of a requested scene load;</item>
+/// <item>draw: subsystems' <see cref="EngineSubsystem.OnDraw"/>.</item>
+/// </list>
+/// </remarks>
+public sealed class Engine : IDisposable
+{
+    private static Engine? s_current;
+
+    /// <summary>Slack for comparing accumulated clock values with due times (sums of frame deltas drift).</summary>
+    internal const double TimeEpsilon = 1e-7;
+
+    private readonly IFrameClock m_clock;
+    private readonly int m_mainThreadId;
+    private readonly SynchronizationContext? m_previousContext;
+    private readonly List<SceneObject> m_roots = new();
+    private readonly List<Component> m_components = new();
+    private readonly List<Component> m_frameComponents = new();
+    private readonly List<Component> m_unstarted = new();
+    private readonly List<object> m_destroyQueue = new();
+    private readonly List<EngineSubsystem> m_subsystems = new();
+    private bool m_componentsDirty;
+    private bool m_rootsDirty;
+    private double m_timeScale = 1;
+    private SceneLoadOperation? m_pendingLoad;
+    private bool m_disposed;
+
+    /// <summary>Builds an engine on the calling thread, which becomes its main thread, and makes it <see cref="Current"/>.</summary>
+    public Engine(IFrameClock? clock = null)
+    {
+        if (s_current != null) throw new InvalidOperationException("An engine is already running in this process; dispose it first.");
+        m_clock = clock ?? new RealClock();
+        m_mainThreadId = Environment.CurrentManagedThreadId;
+        Context = new MainThreadContext(m_mainThreadId);
+        Routines = new RoutineScheduler(this);
+        DelayedCalls = new DelayedCallScheduler(this);
+        TaskWaits = new FrameTaskScheduler(this);
+        Scenes = new SceneRegistry();
+        m_previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Context);
+        s_current = this;
+    }
+
+    /// <summary>The running engine, or null.</summary>
+    public static Engine? Current => s_current;
+
+    /// <summary>The running engine; throws when there is none.</summary>
+    public static Engine RequireCurrent() => s_current ?? throw new InvalidOperationException("No engine is running.");
+
+    public IFrameClock Clock => m_clock;
+
+    public MainThreadContext Context { get; }
+
+    public SceneRegistry Scenes { get; }
+
+    internal RoutineScheduler Routines { get; }
+
+    internal DelayedCallScheduler DelayedCalls { get; }
+
+    internal FrameTaskScheduler TaskWaits { get; }
+
+    // ---- clocks ----
+
+    /// <summary>Game seconds since start (scaled by <see cref="TimeScale"/>).</summary>
+    public double GameTime { get; private set; }
+
+    /// <summary>Real seconds since start, ignoring the time scale.</summary>
+    public double UnscaledTime { get; private set; }
+
+    /// <summary>Game seconds of this frame.</summary>
+    public double DeltaTime { get; private set; }
+
+    /// <summary>Real seconds of this frame.</summary>
+    public double UnscaledDeltaTime { get; private set; }
+
+    /// <summary>Frames begun; 1 during the first <see cref="Step"/>.</summary>
+    public long FrameCount { get; private set; }
+
+    /// <summary>Multiplier of game time; 0 pauses it. Must be finite and not negative.</summary>
+    public double TimeScale
+    {
+        get => m_timeScale;
+        set
+        {
+            if (value < 0 || double.IsNaN(value) || double.IsInfinity(value))
+                throw new ArgumentOutOfRangeException(nameof(value), "The time scale must be a finite number of at least 0.");
+            m_timeScale = value;
+        }
+    }
+
+    /// <summary>The step the frame loop is in.</summary>
+    public EFramePhase Phase { get; private set; }
+
+    /// <summary>The scene activated last, or null before the first load.</summary>
+    public SceneInfo? ActiveScene { get; private set; }
+
+    /// <summary>A scene load has been requested and not yet activated.</summary>
+    public bool IsLoadingScene => m_pendingLoad != null;
+
+    /// <summary>Root objects, in creation order.</summary>
+    public IReadOnlyList<SceneObject> RootObjects => m_roots;
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == m_mainThreadId;
+
+    internal void AssertMainThread()
+    {
+        if (Environment.CurrentManagedThreadId != m_mainThreadId)
+            throw new InvalidOperationException("Scene objects may only be used on the main thread; post the work with Tasks.Post.");
+    }
+
+    // ---- subsystems ----
+
+    public T AddSubsystem<T>(T subsystem) where T : EngineSubsystem
+    {
+        ArgumentNullException.ThrowIfNull(subsystem);
+        AssertMainThread();
+        if (subsystem.Engine != null) throw new InvalidOperationException("The subsystem is already attached.");
+        subsystem.Engine = this;
+        m_subsystems.Add(subsystem);
+        subsystem.OnAttached();
+        return subsystem;
+    }
+
+    public T? GetSubsystem<T>() where T : EngineSubsystem
+    {
+        for (int i = 0; i < m_subsystems.Count; i++)
+            if (m_subsystems[i] is T t) return t;
+        return null;
+    }
+
+    // ---- the frame ----
+
+    /// <summary>Runs one frame (see the type's remarks for the order).</summary>
+    public void Step()
+    {
+        AssertMainThread();
+        ObjectDisposedException.ThrowIf(m_disposed, this);
+        if (Phase != EFramePhase.Idle) throw new InvalidOperationException("Step cannot be called from inside a frame.");
+        if (SynchronizationContext.Current != Context) SynchronizationContext.SetSynchronizationContext(Context);
+        try
+        {
+            // 1. input
+            Phase = EFramePhase.Input;
+            RunSubsystems(EFramePhase.Input);
+
+            // 2. clocks
+            Phase = EFramePhase.Clocks;
+            double delta = m_clock.NextDelta();
+            if (delta < 0 || double.IsNaN(delta)) delta = 0;
+            FrameCount++;
+            UnscaledDeltaTime = delta;
+            UnscaledTime += delta;
+            DeltaTime = delta * m_timeScale;
+            GameTime += DeltaTime;
+
+            // 3. events
+            Phase = EFramePhase.Events;
+            RunSubsystems(EFramePhase.Events);
+
+            // 4. first-frame hooks
+            Phase = EFramePhase.FirstFrame;
+            RunFirstFrameHooks();
+
+            // 5. per-frame hooks
+            Phase = EFramePhase.Frame;
+            RunFrameHooks();
+
+            // 6. routines and named delayed calls
+            Phase = EFramePhase.Routines;
+            Routines.RunStep();
+            DelayedCalls.RunStep();
+
+            // 7. frame context
+            Phase = EFramePhase.FrameContext;
+            Context.RunPosted();
+            TaskWaits.RunStep();
+
+            // 8. tweens, animators, audio, camera shake
+            Phase = EFramePhase.Animate;
+            RunSubsystems(EFramePhase.Animate);
+
+            // 9. frame end: deferred destruction, then scene activation
+            Phase = EFramePhase.FrameEnd;
+            Routines.RunFrameEnd();
+            SceneLoadOperation? load = m_pendingLoad;
+            RunDeferredDestruction();
+            if (load != null && load.AllowSceneActivation) ActivateScene(load);
+            Compact();
+
+            // 10. draw
+            Phase = EFramePhase.Draw;
+            RunSubsystems(EFramePhase.Draw);
+        }
+        finally
+        {
+            Phase = EFramePhase.Idle;
+        }
+    }
+
+    private void RunSubsystems(EFramePhase phase)
+    {
+        for (int i = 0; i < m_subsystems.Count; i++)
+        {
+            EngineSubsystem s = m_subsystems[i];
+            try
+            {
+                switch (phase)
+                {
+                    case EFramePhase.Input: s.OnInput(); break;
+                    case EFramePhase.Events: s.OnEvents(); break;
+                    case EFramePhase.Animate: s.OnAnimate(); break;
+                    case EFramePhase.Draw: s.OnDraw(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                ErrorReport.Report(e, "Subsystem " + s.GetType().Name + " (" + phase + ")");
+            }
+        }
+    }
+
+    private void RunFirstFrameHooks()
+    {
+        // Components added by a first-frame hook start in the next frame.
+        int count = m_unstarted.Count;
+        bool removed = false;
+        for (int i = 0; i < count; i++)
+        {
+            Component c = m_unstarted[i];
+            if (c.m_destroyed || c.m_started)
+            {
+                removed = true;
+                continue;
+            }
+            if (!c.m_live) continue;
+            c.m_started = true;
+            removed = true;
+            if (!c.m_traits.HasFirstFrame) continue;
+            try
+            {
+                c.OnFirstFrame();
+            }
+            catch (Exception e)
+            {
+                ErrorReport.Report(e, "First-frame hook of " + c);
+            }
+        }
+        if (!removed) return;
+        int w = 0;
+        for (int i = 0; i < m_unstarted.Count; i++)
+        {
+            Component c = m_unstarted[i];
+            if (!c.m_destroyed && !c.m_started) m_unstarted[w++] = c;
+        }
+        m_unstarted.RemoveRange(w, m_unstarted.Count - w);
+    }
+
+    private void RunFrameHooks()
+    {
+        for (int i = 0; i < m_frameComponents.Count; i++)
+        {
+            Component c = m_frameComponents[i];
+            if (!c.m_started || !c.m_live || c.m_destroyed) continue;
+            try
+            {
+                c.OnFrame();
+            }
+            catch (Exception e)
+            {
+                ErrorReport.Report(e, "Per-frame hook of " + c);
+            }
+        }
+    }
+
+    // ---- objects and components ----
+
+    internal void RegisterObject(SceneObject obj)
+    {
+        if (obj.m_parent == null) m_roots.Add(obj);
+    }
+
+    internal void AddRoot(SceneObject obj) => m_roots.Add(obj);
+
+    internal void RemoveRoot(SceneObject obj) => m_roots.Remove(obj);
+
+    internal void AttachComponent(SceneObject obj, Component c)
+    {
+        AssertMainThread();
+        if (obj.m_destroyed) throw new InvalidOperationException("Cannot add a component to a destroyed object.");
+        c.m_object = obj;
+        c.m_traits = ComponentTraits.Of(c.GetType());
+        obj.m_components.Add(c);
+        // Registered before its creation hook runs, so it is findable inside it.
+        m_components.Add(c);
+        if (c.m_traits.HasFrame) m_frameComponents.Add(c);
+        m_unstarted.Add(c);
+        if (obj.m_activeInHierarchy) CreateAndEnable(c);
+    }
+
+    private void CreateAndEnable(Component c)
+    {
+        if (!c.m_created)
+        {
+            c.m_created = true;
+            try
+            {
+                c.OnCreated();
+            }
+            catch (Exception e)
+            {
+                ErrorReport.Report(e, "Creation hook of " + c);
+            }
+        }
+        if (c.m_enabled && !c.m_live && !c.m_destroyed && c.m_object!.m_activeInHierarchy) RunEnable(c);
+    }
+
+    internal void RunEnable(Component c)
+    {
+        if (c.m_live) return;
+        c.m_live = true;
+        try
+        {
+            c.OnEnabled();
+        }
+        catch (Exception e)
+        {
+            ErrorReport.Report(e, "Enable hook of " + c);
+        }
+    }
+
+    internal void RunDisable(Component c)
+    {
+        if (!c.m_live) return;
+        c.m_live = false;
+        try
+        {
+            c.OnDisabled();
+        }
+        catch (Exception e)
+        {
+            ErrorReport.Report(e, "Disable hook of " + c);
+        }
+    }
+
+    internal void UpdateHierarchy(SceneObject obj, bool activeInHierarchy)
+    {
+        if (obj.m_activeInHierarchy == activeInHierarchy) return;
+        if (activeInHierarchy) Activate(obj);
+        else Deactivate(obj);
+    }
+
+    private void Activate(SceneObject obj)
+    {
+        if (obj.m_destroyed) return;
+        obj.m_activeInHierarchy = true;
+        for (int i = 0; i < obj.m_components.Count; i++)
+        {
+            Component c = obj.m_components[i];
+            if (!c.m_destroyed) CreateAndEnable(c);
+            if (!obj.m_activeInHierarchy) return; // a hook deactivated it again
+        }
+        for (int i = 0; i < obj.m_children.Count; i++)
+        {
+            SceneObject child = obj.m_children[i];
+            if (child.m_activeSelf && !child.m_activeInHierarchy) Activate(child);
+        }
+    }
+
+    private void Deactivate(SceneObject obj)
+    {
+        obj.m_activeInHierarchy = false;
+        for (int i = 0; i < obj.m_components.Count; i++)
+        {
+            Component c = obj.m_components[i];
+            if (c.m_routineCount > 0) Routines.StopAll(c);
+            RunDisable(c);
+        }
+        for (int i = 0; i < obj.m_children.Count; i++)
+        {
+            SceneObject child = obj.m_children[i];
+            if (child.m_activeInHierarchy) Deactivate(child);
+        }
+    }
+
+    /// <summary>Components of type T (derived types included) whose object is active in hierarchy, in creation order.</summary>
+    public T[] FindObjectsOfType<T>() where T : class
+    {
+        var found = new List<T>();
+        for (int i = 0; i < m_components.Count; i++)
+        {
+            Component c = m_components[i];
+            if (c is T t && !c.m_destroyed && c.m_object!.m_activeInHierarchy) found.Add(t);
+        }
+        return found.ToArray();
+    }
+
+    /// <summary>The first component of type T created whose object is active in hierarchy, or null.</summary>
+    public T? FindObjectOfType<T>() where T : class
+    {
+        for (int i = 0; i < m_components.Count; i++)
+        {
+            Component c = m_components[i];
+            if (c is T t && !c.m_destroyed && c.m_object!.m_activeInHierarchy) return t;
+        }
+        return null;
+    }
+
+    // ---- destruction ----
+
+    /// <summary>Destroys the object, its components and children at the end of the frame.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        AssertMainThread();
+        if (obj.m_destroyed || obj.m_destroyPending) return;
+        obj.m_destroyPending = true;
+        m_destroyQueue.Add(obj);
+    }
+
+    /// <summary>Destroys the component at the end of the frame.</summary>
+    public void Destroy(Component component)
+    {
+        AssertMainThread();
+        if (component.m_destroyed || component.m_destroyPending) return;
+        component.m_destroyPending = true;
+        m_destroyQueue.Add(component);
+    }
+
+    private void RunDeferredDestruction()
+    {
+        // Destruction hooks may destroy more; those go in the same pass.
+        for (int i = 0; i < m_destroyQueue.Count; i++)
+        {
+            if (m_destroyQueue[i] is SceneObject o) DestroyNow(o);
+            else DestroyNow((Component)m_destroyQueue[i]);
+        }
+        m_destroyQueue.Clear();
+    }
+
+    private void DestroyNow(SceneObject obj)
+    {
+        if (obj.m_destroyed) return;
+        if (obj.m_activeInHierarchy) Deactivate(obj);
+        DestroyTree(obj);
+        if (obj.m_parent != null)
+        {
+            obj.m_parent.m_children.Remove(obj);
+            obj.m_parent = null;
+        }
+        else
+        {
+            m_rootsDirty = true;
+        }
+    }
+
+    private void DestroyTree(SceneObject obj)
+    {
+        obj.m_destroyed = true;
+        for (int i = 0; i < obj.m_components.Count; i++) FinishComponent(obj.m_components[i]);
+        for (int i = 0; i < obj.m_children.Count; i++) DestroyTree(obj.m_children[i]);
+    }
+
+    private void DestroyNow(Component c)
+    {
+        if (c.m_destroyed) return;
+        if (c.m_routineCount > 0) Routines.StopAll(c);
+        RunDisable(c);
+        FinishComponent(c);
+        c.m_object!.m_components.Remove(c);
+    }
+
+    private void FinishComponent(Component c)
+    {
+        if (c.m_destroyed) return;
+        if (c.m_routineCount > 0) Routines.StopAll(c);
+        if (c.m_delayedCount > 0) DelayedCalls.Cancel(c, null);
+        if (c.m_created)
+        {
+            try
+            {
+                c.OnDestroyed();
+            }
+            catch (Exception e)
+            {
+                ErrorReport.Report(e, "Destruction hook of " + c);
+            }
+        }
+        c.m_destroyed = true;
+        c.m_live = false;
+        m_componentsDirty = true;
+    }
+
+    private void Compact()
+    {
+        if (m_componentsDirty)
+        {
+            m_componentsDirty = false;
+            RemoveDestroyed(m_components);
+            RemoveDestroyed(m_frameComponents);
+            RemoveDestroyed(m_unstarted);
+        }
+        if (m_rootsDirty)
+        {
+            m_rootsDirty = false;
+            int w = 0;
+            for (int i = 0; i < m_roots.Count; i++)
+                if (!m_roots[i].m_destroyed) m_roots[w++] = m_roots[i];
+            m_roots.RemoveRange(w, m_roots.Count - w);
+        }
+    }
+
+    private static void RemoveDestroyed(List<Component> list)
+    {
+        int w = 0;
+        for (int i = 0; i < list.Count; i++)
+            if (!list[i].m_destroyed) list[w++] = list[i];
+        list.RemoveRange(w, list.Count - w);
+    }
+
+    // ---- scenes ----
+
+    /// <summary>
+    /// Starts a single-mode load: at the end of this frame every object not kept across loads is destroyed and
+    /// the scene's builder runs; the operation reports done from then on. A load while another is running is
+    /// refused with a log line, as is an unknown scene.
+    /// </summary>
+    public SceneLoadOperation LoadScene(string nameOrPath)
+    {
+        AssertMainThread();
+        SceneInfo? scene = Scenes.Get(nameOrPath);
+        if (scene == null)
+        {
+            Log.Error("Scene load refused: no scene named '" + nameOrPath + "' is registered.");
+            return new SceneLoadOperation(null, refused: true);
+        }
+        return LoadScene(scene);
+    }
+
+    /// <summary>As <see cref="LoadScene(string)"/>, by build index.</summary>
+    public SceneLoadOperation LoadScene(int buildIndex)
+    {
+        AssertMainThread();
+        SceneInfo? scene = Scenes.Get(buildIndex);
+        if (scene == null)
+        {
+            Log.Error("Scene load refused: no scene has build index " + buildIndex + ".");
+            return new SceneLoadOperation(null, refused: true);
+        }
+        return LoadScene(scene);
+    }
+
+    private SceneLoadOperation LoadScene(SceneInfo scene)
+    {
+        if (m_pendingLoad != null)
+        {
+            Log.Warning("Scene load of '" + scene.Name + "' refused: '" + m_pendingLoad.Scene!.Name + "' is still loading.");
+            return new SceneLoadOperation(scene, refused: true);
+        }
+        m_pendingLoad = new SceneLoadOperation(scene, refused: false);
+        return m_pendingLoad;
+    }
+
+    private void ActivateScene(SceneLoadOperation load)
+    {
+        for (int i = 0; i < m_roots.Count; i++)
+        {
+            SceneObject root = m_roots[i];
+            if (!root.m_keptAcrossLoads && !root.m_destroyed) DestroyNow(root);
+        }
+        RunDeferredDestruction();
+        Compact();
+        m_pendingLoad = null;
+        SceneInfo scene = load.Scene!;
+        ActiveScene = scene;
+        try
+        {
+            scene.Build();
+        }
+        catch (Exception e)
+        {
+            ErrorReport.Report(e, "Building scene " + scene.Name);
+        }
+        for (int i = 0; i < m_subsystems.Count; i++)
+        {
+            try
+            {
+                m_subsystems[i].OnSceneActivated(scene);
+            }
+            catch (Exception e)
+            {
+                ErrorReport.Report(e, "Subsystem " + m_subsystems[i].GetType().Name + " (scene activated)");
+            }
+        }
+        load.Complete();
+    }
+
+    // ---- shutdown ----
+
+    /// <summary>Destroys every object (running their hooks), shuts the subsystems down and clears <see cref="Current"/>.</summary>
+    public void Dispose()
+    {
+        if (m_disposed) return;
+        m_disposed = true;
+        try
+        {
+            for (int i = 0; i < m_roots.Count; i++) DestroyNow(m_roots[i]);
+            RunDeferredDestruction();
+            for (int i = m_subsystems.Count - 1; i >= 0; i--)
+            {
+                try
+                {
+                    m_subsystems[i].OnShutdown();
+                }
+                catch (Exception e)
+                {
+                    ErrorReport.Report(e, "Subsystem " + m_subsystems[i].GetType().Name + " (shutdown)");
+                }
+            }
+            Routines.StopEverything();
+            DelayedCalls.Clear();
+            TaskWaits.Clear();
+            Context.Clear();
+        }
+        finally
+        {
+            if (s_current == this) s_current = null;
+            if (SynchronizationContext.Current == Context) SynchronizationContext.SetSynchronizationContext(m_previousContext);
+        }
+    }
+}

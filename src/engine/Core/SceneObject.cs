@@ -1,0 +1,193 @@
+namespace Korvale.Engine;
+
+/// <summary>
+/// An object of the scene: a name, an own active flag, a parent, children, components, a transform, a
+/// kept-across-loads flag and a destroyed flag. Made with <c>new SceneObject("name")</c> in the current
+/// engine; main thread only.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly Engine m_engine;
+    internal readonly List<Component> m_components = new();
+    internal readonly List<SceneObject> m_children = new();
+    internal SceneObject? m_parent;
+    internal bool m_activeSelf = true;
+    internal bool m_activeInHierarchy;
+    internal bool m_keptAcrossLoads;
+    internal bool m_destroyPending;
+    internal bool m_destroyed;
+
+    /// <summary>Creates an active object at the root, or under <paramref name="parent"/>.</summary>
+    public SceneObject(string name = "Object", SceneObject? parent = null)
+        : this(Engine.RequireCurrent(), name, parent)
+    {
+    }
+
+    public SceneObject(Engine engine, string name, SceneObject? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        m_engine = engine;
+        engine.AssertMainThread();
+        Name = name ?? string.Empty;
+        Transform = new Transform(this);
+        if (parent != null)
+        {
+            if (parent.m_engine != engine) throw new ArgumentException("The parent belongs to another engine.", nameof(parent));
+            if (parent.m_destroyed) throw new InvalidOperationException("The parent has been destroyed.");
+            m_parent = parent;
+            parent.m_children.Add(this);
+            m_activeInHierarchy = parent.m_activeInHierarchy;
+        }
+        else
+        {
+            m_activeInHierarchy = true;
+        }
+        engine.RegisterObject(this);
+    }
+
+    public Engine Engine => m_engine;
+
+    public string Name { get; set; }
+
+    /// <summary>A free tag for game code.</summary>
+    public string Tag { get; set; } = string.Empty;
+
+    public Transform Transform { get; }
+
+    public SceneObject? Parent => m_parent;
+
+    public IReadOnlyList<SceneObject> Children => m_children;
+
+    public IReadOnlyList<Component> Components => m_components;
+
+    /// <summary>The object's own active flag.</summary>
+    public bool ActiveSelf => m_activeSelf;
+
+    /// <summary>It and all its parents are active.</summary>
+    public bool ActiveInHierarchy => m_activeInHierarchy;
+
+    /// <summary>The topmost ancestor (itself at the root).</summary>
+    public SceneObject Root
+    {
+        get
+        {
+            SceneObject o = this;
+            while (o.m_parent != null) o = o.m_parent;
+            return o;
+        }
+    }
+
+    /// <summary>Whether the object's tree survives single-mode scene loads.</summary>
+    public bool IsKeptAcrossLoads => Root.m_keptAcrossLoads;
+
+    /// <summary>True once its destruction has been carried out (the engine's null test).</summary>
+    public bool IsDestroyed => m_destroyed;
+
+    public static bool IsNullOrDestroyed(SceneObject? o) => o is null || o.m_destroyed;
+
+    /// <summary>Sets the own active flag; components run their creation, enable or disable hooks as the hierarchy changes.</summary>
+    public void SetActive(bool active)
+    {
+        m_engine.AssertMainThread();
+        if (m_destroyed || m_activeSelf == active) return;
+        m_activeSelf = active;
+        bool parentActive = m_parent == null || m_parent.m_activeInHierarchy;
+        m_engine.UpdateHierarchy(this, parentActive && active);
+    }
+
+    /// <summary>Moves this object under <paramref name="parent"/> (null: to the root).</summary>
+    public void SetParent(SceneObject? parent)
+    {
+        m_engine.AssertMainThread();
+        if (m_destroyed || parent == m_parent) return;
+        if (parent != null)
+        {
+            if (parent.m_engine != m_engine) throw new ArgumentException("The parent belongs to another engine.", nameof(parent));
+            for (SceneObject? p = parent; p != null; p = p.m_parent)
+                if (p == this) throw new InvalidOperationException("An object cannot become a child of itself or of its own descendant.");
+        }
+        if (m_parent != null) m_parent.m_children.Remove(this);
+        else m_engine.RemoveRoot(this);
+        m_parent = parent;
+        if (parent != null) parent.m_children.Add(this);
+        else m_engine.AddRoot(this);
+        bool parentActive = parent == null || parent.m_activeInHierarchy;
+        m_engine.UpdateHierarchy(this, parentActive && m_activeSelf);
+    }
+
+    /// <summary>Keeps this object's whole tree (from its root) across single-mode scene loads.</summary>
+    public void KeepAcrossLoads() => Root.m_keptAcrossLoads = true;
+
+    /// <summary>Adds a component; its creation hook runs now when the object is active in hierarchy.</summary>
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        m_engine.AttachComponent(this, c);
+        return c;
+    }
+
+    /// <summary>Adds a component made by the caller (for types without a parameterless constructor).</summary>
+    public T AddComponent<T>(T component) where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        if (component.m_object != null) throw new InvalidOperationException("The component is already attached.");
+        m_engine.AttachComponent(this, component);
+        return component;
+    }
+
+    /// <summary>The first component of type T (derived types included) on this object, or null.</summary>
+    public T? GetComponent<T>() where T : class
+    {
+        for (int i = 0; i < m_components.Count; i++)
+            if (m_components[i] is T t && !m_components[i].m_destroyed) return t;
+        return null;
+    }
+
+    /// <summary>Adds the components of type T on this object to <paramref name="results"/>.</summary>
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        for (int i = 0; i < m_components.Count; i++)
+            if (m_components[i] is T t && !m_components[i].m_destroyed) results.Add(t);
+    }
+
+    /// <summary>Depth-first search of this object and its descendants.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !m_activeInHierarchy) return null;
+        T? own = GetComponent<T>();
+        if (own != null) return own;
+        for (int i = 0; i < m_children.Count; i++)
+        {
+            T? found = m_children[i].GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>A direct or deeper child by name ("a/b" walks a path), or null.</summary>
+    public SceneObject? Find(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        SceneObject current = this;
+        foreach (string part in path.Split('/'))
+        {
+            SceneObject? next = null;
+            for (int i = 0; i < current.m_children.Count; i++)
+            {
+                if (current.m_children[i].Name == part && !current.m_children[i].m_destroyed)
+                {
+                    next = current.m_children[i];
+                    break;
+                }
+            }
+            if (next == null) return null;
+            current = next;
+        }
+        return current;
+    }
+
+    /// <summary>Destroys this object at the end of the frame.</summary>
+    public void Destroy() => m_engine.Destroy(this);
+
+    public override string ToString() => Name;
+}

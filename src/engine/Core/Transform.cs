@@ -1,0 +1,73 @@
+using System.Numerics;
+
+namespace Korvale.Engine;
+
+/// <summary>
+/// Position, rotation and scale of a scene object relative to its parent. World values are computed on
+/// demand from the parent chain (hierarchies are shallow; nothing is cached).
+/// </summary>
+public sealed class Transform
+{
+    private readonly SceneObject m_object;
+
+    internal Transform(SceneObject obj)
+    {
+        m_object = obj;
+    }
+
+    public SceneObject SceneObject => m_object;
+
+    public Transform? Parent => m_object.Parent?.Transform;
+
+    public Vector3 LocalPosition { get; set; }
+
+    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
+
+    public Vector3 LocalScale { get; set; } = Vector3.One;
+
+    /// <summary>Local-to-world matrix (scale, then rotation, then translation, then the parent's).</summary>
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            Matrix4x4 local = Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);
+            Transform? p = Parent;
+            return p == null ? local : local * p.LocalToWorld;
+        }
+    }
+
+    /// <summary>World position.</summary>
+    public Vector3 Position
+    {
+        get
+        {
+            Transform? p = Parent;
+            return p == null ? LocalPosition : Vector3.Transform(LocalPosition, p.LocalToWorld);
+        }
+        set
+        {
+            Transform? p = Parent;
+            if (p == null)
+            {
+                LocalPosition = value;
+                return;
+            }
+            LocalPosition = Matrix4x4.Invert(p.LocalToWorld, out Matrix4x4 inv) ? Vector3.Transform(value, inv) : value;
+        }
+    }
+
+    /// <summary>World rotation.</summary>
+    public Quaternion Rotation
+    {
+        get
+        {
+            Transform? p = Parent;
+            return p == null ? LocalRotation : Quaternion.Concatenate(LocalRotation, p.Rotation);
+        }
+        set
+        {
+            Transform? p = Parent;
+            LocalRotation = p == null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(p.Rotation));
+        }
+    }
+}

@@ -1,0 +1,107 @@
+using System.Reflection;
+
+namespace Korvale.Engine;
+
+/// <summary>Named delayed calls of component methods (see <see cref="Component.CallLater"/>).</summary>
+internal sealed class DelayedCallScheduler
+{
+    private sealed class Entry
+    {
+        public required Component Owner;
+        public required string Name;
+        public required Action Call;
+        public double Due;
+        public bool Done;
+    }
+
+    private readonly Engine m_engine;
+    private readonly List<Entry> m_entries = new();
+    private bool m_dirty;
+
+    public DelayedCallScheduler(Engine engine)
+    {
+        m_engine = engine;
+    }
+
+    public void Schedule(Component owner, string methodName, float seconds)
+    {
+        m_engine.AssertMainThread();
+        ArgumentNullException.ThrowIfNull(methodName);
+        if (owner.m_destroyed) return;
+        MethodInfo? method = FindMethod(owner.GetType(), methodName);
+        if (method == null)
+        {
+            Log.Error("Delayed call of " + owner + ": no parameterless method named '" + methodName + "'.");
+            return;
+        }
+        var call = (Action)method.CreateDelegate(typeof(Action), owner);
+        if (seconds < 0) seconds = 0;
+        m_entries.Add(new Entry { Owner = owner, Name = methodName, Call = call, Due = m_engine.GameTime + seconds });
+        owner.m_delayedCount++;
+    }
+
+    public void Cancel(Component owner, string? methodName)
+    {
+        for (int i = 0; i < m_entries.Count; i++)
+        {
+            Entry e = m_entries[i];
+            if (!e.Done && e.Owner == owner && (methodName == null || e.Name == methodName)) Finish(e);
+        }
+    }
+
+    public bool IsPending(Component owner, string? methodName)
+    {
+        for (int i = 0; i < m_entries.Count; i++)
+        {
+            Entry e = m_entries[i];
+            if (!e.Done && e.Owner == owner && (methodName == null || e.Name == methodName)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Runs the calls that are due. Calls scheduled while this runs wait for the next frame.</summary>
+    public void RunStep()
+    {
+        int count = m_entries.Count;
+        for (int i = 0; i < count; i++)
+        {
+            Entry e = m_entries[i];
+            if (e.Done || m_engine.GameTime < e.Due - Engine.TimeEpsilon) continue;
+            Finish(e);
+            if (e.Owner.m_destroyed) continue;
+            try
+            {
+                e.Call();
+            }
+            catch (Exception ex)
+            {
+                ErrorReport.Report(ex is TargetInvocationException { InnerException: { } inner } ? inner : ex, "Delayed call " + e.Name + " of " + e.Owner);
+            }
+        }
+        if (!m_dirty) return;
+        m_dirty = false;
+        int w = 0;
+        for (int i = 0; i < m_entries.Count; i++)
+            if (!m_entries[i].Done) m_entries[w++] = m_entries[i];
+        m_entries.RemoveRange(w, m_entries.Count - w);
+    }
+
+    public void Clear() => m_entries.Clear();
+
+    private void Finish(Entry e)
+    {
+        e.Done = true;
+        e.Owner.m_delayedCount--;
+        m_dirty = true;
+    }
+
+    private static MethodInfo? FindMethod(Type type, string name)
+    {
+        for (Type? t = type; t != null && t != typeof(object); t = t.BaseType)
+        {
+            MethodInfo? m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (m != null && m.ReturnType == typeof(void)) return m;
+        }
+        return null;
+    }
+}

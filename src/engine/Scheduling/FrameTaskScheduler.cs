@@ -1,0 +1,141 @@
+namespace Korvale.Engine;
+
+/// <summary>
+/// The engine's awaitable waits: delays in game or unscaled time, next-frame and per-frame conditions.
+/// All complete on the main thread in the frame-context step, so their awaiters resume inline there.
+/// Registration is thread-safe (a worker may start a delay); completion happens only on the main thread.
+/// </summary>
+internal sealed class FrameTaskScheduler
+{
+    private sealed class Wait
+    {
+        public required TaskCompletionSource Source;
+        public EKind Kind;
+        public double Until;
+        public long Frame;
+        public Func<bool>? Condition;
+        public CancellationTokenRegistration Registration;
+    }
+
+    private enum EKind
+    {
+        GameTime,
+        UnscaledTime,
+        NextFrame,
+        Condition,
+    }
+
+    private readonly Engine m_engine;
+    private readonly object m_lock = new();
+    private readonly List<Wait> m_incoming = new();
+    private readonly List<Wait> m_active = new();
+
+    public FrameTaskScheduler(Engine engine)
+    {
+        m_engine = engine;
+    }
+
+    public Task Delay(int milliseconds, bool unscaled, CancellationToken token)
+    {
+        if (token.IsCancellationRequested) return Task.FromCanceled(token);
+        if (milliseconds < 0) milliseconds = 0;
+        double start;
+        lock (m_lock) start = unscaled ? m_engine.UnscaledTime : m_engine.GameTime;
+        return Add(new Wait
+        {
+            Source = new TaskCompletionSource(),
+            Kind = unscaled ? EKind.UnscaledTime : EKind.GameTime,
+            Until = start + milliseconds / 1000.0,
+        }, token);
+    }
+
+    public Task NextFrame(CancellationToken token)
+    {
+        if (token.IsCancellationRequested) return Task.FromCanceled(token);
+        return Add(new Wait { Source = new TaskCompletionSource(), Kind = EKind.NextFrame, Frame = m_engine.FrameCount + 1 }, token);
+    }
+
+    public Task WaitUntil(Func<bool> condition, CancellationToken token)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        if (token.IsCancellationRequested) return Task.FromCanceled(token);
+        return Add(new Wait { Source = new TaskCompletionSource(), Kind = EKind.Condition, Condition = condition }, token);
+    }
+
+    private Task Add(Wait wait, CancellationToken token)
+    {
+        if (token.CanBeCanceled)
+            wait.Registration = token.Register(static s => ((Wait)s!).Source.TrySetCanceled(), wait);
+        lock (m_lock) m_incoming.Add(wait);
+        return wait.Source.Task;
+    }
+
+    /// <summary>
+    /// Completes the waits that are due. Waits made while this runs (by continuations) are first looked at in
+    /// the next frame, so each condition is tested once per frame.
+    /// </summary>
+    public void RunStep()
+    {
+        lock (m_lock)
+        {
+            if (m_incoming.Count > 0)
+            {
+                m_active.AddRange(m_incoming);
+                m_incoming.Clear();
+            }
+        }
+        int count = m_active.Count;
+        bool removed = false;
+        for (int i = 0; i < count; i++)
+        {
+            Wait w = m_active[i];
+            if (w.Source.Task.IsCompleted)
+            {
+                removed = true;
+                continue;
+            }
+            bool due;
+            switch (w.Kind)
+            {
+                case EKind.GameTime:
+                    due = m_engine.GameTime >= w.Until - Engine.TimeEpsilon;
+                    break;
+                case EKind.UnscaledTime:
+                    due = m_engine.UnscaledTime >= w.Until - Engine.TimeEpsilon;
+                    break;
+                case EKind.NextFrame:
+                    due = m_engine.FrameCount >= w.Frame;
+                    break;
+                default:
+                    try
+                    {
+                        due = w.Condition!();
+                    }
+                    catch (Exception e)
+                    {
+                        removed = true;
+                        w.Registration.Dispose();
+                        w.Source.TrySetException(e);
+                        continue;
+                    }
+                    break;
+            }
+            if (!due) continue;
+            removed = true;
+            w.Registration.Dispose();
+            // Continuations captured on the main context run inline here.
+            w.Source.TrySetResult();
+        }
+        if (!removed) return;
+        int write = 0;
+        for (int i = 0; i < m_active.Count; i++)
+            if (!m_active[i].Source.Task.IsCompleted) m_active[write++] = m_active[i];
+        m_active.RemoveRange(write, m_active.Count - write);
+    }
+
+    public void Clear()
+    {
+        lock (m_lock) m_incoming.Clear();
+        m_active.Clear();
+    }
+}

@@ -1,0 +1,197 @@
+using System.Collections;
+
+namespace Korvale.Engine;
+
+/// <summary>Advances the routines of an engine; owned by <see cref="Engine"/>.</summary>
+internal sealed class RoutineScheduler
+{
+    private readonly Engine m_engine;
+    private readonly List<Routine> m_routines = new();
+    private bool m_dirty;
+
+    public RoutineScheduler(Engine engine)
+    {
+        m_engine = engine;
+    }
+
+    public int Count => m_routines.Count;
+
+    public Routine Start(Component owner, IEnumerator body)
+    {
+        m_engine.AssertMainThread();
+        var routine = new Routine(owner, body);
+        owner.m_routineCount++;
+        if (owner.m_destroyed || owner.m_object == null || !owner.m_object.ActiveInHierarchy)
+        {
+            Log.Warning("Routine of " + owner + " not started: its object is inactive or destroyed.");
+            routine.MarkDone();
+            return routine;
+        }
+        m_routines.Add(routine);
+        Advance(routine);
+        return routine;
+    }
+
+    public void StopAll(Component owner)
+    {
+        for (int i = 0; i < m_routines.Count; i++)
+        {
+            Routine r = m_routines[i];
+            if (r.Owner == owner && !r.IsDone)
+            {
+                r.Stop();
+                m_dirty = true;
+            }
+        }
+    }
+
+    /// <summary>The routine step: resumes every routine whose wait is over (frame-end waits excepted).</summary>
+    public void RunStep()
+    {
+        for (int i = 0; i < m_routines.Count; i++)
+        {
+            Routine r = m_routines[i];
+            if (r.IsDone)
+            {
+                m_dirty = true;
+                continue;
+            }
+            if (r.m_wait != Routine.EWait.FrameEnd && IsReady(r)) Advance(r);
+        }
+        Compact();
+    }
+
+    /// <summary>Resumes the routines waiting for the end of this frame.</summary>
+    public void RunFrameEnd()
+    {
+        for (int i = 0; i < m_routines.Count; i++)
+        {
+            Routine r = m_routines[i];
+            if (!r.IsDone && r.m_wait == Routine.EWait.FrameEnd && r.m_resumeFrame <= m_engine.FrameCount && r.m_lastAdvancedFrame != m_engine.FrameCount * 2 + 1)
+                Advance(r, frameEnd: true);
+        }
+        Compact();
+    }
+
+    public void StopEverything()
+    {
+        for (int i = 0; i < m_routines.Count; i++) m_routines[i].Stop();
+        m_routines.Clear();
+    }
+
+    private bool IsReady(Routine r)
+    {
+        // A routine advances at most once per routine step, so a zero wait cannot spin.
+        if (r.m_lastAdvancedFrame == m_engine.FrameCount * 2) return false;
+        switch (r.m_wait)
+        {
+            case Routine.EWait.NextFrame:
+                return m_engine.FrameCount >= r.m_resumeFrame;
+            case Routine.EWait.GameTime:
+                return m_engine.GameTime >= r.m_until - Engine.TimeEpsilon;
+            case Routine.EWait.UnscaledTime:
+                return m_engine.UnscaledTime >= r.m_until - Engine.TimeEpsilon;
+            case Routine.EWait.Poll:
+                if (m_engine.FrameCount < r.m_resumeFrame) return false;
+                try
+                {
+                    return !r.m_poll!.KeepWaiting;
+                }
+                catch (Exception e)
+                {
+                    ErrorReport.Report(e, "Wait of routine on " + r.Owner);
+                    r.Stop();
+                    return false;
+                }
+            case Routine.EWait.Routine:
+                return r.m_child!.IsDone;
+            case Routine.EWait.Task:
+                return r.m_task!.IsCompleted;
+            default:
+                return true;
+        }
+    }
+
+    private void Advance(Routine r, bool frameEnd = false)
+    {
+        long frame = m_engine.FrameCount;
+        // Even marks: advanced in a routine step; odd marks: advanced at a frame end.
+        r.m_lastAdvancedFrame = frameEnd ? frame * 2 + 1 : frame * 2;
+        bool more;
+        try
+        {
+            more = r.m_body.MoveNext();
+        }
+        catch (Exception e)
+        {
+            r.MarkDone();
+            m_dirty = true;
+            ErrorReport.Report(e, "Routine on " + r.Owner);
+            return;
+        }
+        if (r.IsDone) return; // stopped from inside its own step
+        if (!more)
+        {
+            r.MarkDone();
+            m_dirty = true;
+            return;
+        }
+        object? current = r.m_body.Current;
+        r.m_poll = null;
+        r.m_child = null;
+        r.m_task = null;
+        switch (current)
+        {
+            case null:
+                r.m_wait = Routine.EWait.NextFrame;
+                r.m_resumeFrame = frame + 1;
+                break;
+            case WaitForSeconds w:
+                r.m_wait = Routine.EWait.GameTime;
+                r.m_until = m_engine.GameTime + w.Seconds;
+                break;
+            case WaitForUnscaledSeconds u:
+                r.m_wait = Routine.EWait.UnscaledTime;
+                r.m_until = m_engine.UnscaledTime + u.Seconds;
+                break;
+            case WaitForFrameEnd:
+                r.m_wait = Routine.EWait.FrameEnd;
+                r.m_resumeFrame = m_engine.Phase >= EFramePhase.FrameEnd ? frame + 1 : frame;
+                break;
+            case Routine child:
+                r.m_wait = Routine.EWait.Routine;
+                r.m_child = child;
+                break;
+            case KeepWaitingInstruction k:
+                r.m_wait = Routine.EWait.Poll;
+                r.m_poll = k;
+                r.m_resumeFrame = frame + 1;
+                break;
+            case IEnumerator nested:
+                r.m_wait = Routine.EWait.Routine;
+                r.m_child = Start(r.Owner, nested);
+                break;
+            case Task t:
+                r.m_wait = Routine.EWait.Task;
+                r.m_task = t;
+                break;
+            default:
+                r.m_wait = Routine.EWait.NextFrame;
+                r.m_resumeFrame = frame + 1;
+                break;
+        }
+    }
+
+    private void Compact()
+    {
+        if (!m_dirty) return;
+        m_dirty = false;
+        int w = 0;
+        for (int i = 0; i < m_routines.Count; i++)
+        {
+            Routine r = m_routines[i];
+            if (!r.IsDone) m_routines[w++] = r;
+        }
+        if (w < m_routines.Count) m_routines.RemoveRange(w, m_routines.Count - w);
+    }
+}

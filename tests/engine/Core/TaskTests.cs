@@ -1,0 +1,134 @@
+using Korvale.Testing;
+
+namespace Korvale.Engine.Tests.Core;
+
+public sealed class TaskTests
+{
+    [Fact]
+    public void WaiterCompletedOnTheMainThreadResumesBeforeTheCompleterGoesOn()
+    {
+        using var h = new EngineHarness();
+        var order = new List<string>();
+        var tcs = new TaskCompletionSource<int>();
+        async Task Waiter()
+        {
+            int v = await tcs.Task;
+            order.Add("resumed " + v);
+        }
+        Waiter().Forget();
+        tcs.SetResult(7);
+        order.Add("completer goes on");
+        Assert.Equal(new[] { "resumed 7", "completer goes on" }, order);
+    }
+
+    [Fact]
+    public void WorkPostedFromAWorkerRunsInTheNextFramesContextStep()
+    {
+        using var h = new EngineHarness();
+        long ranInFrame = -1;
+        EFramePhase phase = EFramePhase.Idle;
+        bool onMain = false;
+        var engine = h.Engine;
+        var worker = new Thread(() => engine.Context.Post(_ =>
+        {
+            ranInFrame = Clock.FrameCount;
+            phase = engine.Phase;
+            onMain = engine.IsMainThread;
+        }, null));
+        worker.Start();
+        worker.Join();
+        Assert.Equal(-1, ranInFrame);
+        h.Step();
+        Assert.Equal((1L, EFramePhase.FrameContext, true), (ranInFrame, phase, onMain));
+    }
+
+    [Fact]
+    public void AwaitOnAWorkerComesBackThroughTheMainContext()
+    {
+        using var h = new EngineHarness();
+        bool resumedOnMain = false;
+        var reply = new TaskCompletionSource();
+        async Task Flow()
+        {
+            await reply.Task;
+            resumedOnMain = h.Engine.IsMainThread;
+        }
+        Task t = Flow();
+        // Completing on a worker posts the continuation to the main context; it runs in the next frame.
+        var worker = new Thread(() => reply.SetResult());
+        worker.Start();
+        worker.Join();
+        Assert.False(t.IsCompleted);
+        h.Step();
+        Assert.True(t.IsCompleted);
+        Assert.True(resumedOnMain);
+    }
+
+    [Theory]
+    [InlineData(false, 1.0, 1000, 1.0)]
+    [InlineData(false, 0.4, 1000, 2.5)]
+    [InlineData(true, 0.4, 1000, 1.0)]
+    [InlineData(false, 1.0, -50, 0.0)]
+    public void DelayLastsInRealTimeAsTheTimeScaleSays(bool unscaled, double scale, int ms, double expectedRealSeconds)
+    {
+        using var h = new EngineHarness(delta: 0.01);
+        h.Engine.TimeScale = scale;
+        Task delay = Tasks.Delay(ms, unscaled);
+        double start = h.Engine.UnscaledTime;
+        h.StepUntil(() => delay.IsCompleted, maxFrames: 1000);
+        Assert.Equal(expectedRealSeconds, h.Engine.UnscaledTime - start, 1);
+        Assert.InRange(h.Engine.UnscaledTime - start, expectedRealSeconds - 1e-6, expectedRealSeconds + 0.0101);
+    }
+
+    [Fact]
+    public void WaitUntilIsTestedOncePerFrame()
+    {
+        using var h = new EngineHarness();
+        int tests = 0;
+        Task t = Tasks.WaitUntil(() => ++tests == 4);
+        h.Step(2);
+        Assert.Equal(2, tests);
+        h.Step(5);
+        Assert.Equal(4, tests);
+        Assert.True(t.IsCompletedSuccessfully);
+    }
+
+    [Fact]
+    public void NextFrameAndWhenAnyResumeInTheFrameLoop()
+    {
+        using var h = new EngineHarness();
+        var frames = new List<long>();
+        async Task Flow()
+        {
+            await Tasks.NextFrame();
+            frames.Add(Clock.FrameCount);
+            Task first = await Tasks.WhenAny(Tasks.Delay(100_000), Tasks.NextFrame());
+            frames.Add(Clock.FrameCount);
+        }
+        Flow().Forget();
+        h.Step(3);
+        Assert.Equal(new long[] { 1, 2 }, frames);
+    }
+
+    [Fact]
+    public void CancelledDelayEndsQuietlyAndFaultsAreReported()
+    {
+        using var h = new EngineHarness();
+        using var cts = new CancellationTokenSource();
+        Tasks.Delay(1000, cts.Token).Forget();
+        cts.Cancel();
+        h.Step();
+        Assert.Empty(h.Errors);
+
+        async Task Fails()
+        {
+            await Tasks.NextFrame();
+            throw new InvalidOperationException("lost");
+        }
+        Fails().Forget("test flow");
+        h.Step();
+        var e = Assert.Single(h.TakeErrors());
+        Assert.Equal("lost", e.Message);
+        Assert.True(h.Logged("test flow", LogLevel.Error));
+    }
+}

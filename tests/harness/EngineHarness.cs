@@ -1,0 +1,191 @@
+using System.Globalization;
+using Korvale.Engine;
+
+namespace Korvale.Testing;
+
+// Inside Korvale.* namespaces the bare name Engine means the namespace; this alias picks the type.
+using Engine = Korvale.Engine.Engine;
+
+/// <summary>
+/// A fresh engine for one test, driven frame by frame with a manual clock. It captures the log and every error
+/// sent to <see cref="ErrorReport"/> (hook exceptions, unobserved task errors); <see cref="Dispose"/> throws when
+/// an error was reported that the test did not take with <see cref="TakeErrors"/>. Settings changed during
+/// the test are restored on dispose. Use with <c>using var h = new EngineHarness();</c>.
+/// </summary>
+public sealed class EngineHarness : IDisposable
+{
+    private readonly object m_lock = new();
+    private readonly List<LogEntry> m_log = new();
+    private readonly List<(Exception Error, string Where)> m_errors = new();
+    private readonly Dictionary<string, string> m_settings;
+    private readonly bool m_consoleWas;
+    private readonly CultureInfo m_cultureWas;
+    private bool m_disposed;
+
+    /// <param name="delta">Seconds per frame (default 1/60).</param>
+    public EngineHarness(double delta = 1.0 / 60.0)
+    {
+        m_settings = Settings.Snapshot();
+        m_consoleWas = Log.ConsoleEnabled;
+        Log.ConsoleEnabled = false;
+        m_cultureWas = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        Log.OnMessage += OnLog;
+        ErrorReport.OnError += OnError;
+        Clock = new ManualClock(delta);
+        try
+        {
+            Engine = new Engine(Clock);
+        }
+        catch
+        {
+            Detach();
+            throw;
+        }
+    }
+
+    public Engine Engine { get; }
+
+    public ManualClock Clock { get; }
+
+    /// <summary>Every log line so far.</summary>
+    public IReadOnlyList<LogEntry> LogLines
+    {
+        get
+        {
+            lock (m_lock) return m_log.ToArray();
+        }
+    }
+
+    /// <summary>Log lines of the given level.</summary>
+    public List<string> Lines(LogLevel level)
+    {
+        lock (m_lock) return m_log.Where(e => e.Level == level).Select(e => e.Message).ToList();
+    }
+
+    /// <summary>Whether a line containing <paramref name="text"/> was logged (at <paramref name="level"/>, when given).</summary>
+    public bool Logged(string text, LogLevel? level = null)
+    {
+        lock (m_lock) return m_log.Any(e => (level == null || e.Level == level) && e.Message.Contains(text, StringComparison.Ordinal));
+    }
+
+    /// <summary>Errors reported and not yet taken.</summary>
+    public IReadOnlyList<Exception> Errors
+    {
+        get
+        {
+            lock (m_lock) return m_errors.Select(e => e.Error).ToArray();
+        }
+    }
+
+    /// <summary>Returns the errors reported so far and forgets them, for tests that expect errors.</summary>
+    public List<Exception> TakeErrors()
+    {
+        lock (m_lock)
+        {
+            var taken = m_errors.Select(e => e.Error).ToList();
+            m_errors.Clear();
+            return taken;
+        }
+    }
+
+    /// <summary>A new scene object in this engine.</summary>
+    public SceneObject CreateObject(string name = "Object", SceneObject? parent = null) => new(Engine, name, parent);
+
+    /// <summary>A new object carrying one component of type T.</summary>
+    public T Create<T>(string name = "Object", SceneObject? parent = null) where T : Component, new() =>
+        CreateObject(name, parent).AddComponent<T>();
+
+    /// <summary>Steps <paramref name="frames"/> frames at the clock's delta.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Engine.Step();
+    }
+
+    /// <summary>Steps one frame of <paramref name="seconds"/> (unscaled).</summary>
+    public void StepDelta(double seconds)
+    {
+        Clock.SetNextDelta(seconds);
+        Engine.Step();
+    }
+
+    /// <summary>Steps frames at the clock's delta until at least <paramref name="seconds"/> of unscaled time have passed; returns the frames stepped.</summary>
+    public int StepSeconds(double seconds)
+    {
+        double end = Engine.UnscaledTime + seconds - 1e-9;
+        int frames = 0;
+        while (Engine.UnscaledTime < end)
+        {
+            if (Clock.Delta <= 0) throw new InvalidOperationException("StepSeconds needs a positive frame delta.");
+            Engine.Step();
+            frames++;
+        }
+        return frames;
+    }
+
+    /// <summary>
+    /// Steps frames until <paramref name="condition"/> holds (tested before each frame), at most
+    /// <paramref name="maxFrames"/>; returns the frames stepped or fails with <paramref name="what"/>.
+    /// </summary>
+    public int StepUntil(Func<bool> condition, int maxFrames = 600, string? what = null)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        for (int frames = 0; ; frames++)
+        {
+            if (condition()) return frames;
+            if (frames >= maxFrames)
+                throw new HarnessException("Condition" + (what == null ? string.Empty : " '" + what + "'") + " not met within " + maxFrames + " frames." + ErrorSummary());
+            Engine.Step();
+        }
+    }
+
+    /// <summary>Fails at once when an error has been reported (use between steps for an early, clear failure).</summary>
+    public void AssertNoErrors()
+    {
+        lock (m_lock)
+        {
+            if (m_errors.Count == 0) return;
+            var (error, where) = m_errors[0];
+            throw new HarnessException(m_errors.Count + " error(s) reported; first in " + where + ": " + error.Message, error);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (m_disposed) return;
+        m_disposed = true;
+        try
+        {
+            Engine.Dispose();
+        }
+        finally
+        {
+            Detach();
+        }
+        AssertNoErrors();
+    }
+
+    private void Detach()
+    {
+        ErrorReport.OnError -= OnError;
+        Log.OnMessage -= OnLog;
+        Log.ConsoleEnabled = m_consoleWas;
+        CultureInfo.CurrentCulture = m_cultureWas;
+        Settings.Restore(m_settings);
+    }
+
+    private string ErrorSummary()
+    {
+        lock (m_lock) return m_errors.Count == 0 ? string.Empty : " Errors: " + string.Join("; ", m_errors.Select(e => e.Where + ": " + e.Error.Message));
+    }
+
+    private void OnLog(LogEntry entry)
+    {
+        lock (m_lock) m_log.Add(entry);
+    }
+
+    private void OnError(Exception error, string where)
+    {
+        lock (m_lock) m_errors.Add((error, where));
+    }
+}
