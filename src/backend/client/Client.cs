@@ -1,0 +1,316 @@
+using System.Net;
+using Korvale.Engine;
+using LiteNetLib;
+using Orvo.Core;
+using OrvoClient.Api;
+using OrvoClient.Api.Data;
+using OrvoClient.Transport;
+
+namespace OrvoClient;
+
+/// <summary>
+/// The one object through which the game reaches its backend: the session socket over reliable UDP or
+/// TCP (requests matched to replies by code and order, pushed room and game events) and the HTTPS
+/// requests. All of it is used from the engine's main thread; the transports keep their own threads
+/// and meet the client only through queues drained by the socket loop.
+/// </summary>
+public sealed partial class Client
+{
+    private const int m_wait = 15;
+    private const float m_oneThousandF = 1000.0f;
+    private const string m_sessionSocketErrorMsg = "Session socket is not connected";
+    private const string m_invalidTicketErrorMsg = "Invalid ticket param";
+
+    private readonly char m_slash;
+    private readonly byte[] m_empty;
+    private readonly string m_basic;
+    private readonly string m_key;
+    private readonly string m_contentType;
+    private readonly string m_authorization;
+    private readonly string m_octetStream;
+
+    private readonly object m_bytesLock = new();
+    private readonly object m_writerLock = new();
+    private readonly object m_rpc_writerLock = new();
+    private readonly object m_readerLock = new();
+    private readonly BytesSerializer m_bytesSerialzier = new();
+    private readonly BytesWriter m_bytesWriter = new();
+    private readonly BytesWriter m_rpcBytesWriter = new();
+    private readonly BytesReader m_bytesReader = new();
+
+    private readonly UdpChannel m_udp;
+    private readonly EventBasedNetListener m_listener;
+    private readonly TcpMessageClient m_tcp;
+    private IPEndPoint? m_udpEndPoint;
+    private NetPeer? m_udpPeer;
+    // The peer object of a UDP connect still in progress, so that a connect given up on can be called off.
+    private NetPeer? m_udpPendingPeer;
+    private DateTime m_sessionExpire;
+    private readonly sbyte m_gameCode;
+    private bool m_stopped;
+
+    public Client(string udpHost, int udpPort, string udpKey, string tcpHost, int tcpPort, string tcpKey,
+        string webSocketHost, string webHost, string webKey, int pingInterval, int timeout)
+    {
+        SessionSocketStatus = SocketStatus.Disconnected;
+        m_slash = '/';
+        m_empty = [];
+        m_basic = "Basic ";
+        m_key = "Key";
+        m_contentType = "Content-Type";
+        m_authorization = "Authorization";
+        m_octetStream = "application/octet-stream";
+        IsAuthenticated = false;
+
+        UDPHost = udpHost;
+        UDPPort = udpPort;
+        UDPKey = udpKey;
+        TCPHost = tcpHost;
+        TCPPort = tcpPort;
+        TCPKey = tcpKey;
+        WebSocketHost = webSocketHost;
+        WebHost = webHost;
+        WebKey = webKey;
+        PingInterval = pingInterval;
+        Timeout = timeout;
+        ReplyTimeout = Settings.GetInt("Backend:ReplyTimeoutMs", 30000);
+        TrustedCertificateFile = Settings.Get("Backend:TrustedCertificateFile", "");
+
+        // A host that does not resolve must not make the client unusable: the connect reports it and
+        // the player gets the connection error instead of a crash at start-up.
+        try
+        {
+            m_udpEndPoint = UdpChannel.MakeEndPoint(UDPHost, UDPPort);
+        }
+        catch (Exception e)
+        {
+            CLogger.LogError("UDP host could not be resolved: " + e.Message);
+        }
+
+        m_udp = new UdpChannel(PingInterval, Timeout);
+        m_udp.OnLog += ForwardTransportLog;
+        m_listener = m_udp.Listener;
+        m_listener.PeerConnectedEvent += OnPeerConnected;
+        m_listener.PeerDisconnectedEvent += OnPeerDisconnected;
+        m_listener.NetworkErrorEvent += OnNetworkError;
+        m_listener.NetworkReceiveEvent += OnNetworkReceive;
+        m_listener.NetworkLatencyUpdateEvent += OnNetworkLatencyUpdate;
+        m_listener.ConnectionRequestEvent += OnConnectionRequest;
+
+        m_tcp = new TcpMessageClient();
+        m_tcp.OnLog += ForwardTransportLog;
+
+        m_gameCode = RequestCode.GameData;
+        m_socketTasks = BuildReplyTable();
+    }
+
+    /// <summary>A client built from the backend settings (hosts, ports, key, web address).</summary>
+    public static Client CreateFromSettings(int pingInterval = 10000, int timeout = 60000)
+    {
+        string key = Settings.Get("Backend:ConnectionKey", "Kv7q2Lx9");
+        return new Client(
+            Settings.Get("Backend:UdpHost", "127.0.0.1"), Settings.GetInt("Backend:UdpPort", 9090), key,
+            Settings.Get("Backend:TcpHost", "127.0.0.1"), Settings.GetInt("Backend:TcpPort", 8080), key,
+            Settings.Get("Backend:WebSocketHost", "wss://127.0.0.1:8443/ws"),
+            Settings.Get("Backend:WebHost", "https://127.0.0.1:8443/api/v1/Data/"), key,
+            pingInterval, timeout);
+    }
+
+    public string UDPHost { get; set; }
+    public int UDPPort { get; set; }
+    public string UDPKey { get; set; }
+    public string TCPHost { get; set; }
+    public int TCPPort { get; set; }
+    public string TCPKey { get; set; }
+    public string WebSocketHost { get; set; }
+    public string WebHost { get; set; }
+    public string WebKey { get; set; }
+    public int PingInterval { get; set; }
+    public int Timeout { get; set; }
+
+    /// <summary>Unscaled milliseconds a request waits for its reply (and an HTTPS request for its answer).</summary>
+    public int ReplyTimeout { get; set; }
+
+    /// <summary>A PEM or DER file of one extra certificate that HTTPS trusts besides the system's roots; empty for none.</summary>
+    public string TrustedCertificateFile { get; set; }
+
+    public ConnType ConnectionType { get; private set; } = ConnType.Udp;
+    public SocketStatus SessionSocketStatus { get; private set; }
+    public bool IsAuthenticated { get; private set; }
+    public bool IsInGameRoom { get; private set; }
+    public int LatencyInt { get; private set; }
+    public float LatencyFloat { get; private set; }
+    public Session Session { get; private set; } = EmptySession();
+    public Account Account { get; private set; } = new();
+
+    public event Action? OnSessionConnect;
+    public event Action? OnSessionDisconnect;
+    public event Action<string>? OnSocketError;
+    public event Action<bool>? OnRoomCanceled;
+    public event Action<RoomData>? OnReceiveRoomData;
+    public event Action<RoomPresence>? OnClientJoinRoom;
+    public event Action<RoomPresence>? OnClientLeftRoom;
+    public event Action<sbyte, byte[]>? OnReceiveGameData;
+    public event Action<NotificationMessage>? OnReceiveNotification;
+
+    public bool IsSessionSocketConnected => SessionSocketStatus == SocketStatus.Connected;
+
+    public bool IsSessionExpired
+    {
+        get
+        {
+            if (!IsAuthenticated)
+                return true;
+            if (IsInGameRoom)
+                return false;
+            // The backend writes local time without a zone; compared as plain values on purpose.
+            return m_sessionExpire < DateTime.Now;
+        }
+    }
+
+    private BytesSerializer m_bytes
+    {
+        get
+        {
+            lock (m_bytesLock)
+                return m_bytesSerialzier;
+        }
+    }
+
+    private BytesWriter m_writer
+    {
+        get
+        {
+            lock (m_writerLock)
+                return m_bytesWriter;
+        }
+    }
+
+    private BytesWriter m_rpc_writer
+    {
+        get
+        {
+            lock (m_rpc_writerLock)
+                return m_rpcBytesWriter;
+        }
+    }
+
+    private BytesReader m_reader
+    {
+        get
+        {
+            lock (m_readerLock)
+                return m_bytesReader;
+        }
+    }
+
+    /// <summary>Starts the UDP manager and the socket loop; a second call does nothing.</summary>
+    public void Boot()
+    {
+        if (m_udp.IsRunning || m_stopped)
+            return;
+        m_udp.Start();
+        StartSocketLoop();
+    }
+
+    /// <summary>Closes both transports, fails every waiting request and resets the session and room state.</summary>
+    public void Stop()
+    {
+        try
+        {
+            if (m_udpPeer != null)
+                m_udpPeer.Disconnect();
+            m_udp.DisconnectAll();
+            m_tcp.Disconnect();
+            if (m_udp.IsRunning)
+                m_udp.Stop();
+        }
+        catch (Exception e)
+        {
+            CLogger.LogError("Socket disconnection failed: " + e.Message);
+        }
+
+        m_stopped = true;
+        IsInGameRoom = false;
+        m_udpPeer = null;
+        m_udpPendingPeer = null;
+        try
+        {
+            if (m_udp.IsRunning)
+                m_udp.Stop();
+        }
+        catch (Exception e)
+        {
+            CLogger.LogError("Socket disconnection failed: " + e.Message);
+        }
+        Session = EmptySession();
+        IsAuthenticated = false;
+        SessionSocketStatus = SocketStatus.Disconnected;
+        FailAllTasks();
+    }
+
+    public void SetUDP()
+    {
+        if (SessionSocketStatus != SocketStatus.Connected)
+            ConnectionType = ConnType.Udp;
+    }
+
+    public void SetTCP()
+    {
+        if (SessionSocketStatus != SocketStatus.Connected)
+            ConnectionType = ConnType.Tcp;
+    }
+
+    public void SetWebSocket()
+    {
+        if (SessionSocketStatus != SocketStatus.Connected)
+            ConnectionType = ConnType.Web;
+    }
+
+    public void Authenticate(Session data)
+    {
+        m_sessionExpire = data.Expire;
+        IsAuthenticated = true;
+        Session = data;
+    }
+
+    public void Deauthenticate()
+    {
+        Session = EmptySession();
+        IsAuthenticated = false;
+    }
+
+    private static Session EmptySession() => new() { Id = Guid.Empty, Token = Guid.Empty, Expire = DateTime.MinValue };
+
+    private static void ForwardTransportLog(LogLevel level, string message)
+    {
+        switch (level)
+        {
+            case LogLevel.Error:
+                CLogger.LogError(message);
+                break;
+            case LogLevel.Warning:
+                CLogger.LogWarning(message);
+                break;
+            default:
+                CLogger.Log(message);
+                break;
+        }
+    }
+
+    // Subscribers are outside code: one that throws must neither stop the socket loop nor skip the
+    // state change that follows the event.
+    private static void Raise(Action? handlers, string name)
+    {
+        if (handlers == null)
+            return;
+        try
+        {
+            handlers();
+        }
+        catch (Exception e)
+        {
+            CLogger.LogError($"{name} handler failed: {e}");
+        }
+    }
+}

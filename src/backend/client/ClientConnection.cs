@@ -1,0 +1,253 @@
+using LiteNetLib;
+using OrvoClient.Transport;
+
+namespace OrvoClient;
+
+// Connects and disconnects of the session socket, and the socket loop that pumps both transports.
+public sealed partial class Client
+{
+    /// <summary>
+    /// Pumps the selected transport once per pass. Every pass ends with a short wait in game time that
+    /// resumes in the next frame, so it costs at most one pass a frame.
+    /// </summary>
+    private async Task SocketLoop()
+    {
+        while (m_udp.IsRunning && !m_stopped)
+        {
+            try
+            {
+                if (ConnectionType == ConnType.Udp)
+                    m_udp.Poll();
+                if (ConnectionType == ConnType.Tcp && m_tcp.EventCount > 0)
+                    DrainTcpEvents();
+            }
+            catch (Exception e)
+            {
+                CLogger.LogError("Socket loop pass failed: " + e);
+            }
+            await WaitAsync();
+        }
+    }
+
+    private void DrainTcpEvents()
+    {
+        while (m_tcp.TryTakeEvent(out TcpEvent item))
+        {
+            switch (item.Type)
+            {
+                case TcpEventType.Connected:
+                    SessionSocketStatus = SocketStatus.Connected;
+                    break;
+                case TcpEventType.Data:
+                    ReceiveTCPData(item.Data ?? m_empty);
+                    break;
+                case TcpEventType.Disconnected:
+                    OnTcpLinkLost();
+                    break;
+            }
+        }
+    }
+
+    // The TCP link is gone: the room and every waiting request go with it, as when the UDP peer is lost.
+    private void OnTcpLinkLost()
+    {
+        IsInGameRoom = false;
+        SessionSocketStatus = SocketStatus.Disconnected;
+        FailAllTasks();
+    }
+
+    public async Task<bool> UdpConnectAsync(int timeout)
+    {
+        if (ConnectionType != ConnType.Udp)
+            return false;
+        try
+        {
+            int counter = 0;
+            while (SessionSocketStatus is SocketStatus.Connecting or SocketStatus.Disconnecting)
+            {
+                await WaitAsync();
+                counter += m_wait;
+                if (counter >= timeout)
+                    throw new TimeoutException("UDP Socket connect failed: Timeout");
+            }
+            if (SessionSocketStatus == SocketStatus.Connected)
+                return true;
+
+            SessionSocketStatus = SocketStatus.Connecting;
+            m_udpEndPoint ??= UdpChannel.MakeEndPoint(UDPHost, UDPPort);
+            m_udpPendingPeer = m_udp.Connect(UDPHost, UDPPort, UDPKey);
+            counter = 0;
+            while (m_udpPeer == null)
+            {
+                await WaitAsync();
+                counter += m_wait;
+                if (counter >= timeout)
+                    throw new TimeoutException("UDP Socket connect failed: Timeout");
+            }
+            m_udpPendingPeer = null;
+            SessionSocketStatus = SocketStatus.Connected;
+            return true;
+        }
+        catch (Exception e)
+        {
+            SessionSocketStatus = SocketStatus.Disconnected;
+            CancelPendingUdpConnect();
+            CLogger.LogError("UDP Socket connect failed: " + e.Message);
+            return false;
+        }
+    }
+
+    // A connect given up on must not turn into a session later on its own.
+    private void CancelPendingUdpConnect()
+    {
+        NetPeer? pending = m_udpPendingPeer;
+        m_udpPendingPeer = null;
+        if (pending == null || ReferenceEquals(pending, m_udpPeer))
+            return;
+        try
+        {
+            m_udp.DisconnectPeer(pending);
+        }
+        catch (Exception e)
+        {
+            CLogger.LogError("UDP Socket connect failed: " + e.Message);
+        }
+    }
+
+    public async Task<bool> TcpConnectAsync(int timeout)
+    {
+        if (ConnectionType != ConnType.Tcp)
+            return false;
+        try
+        {
+            int counter = 0;
+            while (SessionSocketStatus is SocketStatus.Connecting or SocketStatus.Disconnecting)
+            {
+                await WaitAsync();
+                counter += m_wait;
+                if (counter >= timeout)
+                    throw new TimeoutException("TCP Socket connect failed: Timeout");
+            }
+            if (SessionSocketStatus == SocketStatus.Connected)
+                return true;
+
+            SessionSocketStatus = SocketStatus.Connecting;
+            Task connect = m_tcp.ConnectAsync(TCPHost, TCPPort);
+            counter = 0;
+            while (!connect.IsCompleted)
+            {
+                await WaitAsync();
+                counter += m_wait;
+                if (counter >= timeout)
+                {
+                    m_tcp.Disconnect();
+                    _ = connect.ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously);
+                    throw new TimeoutException("TCP Socket connect failed: Timeout");
+                }
+            }
+            await connect;
+            if (m_tcp.IsConnected)
+            {
+                SessionSocketStatus = SocketStatus.Connected;
+                return true;
+            }
+            // The link dropped right after it was made: nothing is connecting any more.
+            SessionSocketStatus = SocketStatus.Disconnected;
+            return false;
+        }
+        catch (Exception e)
+        {
+            SessionSocketStatus = SocketStatus.Disconnected;
+            CLogger.LogError("TCP Socket connect failed: " + e.Message);
+            return false;
+        }
+    }
+
+    public async Task UdpDisconnectAsync(int timeout)
+    {
+        if (ConnectionType != ConnType.Udp || SessionSocketStatus is SocketStatus.Connecting or SocketStatus.Disconnecting)
+            return;
+        try
+        {
+            int counter = 0;
+            SessionSocketStatus = SocketStatus.Disconnecting;
+            NetPeer? peer = m_udpPeer;
+            if (peer != null)
+            {
+                peer.Disconnect();
+                m_udp.DisconnectPeer(peer);
+            }
+            while (m_udpPeer != null && m_udpPeer.ConnectionState != ConnectionState.Disconnected)
+            {
+                await WaitAsync();
+                counter += m_wait;
+                if (counter >= timeout)
+                    throw new TimeoutException("UDP Socket disconnect failed: Timeout");
+            }
+            m_udpPeer = null;
+            SessionSocketStatus = SocketStatus.Disconnected;
+            IsInGameRoom = false;
+            FailAllTasks();
+        }
+        catch (Exception e)
+        {
+            CLogger.LogError("UDP Socket disconnect failed: " + e.Message);
+            // Left at Disconnecting, every later connect would wait that out and fail for the rest of
+            // the run: drop the peer for good and end disconnected.
+            try
+            {
+                m_udp.DisconnectAll();
+            }
+            catch (Exception inner)
+            {
+                CLogger.LogError("UDP Socket disconnect failed: " + inner.Message);
+            }
+            m_udpPeer = null;
+            IsInGameRoom = false;
+            SessionSocketStatus = SocketStatus.Disconnected;
+            FailAllTasks();
+        }
+    }
+
+    public async Task TcpDisconnectAsync(int timeout)
+    {
+        if (ConnectionType != ConnType.Tcp || SessionSocketStatus is SocketStatus.Connecting or SocketStatus.Disconnecting)
+            return;
+        try
+        {
+            int counter = 0;
+            SessionSocketStatus = SocketStatus.Disconnecting;
+            m_tcp.Disconnect();
+            while (m_tcp.IsConnected)
+            {
+                await WaitAsync();
+                counter += m_wait;
+                if (counter >= timeout)
+                    throw new TimeoutException("TCP Socket disconnect failed: Timeout");
+            }
+            OnTcpLinkLost();
+        }
+        catch (Exception e)
+        {
+            CLogger.LogError("TCP Socket disconnect failed: " + e.Message);
+            try
+            {
+                m_tcp.Disconnect();
+            }
+            catch (Exception inner)
+            {
+                CLogger.LogError("TCP Socket disconnect failed: " + inner.Message);
+            }
+            OnTcpLinkLost();
+        }
+    }
+
+    /// <summary>No WebSocket channel exists; selecting it leaves the session socket unconnected.</summary>
+    public Task<bool> WebConnectAsync()
+    {
+        CLogger.LogWarning("WebSocket channel is not available");
+        return Task.FromResult(false);
+    }
+
+    public Task WebDisconnectAsync() => Task.CompletedTask;
+}
