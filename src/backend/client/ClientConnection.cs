@@ -20,6 +20,7 @@ public sealed partial class Client
                     m_udp.Poll();
                 if (ConnectionType == ConnType.Tcp && m_tcp.EventCount > 0)
                     DrainTcpEvents();
+                CheckReplyTimeouts();
             }
             catch (Exception e)
             {

@@ -1,0 +1,193 @@
+using Korvale.Engine;
+using OrvoClient;
+
+namespace Orvo.Tests.Client;
+
+public class ClientConnectionTests
+{
+    [Fact]
+    public void Udp_connect_with_the_key_adopts_the_peer_and_a_second_connect_reuses_it()
+    {
+        using var rig = new ClientRig();
+        int connects = 0;
+        rig.Client.OnSessionConnect += () => connects++;
+        rig.Client.Boot(); // a second boot does nothing
+
+        rig.ConnectUdp();
+        Assert.Equal(SocketStatus.Connected, rig.Client.SessionSocketStatus);
+        Assert.Equal(1, connects);
+        Assert.True(rig.Await(rig.Client.UdpConnectAsync(ClientRig.ConnectTimeout)));
+        Assert.Equal(1, connects);
+        Assert.Equal(1, rig.Backend.UdpPeerCount);
+
+        rig.Client.SetTCP(); // ignored while connected
+        Assert.Equal(ConnType.Udp, rig.Client.ConnectionType);
+        Assert.False(rig.Await(rig.Client.TcpConnectAsync(ClientRig.ConnectTimeout)));
+    }
+
+    [Fact]
+    public void A_wrong_key_times_out_counted_in_polls_and_leaves_no_late_session()
+    {
+        using var rig = new ClientRig(key: "wrongkey");
+        int connects = 0;
+        rig.Client.OnSessionConnect += () => connects++;
+        Task<bool> connect = rig.Client.UdpConnectAsync(300);
+
+        // 300 ms in 15 ms polls is 20 passes, one per frame at 30 fps.
+        for (int i = 0; i < 19; i++)
+            rig.Step();
+        Assert.False(connect.IsCompleted);
+        rig.Step();
+        Assert.True(connect.IsCompleted);
+        Assert.False(rig.Await(connect));
+        Assert.Equal(SocketStatus.Disconnected, rig.Client.SessionSocketStatus);
+        Assert.True(rig.Logged("UDP Socket connect failed: UDP Socket connect failed: Timeout", LogLevel.Error));
+        for (int i = 0; i < 30; i++)
+            rig.Step();
+        Assert.Equal(0, connects);
+    }
+
+    [Fact]
+    public void With_udp_closed_the_tcp_fallback_connects()
+    {
+        using var rig = new ClientRig(udp: false);
+        Assert.False(rig.Await(rig.Client.UdpConnectAsync(600)));
+        Assert.False(rig.Await(rig.Client.TcpConnectAsync(ClientRig.ConnectTimeout))); // wrong channel: false at once
+
+        rig.ConnectTcp();
+        Assert.Equal(ConnType.Tcp, rig.Client.ConnectionType);
+        Assert.True(rig.Client.IsSessionSocketConnected);
+        Assert.False(rig.Await(rig.Client.UdpConnectAsync(ClientRig.ConnectTimeout)));
+        rig.PumpUntil(() => rig.Backend.TcpClientCount == 1, "the backend to see the TCP client");
+    }
+
+    [Fact]
+    public void With_both_closed_each_connect_fails_and_logs()
+    {
+        using var rig = new ClientRig(udp: false);
+        rig.Backend.Dispose();
+        Assert.False(rig.Await(rig.Client.UdpConnectAsync(300)));
+        rig.Client.SetTCP();
+        Assert.False(rig.Await(rig.Client.TcpConnectAsync(ClientRig.ConnectTimeout)));
+
+        Assert.Equal(SocketStatus.Disconnected, rig.Client.SessionSocketStatus);
+        Assert.True(rig.Logged("TCP Socket connect failed: ", LogLevel.Error));
+    }
+
+    [Fact]
+    public void Losing_the_udp_peer_raises_the_event_before_the_status_changes_and_fails_waiters()
+    {
+        using var rig = new ClientRig();
+        rig.ConnectUdp();
+        rig.JoinRoom();
+        var seen = new List<(SocketStatus, bool)>();
+        rig.Client.OnSessionDisconnect += () => seen.Add((rig.Client.SessionSocketStatus, rig.Client.IsInGameRoom));
+        rig.Client.OnSessionDisconnect += () => throw new InvalidOperationException("a broken subscriber");
+        rig.Backend.Responder = _ => [];
+        Task<sbyte> login = rig.Client.AuthenticateEmailAsync("a@b.c", "pw", false);
+        rig.Received(2);
+
+        rig.Backend.DropAll();
+        Exception error = rig.Failure(login);
+
+        Assert.Equal("Session socket is not connected", error.Message);
+        Assert.Equal([(SocketStatus.Connected, false)], seen);
+        Assert.Equal(SocketStatus.Disconnected, rig.Client.SessionSocketStatus);
+        Assert.True(rig.Logged("a broken subscriber", LogLevel.Error));
+
+        // The loop survived the throwing subscriber: a new session works.
+        rig.ConnectUdp();
+        rig.AssertRenewWorks();
+    }
+
+    [Fact]
+    public void Losing_the_tcp_link_clears_the_room_and_fails_waiters()
+    {
+        using var rig = new ClientRig(udp: false);
+        rig.ConnectTcp();
+        rig.JoinRoom();
+        rig.Backend.Responder = _ => [];
+        Task<bool> leave = rig.Client.LeaveRoomAsync(Guid.NewGuid());
+        rig.Received(2);
+
+        rig.Backend.DropAll();
+        Assert.Equal("Session socket is not connected", rig.Failure(leave).Message);
+        Assert.False(rig.Client.IsInGameRoom);
+        Assert.Equal(SocketStatus.Disconnected, rig.Client.SessionSocketStatus);
+        rig.Client.SetUDP();
+        Assert.Equal(ConnType.Udp, rig.Client.ConnectionType);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Disconnect_ends_disconnected_and_a_reconnect_works(bool tcp)
+    {
+        using var rig = new ClientRig();
+        rig.Connect(tcp);
+        Task disconnect = tcp ? rig.Client.TcpDisconnectAsync(ClientRig.ConnectTimeout) : rig.Client.UdpDisconnectAsync(ClientRig.ConnectTimeout);
+        if (!tcp)
+            Assert.Equal(SocketStatus.Disconnecting, rig.Client.SessionSocketStatus);
+        rig.Await(disconnect);
+        Assert.Equal(SocketStatus.Disconnected, rig.Client.SessionSocketStatus);
+
+        rig.Connect(tcp);
+        rig.AssertRenewWorks();
+    }
+
+    [Fact]
+    public void Udp_disconnect_without_a_peer_ends_disconnected_at_once()
+    {
+        using var rig = new ClientRig();
+        Task disconnect = rig.Client.UdpDisconnectAsync(ClientRig.ConnectTimeout);
+        Assert.True(disconnect.IsCompleted);
+        Assert.Equal(SocketStatus.Disconnected, rig.Client.SessionSocketStatus);
+    }
+
+    [Fact]
+    public void Stop_resets_the_session_keeps_the_account_and_fails_waiters()
+    {
+        using var rig = new ClientRig();
+        rig.ConnectUdp();
+        rig.Backend.Responder = f => f[0] == 30
+            ? [rig.Frame((sbyte)30, 1, new OrvoClient.Api.Data.Account { Id = Guid.NewGuid(), Name = "Ann" })]
+            : [];
+        rig.Await(rig.Client.CreateAccountAsync("Ann", "ann", "a@b.c", "pw", "en", "", "", "", "", "", "", ""));
+        rig.Client.Authenticate(ClientRig.NewSession(DateTime.Now.AddHours(1)));
+        Task<bool> renew = rig.Client.RenewSessionAsync();
+
+        rig.Client.Stop();
+
+        Assert.True(renew.IsFaulted);
+        Assert.Equal(SocketStatus.Disconnected, rig.Client.SessionSocketStatus);
+        Assert.False(rig.Client.IsAuthenticated);
+        Assert.False(rig.Client.IsInGameRoom);
+        Assert.True(rig.Client.IsSessionExpired);
+        Assert.Equal(Guid.Empty, rig.Client.Session.Token);
+        Assert.Equal("Ann", rig.Client.Account.Name);
+    }
+
+    public static TheoryData<bool, int, bool, bool> ExpiryCases => new()
+    {
+        // authenticated, expiry in minutes from now, in a room, expired
+        { false, 60, false, true },
+        { true, 60, false, false },
+        { true, -1, false, true },
+        { true, -1, true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ExpiryCases))]
+    public void Session_expiry_follows_login_clock_and_room(bool authenticated, int minutes, bool inRoom, bool expired)
+    {
+        using var rig = new ClientRig();
+        rig.ConnectUdp();
+        if (inRoom)
+            rig.JoinRoom();
+        if (authenticated)
+            rig.Client.Authenticate(ClientRig.NewSession(DateTime.Now.AddMinutes(minutes)));
+        Assert.Equal(expired, rig.Client.IsSessionExpired);
+        rig.Client.Deauthenticate();
+        Assert.True(rig.Client.IsSessionExpired);
+    }
+}
