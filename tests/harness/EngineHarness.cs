@@ -26,6 +26,10 @@ public sealed class EngineHarness : IDisposable
     public EngineHarness(double delta = 1.0 / 60.0)
     {
         m_settings = Settings.Snapshot();
+        // Every harness gets its own data folder, so no test touches the user's files.
+        DataFolder = Path.Combine(Path.GetTempPath(), "korvale-test-" + Guid.NewGuid().ToString("N"));
+        Settings.Set("Storage:DataFolder", DataFolder);
+        Storage.Reset();
         m_consoleWas = Log.ConsoleEnabled;
         Log.ConsoleEnabled = false;
         m_cultureWas = CultureInfo.CurrentCulture;
@@ -36,6 +40,10 @@ public sealed class EngineHarness : IDisposable
         try
         {
             Engine = new Engine(Clock);
+            Engine.App.UrlOpener = uri =>
+            {
+                lock (m_lock) OpenedUrls.Add(uri);
+            };
         }
         catch
         {
@@ -45,6 +53,12 @@ public sealed class EngineHarness : IDisposable
     }
 
     public Engine Engine { get; }
+
+    /// <summary>This test's data folder (preferences, credentials); deleted on dispose.</summary>
+    public string DataFolder { get; }
+
+    /// <summary>Web addresses the game asked to open (no browser is started in tests).</summary>
+    public List<Uri> OpenedUrls { get; } = new();
 
     public ManualClock Clock { get; }
 
@@ -172,6 +186,15 @@ public sealed class EngineHarness : IDisposable
         Log.ConsoleEnabled = m_consoleWas;
         CultureInfo.CurrentCulture = m_cultureWas;
         Settings.Restore(m_settings);
+        Storage.Reset();
+        try
+        {
+            if (Directory.Exists(DataFolder)) Directory.Delete(DataFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A left-over temp folder is harmless.
+        }
     }
 
     private string ErrorSummary()

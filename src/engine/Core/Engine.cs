@@ -17,7 +17,7 @@ namespace Korvale.Engine;
 /// <item>routines, then named delayed calls that are due;</item>
 /// <item>frame context: work posted to the main thread, then due delays, next-frame waits and conditions;</item>
 /// <item>subsystems' <see cref="EngineSubsystem.OnAnimate"/> (tweens, animators, audio, camera shake);</item>
-/// <item>routines waiting for the frame end, deferred destruction, then activation of a requested scene load;</item>
+/// <item>routines waiting for the frame end, deferred destruction, activation of a requested scene load, then a requested resource sweep;</item>
 /// <item>draw: subsystems' <see cref="EngineSubsystem.OnDraw"/>.</item>
 /// </list>
 /// </remarks>
@@ -54,6 +54,9 @@ public sealed class Engine : IDisposable
         DelayedCalls = new DelayedCallScheduler(this);
         TaskWaits = new FrameTaskScheduler(this);
         Scenes = new SceneRegistry();
+        App = new ApplicationServices();
+        Display = new DisplaySettings();
+        Resources = new ResourceManager(this);
         m_previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(Context);
         s_current = this;
@@ -70,6 +73,15 @@ public sealed class Engine : IDisposable
     public MainThreadContext Context { get; }
 
     public SceneRegistry Scenes { get; }
+
+    /// <summary>Quit and web addresses.</summary>
+    public ApplicationServices App { get; }
+
+    /// <summary>What the game asks of the display.</summary>
+    public DisplaySettings Display { get; }
+
+    /// <summary>Resources by path.</summary>
+    public ResourceManager Resources { get; }
 
     internal RoutineScheduler Routines { get; }
 
@@ -204,6 +216,7 @@ public sealed class Engine : IDisposable
             RunDeferredDestruction();
             if (load != null && load.AllowSceneActivation) ActivateScene(load);
             Compact();
+            Resources.RunFrameEnd();
 
             // 10. draw
             Phase = EFramePhase.Draw;

@@ -1,0 +1,51 @@
+namespace Korvale.Engine;
+
+/// <summary>
+/// The process's preference and credential stores, opened on first use in the folder of the setting
+/// "Storage:DataFolder" (default $XDG_CONFIG_HOME/korvale, else ~/.config/korvale).
+/// </summary>
+public static class Storage
+{
+    public const string PreferenceFileName = "preferences.json";
+    public const string CredentialFileName = "credentials.bin";
+
+    private static readonly object s_lock = new();
+    private static PreferenceStore? s_preferences;
+    private static CredentialStore? s_credentials;
+
+    /// <summary>The data folder the stores live in.</summary>
+    public static string DataFolder
+    {
+        get
+        {
+            string folder = Settings.Get("Storage:DataFolder", string.Empty);
+            return string.IsNullOrWhiteSpace(folder) ? Settings.DefaultDataFolder() : Path.GetFullPath(folder);
+        }
+    }
+
+    public static PreferenceStore Preferences
+    {
+        get
+        {
+            lock (s_lock) return s_preferences ??= new PreferenceStore(Path.Combine(DataFolder, PreferenceFileName));
+        }
+    }
+
+    public static CredentialStore Credentials
+    {
+        get
+        {
+            lock (s_lock) return s_credentials ??= new CredentialStore(Path.Combine(DataFolder, CredentialFileName));
+        }
+    }
+
+    /// <summary>Forgets the open stores; the next use opens them again from the current data folder (tests, hosts).</summary>
+    public static void Reset()
+    {
+        lock (s_lock)
+        {
+            s_preferences = null;
+            s_credentials = null;
+        }
+    }
+}
