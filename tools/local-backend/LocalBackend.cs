@@ -1,0 +1,232 @@
+using System.Net;
+using System.Security.Cryptography.X509Certificates;
+using Korvale.Engine;
+using Korvale.LocalBackend.Accounts;
+using Korvale.LocalBackend.Control;
+using Korvale.LocalBackend.Protocol;
+using Korvale.LocalBackend.Rooms;
+using Korvale.LocalBackend.Transport;
+using Korvale.LocalBackend.Web;
+using LiteNetLib;
+
+namespace Korvale.LocalBackend;
+
+/// <summary>
+/// The stand-in backend: reliable UDP, TCP and HTTPS on loopback, with accounts, sessions, game data,
+/// matchmaking and rooms. Tests start it in-process on free ports and script it through the controls
+/// below; process mode (see Program) runs it on fixed ports for the desktop client.
+/// </summary>
+public sealed class LocalBackend : IAsyncDisposable
+{
+    private readonly LocalBackendOptions m_options;
+    private readonly BackendCore m_core;
+    private readonly UdpTransport m_udp;
+    private readonly TcpTransport m_tcp;
+    private readonly HttpsHost m_https;
+    private readonly bool m_ownsCertificateFile;
+    private X509Certificate2? m_certificate;
+    private int m_stopped;
+
+    private LocalBackend(LocalBackendOptions options)
+    {
+        m_options = options;
+        m_core = new BackendCore(options);
+        m_udp = new UdpTransport(m_core, options.ConnectionKey, options.UdpDisconnectTimeoutMs);
+        m_tcp = new TcpTransport(m_core);
+        m_https = new HttpsHost(m_core);
+        m_ownsCertificateFile = string.IsNullOrEmpty(options.CertificateFile);
+        CertificateFile = Path.GetFullPath(m_ownsCertificateFile
+            ? Path.Combine(Path.GetTempPath(), $"korvale-local-backend-{Guid.NewGuid():N}.pem")
+            : options.CertificateFile!);
+    }
+
+    /// <summary>Starts every listener; ports of 0 in the options take free ports.</summary>
+    public static async Task<LocalBackend> StartAsync(LocalBackendOptions? options = null)
+    {
+        var backend = new LocalBackend(options ?? new LocalBackendOptions());
+        try
+        {
+            await backend.StartListenersAsync().ConfigureAwait(false);
+        }
+        catch
+        {
+            await backend.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+        return backend;
+    }
+
+    private async Task StartListenersAsync()
+    {
+        var address = IPAddress.Parse(m_options.Host);
+        m_certificate = CertificateFactory.CreateSelfSigned(m_options.Host);
+        CertificateFactory.WritePem(m_certificate, CertificateFile);
+        m_udp.Start(address, m_options.UdpPort);
+        m_tcp.Start(address, m_options.TcpPort);
+        await m_https.StartAsync(address, m_options.HttpsPort, m_certificate).ConfigureAwait(false);
+        Log.Info($"local backend: UDP {Host}:{UdpPort}, TCP {Host}:{TcpPort}, HTTPS {HttpsBaseAddress}, certificate {CertificateFile}");
+    }
+
+    public string Host => m_options.Host;
+
+    public int UdpPort => m_udp.Port;
+
+    public int TcpPort => m_tcp.Port;
+
+    public int HttpsPort => m_https.Port;
+
+    /// <summary>Base address of the HTTPS actions, ending in "/api/v1/Data/".</summary>
+    public string HttpsBaseAddress => $"https://{Host}:{HttpsPort}{HttpsHost.BasePath}";
+
+    /// <summary>The PEM file holding this run's certificate, for the client's trusted-certificate setting.</summary>
+    public string CertificateFile { get; }
+
+    /// <summary>This run's certificate (public part).</summary>
+    public X509Certificate2 Certificate => m_certificate ?? throw new InvalidOperationException("not started");
+
+    public string ConnectionKey => m_options.ConnectionKey;
+
+    // ---- settings ---------------------------------------------------------------------------------
+
+    /// <summary>Lifetime of sessions handed out from now on.</summary>
+    public TimeSpan SessionLifetime
+    {
+        get => m_core.Locked(() => m_core.SessionLifetime);
+        set => m_core.Locked(() => m_core.SessionLifetime = value);
+    }
+
+    /// <summary>How long rooms opened from now on wait for a second player.</summary>
+    public TimeSpan MatchmakingWait
+    {
+        get => m_core.Locked(() => m_core.MatchmakingWait);
+        set => m_core.Locked(() => m_core.MatchmakingWait = value);
+    }
+
+    /// <summary>Makes the game handler of each room that starts from now on (default: an echo).</summary>
+    public Func<IGameRoomContext, IGameRoomHandler> GameHandlerFactory
+    {
+        get => m_core.Locked(() => m_core.HandlerFactory);
+        set => m_core.Locked(() => m_core.HandlerFactory = value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    // ---- scripted replies -------------------------------------------------------------------------
+
+    /// <summary>The next request of <paramref name="code"/> (socket or HTTPS) is answered with <paramref name="replyCode"/> alone and has no effect.</summary>
+    public void RefuseNext(sbyte code, sbyte replyCode) =>
+        m_core.Script.Add(ReplyScript.CodeKey(code), new ReplyRule(EReplyAction.Refuse, replyCode));
+
+    /// <summary>The next call of a remote procedure (for "GetGameData" optionally of one key) is refused.</summary>
+    public void RefuseNextRpc(string module, sbyte replyCode, string? dataKey = null) =>
+        m_core.Script.Add(ReplyScript.RpcKey(module, dataKey), new ReplyRule(EReplyAction.Refuse, replyCode));
+
+    /// <summary>The next request of <paramref name="code"/> is handled but its reply is never sent.</summary>
+    public void WithholdNextReply(sbyte code) =>
+        m_core.Script.Add(ReplyScript.CodeKey(code), new ReplyRule(EReplyAction.Withhold));
+
+    /// <summary>The reply to the next request of <paramref name="code"/> goes out after <paramref name="delay"/>; frames to the same client wait behind it.</summary>
+    public void DelayNextReply(sbyte code, TimeSpan delay) =>
+        m_core.Script.Add(ReplyScript.CodeKey(code), new ReplyRule(EReplyAction.Delay, Delay: delay));
+
+    /// <summary>The reply to the next request of <paramref name="code"/> waits until the returned hold is released.</summary>
+    public ReplyHold HoldNextReply(sbyte code)
+    {
+        var hold = new ReplyHold();
+        m_core.Script.Add(ReplyScript.CodeKey(code), new ReplyRule(EReplyAction.Hold, Hold: hold));
+        return hold;
+    }
+
+    /// <summary>Drops every scripted rule not used yet.</summary>
+    public void ClearScript() => m_core.Script.Clear();
+
+    // ---- pushes and connections ------------------------------------------------------------------
+
+    /// <summary>Sends a frame (request code, reply code, record bytes) to a player's connection; false when the player is offline.</summary>
+    public bool Push(Guid playerId, sbyte code, sbyte replyCode, byte[]? record = null) =>
+        m_core.PushTo(playerId, BackendCore.Frame(code, replyCode, record), DeliveryMethod.ReliableOrdered);
+
+    /// <summary>Sends raw bytes as one frame to a player's connection.</summary>
+    public bool PushRaw(Guid playerId, byte[] frame, DeliveryMethod method = DeliveryMethod.ReliableOrdered) =>
+        m_core.PushTo(playerId, frame, method);
+
+    /// <summary>Sends a frame to every signed-in connection; yields how many got it.</summary>
+    public int PushToAll(sbyte code, sbyte replyCode, byte[]? record = null) =>
+        m_core.PushToAll(BackendCore.Frame(code, replyCode, record));
+
+    /// <summary>Closes a player's socket connection from the server side.</summary>
+    public bool DropConnection(Guid playerId) => m_core.Drop(playerId);
+
+    /// <summary>Stops the UDP listener (dropping its clients), so the client must fall back to TCP.</summary>
+    public void CloseUdp() => m_udp.Stop();
+
+    public bool IsUdpOpen => m_udp.IsRunning;
+
+    /// <summary>Revokes a player's sessions: renewals, restores and HTTPS requests are refused from now on.</summary>
+    public int ExpireSession(Guid playerId) => m_core.ExpireSessions(playerId);
+
+    /// <summary>Expires every waiting room now, as if the matchmaking wait had passed; yields how many.</summary>
+    public int ExpireMatchmaking() => m_core.ExpireWaitingRooms();
+
+    // ---- data -------------------------------------------------------------------------------------
+
+    /// <summary>Replaces a game data key's text and moves it to a new version; yields the version.</summary>
+    public string PublishGameData(string key, string data) => m_core.PublishData(key, data);
+
+    /// <summary>What the backend keeps for a player, or null for an unknown id.</summary>
+    public PlayerSnapshot? GetPlayer(Guid playerId) => m_core.Snapshot(playerId);
+
+    public Guid? FindPlayerByDevice(string deviceId) => m_core.FindPlayerByService(BackendCore.DeviceService, deviceId);
+
+    public Guid? FindPlayerByChatToken(string token) => m_core.FindPlayerByService(BackendCore.ChatService, token);
+
+    public Guid? FindPlayerByEmail(string email) =>
+        m_core.FindPlayer(a => string.Equals(a.Email, email, StringComparison.OrdinalIgnoreCase));
+
+    public Guid? FindPlayerByName(string name) => m_core.FindPlayer(a => a.Name == name);
+
+    /// <summary>Creates a guest bound to a device id, as if the client had created it.</summary>
+    public Guid CreateGuest(string deviceId, string name) =>
+        m_core.AddAccount(m_core.CreateRecord(name, name), BackendCore.DeviceService, deviceId);
+
+    /// <summary>Creates an e-mail account with a password.</summary>
+    public Guid CreateEmailAccount(string email, string password, string name)
+    {
+        var account = m_core.CreateRecord(name, name);
+        account.Email = email;
+        account.PasswordHash = PasswordHasher.Hash(password, m_options.PasswordIterations);
+        return m_core.AddAccount(account, null, null);
+    }
+
+    public void SetCredit(Guid playerId, uint credit) => m_core.Update(playerId, a => a.Credit = credit);
+
+    public void SetStatus(Guid playerId, UserStatusData status) => m_core.Update(playerId, a => a.Status = status.Copy());
+
+    public void SetTeam(Guid playerId, params Guid[] team) => m_core.Update(playerId, a => a.Team = [.. team]);
+
+    /// <summary>Every request received so far, in order.</summary>
+    public IReadOnlyList<Protocol.ReceivedRequest> ReceivedRequests => m_core.Received();
+
+    // ---- lifetime ---------------------------------------------------------------------------------
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref m_stopped, 1) != 0)
+            return;
+        m_core.Stop();
+        m_udp.Dispose();
+        m_tcp.Dispose();
+        await m_https.DisposeAsync().ConfigureAwait(false);
+        m_certificate?.Dispose();
+        if (m_ownsCertificateFile)
+        {
+            try
+            {
+                File.Delete(CertificateFile);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    public Task StopAsync() => DisposeAsync().AsTask();
+}

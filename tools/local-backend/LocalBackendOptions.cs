@@ -1,0 +1,54 @@
+namespace Korvale.LocalBackend;
+
+/// <summary>
+/// How a <see cref="LocalBackend"/> starts. A port of 0 takes a free port, which is what tests want;
+/// process mode passes the fixed ports the client expects by default.
+/// </summary>
+public sealed class LocalBackendOptions
+{
+    public const string DefaultConnectionKey = "Kv7q2Lx9";
+
+    /// <summary>The one loopback address everything listens on.</summary>
+    public string Host { get; set; } = "127.0.0.1";
+
+    public int UdpPort { get; set; }
+
+    public int TcpPort { get; set; }
+
+    public int HttpsPort { get; set; }
+
+    /// <summary>Key a UDP connect request and every HTTPS request must carry.</summary>
+    public string ConnectionKey { get; set; } = DefaultConnectionKey;
+
+    /// <summary>JSON file that keeps accounts across runs; null keeps them in memory only.</summary>
+    public string? DataFile { get; set; }
+
+    /// <summary>Where the certificate (PEM, no private key) is written; null picks a temporary file.</summary>
+    public string? CertificateFile { get; set; }
+
+    /// <summary>How long a new or renewed session lasts.</summary>
+    public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromHours(2);
+
+    /// <summary>How long a waiting room looks for a second player before it expires.</summary>
+    public TimeSpan MatchmakingWait { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Credits in the wallet of a new account.</summary>
+    public uint StartingCredit { get; set; } = 500;
+
+    /// <summary>PBKDF2 rounds for stored passwords; tests may lower it to stay quick.</summary>
+    public int PasswordIterations { get; set; } = 100_000;
+
+    /// <summary>UDP peers silent this long are dropped.</summary>
+    public int UdpDisconnectTimeoutMs { get; set; } = 60_000;
+
+    /// <summary>Whether a chat token nobody linked signs in as a new account instead of being refused.</summary>
+    public bool CreateUnknownChatAccounts { get; set; }
+
+    public static LocalBackendOptions ProcessDefaults() => new()
+    {
+        UdpPort = 9090,
+        TcpPort = 8080,
+        HttpsPort = 8443,
+        CreateUnknownChatAccounts = true,
+    };
+}

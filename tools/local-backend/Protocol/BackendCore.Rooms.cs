@@ -1,0 +1,298 @@
+using Korvale.Engine;
+using Korvale.LocalBackend.Accounts;
+using Korvale.LocalBackend.Rooms;
+using Korvale.LocalBackend.Transport;
+using OrvoClient.Api;
+using OrvoClient.Api.Data;
+
+namespace Korvale.LocalBackend.Protocol;
+
+// Matchmaking, rooms and game packets.
+internal sealed partial class BackendCore
+{
+    public const string GameModeProperty = "game_mode_id";
+    public const string ComputerName = "CPU";
+    private const uint MaxRoomSize = 8;
+
+    private void StartMatchMaking(Connection connection, byte[] payload)
+    {
+        var account = AuthenticatedAccount(connection);
+        if (account is null)
+        {
+            Reply(connection, RequestCode.StartMatchMaking, ResponseCode.Unauthorized);
+            return;
+        }
+        var request = Decode<RequestMatchMaker>(payload);
+        if (request.MaxPlayers < 1 || request.MaxPlayers > MaxRoomSize || request.MinPlayers > request.MaxPlayers)
+        {
+            Reply(connection, RequestCode.StartMatchMaking, ResponseCode.InvalidData);
+            return;
+        }
+        string mode = request.StringProperties?.FirstOrDefault(p => p.Key == GameModeProperty)?.Value ?? "";
+        string label = request.Label ?? "";
+        // A new search replaces the player's earlier one.
+        LeaveWaitingRooms(account.Id);
+        var room = m_rooms.Values.FirstOrDefault(r => r.Phase == ERoomPhase.Waiting && !r.IsFull
+            && r.GameModeId == mode && r.Max == request.MaxPlayers && r.Label == label && r.Public == request.Public);
+        if (room is null)
+        {
+            room = new GameRoom(this, Guid.NewGuid(), label, request.Public, request.MinPlayers, request.MaxPlayers, mode);
+            m_rooms.Add(room.Ticket, room);
+            var opened = room;
+            Schedule(MatchmakingWait, room.ClosedToken, () => ExpireRoom(opened));
+        }
+        room.MemberList.Add(Member(account));
+        // The caller is left out, so a first searcher sees an empty room and may cancel.
+        Reply(connection, RequestCode.StartMatchMaking, ToWire(room, except: account.Id));
+    }
+
+    private void JoinRoom(Connection connection, byte[] payload)
+    {
+        var account = AuthenticatedAccount(connection);
+        if (account is null)
+        {
+            Reply(connection, RequestCode.JoinRoom, ResponseCode.Unauthorized);
+            return;
+        }
+        var request = Decode<RoomTicket>(payload);
+        if (!m_rooms.TryGetValue(request.Ticket, out var room) || room.Phase == ERoomPhase.Destroyed)
+        {
+            Reply(connection, RequestCode.JoinRoom, ResponseCode.NotFound);
+            return;
+        }
+        var member = room.Find(account.Id);
+        if (member is null)
+        {
+            if (room.Phase != ERoomPhase.Waiting || room.IsFull)
+            {
+                Reply(connection, RequestCode.JoinRoom, ResponseCode.JoinAttemptFail);
+                return;
+            }
+            member = Member(account);
+            room.MemberList.Add(member);
+        }
+        bool wasJoined = member.Joined;
+        member.Joined = true;
+        Reply(connection, RequestCode.JoinRoom, ToWire(room));
+        if (room.Phase != ERoomPhase.Waiting || wasJoined)
+            return;
+        // The newcomer's own reply is queued first, so nobody hears of a member before that member does.
+        var presence = m_bytes.Serialize(Presence(member));
+        foreach (var other in room.Members.Where(m => m.Joined && !m.IsComputer && m.Id != member.Id))
+            Push(other.Id, RequestCode.JoinRoom, ResponseCode.Success, presence);
+        if (room.IsFull && room.Members.All(m => m.Joined))
+            StartRoom(room);
+    }
+
+    private void StartRoom(GameRoom room)
+    {
+        room.Phase = ERoomPhase.Running;
+        var data = m_bytes.Serialize(ToWire(room));
+        foreach (var member in room.Members.Where(m => !m.IsComputer))
+            Push(member.Id, RequestCode.RoomData, ResponseCode.Success, data);
+        StartHandler(room);
+    }
+
+    private void StartHandler(GameRoom room)
+    {
+        try
+        {
+            room.Handler = HandlerFactory(room);
+            room.Handler.OnStart(room);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"local backend: the game handler of room {room.Ticket} failed to start: {e}");
+        }
+    }
+
+    private void LeaveRoom(Connection connection, byte[] payload)
+    {
+        var account = AuthenticatedAccount(connection);
+        if (account is null)
+        {
+            Reply(connection, RequestCode.LeaveRoom, ResponseCode.Unauthorized);
+            return;
+        }
+        var request = Decode<RoomTicket>(payload);
+        var member = m_rooms.TryGetValue(request.Ticket, out var room) ? room.Find(account.Id) : null;
+        if (room is null || member is null || room.Phase == ERoomPhase.Destroyed)
+        {
+            Reply(connection, RequestCode.LeaveRoom, ResponseCode.NotFound);
+            return;
+        }
+        var presence = m_bytes.Serialize(Presence(member));
+        Reply(connection, RequestCode.LeaveRoom, ResponseCode.Success, presence);
+        RemoveMember(room, member, presence);
+    }
+
+    private void StopMatchMaking(Connection connection)
+    {
+        var account = AuthenticatedAccount(connection);
+        if (account is null)
+        {
+            Reply(connection, RequestCode.StopMatchMaking, ResponseCode.Unauthorized);
+            return;
+        }
+        bool searching = LeaveWaitingRooms(account.Id);
+        Reply(connection, RequestCode.StopMatchMaking, searching ? ResponseCode.Success : ResponseCode.NotFound);
+    }
+
+    /// <summary>Takes the player out of every waiting room; true when there was one.</summary>
+    private bool LeaveWaitingRooms(Guid playerId)
+    {
+        bool found = false;
+        foreach (var room in m_rooms.Values.Where(r => r.Phase == ERoomPhase.Waiting).ToArray())
+        {
+            var member = room.Find(playerId);
+            if (member is null)
+                continue;
+            found = true;
+            RemoveMember(room, member, m_bytes.Serialize(Presence(member)));
+        }
+        return found;
+    }
+
+    private void RemoveMember(GameRoom room, RoomMember member, byte[] presence)
+    {
+        room.MemberList.Remove(member);
+        if (member.Joined)
+        {
+            foreach (var other in room.Members.Where(m => m.Joined && !m.IsComputer))
+                Push(other.Id, RequestCode.LeaveRoom, ResponseCode.Success, presence);
+        }
+        if (room.Phase == ERoomPhase.Running && room.Handler is { } handler)
+        {
+            try
+            {
+                handler.OnMemberLeft(room, member.Id);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"local backend: the game handler of room {room.Ticket} failed on a leave: {e}");
+            }
+        }
+        if (!room.Members.Any(m => !m.IsComputer))
+            CloseRoom(room);
+    }
+
+    private void ExpireRoom(GameRoom room)
+    {
+        if (room.Phase != ERoomPhase.Waiting)
+            return;
+        foreach (var member in room.Members.Where(m => !m.IsComputer))
+            Push(member.Id, RequestCode.RoomExpired, ResponseCode.Success);
+        CloseRoom(room);
+    }
+
+    public int ExpireWaitingRooms()
+    {
+        lock (m_gate)
+        {
+            var waiting = m_rooms.Values.Where(r => r.Phase == ERoomPhase.Waiting).ToArray();
+            foreach (var room in waiting)
+                ExpireRoom(room);
+            return waiting.Length;
+        }
+    }
+
+    public void CloseRoom(GameRoom room)
+    {
+        if (room.Phase == ERoomPhase.Destroyed)
+            return;
+        room.MarkClosed();
+        m_rooms.Remove(room.Ticket);
+        try
+        {
+            room.Handler?.OnClosed(room);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"local backend: the game handler of room {room.Ticket} failed on close: {e}");
+        }
+    }
+
+    /// <summary>A running room with the player and a computer opponent, for the match against the computer.</summary>
+    private GameRoom CreateComputerRoom(AccountRecord account)
+    {
+        LeaveWaitingRooms(account.Id);
+        var room = new GameRoom(this, Guid.NewGuid(), "AI", false, 2, 2, GameCatalogMode);
+        room.MemberList.Add(Member(account));
+        room.MemberList.Add(new RoomMember { Id = Guid.NewGuid(), Name = ComputerName, UserName = ComputerName, IsComputer = true, Joined = true });
+        room.Phase = ERoomPhase.Running;
+        m_rooms.Add(room.Ticket, room);
+        StartHandler(room);
+        return room;
+    }
+
+    private static string GameCatalogMode => Data.GameCatalog.GameModeId.ToString("D");
+
+    private GameRoom? RunningRoomOf(Guid playerId) =>
+        m_rooms.Values.FirstOrDefault(r => r.Phase == ERoomPhase.Running && r.Find(playerId) is not null);
+
+    private void HandleGamePacket(Connection connection, byte[] payload)
+    {
+        if (connection.PlayerId == Guid.Empty)
+        {
+            Log.Warning($"local backend: dropped a game packet from connection {connection.Id}, which is not signed in");
+            return;
+        }
+        // The ticket text (count and 36 characters) and the game code come before any payload.
+        if (payload.Length < 41)
+        {
+            Log.Warning($"local backend: dropped a truncated game packet from connection {connection.Id}");
+            return;
+        }
+        Guid ticket;
+        sbyte gameCode;
+        byte[] data;
+        try
+        {
+            m_reader.SetData(payload);
+            ticket = m_reader.ReadGuid();
+            gameCode = m_reader.ReadSByte();
+            data = m_reader.ReadRemainingBytes();
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"local backend: dropped a malformed game packet from connection {connection.Id}: {e.Message}");
+            return;
+        }
+        finally
+        {
+            m_reader.Clear();
+        }
+        // Packets count only from joined members of the running room their ticket names.
+        if (!m_rooms.TryGetValue(ticket, out var room) || room.Phase != ERoomPhase.Running
+            || room.Find(connection.PlayerId) is not { Joined: true, IsComputer: false } || room.Handler is null)
+        {
+            Log.Warning($"local backend: dropped a game packet for room {ticket} from {connection.PlayerId}, who is not playing in it");
+            return;
+        }
+        try
+        {
+            room.Handler.OnGamePacket(room, connection.PlayerId, gameCode, data);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"local backend: the game handler of room {room.Ticket} failed on code {gameCode}: {e}");
+        }
+    }
+
+    private static RoomMember Member(AccountRecord account) =>
+        new() { Id = account.Id, Name = account.Name, UserName = account.Username };
+
+    private static RoomPresence Presence(RoomMember member) =>
+        new() { Id = member.Id, Name = member.Name, UserName = member.UserName };
+
+    private static RoomData ToWire(GameRoom room, Guid? except = null) => new()
+    {
+        Public = room.Public,
+        Ticket = room.Ticket,
+        Label = room.Label,
+        State = (RoomState)(int)room.Phase,
+        Min = room.Min,
+        Max = room.Max,
+        Presence = [.. room.Members.Where(m => m.Id != except).Select(Presence)],
+    };
+}

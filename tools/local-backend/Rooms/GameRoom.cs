@@ -1,0 +1,74 @@
+using LiteNetLib;
+
+namespace Korvale.LocalBackend.Rooms;
+
+/// <summary>A match room: waiting for players, then running its game handler, then destroyed.</summary>
+public sealed class GameRoom : IGameRoomContext
+{
+    private readonly IRoomHost m_host;
+    private readonly List<RoomMember> m_members = [];
+    private readonly CancellationTokenSource m_closed = new();
+
+    internal GameRoom(IRoomHost host, Guid ticket, string label, bool isPublic, uint min, uint max, string gameModeId)
+    {
+        m_host = host;
+        Ticket = ticket;
+        Label = label;
+        Public = isPublic;
+        Min = min;
+        Max = max;
+        GameModeId = gameModeId;
+    }
+
+    public Guid Ticket { get; }
+
+    public string Label { get; }
+
+    public bool Public { get; }
+
+    public uint Min { get; }
+
+    public uint Max { get; }
+
+    public string GameModeId { get; }
+
+    public ERoomPhase Phase { get; internal set; } = ERoomPhase.Waiting;
+
+    public IGameRoomHandler? Handler { get; internal set; }
+
+    public IReadOnlyList<RoomMember> Members => m_members;
+
+    internal List<RoomMember> MemberList => m_members;
+
+    internal CancellationToken ClosedToken => m_closed.Token;
+
+    public RoomMember? Find(Guid id) => m_members.FirstOrDefault(m => m.Id == id);
+
+    public bool IsFull => m_members.Count >= Max;
+
+    public void Send(Guid playerId, sbyte gameCode, byte[] payload, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
+    {
+        if (Phase == ERoomPhase.Destroyed)
+            return;
+        var member = Find(playerId);
+        if (member is null || member.IsComputer)
+            return;
+        m_host.SendGamePacket(playerId, gameCode, payload, method);
+    }
+
+    public void Broadcast(sbyte gameCode, byte[] payload, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
+    {
+        foreach (var member in m_members.ToArray())
+            Send(member.Id, gameCode, payload, method);
+    }
+
+    public void Schedule(TimeSpan after, Action action) => m_host.Schedule(after, m_closed.Token, action);
+
+    public void Finish() => m_host.CloseRoom(this);
+
+    internal void MarkClosed()
+    {
+        Phase = ERoomPhase.Destroyed;
+        m_closed.Cancel();
+    }
+}

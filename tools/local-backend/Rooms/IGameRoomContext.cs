@@ -1,0 +1,27 @@
+using LiteNetLib;
+
+namespace Korvale.LocalBackend.Rooms;
+
+/// <summary>
+/// What a room's game handler may do. Every call of a handler and every scheduled action runs under the
+/// backend's lock, so handlers need no locking of their own.
+/// </summary>
+public interface IGameRoomContext
+{
+    Guid Ticket { get; }
+
+    /// <summary>The members in order of arrival, the computer player included.</summary>
+    IReadOnlyList<RoomMember> Members { get; }
+
+    /// <summary>Sends a game packet (code 0, game code, payload) to one member; ignored for the computer or an offline player.</summary>
+    void Send(Guid playerId, sbyte gameCode, byte[] payload, DeliveryMethod method = DeliveryMethod.ReliableOrdered);
+
+    /// <summary>Sends a game packet to every human member.</summary>
+    void Broadcast(sbyte gameCode, byte[] payload, DeliveryMethod method = DeliveryMethod.ReliableOrdered);
+
+    /// <summary>Runs <paramref name="action"/> later under the backend's lock, unless the room has closed by then.</summary>
+    void Schedule(TimeSpan after, Action action);
+
+    /// <summary>Ends the match: the room is destroyed and no longer reported as running.</summary>
+    void Finish();
+}

@@ -1,0 +1,9 @@
+namespace Korvale.LocalBackend.Transport;
+
+/// <summary>Connection numbers, unique across both socket transports of a process.</summary>
+internal static class ConnectionIds
+{
+    private static int s_next;
+
+    public static int Next() => Interlocked.Increment(ref s_next);
+}

@@ -1,0 +1,9 @@
+namespace Korvale.LocalBackend.Transport;
+
+/// <summary>The transport a request came in on.</summary>
+public enum EChannel
+{
+    Udp,
+    Tcp,
+    Https,
+}

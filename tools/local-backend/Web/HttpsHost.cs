@@ -1,0 +1,113 @@
+using System.Net;
+using System.Security.Cryptography.X509Certificates;
+using Korvale.LocalBackend.Control;
+using Korvale.LocalBackend.Protocol;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Korvale.LocalBackend.Web;
+
+/// <summary>The HTTPS side: Kestrel on loopback, every action under "/api/v1/Data/".</summary>
+internal sealed class HttpsHost : IAsyncDisposable
+{
+    public const string BasePath = "/api/v1/Data/";
+    private const int MaxBodyBytes = 1 << 20;
+
+    private readonly BackendCore m_core;
+    private WebApplication? m_app;
+
+    public HttpsHost(BackendCore core)
+    {
+        m_core = core;
+    }
+
+    public int Port { get; private set; }
+
+    public async Task StartAsync(IPAddress address, int port, X509Certificate2 certificate)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.Limits.MaxRequestBodySize = MaxBodyBytes;
+            kestrel.Listen(address, port, listen => listen.UseHttps(certificate));
+        });
+        var app = builder.Build();
+        app.MapMethods(BasePath + "{action}", ["GET", "PUT"], HandleAsync);
+        await app.StartAsync().ConfigureAwait(false);
+        m_app = app;
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
+        Port = new Uri(addresses.First()).Port;
+    }
+
+    private async Task HandleAsync(HttpContext context, string action)
+    {
+        var request = context.Request;
+        byte[] body;
+        using (var buffer = new MemoryStream())
+        {
+            await request.Body.CopyToAsync(buffer, context.RequestAborted).ConfigureAwait(false);
+            body = buffer.ToArray();
+        }
+        var result = m_core.HandleWeb(action, HttpMethods.IsGet(request.Method),
+            request.Headers["Key"].FirstOrDefault(), request.Headers.Authorization.FirstOrDefault(), body);
+        context.Response.StatusCode = result.Status;
+        if (result.Status != StatusCodes.Status200OK)
+            return;
+        if (result.Rule is { } rule && !await WaitForRuleAsync(rule, context.RequestAborted).ConfigureAwait(false))
+        {
+            context.Abort();
+            return;
+        }
+        context.Response.ContentType = "application/octet-stream";
+        await context.Response.Body.WriteAsync(result.Body, context.RequestAborted).ConfigureAwait(false);
+    }
+
+    /// <summary>Waits out a delayed or held reply; false when the reply is withheld or discarded.</summary>
+    private async Task<bool> WaitForRuleAsync(ReplyRule rule, CancellationToken aborted)
+    {
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(aborted, m_core.Stopping);
+        try
+        {
+            switch (rule.Action)
+            {
+                case EReplyAction.Withhold:
+                    await Task.Delay(Timeout.Infinite, stop.Token).ConfigureAwait(false);
+                    return false;
+                case EReplyAction.Delay:
+                    await Task.Delay(rule.Delay, stop.Token).ConfigureAwait(false);
+                    return true;
+                case EReplyAction.Hold:
+                    await rule.Hold!.Gate.WaitAsync(stop.Token).ConfigureAwait(false);
+                    return true;
+                default:
+                    return true;
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (m_app is null)
+            return;
+        try
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            await m_app.StopAsync(timeout.Token).ConfigureAwait(false);
+        }
+        finally
+        {
+            await m_app.DisposeAsync().ConfigureAwait(false);
+            m_app = null;
+        }
+    }
+}
