@@ -34,7 +34,7 @@ internal sealed partial class BackendCore
             Reply(connection, RequestCode.AuthenticateService, ResponseCode.NotFound);
             return;
         }
-        Reply(connection, RequestCode.AuthenticateService, StartSession(connection, account));
+        ReplyRecord(connection, RequestCode.AuthenticateService, StartSession(connection, account));
     }
 
     private void AuthenticateUsername(Connection connection, byte[] payload)
@@ -58,7 +58,7 @@ internal sealed partial class BackendCore
             Reply(connection, RequestCode.AuthenticateUsername, ResponseCode.Unauthorized);
             return;
         }
-        Reply(connection, RequestCode.AuthenticateUsername, StartSession(connection, account));
+        ReplyRecord(connection, RequestCode.AuthenticateUsername, StartSession(connection, account));
     }
 
     private void AuthenticateEmail(Connection connection, byte[] payload)
@@ -87,7 +87,7 @@ internal sealed partial class BackendCore
             Reply(connection, RequestCode.AuthenticateEmail, ResponseCode.Unauthorized);
             return;
         }
-        Reply(connection, RequestCode.AuthenticateEmail, StartSession(connection, account));
+        ReplyRecord(connection, RequestCode.AuthenticateEmail, StartSession(connection, account));
     }
 
     private AccountRecord CreatePasswordAccount(string name, string username, string? email, string password)
@@ -112,7 +112,7 @@ internal sealed partial class BackendCore
             return;
         }
         session.Expire = SessionTable.Later(SessionLifetime);
-        Reply(connection, RequestCode.RenewSession, Bind(connection, account, session));
+        ReplyRecord(connection, RequestCode.RenewSession, Bind(connection, account, session));
     }
 
     private void RestoreSession(Connection connection, byte[] payload)
@@ -131,7 +131,7 @@ internal sealed partial class BackendCore
             return;
         }
         session.Expire = SessionTable.Later(SessionLifetime);
-        Reply(connection, RequestCode.RestoreSession, Bind(connection, account, session));
+        ReplyRecord(connection, RequestCode.RestoreSession, Bind(connection, account, session));
     }
 
     private void CreateAccount(Connection connection, byte[] payload)
@@ -169,7 +169,7 @@ internal sealed partial class BackendCore
         if (hasService)
             m_accounts.BindService(account, request.ServiceName!, request.ServiceId!);
         m_accounts.Save();
-        Reply(connection, RequestCode.CreateAccount, ToWire(account));
+        ReplyRecord(connection, RequestCode.CreateAccount, ToWire(account));
     }
 
     // Links are accepted only for the account this connection is signed in as; the id in the payload

@@ -43,7 +43,7 @@ internal sealed partial class BackendCore
         }
         room.MemberList.Add(Member(account));
         // The caller is left out, so a first searcher sees an empty room and may cancel.
-        Reply(connection, RequestCode.StartMatchMaking, ToWire(room, except: account.Id));
+        ReplyRecord(connection, RequestCode.StartMatchMaking, ToWire(room, except: account.Id));
     }
 
     private void JoinRoom(Connection connection, byte[] payload)
@@ -73,7 +73,7 @@ internal sealed partial class BackendCore
         }
         bool wasJoined = member.Joined;
         member.Joined = true;
-        Reply(connection, RequestCode.JoinRoom, ToWire(room));
+        ReplyRecord(connection, RequestCode.JoinRoom, ToWire(room));
         if (room.Phase != ERoomPhase.Waiting || wasJoined)
             return;
         // The newcomer's own reply is queued first, so nobody hears of a member before that member does.

@@ -140,7 +140,7 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost
             catch (Exception e)
             {
                 Log.Error($"local backend: request {code} from connection {connection.Id} failed: {e}");
-                Reply(connection, code, ResponseCode.UnknownError);
+                connection.Send(Frame(code, ResponseCode.UnknownError));
             }
             finally
             {
@@ -199,7 +199,7 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost
         connection.Send(frame);
     }
 
-    private void Reply<T>(Connection connection, sbyte code, T record) =>
+    private void ReplyRecord<T>(Connection connection, sbyte code, T record) =>
         Reply(connection, code, ResponseCode.Success, m_bytes.Serialize(record));
 
     /// <summary>Sends a push to the player's current connection, if the player is online.</summary>

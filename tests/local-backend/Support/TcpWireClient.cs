@@ -1,0 +1,58 @@
+using System.Buffers.Binary;
+using System.Net.Sockets;
+
+namespace Korvale.LocalBackend.Tests.Support;
+
+/// <summary>The TCP channel: a 4-byte big-endian length in front of every frame.</summary>
+public sealed class TcpWireClient : WireClient
+{
+    private readonly TcpClient m_client = new() { NoDelay = true };
+    private NetworkStream? m_stream;
+    private Task? m_reader;
+
+    public static async Task<TcpWireClient> ConnectAsync(LocalBackend backend)
+    {
+        var client = new TcpWireClient();
+        await client.m_client.ConnectAsync(backend.Host, backend.TcpPort).WaitAsync(Wait);
+        client.m_stream = client.m_client.GetStream();
+        client.m_reader = Task.Run(client.ReadLoopAsync);
+        return client;
+    }
+
+    private async Task ReadLoopAsync()
+    {
+        var header = new byte[4];
+        try
+        {
+            while (true)
+            {
+                await m_stream!.ReadExactlyAsync(header);
+                var frame = new byte[BinaryPrimitives.ReadInt32BigEndian(header)];
+                await m_stream.ReadExactlyAsync(frame);
+                Received(frame);
+            }
+        }
+        catch (Exception e) when (e is IOException or EndOfStreamException or ObjectDisposedException or SocketException)
+        {
+            MarkClosed();
+        }
+    }
+
+    public override void SendRaw(byte[] frame)
+    {
+        var message = new byte[frame.Length + 4];
+        BinaryPrimitives.WriteInt32BigEndian(message, frame.Length);
+        frame.CopyTo(message, 4);
+        SendBytes(message);
+    }
+
+    /// <summary>Writes bytes as they are, for frames that break the framing on purpose.</summary>
+    public void SendBytes(byte[] bytes) => m_stream!.Write(bytes);
+
+    public override async ValueTask DisposeAsync()
+    {
+        m_client.Close();
+        if (m_reader is not null)
+            await m_reader.WaitAsync(Wait);
+    }
+}

@@ -1,0 +1,82 @@
+using System.Buffers.Binary;
+using Korvale.LocalBackend.Tests.Support;
+using OrvoClient.Api;
+using OrvoClient.Api.Data;
+
+namespace Korvale.LocalBackend.Tests;
+
+public sealed class TransportTests
+{
+    [Fact]
+    public async Task UdpAcceptsOnlyTheConnectionKeyAndClosingItLeavesTcp()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        var (wrong, refused) = await UdpWireClient.ConnectAsync(backend, "badkey00");
+        await using (wrong)
+            Assert.False(refused);
+        var (client, accepted) = await UdpWireClient.ConnectAsync(backend);
+        await using var _ = client;
+        Assert.True(accepted);
+        await TestBackend.NewGuestAsync(client, "device-u", "Uma");
+
+        backend.CloseUdp();
+        await client.Closed.WaitAsync(WireClient.Wait);
+        Assert.False(backend.IsUdpOpen);
+        await using var tcp = await TcpWireClient.ConnectAsync(backend);
+        await TestBackend.SignInDeviceAsync(tcp, "device-u");
+    }
+
+    public static TheoryData<byte[], sbyte> BadFrames => new()
+    {
+        // An e-mail sign-in whose password runs past the end of the frame.
+        { [(byte)RequestCode.AuthenticateEmail, 1, 0, 0, 0, (byte)'a', 9, 0, 0, 0, (byte)'b'], RequestCode.AuthenticateEmail },
+        // A link whose user id is not GUID text.
+        { [(byte)RequestCode.LinkEmail, 36, 0, 0, 0, .. new byte[36]], RequestCode.LinkEmail },
+        // A code the socket does not serve.
+        { [99], 99 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFrames))]
+    public async Task AMalformedRequestGetsInvalidDataAndTheConnectionGoesOn(byte[] frame, sbyte code)
+    {
+        await using var backend = await TestBackend.StartAsync();
+        await using var client = await TcpWireClient.ConnectAsync(backend);
+
+        client.SendRaw(frame);
+
+        Assert.Equal(ResponseCode.InvalidData, await client.ReplyCodeAsync(code));
+        await TestBackend.NewGuestAsync(client, "device-m", "Mo");
+    }
+
+    [Fact]
+    public async Task ATcpMessageLongerThanTheLimitEndsTheConnectionBeforeAnythingIsRead()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        await using var client = await TcpWireClient.ConnectAsync(backend);
+        var header = new byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(header, 65_537);
+
+        client.SendBytes(header);
+
+        await client.Closed.WaitAsync(WireClient.Wait);
+        Assert.DoesNotContain(backend.ReceivedRequests, r => r.Payload.Length > 0);
+    }
+
+    [Fact]
+    public async Task PushesAndDropsReachThePlayersConnection()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        await using var client = await TcpWireClient.ConnectAsync(backend);
+        var (account, _) = await TestBackend.NewGuestAsync(client, "device-p", "Pat");
+
+        Assert.True(backend.Push(account.Id, RequestCode.CancelRoom, ResponseCode.Success));
+        Assert.Equal(ResponseCode.Success, await client.ReplyCodeAsync(RequestCode.CancelRoom));
+        backend.WithholdNextReply(RequestCode.RenewSession);
+        client.Send(RequestCode.RenewSession);
+        await client.ExpectNothingPendingAsync();
+        Assert.True(backend.DropConnection(account.Id));
+        await client.Closed.WaitAsync(WireClient.Wait);
+        Assert.False(backend.GetPlayer(account.Id)!.IsOnline);
+    }
+}
