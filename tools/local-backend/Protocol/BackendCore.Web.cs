@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Korvale.Engine;
+using Storage = OrvoClient.Api.Data.Storage;
 using Korvale.LocalBackend.Accounts;
 using Korvale.LocalBackend.Control;
 using Korvale.LocalBackend.Transport;
