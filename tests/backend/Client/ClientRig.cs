@@ -12,7 +12,8 @@ namespace Orvo.Tests.Client;
 /// </summary>
 public sealed class ClientRig : IDisposable
 {
-    public const int ConnectTimeout = 5000;
+    // Generous: connects are counted in polls, and the library on the other side retries only every 500 ms of real time.
+    public const int ConnectTimeout = 40000;
 
     private readonly BytesSerializer m_codec = new();
 
@@ -45,7 +46,7 @@ public sealed class ClientRig : IDisposable
         Thread.Sleep(1);
     }
 
-    public void PumpUntil(Func<bool> condition, string what, int maxFrames = 3000)
+    public void PumpUntil(Func<bool> condition, string what, int maxFrames = 5000)
     {
         for (int i = 0; i < maxFrames; i++)
         {
@@ -57,20 +58,20 @@ public sealed class ClientRig : IDisposable
     }
 
     /// <summary>Pumps until the task ends and returns its result (or throws its error).</summary>
-    public T Await<T>(Task<T> task, int maxFrames = 3000)
+    public T Await<T>(Task<T> task, int maxFrames = 5000)
     {
         PumpUntil(() => task.IsCompleted, "the operation to finish", maxFrames);
         return task.GetAwaiter().GetResult();
     }
 
-    public void Await(Task task, int maxFrames = 3000)
+    public void Await(Task task, int maxFrames = 5000)
     {
         PumpUntil(() => task.IsCompleted, "the operation to finish", maxFrames);
         task.GetAwaiter().GetResult();
     }
 
     /// <summary>The error the task failed with, pumping until it ends.</summary>
-    public Exception Failure(Task task, int maxFrames = 3000)
+    public Exception Failure(Task task, int maxFrames = 5000)
     {
         PumpUntil(() => task.IsCompleted, "the operation to fail", maxFrames);
         Assert.True(task.IsFaulted, "the operation did not fail");

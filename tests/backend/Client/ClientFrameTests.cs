@@ -1,0 +1,260 @@
+using System.Text;
+using Korvale.Engine;
+using OrvoClient;
+using OrvoClient.Api.Data;
+
+namespace Orvo.Tests.Client;
+
+public class ClientFrameTests
+{
+    private static readonly Session s_session = ClientRig.NewSession(DateTime.Now.AddHours(1));
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Two_requests_of_one_code_get_their_replies_in_order(bool tcp)
+    {
+        using var rig = new ClientRig();
+        rig.Connect(tcp);
+        rig.Backend.Responder = _ => [];
+        Task<sbyte> first = rig.Client.AuthenticateEmailAsync("a@b.c", "one", false);
+        Task<sbyte> second = rig.Client.AuthenticateEmailAsync("a@b.c", "two", false);
+        rig.Received(2);
+
+        rig.Backend.Push(ClientRig.Frame((sbyte)3, -4));
+        rig.Backend.Push(rig.Frame((sbyte)3, 1, s_session));
+
+        Assert.Equal(-4, rig.Await(first));
+        Assert.Equal(1, rig.Await(second));
+        Assert.Equal(s_session.Token, rig.Client.Session.Token);
+    }
+
+    [Fact]
+    public void A_withheld_reply_times_out_and_its_late_reply_is_swallowed()
+    {
+        using var rig = new ClientRig();
+        rig.ConnectUdp();
+        rig.Backend.Responder = _ => [];
+        Task<sbyte> late = rig.Client.AuthenticateEmailAsync("a@b.c", "pw", false);
+        rig.Received(1);
+
+        rig.Harness.StepDelta(rig.Client.ReplyTimeout / 1000.0);
+        rig.Step();
+        Assert.IsType<TimeoutException>(rig.Failure(late));
+
+        Task<sbyte> next = rig.Client.AuthenticateEmailAsync("a@b.c", "pw", false);
+        rig.Received(2);
+        rig.Backend.Push(ClientRig.Frame((sbyte)3, -4));          // the late answer to the first request
+        rig.Backend.Push(rig.Frame((sbyte)3, 1, s_session));      // the answer to the second
+        Assert.Equal(1, rig.Await(next));
+    }
+
+    [Fact]
+    public void A_request_whose_frame_is_not_sent_fails_at_once_and_leaves_no_waiter()
+    {
+        using var rig = new ClientRig();
+        Task<sbyte> offline = rig.Client.AuthenticateEmailAsync("a@b.c", "pw", false);
+        Assert.Equal("Session socket is not connected", offline.Exception!.InnerException!.Message);
+
+        rig.ConnectTcp();
+        rig.Backend.Responder = f => f[0] == 30 ? [rig.Frame((sbyte)30, 1, new Account { Name = "small" })] : [];
+        string huge = new('x', 70000);
+        Task<sbyte> tooBig = rig.Client.CreateAccountAsync(huge, "", "", "", "", "", "", "", "", "", "", "");
+        Assert.Equal("Session socket is not connected", tooBig.Exception!.InnerException!.Message);
+
+        Assert.Equal(1, rig.Await(rig.Client.CreateAccountAsync("small", "", "", "", "", "", "", "", "", "", "", "")));
+        Assert.Equal("small", rig.Client.Account.Name);
+        Assert.Single(rig.Received(1));
+    }
+
+    [Fact]
+    public void Room_requests_check_the_connection_too()
+    {
+        using var rig = new ClientRig();
+        Task[] requests =
+        [
+            rig.Client.StartMatchMaking(true, "TEST", 2, 2, null, null),
+            rig.Client.StopMatchMaking(),
+            rig.Client.JoinRoomAsync(Guid.NewGuid()),
+            rig.Client.LeaveRoomAsync(Guid.NewGuid()),
+        ];
+        Assert.All(requests, t => Assert.Equal("Session socket is not connected", t.Exception!.InnerException!.Message));
+    }
+
+    public enum EPush
+    {
+        RoomRunning,
+        RoomRefused,
+        Cancel,
+        Expire,
+        OwnJoin,
+        EmptyJoin,
+        OtherLeft,
+        OwnLeft,
+        Notification,
+    }
+
+    [Theory]
+    [InlineData(EPush.RoomRunning, false, "room:GameRunning", false)]
+    [InlineData(EPush.RoomRefused, false, "", false)]
+    [InlineData(EPush.Cancel, true, "canceled:False", false)]
+    [InlineData(EPush.Expire, true, "canceled:True", false)]
+    [InlineData(EPush.OwnJoin, false, "join:me(in room True)", true)]
+    [InlineData(EPush.EmptyJoin, false, "", false)]
+    [InlineData(EPush.OtherLeft, true, "left:rival", true)]
+    [InlineData(EPush.OwnLeft, true, "left:me", false)]
+    [InlineData(EPush.Notification, false, "note:hello", false)]
+    public void Pushes_raise_their_events_and_move_the_room_flag(EPush push, bool inRoom, string events, bool inRoomAfter)
+    {
+        using var rig = new ClientRig();
+        rig.ConnectUdp();
+        Guid me = Guid.NewGuid();
+        rig.Backend.Responder = f => f[0] == 30 ? [rig.Frame((sbyte)30, 1, new Account { Id = me })] : [];
+        rig.Await(rig.Client.CreateAccountAsync("", "", "", "", "", "", "", "", "", "", "", ""));
+        if (inRoom)
+            rig.JoinRoom();
+        var seen = new List<string>();
+        rig.Client.OnReceiveRoomData += r => seen.Add("room:" + r.State);
+        rig.Client.OnRoomCanceled += expired => seen.Add("canceled:" + expired);
+        rig.Client.OnClientJoinRoom += p => seen.Add($"join:{p.Name}(in room {rig.Client.IsInGameRoom})");
+        rig.Client.OnClientLeftRoom += p => seen.Add("left:" + p.Name);
+        rig.Client.OnReceiveNotification += n => seen.Add("note:" + n.Subject);
+
+        var room = new RoomData { Ticket = Guid.NewGuid(), State = RoomState.GameRunning, Presence = [] };
+        byte[] frame = push switch
+        {
+            EPush.RoomRunning => rig.Frame((sbyte)71, 1, room),
+            EPush.RoomRefused => rig.Frame((sbyte)71, 0, room),
+            EPush.Cancel => ClientRig.Frame((sbyte)74, 0),
+            EPush.Expire => ClientRig.Frame((sbyte)75, 0),
+            EPush.OwnJoin => rig.Frame((sbyte)72, 1, new RoomPresence { Id = me, Name = "me" }),
+            EPush.EmptyJoin => rig.Frame((sbyte)72, 1, new RoomPresence { Name = "nobody" }),
+            EPush.OtherLeft => rig.Frame((sbyte)73, 1, new RoomPresence { Id = Guid.NewGuid(), Name = "rival" }),
+            EPush.OwnLeft => rig.Frame((sbyte)73, 1, new RoomPresence { Id = me, Name = "me" }),
+            _ => rig.Frame((sbyte)91, 1, new NotificationMessage { Code = 1, Subject = "hello", CreateTime = DateTime.Now }),
+        };
+        rig.Backend.Push(frame);
+        rig.Backend.Push(ClientRig.Frame((sbyte)91, 1)); // a marker: everything before it has been handled
+        rig.PumpUntil(() => seen.Contains("note:"), "the marker push");
+
+        Assert.Equal(events, string.Join(",", seen.Where(e => e != "note:")));
+        Assert.Equal(inRoomAfter, rig.Client.IsInGameRoom);
+    }
+
+    [Fact]
+    public void A_join_reply_resumes_the_join_before_the_room_event_of_the_same_frame()
+    {
+        using var rig = new ClientRig();
+        rig.ConnectUdp();
+        var room = new RoomData { Ticket = Guid.NewGuid(), State = RoomState.Waiting, Presence = [] };
+        rig.Backend.Responder = f => f[0] == 72 ? [rig.Frame((sbyte)72, 1, room)] : [];
+        Task<RoomData?> join = rig.Client.JoinRoomAsync(room.Ticket);
+        var seen = new List<string>();
+        rig.Client.OnReceiveRoomData += r => seen.Add($"room event: join done {join.IsCompleted}, in room {rig.Client.IsInGameRoom}");
+        rig.Client.OnClientJoinRoom += _ => seen.Add("member event");
+
+        Assert.Equal(room.Ticket, rig.Await(join)!.Ticket);
+        rig.PumpUntil(() => seen.Count > 0, "the room event");
+        Assert.Equal(["room event: join done True, in room True"], seen);
+        Assert.Equal(["Join returned", "Join returned: " + rig.Encode(room).Length, "Join returned: Waiting"],
+            rig.Harness.Lines(LogLevel.Warning).Where(l => l.StartsWith("Join returned")));
+        Assert.DoesNotContain(rig.Harness.LogLines, l => l.Message.Contains(room.Ticket.ToString()));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Inbound_game_data_carries_code_and_payload(bool tcp)
+    {
+        using var rig = new ClientRig();
+        rig.Connect(tcp);
+        var seen = new List<(sbyte, byte[])>();
+        rig.Client.OnReceiveGameData += (code, data) => seen.Add((code, data));
+        rig.Backend.Push([0, 51, 1, 2, 3]);
+        rig.Backend.Push([0, 52]);
+        rig.PumpUntil(() => seen.Count == 2, "two game packets");
+        Assert.Equal([51, 52], seen.Select(s => s.Item1));
+        Assert.Equal([1, 2, 3], seen[0].Item2);
+        Assert.Empty(seen[1].Item2);
+    }
+
+    [Fact]
+    public void Bad_tcp_frames_raise_a_socket_error_and_an_oversized_length_ends_the_link()
+    {
+        using var rig = new ClientRig(udp: false);
+        rig.ConnectTcp();
+        var errors = new List<string>();
+        int gameData = 0;
+        rig.Client.OnSocketError += errors.Add;
+        rig.Client.OnReceiveGameData += (_, _) => gameData++;
+
+        rig.Backend.Push([]);      // an empty message is no frame
+        rig.Backend.Push([0]);     // a game frame without its game code
+        rig.PumpUntil(() => errors.Count == 2, "two socket errors");
+        Assert.Equal(0, gameData);
+        Assert.Equal(2, rig.Harness.Lines(LogLevel.Error).Count(l => l.StartsWith("error processing TCP socket data: ")));
+
+        rig.Backend.PushRawTcp([0, 1, 0, 1]);
+        rig.PumpUntil(() => rig.Client.SessionSocketStatus == SocketStatus.Disconnected, "the link to end");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_outbound_game_frame_is_code_ticket_game_code_then_payload(bool tcp)
+    {
+        using var rig = new ClientRig();
+        rig.Connect(tcp);
+        rig.Client.Authenticate(s_session);
+        var ticket = Guid.NewGuid();
+        rig.Client.SendGameData(ticket, 49, null, SendMethod.ReliableOrdered);
+        rig.Client.SendGameData(ticket, 53, [7, 8], SendMethod.ReliableOrdered);
+
+        byte[][] frames = rig.Received(2);
+        byte[] empty = [0, 36, 0, 0, 0, .. Encoding.ASCII.GetBytes(ticket.ToString("D")), 49];
+        Assert.Equal(42, empty.Length);
+        Assert.Equal(empty, frames[0]);
+        Assert.Equal([.. empty[..41], 53, 7, 8], frames[1]);
+    }
+
+    [Fact]
+    public void Game_packets_are_dropped_while_the_session_counts_as_expired()
+    {
+        using var rig = new ClientRig();
+        rig.ConnectUdp();
+        var ticket = Guid.NewGuid();
+        rig.Client.SendGameData(ticket, 1, null, SendMethod.ReliableOrdered);               // before login
+        rig.Client.Authenticate(ClientRig.NewSession(DateTime.Now.AddMinutes(-1)));
+        rig.Client.SendGameData(ticket, 2, null, SendMethod.ReliableOrdered);               // expired, no room
+        rig.JoinRoom();
+        rig.Client.SendGameData(ticket, 3, null, SendMethod.ReliableOrdered);               // expired, in a room
+
+        byte[][] frames = rig.Received(2);
+        Assert.Equal(72, frames[0][0]);
+        Assert.Equal(3, frames[1][41]);
+        Assert.True(rig.Logged("Game packet 1 dropped"));
+    }
+
+    [Fact]
+    public void A_udp_packet_too_big_for_its_method_is_logged_not_thrown()
+    {
+        using var rig = new ClientRig();
+        rig.ConnectUdp();
+        rig.Client.Authenticate(s_session);
+        rig.Client.SendGameData(Guid.NewGuid(), 5, new byte[4000], SendMethod.Unreliable);
+        Assert.True(rig.Logged("not sent", LogLevel.Error));
+        rig.AssertRenewWorks();
+    }
+
+    [Fact]
+    public void A_reply_that_does_not_decode_fails_the_request_and_changes_nothing()
+    {
+        using var rig = new ClientRig();
+        rig.ConnectUdp();
+        rig.Client.Authenticate(s_session);
+        rig.Backend.Responder = f => f[0] == 10 ? [[10, 1, 0xFF, 0xFF, 0xFF, 0x7F]] : [];
+        Assert.IsType<ArgumentOutOfRangeException>(rig.Failure(rig.Client.RenewSessionAsync()));
+        Assert.Equal(s_session.Token, rig.Client.Session.Token);
+        rig.AssertRenewWorks();
+    }
+}
