@@ -89,15 +89,18 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost
     public void OnConnectionClosed(Connection connection)
     {
         lock (m_gate)
-        {
-            m_connections.Remove(connection.Id);
-            var player = connection.PlayerId;
-            if (player == Guid.Empty || !m_online.TryGetValue(player, out var current) || !ReferenceEquals(current, connection))
-                return;
-            m_online.Remove(player);
-            // A player who goes away stops searching; a running match keeps its place for a rejoin.
-            LeaveWaitingRooms(player);
-        }
+            Forget(connection);
+    }
+
+    private void Forget(Connection connection)
+    {
+        m_connections.Remove(connection.Id);
+        var player = connection.PlayerId;
+        if (player == Guid.Empty || !m_online.TryGetValue(player, out var current) || !ReferenceEquals(current, connection))
+            return;
+        m_online.Remove(player);
+        // A player who goes away stops searching; a running match keeps its place for a rejoin.
+        LeaveWaitingRooms(player);
     }
 
     public void OnFrame(Connection connection, byte[] frame)
@@ -409,7 +412,11 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost
     {
         Connection? connection;
         lock (m_gate)
-            m_online.TryGetValue(playerId, out connection);
+        {
+            // Forgotten at once, so the player counts as offline as soon as this returns.
+            if (m_online.TryGetValue(playerId, out connection))
+                Forget(connection);
+        }
         connection?.Drop();
         return connection is not null;
     }
