@@ -153,6 +153,26 @@ public sealed class EngineHarness : IDisposable
         }
     }
 
+    /// <summary>
+    /// Steps frames until <paramref name="task"/> ends (at most <paramref name="maxFrames"/>) and returns its result,
+    /// or throws its error. Tests stay synchronous: an async test method would wait on continuations that only
+    /// a step can run.
+    /// </summary>
+    public T Await<T>(Task<T> task, int maxFrames = 600)
+    {
+        ArgumentNullException.ThrowIfNull(task);
+        StepUntil(() => task.IsCompleted, maxFrames, "task to complete");
+        return task.GetAwaiter().GetResult();
+    }
+
+    /// <summary>As <see cref="Await{T}(Task{T}, int)"/> for a task without result.</summary>
+    public void Await(Task task, int maxFrames = 600)
+    {
+        ArgumentNullException.ThrowIfNull(task);
+        StepUntil(() => task.IsCompleted, maxFrames, "task to complete");
+        task.GetAwaiter().GetResult();
+    }
+
     /// <summary>Fails at once when an error has been reported (use between steps for an early, clear failure).</summary>
     public void AssertNoErrors()
     {

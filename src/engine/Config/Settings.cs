@@ -30,6 +30,13 @@ public static class Settings
         return defaultValue;
     }
 
+    /// <summary>The value as an integer, else its documented default, else 0.</summary>
+    public static int GetInt(string key) =>
+        GetInt(key, Defaults.TryGetValue(key, out string? d) && int.TryParse(d, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : 0);
+
+    /// <summary>The value as a boolean, else its documented default, else false.</summary>
+    public static bool GetBool(string key) => GetBool(key, Defaults.TryGetValue(key, out string? d) && d == "true");
+
     /// <summary>The value as a boolean ("true"/"false", "1"/"0", "yes"/"no"); otherwise <paramref name="defaultValue"/>.</summary>
     public static bool GetBool(string key, bool defaultValue)
     {

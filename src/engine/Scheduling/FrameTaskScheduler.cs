@@ -15,6 +15,7 @@ internal sealed class FrameTaskScheduler
         public long Frame;
         public Func<bool>? Condition;
         public CancellationTokenRegistration Registration;
+        public bool NoContext;
     }
 
     private enum EKind
@@ -64,6 +65,9 @@ internal sealed class FrameTaskScheduler
 
     private Task Add(Wait wait, CancellationToken token)
     {
+        // Awaited from a thread without a context (a worker), the continuation cannot come back through the
+        // main context; it is resumed inline on the main thread instead (see Complete).
+        wait.NoContext = SynchronizationContext.Current == null;
         if (token.CanBeCanceled)
             wait.Registration = token.Register(static s => ((Wait)s!).Source.TrySetCanceled(), wait);
         lock (m_lock) m_incoming.Add(wait);
@@ -123,14 +127,35 @@ internal sealed class FrameTaskScheduler
             if (!due) continue;
             removed = true;
             w.Registration.Dispose();
-            // Continuations captured on the main context run inline here.
-            w.Source.TrySetResult();
+            Complete(w);
         }
         if (!removed) return;
         int write = 0;
         for (int i = 0; i < m_active.Count; i++)
             if (!m_active[i].Source.Task.IsCompleted) m_active[write++] = m_active[i];
         m_active.RemoveRange(write, m_active.Count - write);
+    }
+
+    private void Complete(Wait w)
+    {
+        if (!w.NoContext)
+        {
+            // Continuations captured on the main context run inline here.
+            w.Source.TrySetResult();
+            return;
+        }
+        // Continuations without a context run inline only where no context is installed; otherwise the
+        // runtime would hand them to the thread pool, away from the frame loop.
+        SynchronizationContext? current = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(null);
+        try
+        {
+            w.Source.TrySetResult();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(current);
+        }
     }
 
     public void Clear()

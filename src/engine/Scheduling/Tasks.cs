@@ -50,6 +50,43 @@ public static class Tasks
     }
 
     /// <summary>
+    /// Starts <paramref name="work"/> on a worker thread that has the main context installed: it runs there up to
+    /// its first wait, and every await after that resumes on the main thread in the frame loop. The returned
+    /// task completes on the main thread.
+    /// </summary>
+    public static Task RunOnWorker(Func<Task> work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        MainThreadContext context = Engine.RequireCurrent().Context;
+        var done = new TaskCompletionSource();
+        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        {
+            SynchronizationContext? previous = SynchronizationContext.Current;
+            SynchronizationContext.SetSynchronizationContext(context);
+            try
+            {
+                Task inner = work();
+                inner.ContinueWith(static (t, s) =>
+                {
+                    var tcs = (TaskCompletionSource)s!;
+                    if (t.IsCanceled) tcs.TrySetCanceled();
+                    else if (t.IsFaulted) tcs.TrySetException(t.Exception!.InnerExceptions);
+                    else tcs.TrySetResult();
+                }, done, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            }
+            catch (Exception e)
+            {
+                done.TrySetException(e);
+            }
+            finally
+            {
+                SynchronizationContext.SetSynchronizationContext(previous);
+            }
+        }, null);
+        return done.Task;
+    }
+
+    /// <summary>
     /// Fire and forget: observes the task and sends its error, if any, to <see cref="ErrorReport"/>.
     /// A cancelled task ends quietly.
     /// </summary>

@@ -64,6 +64,46 @@ public sealed class TaskTests
         Assert.True(resumedOnMain);
     }
 
+    [Fact]
+    public void DelayStartedOnAWorkerResumesOnTheMainThreadInALaterFrame()
+    {
+        using var h = new EngineHarness(delta: 0.01);
+        var engine = h.Engine;
+        var resumed = new List<(long Frame, bool OnMain)>();
+        Task? loop = null;
+        async Task Pass()
+        {
+            await Tasks.Delay(15);
+            resumed.Add((engine.FrameCount, engine.IsMainThread));
+        }
+        // The first pass runs on a worker up to its first wait, as a socket loop's does at boot.
+        var worker = new Thread(() => loop = Pass());
+        worker.Start();
+        worker.Join();
+        h.Await(loop!);
+        Assert.Equal(new[] { (2L, true) }, resumed);
+    }
+
+    [Fact]
+    public void WorkRunOnAWorkerComesBackToTheFrameLoopAfterItsFirstWait()
+    {
+        using var h = new EngineHarness();
+        var engine = h.Engine;
+        var where = new List<string>();
+        Task t = Tasks.RunOnWorker(async () =>
+        {
+            where.Add(engine.IsMainThread ? "main" : "worker");
+            await Task.Yield();
+            where.Add(engine.IsMainThread ? "main " + engine.Phase : "worker");
+            await Tasks.NextFrame();
+            where.Add(engine.IsMainThread ? "main " + engine.Phase : "worker");
+        });
+        // Bounded wait for the worker to reach its first wait (it posts its continuation to the main context).
+        Assert.True(SpinWait.SpinUntil(() => engine.Context.PendingCount > 0, TimeSpan.FromSeconds(10)));
+        h.Await(t, maxFrames: 5);
+        Assert.Equal(new[] { "worker", "main FrameContext", "main FrameContext" }, where);
+    }
+
     [Theory]
     [InlineData(false, 1.0, 1000, 1.0)]
     [InlineData(false, 0.4, 1000, 2.5)]
