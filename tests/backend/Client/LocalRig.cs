@@ -1,0 +1,108 @@
+using Korvale.LocalBackend;
+using Korvale.Testing;
+using Orvo.Core;
+
+namespace Orvo.Tests.Client;
+
+/// <summary>
+/// The in-process local backend on free loopback ports with a fresh engine (manual clock, 30 fps) and any
+/// number of booted clients pointed at it, HTTPS trusting the backend's own certificate file.
+/// </summary>
+public sealed class LocalRig : IDisposable
+{
+    private readonly List<OrvoClient.Client> m_clients = [];
+    private readonly BytesSerializer m_codec = new();
+
+    public LocalRig(Action<LocalBackendOptions>? configure = null)
+    {
+        var options = new LocalBackendOptions { PasswordIterations = 1000 };
+        configure?.Invoke(options);
+        // Started off the main thread: it must not wait on the frame loop it would block.
+        Backend = Task.Run(() => LocalBackend.StartAsync(options)).GetAwaiter().GetResult();
+        Harness = new EngineHarness(1.0 / 30.0);
+    }
+
+    public EngineHarness Harness { get; }
+
+    public LocalBackend Backend { get; }
+
+    public OrvoClient.Client NewClient()
+    {
+        var client = new OrvoClient.Client(Backend.Host, Backend.UdpPort, Backend.ConnectionKey, Backend.Host, Backend.TcpPort,
+            Backend.ConnectionKey, "wss://127.0.0.1/ws", Backend.HttpsBaseAddress, Backend.ConnectionKey, 10000, 60000)
+        {
+            TrustedCertificateFile = Backend.CertificateFile,
+        };
+        client.Boot();
+        m_clients.Add(client);
+        return client;
+    }
+
+    public void Dispose()
+    {
+        foreach (OrvoClient.Client client in m_clients)
+            client.Stop();
+        Harness.Dispose();
+        Task.Run(() => Backend.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+    }
+
+    public void Step()
+    {
+        Harness.Step();
+        Thread.Sleep(1);
+    }
+
+    public void PumpUntil(Func<bool> condition, string what, int maxFrames = 5000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+                return;
+            Step();
+        }
+        Assert.Fail($"'{what}' did not happen within {maxFrames} frames");
+    }
+
+    public T Await<T>(Task<T> task)
+    {
+        PumpUntil(() => task.IsCompleted, "the operation to finish");
+        return task.GetAwaiter().GetResult();
+    }
+
+    public void Await(Task task)
+    {
+        PumpUntil(() => task.IsCompleted, "the operation to finish");
+        task.GetAwaiter().GetResult();
+    }
+
+    public Exception Failure(Task task)
+    {
+        PumpUntil(() => task.IsCompleted, "the operation to fail");
+        Assert.True(task.IsFaulted, "the operation did not fail");
+        return task.Exception!.InnerException!;
+    }
+
+    /// <summary>A connected client (UDP, or TCP) signed in as a fresh guest.</summary>
+    public OrvoClient.Client SignedInGuest(bool tcp = false, string? device = null)
+    {
+        OrvoClient.Client client = NewClient();
+        if (tcp)
+        {
+            client.SetTCP();
+            Assert.True(Await(client.TcpConnectAsync(ClientRig.ConnectTimeout)));
+        }
+        else
+        {
+            Assert.True(Await(client.UdpConnectAsync(ClientRig.ConnectTimeout)));
+        }
+        device ??= Guid.NewGuid().ToString("N");
+        Backend.CreateGuest(device, "guest-" + device[..6]);
+        Assert.Equal(1, Await(client.AuthenticateServiceAsync(device, "device_id")));
+        Assert.NotNull(Await(client.ReadAccountAsync()));
+        return client;
+    }
+
+    public byte[] Encode<T>(T record) => m_codec.Serialize(record);
+
+    public T Decode<T>(byte[] data) => m_codec.Deserialize<T>(data);
+}
