@@ -1,0 +1,7 @@
+namespace Korvale.Engine.Animation;
+
+/// <summary>One test of a transition on a parameter.</summary>
+public sealed record AnimatorCondition(string Parameter, AnimatorConditionMode Mode, float Threshold = 0f)
+{
+    public int ParameterHash { get; } = AnimatorHash.Of(Parameter);
+}

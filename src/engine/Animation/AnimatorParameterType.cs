@@ -1,0 +1,9 @@
+namespace Korvale.Engine.Animation;
+
+public enum AnimatorParameterType
+{
+    Float,
+    Int,
+    Bool,
+    Trigger,
+}

@@ -1,0 +1,11 @@
+namespace Korvale.Engine.Art;
+
+public enum PlaceholderShape
+{
+    Circle,
+    RoundedSquare,
+    Diamond,
+    Hexagon,
+    Shield,
+    Star,
+}

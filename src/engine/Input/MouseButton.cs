@@ -1,0 +1,8 @@
+namespace Korvale.Engine.Input;
+
+public enum MouseButton
+{
+    Left,
+    Right,
+    Middle,
+}

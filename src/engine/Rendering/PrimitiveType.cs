@@ -1,0 +1,10 @@
+namespace Korvale.Engine.Rendering;
+
+public enum PrimitiveType
+{
+    Cube,
+    Sphere,
+    Capsule,
+    Cylinder,
+    Plane,
+}

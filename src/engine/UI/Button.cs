@@ -1,0 +1,22 @@
+namespace Korvale.Engine.UI;
+
+/// <summary>
+/// A button: a click (press and release over it) or a submit while selected runs <see cref="OnClick"/>,
+/// when interactable.
+/// </summary>
+public class Button : Selectable, IPointerClickHandler, ISubmitHandler
+{
+    public UIEvent OnClick { get; } = new();
+
+    public virtual void OnPointerClick(PointerEventData eventData)
+    {
+        if (!IsActiveAndEnabled || !IsInteractable()) return;
+        OnClick.Invoke();
+    }
+
+    public virtual void OnSubmit()
+    {
+        if (!IsActiveAndEnabled || !IsInteractable()) return;
+        OnClick.Invoke();
+    }
+}

@@ -1,0 +1,47 @@
+namespace Korvale.Engine.UI;
+
+/// <summary>
+/// A root of UI drawing and raycasting. Canvases draw in sort order (higher on top), their content in
+/// hierarchy order. A modal canvas blocks pointer input to every canvas below it while it is enabled.
+/// Disabling the component hides the canvas; its objects stay active.
+/// </summary>
+public sealed class Canvas : Component
+{
+    private int m_SortOrder;
+
+    public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpace;
+
+    public int SortOrder
+    {
+        get => m_SortOrder;
+        set
+        {
+            m_SortOrder = value;
+            UI?.MarkCanvasOrderDirty();
+        }
+    }
+
+    /// <summary>Blocks pointer input to canvases below while enabled (a popup).</summary>
+    public bool IsModal { get; set; }
+
+    /// <summary>The camera a world-space canvas is seen through (null = the main camera).</summary>
+    public Rendering.Camera? WorldCamera { get; set; }
+
+    internal UISystem? UI { get; private set; }
+    internal int RegistrationIndex;
+
+    public RectTransform RectTransform => SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+
+    protected internal override void OnCreated()
+    {
+        if (SceneObject.GetComponent<RectTransform>() is null) SceneObject.AddComponent<RectTransform>();
+    }
+
+    protected internal override void OnEnabled()
+    {
+        UI = Rendering.PresentationSystem.Of(Engine).Ui;
+        UI.AddCanvas(this);
+    }
+
+    protected internal override void OnDisabled() => UI?.RemoveCanvas(this);
+}

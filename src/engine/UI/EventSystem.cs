@@ -1,0 +1,195 @@
+using System.Numerics;
+using Korvale.Engine.Input;
+
+namespace Korvale.Engine.UI;
+
+/// <summary>
+/// Turns the pointer (the mouse, which is also the first touch) into UI events each frame: the top-most
+/// raycast hit gets enter / exit, down on press, up and click on release (a click only when released over
+/// the object that took the press), begin-drag / drag / end-drag once the pointer moved past the drag
+/// threshold. Keeps the selected object; the submit key (Enter) goes to it; typed text goes to a focused
+/// input field.
+/// </summary>
+public sealed class EventSystem
+{
+    private readonly UISystem m_Ui;
+    private readonly PointerEventData m_Data = new();
+    private readonly List<SceneObject> m_Hovered = new();
+    private readonly List<SceneObject> m_NewHovered = new();
+    private readonly List<List<Component>> m_HandlerLists = new();
+    private int m_Depth;
+    private SceneObject? m_Selected;
+
+    internal EventSystem(UISystem ui) => m_Ui = ui;
+
+    /// <summary>The event system of the running engine.</summary>
+    public static EventSystem? Current => Rendering.PresentationSystem.Current?.Ui.Events;
+
+    /// <summary>Pixels the pointer must move while pressed before a drag begins.</summary>
+    public float DragThreshold { get; set; } = 10f;
+
+    /// <summary>Whether pointer events are processed (tests and hosts can pause them).</summary>
+    public bool Enabled { get; set; } = true;
+
+    public PointerEventData Pointer => m_Data;
+
+    public SceneObject? CurrentSelectedGameObject => m_Selected is { IsDestroyed: false } s ? s : null;
+
+    /// <summary>Whether the pointer is over a UI graphic this frame.</summary>
+    public bool IsPointerOverUI => m_Data.Hit is not null;
+
+    public void SetSelectedGameObject(SceneObject? obj)
+    {
+        if (obj == m_Selected) return;
+        var old = m_Selected;
+        m_Selected = obj;
+        if (old is { IsDestroyed: false }) Send<IDeselectHandler>(old, static (h, _) => h.OnDeselect(), false);
+        if (obj is { IsDestroyed: false }) Send<ISelectHandler>(obj, static (h, _) => h.OnSelect(), false);
+    }
+
+    internal void Process(InputSystem input)
+    {
+        if (!Enabled) return;
+        var pos = input.MousePosition;
+        m_Data.Delta = pos - m_Data.Position;
+        m_Data.Position = pos;
+        var hit = input.MouseInside ? m_Ui.Raycast(pos) : null;
+        m_Data.Hit = hit;
+        var hitObject = hit?.SceneObject;
+        m_Data.PointerEnter = hitObject;
+
+        UpdateHover(hitObject);
+
+        if (input.GetMouseButtonDown(MouseButton.Left)) Press(hitObject, pos);
+        if (input.GetMouseButton(MouseButton.Left)) Drag(pos);
+        if (input.GetMouseButtonUp(MouseButton.Left)) Release(hitObject);
+
+        var selected = CurrentSelectedGameObject;
+        if (selected is not null)
+        {
+            var field = selected.GetComponent<InputField>();
+            if (field is { IsFocused: true }) field.Type(input.TypedText);
+            if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter))
+                Send<ISubmitHandler>(selected, static (h, _) => h.OnSubmit(), true);
+        }
+    }
+
+    private void UpdateHover(SceneObject? hit)
+    {
+        m_NewHovered.Clear();
+        for (var o = hit; o is not null; o = o.Parent) m_NewHovered.Add(o);
+        // exits first (deepest first), then enters (outermost first)
+        for (int i = 0; i < m_Hovered.Count; i++)
+        {
+            var o = m_Hovered[i];
+            if (!m_NewHovered.Contains(o) && !o.IsDestroyed) SendOn<IPointerExitHandler>(o, static (h, d) => h.OnPointerExit(d));
+        }
+        for (int i = m_NewHovered.Count - 1; i >= 0; i--)
+        {
+            var o = m_NewHovered[i];
+            if (!m_Hovered.Contains(o)) SendOn<IPointerEnterHandler>(o, static (h, d) => h.OnPointerEnter(d));
+        }
+        m_Hovered.Clear();
+        m_Hovered.AddRange(m_NewHovered);
+    }
+
+    private void Press(SceneObject? hit, Vector2 pos)
+    {
+        m_Data.PressPosition = pos;
+        m_Data.Dragging = false;
+        m_Data.EligibleForClick = true;
+        SceneObject? press = null;
+        if (hit is not null)
+        {
+            press = Send<IPointerDownHandler>(hit, static (h, d) => h.OnPointerDown(d), true) ??
+                    FindHandlerObject<IPointerClickHandler>(hit);
+        }
+        // pressing outside any selectable clears the selection
+        if (press is null || press.GetComponent<Selectable>() is null)
+        {
+            if (FindHandlerObject<Selectable>(hit) is null) SetSelectedGameObject(null);
+        }
+        m_Data.PointerPress = press;
+        m_Data.PointerDrag = hit is null ? null : FindHandlerObject<IDragHandler>(hit);
+    }
+
+    private void Drag(Vector2 pos)
+    {
+        var drag = m_Data.PointerDrag;
+        if (drag is null || drag.IsDestroyed) return;
+        if (!m_Data.Dragging && Vector2.Distance(pos, m_Data.PressPosition) >= DragThreshold)
+        {
+            m_Data.Dragging = true;
+            SendOn<IBeginDragHandler>(drag, static (h, d) => h.OnBeginDrag(d));
+        }
+        if (m_Data.Dragging && m_Data.Delta != Vector2.Zero) SendOn<IDragHandler>(drag, static (h, d) => h.OnDrag(d));
+    }
+
+    private void Release(SceneObject? hit)
+    {
+        var press = m_Data.PointerPress;
+        if (press is { IsDestroyed: false })
+        {
+            SendOn<IPointerUpHandler>(press, static (h, d) => h.OnPointerUp(d));
+            var clickTarget = hit is null ? null : FindHandlerObject<IPointerClickHandler>(hit);
+            if (clickTarget == press && m_Data.EligibleForClick)
+                SendOn<IPointerClickHandler>(press, static (h, d) => h.OnPointerClick(d));
+        }
+        if (m_Data.Dragging && m_Data.PointerDrag is { IsDestroyed: false } drag)
+            SendOn<IEndDragHandler>(drag, static (h, d) => h.OnEndDrag(d));
+        m_Data.PointerPress = null;
+        m_Data.PointerDrag = null;
+        m_Data.Dragging = false;
+    }
+
+    /// <summary>The first object from <paramref name="start"/> up with an enabled component of type T.</summary>
+    private static SceneObject? FindHandlerObject<T>(SceneObject? start) where T : class
+    {
+        for (var o = start; o is not null; o = o.Parent)
+        {
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is T && comps[i].IsActiveAndEnabled) return o;
+        }
+        return null;
+    }
+
+    /// <summary>Sends to the handlers on the first object from <paramref name="start"/> up (or only on it).</summary>
+    private SceneObject? Send<T>(SceneObject start, Action<T, PointerEventData> call, bool bubble) where T : class
+    {
+        var target = bubble ? FindHandlerObject<T>(start) : start;
+        if (target is null) return null;
+        SendOn(target, call);
+        return target;
+    }
+
+    private void SendOn<T>(SceneObject target, Action<T, PointerEventData> call) where T : class
+    {
+        // handlers may raise further events (a press selects), so each depth has its own list
+        if (m_Depth == m_HandlerLists.Count) m_HandlerLists.Add(new List<Component>());
+        var handlers = m_HandlerLists[m_Depth++];
+        handlers.Clear();
+        var comps = target.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is T && comps[i].IsActiveAndEnabled) handlers.Add(comps[i]);
+        try
+        {
+            for (int i = 0; i < handlers.Count; i++)
+            {
+                try
+                {
+                    call((T)(object)handlers[i], m_Data);
+                }
+                catch (Exception e)
+                {
+                    ErrorReport.Report(e, "UI event " + typeof(T).Name + " on " + target.Name);
+                }
+            }
+        }
+        finally
+        {
+            handlers.Clear();
+            m_Depth--;
+        }
+    }
+}

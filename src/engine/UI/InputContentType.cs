@@ -1,0 +1,7 @@
+namespace Korvale.Engine.UI;
+
+public enum InputContentType
+{
+    Standard,
+    Password,
+}

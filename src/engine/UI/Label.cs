@@ -1,0 +1,132 @@
+using System.Numerics;
+using Korvale.Engine.Art;
+using Korvale.Engine.Rendering;
+
+namespace Korvale.Engine.UI;
+
+/// <summary>
+/// A text label. <see cref="Text"/> keeps null apart from "" (both draw nothing). With rich text on, the
+/// tags color, size, b, sprite, br and noparse are understood; text chosen by other players goes through
+/// <see cref="Escape"/> so it is shown as typed.
+/// </summary>
+public sealed class Label : Graphic
+{
+    private readonly TextLayout m_Layout = new();
+
+    /// <summary>Resolves the sprite names of inline sprite tags ("Credits_Icon"); icons by default.</summary>
+    public static Func<string, Sprite?> SpriteResolver { get; set; } = name => PlaceholderArt.LoadSprite("Icons/" + name);
+
+    public string? Text { get; set; }
+    public float FontSize { get; set; } = 36f;
+    public TextAlignment Alignment { get; set; } = TextAlignment.Center;
+    public bool WordWrap { get; set; } = true;
+    public bool RichText { get; set; } = true;
+    public bool Bold { get; set; }
+
+    /// <summary>Draws a blinking caret after the text (a focused input field).</summary>
+    internal bool CaretVisible { get; set; }
+
+    /// <summary>Shows "*" for each character (password fields).</summary>
+    internal bool Masked { get; set; }
+
+    /// <summary>The text without markup, as drawn (after the last layout).</summary>
+    public string DisplayText
+    {
+        get
+        {
+            Relayout();
+            return m_Layout.Display;
+        }
+    }
+
+    /// <summary>Size the text needs at the current width.</summary>
+    public Vector2 PreferredSize
+    {
+        get
+        {
+            Relayout();
+            return new Vector2(m_Layout.PreferredWidth, m_Layout.PreferredHeight);
+        }
+    }
+
+    /// <summary>Makes text safe to show in a rich label: its tags are displayed, not applied.</summary>
+    public static string Escape(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return text ?? "";
+        if (text.IndexOf('<') < 0) return text;
+        // a zero-width space keeps a typed closing tag from ending the literal block early
+        return "<noparse>" + text.Replace("</noparse>", "</\u200Bnoparse>", StringComparison.OrdinalIgnoreCase) +
+               "</noparse>";
+    }
+
+    private string? m_MaskSource;
+    private string? m_Mask;
+
+    private string? EffectiveText()
+    {
+        if (!Masked || string.IsNullOrEmpty(Text)) return Text;
+        if (!ReferenceEquals(Text, m_MaskSource))
+        {
+            m_MaskSource = Text;
+            m_Mask = new string('*', Text.Length);
+        }
+        return m_Mask;
+    }
+
+    private void Relayout()
+    {
+        var size = RectTransform.Size;
+        m_Layout.Update(EffectiveText(), RichText && !Masked, Bold, size.X, size.Y, FontSize, WordWrap, Alignment,
+            SpriteResolver);
+    }
+
+    private void EmitCaret(DrawList list, RectTransform rt, Color color)
+    {
+        if ((long)(Engine.UnscaledTime / 0.53) % 2 == 1) return;
+        Relayout();
+        var r = rt.Rect;
+        float x, top;
+        var runs = m_Layout.Runs;
+        if (!string.IsNullOrEmpty(Text) && runs.Count > 0)
+        {
+            var last = runs[^1];
+            x = last.X + last.Width;
+            top = last.Y;
+        }
+        else
+        {
+            int col = (int)Alignment % 3;
+            x = col == 0 ? 0f : col == 1 ? r.Width / 2f : r.Width;
+            top = (r.Height - FontSize * 1.17f) / 2f;
+        }
+        var box = new UIRect(r.X + x + 2f, r.YMax - top - FontSize * 1.1f, 3f, FontSize * 1.05f);
+        list.AddQuad(rt, box, null, color, new Vector4(0, 0, 1, 1), 0f);
+    }
+
+    internal override void Emit(DrawList list, RectTransform rt, float groupAlpha)
+    {
+        var color = DrawColor(groupAlpha);
+        if (color.A <= 0.001f) return;
+        if (CaretVisible) EmitCaret(list, rt, color);
+        if (string.IsNullOrEmpty(Text)) return;
+        Relayout();
+        var r = rt.Rect;
+        string display = m_Layout.Display;
+        foreach (var run in m_Layout.Runs)
+        {
+            // run positions are from the top-left, y down; the rectangle's space is y up
+            var topLeft = new Vector2(r.X + run.X, r.YMax - run.Y);
+            if (run.Sprite is not null)
+            {
+                float s = run.Size;
+                var box = new UIRect(topLeft.X + s * 0.05f, topLeft.Y - s * 1.02f, s, s);
+                list.AddQuad(rt, box, run.Sprite, Color.White with { A = color.A }, new Vector4(0, 0, 1, 1), 0f);
+                if (run.Sprite.Glyph is { } g)
+                    list.AddGlyph(rt, box, g, run.Sprite.GlyphColor with { A = color.A });
+                continue;
+            }
+            var c = run.UseLabelColor ? color : run.Color.Multiply(color with { R = 1f, G = 1f, B = 1f });
+            list.AddText(rt, topLeft, display, run.Start, run.Length, run.Size, c, run.Bold);
+        }
+    }
+}

@@ -1,0 +1,293 @@
+using System.Globalization;
+using System.Text;
+using Korvale.Engine.Rendering;
+
+namespace Korvale.Engine.UI;
+
+/// <summary>
+/// Parses a label's rich text (color, size, b, sprite, br, noparse) into display characters with styles, and
+/// lays them out in lines: word wrap, alignment, mixed sizes and inline sprites. Work happens only when the
+/// text or the box changes; drawing reuses the runs.
+/// </summary>
+internal sealed class TextLayout
+{
+    internal const char SpriteChar = '\uFFFC';
+
+    private struct Style
+    {
+        public Color? Color;
+        public float? Size;      // absolute size
+        public float? Scale;     // relative size
+        public bool Bold;
+        public Sprite? Sprite;
+    }
+
+    private readonly StringBuilder m_Builder = new();
+    private readonly List<Style> m_Styles = new();
+    private int[] m_StyleOf = Array.Empty<int>();
+    private float[] m_Advance = Array.Empty<float>();
+    private float[] m_CharSize = Array.Empty<float>();
+    private readonly List<TextRun> m_Runs = new();
+
+    private string? m_ParsedText;
+    private bool m_ParsedRich;
+    private bool m_ParsedBold;
+    private float m_Width = float.NaN, m_Height = float.NaN, m_FontSize = float.NaN;
+    private bool m_Wrap;
+    private TextAlignment m_Alignment;
+    private int m_MetricsVersion = -1;
+    private bool m_Dirty = true;
+
+    public string Display { get; private set; } = "";
+    public List<TextRun> Runs => m_Runs;
+    public float PreferredWidth { get; private set; }
+    public float PreferredHeight { get; private set; }
+
+    public void Update(string? text, bool rich, bool bold, float width, float height, float fontSize, bool wrap,
+        TextAlignment alignment, Func<string, Sprite?> sprites)
+    {
+        if (!ReferenceEquals(text, m_ParsedText) || rich != m_ParsedRich || bold != m_ParsedBold)
+        {
+            Parse(text ?? "", rich, bold, sprites);
+            m_ParsedText = text;
+            m_ParsedRich = rich;
+            m_ParsedBold = bold;
+            m_Dirty = true;
+        }
+        if (m_Dirty || width != m_Width || height != m_Height || fontSize != m_FontSize || wrap != m_Wrap ||
+            alignment != m_Alignment || m_MetricsVersion != FontMetrics.Version)
+        {
+            m_Width = width;
+            m_Height = height;
+            m_FontSize = fontSize;
+            m_Wrap = wrap;
+            m_Alignment = alignment;
+            m_MetricsVersion = FontMetrics.Version;
+            Layout(FontMetrics.Current);
+            m_Dirty = false;
+        }
+    }
+
+    // --- parsing --------------------------------------------------------------------------------------
+
+    private void Parse(string text, bool rich, bool bold, Func<string, Sprite?> sprites)
+    {
+        m_Builder.Clear();
+        m_Styles.Clear();
+        var styleOf = new List<int>(text.Length);
+        var colors = new Stack<Color>();
+        var sizes = new Stack<(float? abs, float? rel)>();
+        int boldDepth = bold ? 1 : 0;
+        var current = new Style { Bold = bold };
+        int currentIndex = -1;
+
+        int StyleIndex()
+        {
+            if (currentIndex >= 0) return currentIndex;
+            m_Styles.Add(current);
+            return currentIndex = m_Styles.Count - 1;
+        }
+
+        void Restyle()
+        {
+            current = new Style
+            {
+                Color = colors.Count > 0 ? colors.Peek() : null,
+                Size = sizes.Count > 0 ? sizes.Peek().abs : null,
+                Scale = sizes.Count > 0 ? sizes.Peek().rel : null,
+                Bold = boldDepth > 0,
+            };
+            currentIndex = -1;
+        }
+
+        void Emit(char c)
+        {
+            m_Builder.Append(c);
+            styleOf.Add(StyleIndex());
+        }
+
+        int i = 0;
+        while (i < text.Length)
+        {
+            char c = text[i];
+            if (rich && c == '<')
+            {
+                int close = text.IndexOf('>', i + 1);
+                if (close > i)
+                {
+                    string tag = text.Substring(i + 1, close - i - 1);
+                    if (tag.Equals("noparse", StringComparison.OrdinalIgnoreCase))
+                    {
+                        int end = text.IndexOf("</noparse>", close + 1, StringComparison.OrdinalIgnoreCase);
+                        int stop = end < 0 ? text.Length : end;
+                        for (int k = close + 1; k < stop; k++) Emit(text[k]);
+                        i = end < 0 ? text.Length : end + "</noparse>".Length;
+                        continue;
+                    }
+                    if (ApplyTag(tag, colors, sizes, ref boldDepth, sprites, out var sprite))
+                    {
+                        if (sprite is not null)
+                        {
+                            m_Builder.Append(SpriteChar);
+                            m_Styles.Add(current with { Sprite = sprite });
+                            styleOf.Add(m_Styles.Count - 1);
+                        }
+                        else if (tag.Equals("br", StringComparison.OrdinalIgnoreCase)) Emit('\n');
+                        else Restyle();
+                        i = close + 1;
+                        continue;
+                    }
+                }
+            }
+            if (c != '\r') Emit(c);
+            i++;
+        }
+        Display = m_Builder.ToString();
+        m_StyleOf = styleOf.ToArray();
+        m_Advance = new float[Display.Length];
+        m_CharSize = new float[Display.Length];
+    }
+
+    private static bool ApplyTag(string tag, Stack<Color> colors, Stack<(float?, float?)> sizes, ref int boldDepth,
+        Func<string, Sprite?> sprites, out Sprite? sprite)
+    {
+        sprite = null;
+        string t = tag.Trim();
+        string lower = t.ToLowerInvariant();
+        switch (lower)
+        {
+            case "b": boldDepth++; return true;
+            case "/b": if (boldDepth > 0) boldDepth--; return true;
+            case "/color": if (colors.Count > 0) colors.Pop(); return true;
+            case "/size": if (sizes.Count > 0) sizes.Pop(); return true;
+            case "br": return true;
+            case "i": case "/i": case "u": case "/u": return true; // accepted, drawn plain
+        }
+        if (lower.StartsWith("color=", StringComparison.Ordinal))
+        {
+            if (!Color.TryParse(Unquote(t[6..]), out var color)) return false;
+            colors.Push(color);
+            return true;
+        }
+        if (lower.StartsWith("size=", StringComparison.Ordinal))
+        {
+            string v = Unquote(t[5..]);
+            bool percent = v.EndsWith('%');
+            if (!float.TryParse(percent ? v[..^1] : v, NumberStyles.Float, CultureInfo.InvariantCulture, out float n) || n < 0)
+                return false;
+            sizes.Push(percent ? (null, n / 100f) : (n, null));
+            return true;
+        }
+        if (lower.StartsWith("sprite", StringComparison.Ordinal))
+        {
+            string? name = Attribute(t, "sprite") ?? Attribute(t, "name");
+            if (string.IsNullOrEmpty(name)) return false;
+            sprite = sprites(name);
+            return sprite is not null;
+        }
+        return false;
+    }
+
+    private static string? Attribute(string tag, string key)
+    {
+        int at = tag.IndexOf(key + "=", StringComparison.OrdinalIgnoreCase);
+        if (at < 0) return null;
+        int start = at + key.Length + 1;
+        if (start >= tag.Length) return null;
+        if (tag[start] == '"')
+        {
+            int end = tag.IndexOf('"', start + 1);
+            return end < 0 ? null : tag.Substring(start + 1, end - start - 1);
+        }
+        int stop = tag.IndexOf(' ', start);
+        return stop < 0 ? tag[start..] : tag[start..stop];
+    }
+
+    private static string Unquote(string v)
+    {
+        v = v.Trim();
+        return v.Length >= 2 && v[0] == '"' && v[^1] == '"' ? v[1..^1] : v;
+    }
+
+    // --- layout ---------------------------------------------------------------------------------------
+
+    private void Layout(IFontMetrics metrics)
+    {
+        m_Runs.Clear();
+        string s = Display;
+        for (int i = 0; i < s.Length; i++)
+        {
+            var st = m_Styles[m_StyleOf[i]];
+            float size = st.Size ?? m_FontSize * (st.Scale ?? 1f);
+            m_CharSize[i] = size;
+            m_Advance[i] = st.Sprite is not null ? size * 1.1f : s[i] == '\n' ? 0f : metrics.Advance(s[i], st.Bold) * size;
+        }
+
+        var lines = new List<(int start, int end, float width, float height)>();
+        int lineStart = 0;
+        while (lineStart <= s.Length)
+        {
+            float x = 0f;
+            int lastSpace = -1;
+            int i = lineStart;
+            int end = s.Length;
+            int next = s.Length + 1;
+            for (; i < s.Length; i++)
+            {
+                char c = s[i];
+                if (c == '\n') { end = i; next = i + 1; break; }
+                if (m_Wrap && x + m_Advance[i] > m_Width + 0.01f && i > lineStart && c != ' ')
+                {
+                    if (lastSpace > lineStart) { end = lastSpace; next = lastSpace + 1; }
+                    else { end = i; next = i; }
+                    break;
+                }
+                if (c == ' ') lastSpace = i;
+                x += m_Advance[i];
+            }
+            if (i >= s.Length) { end = s.Length; next = s.Length + 1; }
+            float w = 0f, h = 0f;
+            for (int k = lineStart; k < end; k++) { w += m_Advance[k]; h = MathF.Max(h, m_CharSize[k]); }
+            if (h == 0f) h = m_FontSize;
+            // trailing blanks do not count for alignment
+            for (int k = end - 1; k >= lineStart && s[k] == ' '; k--) w -= m_Advance[k];
+            lines.Add((lineStart, end, w, h * metrics.LineHeight));
+            lineStart = next;
+        }
+
+        float total = 0f, widest = 0f;
+        foreach (var l in lines) { total += l.height; widest = MathF.Max(widest, l.width); }
+        PreferredWidth = widest;
+        PreferredHeight = total;
+
+        int col = (int)m_Alignment % 3, row = (int)m_Alignment / 3;
+        float y = row switch { 0 => 0f, 1 => (m_Height - total) / 2f, _ => m_Height - total };
+        foreach (var (start, end, width, height) in lines)
+        {
+            float x = col switch { 0 => 0f, 1 => (m_Width - width) / 2f, _ => m_Width - width };
+            int runStart = start;
+            float runX = x;
+            for (int k = start; k <= end; k++)
+            {
+                bool split = k == end || m_StyleOf[k] != m_StyleOf[runStart] || s[k] == SpriteChar || s[runStart] == SpriteChar;
+                if (!split) continue;
+                if (k > runStart)
+                {
+                    var st = m_Styles[m_StyleOf[runStart]];
+                    float size = m_CharSize[runStart];
+                    float runW = 0f;
+                    for (int q = runStart; q < k; q++) runW += m_Advance[q];
+                    m_Runs.Add(new TextRun
+                    {
+                        Start = runStart, Length = k - runStart, X = runX, Y = y + (height - size * metrics.LineHeight),
+                        Width = runW, Size = size, Color = st.Color ?? Color.White, UseLabelColor = st.Color is null,
+                        Bold = st.Bold, Sprite = st.Sprite,
+                    });
+                    runX += runW;
+                }
+                runStart = k;
+            }
+            y += height;
+        }
+    }
+}

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Korvale.Engine.Rendering;
+using Korvale.Engine.UI;
+
+namespace Korvale.Engine.Tests.Presentation;
+
+public class LabelTests
+{
+    private static (UiFixture f, Label label) Make(string? text, float width = 1000f)
+    {
+        var f = new UiFixture();
+        var label = UIBuilder.CreateLabel(f.Root, "Label", text, new Vector2(width, 200));
+        return (f, label);
+    }
+
+    private static List<DrawCommand> TextCommands(UiFixture f) =>
+        f.P.BuildFrame().Draw2D.Commands.ToArray().Where(c => c.Kind == DrawKind.Text).ToList();
+
+    [Fact]
+    public void Null_is_kept_apart_from_empty_and_neither_draws()
+    {
+        var (f, label) = Make(null);
+        using var _ = f;
+        Assert.Null(label.Text);
+        Assert.Empty(TextCommands(f));
+        label.Text = "";
+        Assert.Equal("", label.Text);
+        Assert.Empty(TextCommands(f));
+    }
+
+    [Fact]
+    public void Rich_text_applies_colour_size_bold_and_inline_sprites()
+    {
+        var (f, label) = Make("unlock   <sprite=\"Credits_Icon\" index=0><color=#ff0000><b>250</b></color> <size=50%>x</size>");
+        using var _ = f;
+        Assert.Equal("unlock   \uFFFC250 x", label.DisplayText);
+        var frame = f.P.BuildFrame();
+        var cmds = frame.Draw2D.Commands.ToArray();
+        var red = cmds.Single(c => c.Kind == DrawKind.Text && c.Text!.Substring(c.TextStart, c.TextLength) == "250");
+        Assert.True(red.Bold);
+        Assert.Equal(new Color(1, 0, 0), red.Color with { A = 1 });
+        var small = cmds.Single(c => c.Kind == DrawKind.Text && c.Text!.Substring(c.TextStart, c.TextLength) == "x");
+        Assert.Equal(label.FontSize / 2f, small.FontSize, 2);
+        Assert.Contains(cmds, c => c.Kind == DrawKind.Quad && c.Sprite?.Name == "Icons/Credits_Icon");
+    }
+
+    [Theory]
+    [InlineData("<color=red>evil</color>")]
+    [InlineData("<sprite=Token_Icon>")]
+    [InlineData("a</noparse><b>b")]
+    [InlineData("plain")]
+    public void Escaped_text_from_other_players_is_shown_exactly_as_typed(string name)
+    {
+        var (f, label) = Make(Label.Escape(name));
+        using var _ = f;
+        Assert.Equal(name, label.DisplayText.Replace("\u200B", ""));
+    }
+
+    [Fact]
+    public void Long_text_wraps_at_spaces_within_the_width_and_newlines_break()
+    {
+        var (f, label) = Make("one two three four five six seven eight", 300f);
+        using var _ = f;
+        var lines = TextCommands(f).Select(c => c.Position.Y).Distinct().Count();
+        Assert.True(lines >= 3, $"{lines} lines");
+        Assert.True(label.PreferredSize.X <= 300f);
+        label.WordWrap = false;
+        label.Text = "a\nb";
+        Assert.Equal(2, TextCommands(f).Select(c => c.Position.Y).Distinct().Count());
+    }
+
+    [Fact]
+    public void Unknown_tags_stay_visible()
+    {
+        var (f, label) = Make("a <wave>b</wave> <color=nonsense>c");
+        using var _ = f;
+        Assert.Equal("a <wave>b</wave> <color=nonsense>c", label.DisplayText);
+    }
+}

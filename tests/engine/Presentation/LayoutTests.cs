@@ -1,0 +1,74 @@
+using System.Numerics;
+using Korvale.Engine.Rendering;
+using Korvale.Engine.UI;
+
+namespace Korvale.Engine.Tests.Presentation;
+
+public class LayoutTests
+{
+    [Fact]
+    public void Anchors_size_delta_and_pivot_give_the_rectangle_and_sizes_are_final_at_creation()
+    {
+        using var f = new UiFixture();
+        var panel = UIBuilder.CreateRect(f.Root, "Panel", new Vector2(800, 400));
+        var stretched = UIBuilder.CreateRect(panel.SceneObject, "Fill", Vector2.Zero);
+        stretched.Stretch(10, 20, 30, 40);
+        Assert.Equal(new Vector2(760, 340), stretched.Size);
+        var bar = UIBuilder.CreateRect(panel.SceneObject, "Bar", new Vector2(100, 20));
+        bar.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, 300);
+        Assert.Equal(300f, bar.Width);
+
+        f.P.Ui.Layout(1920, 1080);
+        Span<Vector2> corners = stackalloc Vector2[4];
+        stretched.GetScreenCorners(corners);
+        Assert.Equal(new Vector2(560 + 10, 540 + 200 - 20), corners[0]); // bottom-left, y down on screen
+        Assert.Equal(new Vector2(1360 - 30, 540 - 200 + 40), corners[2]);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 0.6667f, 0f, 0f)]
+    [InlineData(1000, 1000, 0.5208f, 0f, 218.75f)]
+    [InlineData(3000, 1080, 1f, 540f, 0f)]
+    public void The_reference_canvas_scales_to_fit_and_is_letterboxed(int w, int h, float scale, float ox, float oy)
+    {
+        using var f = new UiFixture();
+        f.P.ScreenOverride = (w, h);
+        var box = UIBuilder.CreateImage(f.Root, "Box", new Vector2(192, 108));
+        var frame = f.P.BuildFrame();
+        Assert.Equal(scale, frame.CanvasScale, 3);
+        Assert.Equal(ox, frame.CanvasOffset.X, 2);
+        Assert.Equal(oy, frame.CanvasOffset.Y, 2);
+        var cmd = frame.Draw2D.Commands[0];
+        Assert.Equal(192f * scale, cmd.Size.X, 1);
+        Assert.Equal(w / 2f, cmd.Position.X, 1);
+        bool bars = ox > 0 || oy > 0;
+        Assert.Equal(bars ? 2 : 1, frame.Draw2D.Layers.Count); // the bars are a layer of their own
+    }
+
+    [Fact]
+    public void World_space_canvases_follow_their_object_through_the_camera()
+    {
+        using var f = new UiFixture();
+        var cam = f.H.CreateObject("Camera");
+        cam.Tag = Camera.MainCameraTag;
+        cam.Transform.LocalPosition = new Vector3(0, 0, 10);
+        cam.AddComponent<Camera>();
+        var heroCanvas = UIBuilder.CreateCanvas("HeroCanvas");
+        heroCanvas.RenderMode = CanvasRenderMode.WorldSpace;
+        heroCanvas.Transform.LocalScale = new Vector3(0.01f);
+        heroCanvas.RectTransform.SizeDelta = new Vector2(200, 50);
+        var bar = UIBuilder.CreateImage(heroCanvas.SceneObject, "Bar", new Vector2(200, 50));
+        var frame = f.P.BuildFrame();
+        var cmd = frame.Draw2D.Commands[0];
+        Assert.Equal(960f, cmd.Position.X, 1);
+        Assert.Equal(540f, cmd.Position.Y, 1);
+        heroCanvas.Transform.LocalPosition = new Vector3(1, 0, 0);
+        frame = f.P.BuildFrame();
+        Assert.True(frame.Draw2D.Commands[0].Position.X > 1000f);
+        Assert.True(frame.Draw2D.Layers[0].WorldSpace);
+        // behind the camera: not drawn
+        heroCanvas.Transform.LocalPosition = new Vector3(0, 0, 20);
+        Assert.Equal(0, f.P.BuildFrame().Draw2D.Count);
+        Assert.NotNull(bar);
+    }
+}
