@@ -54,6 +54,8 @@ public sealed class PresentationSystem : EngineSubsystem
     {
         AudioSystem.Current = Audio;
         InputSystem.Current = Input;
+        // sprites by path: the file under assets/ when there is one, else generated placeholder art
+        Engine.Resources.AddLoader<Sprite>(Art.PlaceholderArt.LoadSprite);
     }
 
     protected internal override void OnInput() => Input.Poll();

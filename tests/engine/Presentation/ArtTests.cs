@@ -22,6 +22,19 @@ public class ArtTests
         Assert.NotEqual(a.Pixels, disabled.Pixels);
     }
 
+    [Fact]
+    public void Sprites_load_by_resource_path_as_placeholders_when_there_is_no_file()
+    {
+        using var h = new EngineHarness();
+        Rendering.PresentationSystem.Of(h.Engine);
+        var path = ResourcePaths.ForId("Ability Icons/Small", "5d2c8a40-1b2e-4c7e-9f00-3a1d2b4c5e6f")!;
+        var sprite = h.Engine.Resources.Load<Rendering.Sprite>(path);
+        Assert.NotNull(sprite);
+        Assert.True(sprite!.IsPlaceholder);
+        Assert.Equal(64, sprite.Width);
+        Assert.Same(sprite, h.Engine.Resources.Load<Rendering.Sprite>(path));
+    }
+
     [Theory]
     [InlineData("not-a-guid")]
     [InlineData("../../etc/passwd")]
