@@ -81,7 +81,7 @@ public sealed class FakeHttpsServer : IDisposable
                     lock (Requests)
                         Requests.Add(request);
                     (int status, byte[] body) = Responder(request);
-                    string head = $"HTTP/1.1 {status} {(status == 200 ? "OK" : "Error")}\r\nContent-Type: application/octet-stream\r\nContent-Length: {body.Length}\r\n\r\n";
+                    string head = $"HTTP/1.1 {status} {(status switch { 200 => "OK", 404 => "Not Found", _ => "Error" })}\r\nContent-Type: application/octet-stream\r\nContent-Length: {body.Length}\r\n\r\n";
                     tls.Write(Encoding.ASCII.GetBytes(head));
                     tls.Write(body);
                     tls.Flush();
