@@ -53,17 +53,50 @@ public sealed class BytesReader
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool IsEmptyData() => m_size == 0 && m_data != null;
 
-    public int ReadInt() => IsEmptyData() ? 0 : BinaryPrimitives.ReadInt32LittleEndian(Take(4));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int ReadInt()
+    {
+        byte[]? data = m_data;
+        int position = m_position;
+        if (data == null || (uint)(position + 4) > (uint)data.Length)
+            return EmptyOrPastEnd<int>(4);
+        m_position = position + 4;
+        return BitConverter.IsLittleEndian
+            ? Unsafe.ReadUnaligned<int>(ref At(data, position))
+            : BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(position));
+    }
 
-    public uint ReadUInt() => IsEmptyData() ? 0 : BinaryPrimitives.ReadUInt32LittleEndian(Take(4));
+    public uint ReadUInt() => (uint)ReadInt();
 
-    public long ReadLong() => IsEmptyData() ? 0 : BinaryPrimitives.ReadInt64LittleEndian(Take(8));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public long ReadLong()
+    {
+        byte[]? data = m_data;
+        int position = m_position;
+        if (data == null || (uint)(position + 8) > (uint)data.Length)
+            return EmptyOrPastEnd<long>(8);
+        m_position = position + 8;
+        return BitConverter.IsLittleEndian
+            ? Unsafe.ReadUnaligned<long>(ref At(data, position))
+            : BinaryPrimitives.ReadInt64LittleEndian(data.AsSpan(position));
+    }
 
-    public ulong ReadULong() => IsEmptyData() ? 0 : BinaryPrimitives.ReadUInt64LittleEndian(Take(8));
+    public ulong ReadULong() => (ulong)ReadLong();
 
-    public short ReadShort() => IsEmptyData() ? (short)0 : BinaryPrimitives.ReadInt16LittleEndian(Take(2));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public short ReadShort()
+    {
+        byte[]? data = m_data;
+        int position = m_position;
+        if (data == null || (uint)(position + 2) > (uint)data.Length)
+            return EmptyOrPastEnd<short>(2);
+        m_position = position + 2;
+        return BitConverter.IsLittleEndian
+            ? Unsafe.ReadUnaligned<short>(ref At(data, position))
+            : BinaryPrimitives.ReadInt16LittleEndian(data.AsSpan(position));
+    }
 
-    public ushort ReadUShort() => IsEmptyData() ? (ushort)0 : BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
+    public ushort ReadUShort() => (ushort)ReadShort();
 
     public sbyte ReadSByte() => IsEmptyData() ? (sbyte)0 : (sbyte)Take(1)[0];
 
@@ -71,8 +104,7 @@ public sealed class BytesReader
 
     public bool ReadBool() => Take(1)[0] != 0;
 
-    public float ReadFloat() =>
-        IsEmptyData() ? 0f : BitConverter.Int32BitsToSingle(BinaryPrimitives.ReadInt32LittleEndian(Take(4)));
+    public float ReadFloat() => BitConverter.Int32BitsToSingle(ReadInt());
 
     public Vector3 ReadVector3()
     {
@@ -102,6 +134,8 @@ public sealed class BytesReader
         ReadOnlySpan<byte> bytes = ReadStringBytes();
         if (bytes.IsEmpty)
             return Guid.Empty;
+        if (bytes.Length == 36 && Utf8Parser.TryParse(bytes, out Guid usual, out _, 'D'))
+            return usual;
         // Any text that parses as a Guid has at least 32 characters, so a hit here is what the text
         // path below would give too; only misses pay for the string.
         if (Guid.TryParse(bytes, out Guid fast))
@@ -155,7 +189,7 @@ public sealed class BytesReader
         for (int i = 0; i < result.Length; i++)
         {
             ReadOnlySpan<byte> bytes = ReadStringBytes();
-            if (!Guid.TryParse(bytes, out result[i]))
+            if (!(bytes.Length == 36 && Utf8Parser.TryParse(bytes, out result[i], out _, 'D')) && !Guid.TryParse(bytes, out result[i]))
                 result[i] = Guid.Parse(Encoding.UTF8.GetString(bytes));
         }
         return result;
@@ -226,6 +260,19 @@ public sealed class BytesReader
         if (count < 0 || start < 0 || start > destination.Length || count > destination.Length - start)
             throw new ArgumentOutOfRangeException(nameof(count), count, "BytesReader: the destination is too small.");
         Take(count).CopyTo(destination.AsSpan(start));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ref byte At(byte[] data, int index) =>
+        ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(data), index);
+
+    // Past the end of a non-empty array, or with no data at all, a numeric read fails like any other.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private T EmptyOrPastEnd<T>(int count) where T : unmanaged
+    {
+        if (!IsEmptyData())
+            ThrowPastEnd(count);
+        return default;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -17,6 +17,7 @@ public sealed class BytesWriter
 {
     private const int InitialSize = 32;
     private const int KeepLimit = 64 * 1024;
+    private const int ShortString = 256;
 
     /// <summary>Most elements a fixed-width array's uint16 count field can say.</summary>
     public const int MaxFixedArrayLength = ushort.MaxValue;
@@ -32,15 +33,18 @@ public sealed class BytesWriter
     /// <summary>Current buffer size; grows, never shrinks.</summary>
     internal int Capacity => m_data?.Length ?? 0;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Add(int value) => WriteInt(Reserve(4), value);
 
     public void Add(uint value) => WriteInt(Reserve(4), (int)value);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Add(long value) => WriteUlong(Reserve(8), (ulong)value);
 
     public void Add(ulong value) => WriteUlong(Reserve(8), value);
 
     /// <summary>Also the way out for a 16-bit signed value (same bit pattern).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Add(ushort value) => WriteShort(Reserve(2), (short)value);
 
     /// <summary>Also the way out for a single byte (same bit pattern).</summary>
@@ -64,6 +68,16 @@ public sealed class BytesWriter
         if (string.IsNullOrEmpty(value))
         {
             Add(0);
+            return;
+        }
+        if (value.Length <= ShortString)
+        {
+            // Room for the worst case, then give back what UTF-8 did not need: one pass over the text.
+            int max = (value.Length + 1) * 3;
+            int start = Reserve(4 + max);
+            int written = Encoding.UTF8.GetBytes(value, m_data.AsSpan(start + 4, max));
+            WriteInt(start, written);
+            m_position = start + 4 + written;
             return;
         }
         int count = Encoding.UTF8.GetByteCount(value);
@@ -265,22 +279,60 @@ public sealed class BytesWriter
         int index = m_position;
         int end = index + count;
         if (m_data == null || (uint)end > (uint)m_data.Length)
-            Resize(end);
+            Grow(index, count);
         m_position = end;
         return index;
     }
 
+    // Callers have reserved the bytes, so the writes need no further bounds checks.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void WriteInt(int index, int value) =>
-        BinaryPrimitives.WriteInt32LittleEndian(m_data.AsSpan(index, 4), value);
+        Unsafe.WriteUnaligned(ref At(index), BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void WriteUlong(int index, ulong value) =>
-        BinaryPrimitives.WriteUInt64LittleEndian(m_data.AsSpan(index, 8), value);
+        Unsafe.WriteUnaligned(ref At(index), BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void WriteShort(int index, short value) =>
-        BinaryPrimitives.WriteInt16LittleEndian(m_data.AsSpan(index, 2), value);
+        Unsafe.WriteUnaligned(ref At(index), BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ref byte At(int index) => ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(m_data!), index);
+
+    // Block writes for the serializer's compiled code: it reserves a run of fixed-width members at once
+    // and then stores each at its offset, so the run costs one bounds check.
+    internal int ReserveBlock(int count) => Reserve(count);
+
+    internal byte[] Buffer => m_data!;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void PutByte(byte[] data, int index, byte value) =>
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(data), index) = value;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void PutShort(byte[] data, int index, short value) =>
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(data), index),
+            BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void PutInt(byte[] data, int index, int value) =>
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(data), index),
+            BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void PutLong(byte[] data, int index, long value) =>
+        Unsafe.WriteUnaligned(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(data), index),
+            BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value));
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Grow(int index, int count)
+    {
+        long end = (long)index + count;
+        if (end > Array.MaxLength)
+            throw new OutOfMemoryException("BytesWriter: the record does not fit in one buffer.");
+        Resize((int)end);
+    }
 
     private void WriteArray<T>(T[]? array, int size) where T : unmanaged =>
         WriteArray(MemoryMarshal.AsBytes(array.AsSpan()), array?.Length ?? 0, size);

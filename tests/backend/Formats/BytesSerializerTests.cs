@@ -164,6 +164,26 @@ public class BytesSerializerTests
         Assert.Equal(0, back.Static);
     }
 
+    public struct Packed
+    {
+        public bool A { get; set; }
+        public Vector2 B { get; set; }
+        public sbyte C { get; set; }
+        public ulong D { get; set; }
+        public float E { get; set; }
+        public ushort F { get; set; }
+    }
+
+    [Fact]
+    public void A_run_of_fixed_width_members_in_a_struct_has_the_same_bytes()
+    {
+        var serializer = new BytesSerializer();
+        var packed = new Packed { A = true, B = new Vector2(1, -1), C = -2, D = 1UL << 63, E = 1f, F = 0xBEEF };
+        byte[] data = serializer.Serialize(packed);
+        Assert.Equal(Hex("01 0000803F 000080BF FE 0000000000000080 0000803F EFBE"), data);
+        Assert.Equal(packed, serializer.Deserialize<Packed>(data));
+    }
+
     public class Base
     {
         public int First { get; set; }
