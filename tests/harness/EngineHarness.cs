@@ -173,6 +173,18 @@ public sealed class EngineHarness : IDisposable
         task.GetAwaiter().GetResult();
     }
 
+    /// <summary>Loads a registered scene (single mode) and steps until the load reports done; fails when refused.</summary>
+    public void LoadScene(int buildIndex, int maxFrames = 10) => FinishLoad(Engine.LoadScene(buildIndex), buildIndex.ToString(CultureInfo.InvariantCulture), maxFrames);
+
+    /// <summary>As <see cref="LoadScene(int, int)"/>, by name or path.</summary>
+    public void LoadScene(string nameOrPath, int maxFrames = 10) => FinishLoad(Engine.LoadScene(nameOrPath), nameOrPath, maxFrames);
+
+    private void FinishLoad(SceneLoadOperation op, string what, int maxFrames)
+    {
+        if (op.IsRefused) throw new HarnessException("The load of scene " + what + " was refused.");
+        StepUntil(() => op.IsDone, maxFrames, "scene " + what + " loaded");
+    }
+
     /// <summary>Fails at once when an error has been reported (use between steps for an early, clear failure).</summary>
     public void AssertNoErrors()
     {

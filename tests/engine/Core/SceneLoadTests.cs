@@ -65,6 +65,9 @@ public sealed class SceneLoadTests
         Assert.True(first.IsDone);
         Assert.Equal((1, 0), (built0, built1));
 
+        h.LoadScene("Squad");
+        Assert.Equal((1, 1), (built0, built1));
+
         SceneLoadOperation unknown = Scenes.Load(7);
         Assert.True(unknown.IsRefused && unknown.IsDone);
         Assert.Equal("scenes/x", h.Engine.Scenes.Register(2, "scenes/x", () => { }).Path);

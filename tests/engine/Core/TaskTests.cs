@@ -150,6 +150,40 @@ public sealed class TaskTests
         Assert.Equal(new long[] { 1, 2 }, frames);
     }
 
+    private sealed class Gate : KeepWaitingInstruction
+    {
+        public int Polls;
+        public bool Open;
+
+        public override bool KeepWaiting
+        {
+            get
+            {
+                Polls++;
+                return !Open;
+            }
+        }
+    }
+
+    [Fact]
+    public void AKeepWaitingInstructionCanBeAwaited()
+    {
+        using var h = new EngineHarness();
+        var gate = new Gate();
+        long resumedIn = 0;
+        async Task Flow()
+        {
+            await gate;
+            resumedIn = Clock.FrameCount;
+        }
+        Task t = Flow();
+        h.Step(3);
+        gate.Open = true;
+        h.Step();
+        Assert.True(t.IsCompletedSuccessfully);
+        Assert.Equal((4L, 4), (resumedIn, gate.Polls));
+    }
+
     [Fact]
     public void CancelledDelayEndsQuietlyAndFaultsAreReported()
     {
