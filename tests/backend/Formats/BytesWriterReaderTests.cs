@@ -85,10 +85,15 @@ public class BytesWriterReaderTests
         Assert.Equal(65, first.Length);
         Assert.Equal(69, writer.Dump().Length);
 
+        // Steady traffic reuses the grown buffer; only an outsized one goes back to 32 bytes.
         writer.Clear();
         Assert.Empty(writer.Dump());
+        Assert.Equal(128, writer.Capacity);
         writer.Add(7);
         Assert.Equal(Hex("07 00 00 00"), writer.Dump());
+        writer.Add(new byte[100_000]);
+        writer.Clear();
+        Assert.Equal(32, writer.Capacity);
     }
 
     [Fact]

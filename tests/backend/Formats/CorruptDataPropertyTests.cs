@@ -76,9 +76,11 @@ public class CorruptDataPropertyTests
     public void Serializer_fails_only_with_documented_errors()
     {
         Assert.True(s_records.Length >= 21);
-        var serializer = new BytesSerializer();
+        // The samples run on several threads, and a serializer belongs to one.
+        using var serializers = new ThreadLocal<BytesSerializer>(() => new BytesSerializer());
         s_data.Sample(data =>
         {
+            BytesSerializer serializer = serializers.Value!;
             foreach (var read in s_records)
             {
                 try

@@ -15,7 +15,7 @@ internal static class Serializer
 
     public static byte[] Serialize<T>(T record) => JsonSerializer.SerializeToUtf8Bytes(record, s_options);
 
-    public static T? Deserialize<T>(byte[] data) => JsonSerializer.Deserialize<T>(data, s_options);
+    public static T? Deserialize<T>(byte[] data) => JsonSerializer.Deserialize<T>(FromByteArrayToString(data), s_options);
 
     public static string? ToJsonString<T>(T record)
     {
