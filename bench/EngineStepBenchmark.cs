@@ -26,12 +26,25 @@ public class EngineStepBenchmark
         public int Frames;
 
         protected override void OnFrame() => Frames++;
+
+        public System.Collections.IEnumerator Tick()
+        {
+            while (true)
+            {
+                Frames++;
+                yield return null;
+            }
+        }
     }
 
     private GameEngine m_engine = null!;
 
     [Params(1000)]
     public int Objects { get; set; }
+
+    /// <summary>Also one routine per object, resumed every frame.</summary>
+    [Params(false, true)]
+    public bool Routines { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -44,7 +57,8 @@ public class EngineStepBenchmark
             var o = new SceneObject(m_engine, "o" + i, root);
             o.AddComponent<Spin>();
             o.AddComponent<Drift>();
-            o.AddComponent<Count>();
+            Count c = o.AddComponent<Count>();
+            if (Routines) c.StartRoutine(c.Tick());
         }
         // Past the first frames (first-frame hooks, list compaction) into the steady state.
         for (int i = 0; i < 10; i++) m_engine.Step();
