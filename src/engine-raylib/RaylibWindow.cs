@@ -1,0 +1,103 @@
+using Korvale.Engine.Audio;
+using Korvale.Engine.Rendering;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Korvale.Engine.Raylib;
+
+/// <summary>
+/// The native window: opens it, attaches the presentation with the window's renderer, input and (when a
+/// device opens) sound, applies the display settings, and runs <c>Engine.Step()</c> at the target frame rate
+/// until the window is closed or the game quits.
+/// </summary>
+public sealed class RaylibWindow : IDisposable
+{
+    private Engine? m_Engine;
+    private bool m_Quit;
+    private bool m_Disposed;
+
+    private RaylibWindow(RaylibRenderer renderer)
+    {
+        Renderer = renderer;
+    }
+
+    public RaylibRenderer Renderer { get; }
+    public RaylibInput Input { get; } = new();
+    public PresentationSystem? Presentation { get; private set; }
+
+    /// <summary>Whether sound reaches a device (false under a silent backend).</summary>
+    public bool HasAudioDevice { get; private set; }
+
+    /// <summary>Opens a resizable window; the canvas keeps its 16:9 picture, letterboxed.</summary>
+    public static RaylibWindow Open(int width, int height, string title, bool fullScreen = false, bool vsync = true)
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(Math.Max(320, width), Math.Max(180, height), string.IsNullOrEmpty(title) ? "Korvale" : title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        RL.SetWindowMinSize(640, 360);
+        if (fullScreen) RL.ToggleFullscreen();
+        return new RaylibWindow(new RaylibRenderer());
+    }
+
+    /// <summary>Adds the presentation (window renderer, input, audio) to an engine; call before building scenes.</summary>
+    public PresentationSystem Attach(Engine engine)
+    {
+        if (engine.GetSubsystem<PresentationSystem>() is not null)
+            throw new InvalidOperationException("The engine already has a presentation; attach the window first.");
+        m_Engine = engine;
+        IAudioBackend? audio = RaylibAudio.TryOpen();
+        HasAudioDevice = audio is not null;
+        Presentation = engine.AddSubsystem(new PresentationSystem(Input, audio, Renderer));
+        engine.App.OnQuit += () => m_Quit = true;
+        engine.Display.OnChanged += Apply;
+        Apply(engine.Display);
+        return Presentation;
+    }
+
+    private void Apply(DisplaySettings d)
+    {
+        int fps = d.TargetFrameRate > 0 ? d.TargetFrameRate : 60;
+        RL.SetTargetFPS(fps);
+        bool isFull = RL.IsWindowFullscreen();
+        if (d.FullScreen != isFull) RL.ToggleFullscreen();
+        // only a new requested resolution resizes; a size the player dragged the window to stays
+        if (!d.FullScreen && m_Requested is { } last && last != (d.Width, d.Height)) RL.SetWindowSize(d.Width, d.Height);
+        m_Requested = (d.Width, d.Height);
+    }
+
+    private (int, int)? m_Requested;
+
+    public bool ShouldClose => m_Quit || RL.WindowShouldClose();
+
+    /// <summary>Steps the engine once per window frame until closed, or for at most <paramref name="maxFrames"/>.</summary>
+    public long Run(long maxFrames = 0)
+    {
+        var engine = m_Engine ?? throw new InvalidOperationException("Attach the window to an engine first.");
+        long frames = 0;
+        int w = 0, h = 0;
+        while (!ShouldClose && (maxFrames <= 0 || frames < maxFrames))
+        {
+            int sw = RL.GetScreenWidth(), sh = RL.GetScreenHeight();
+            if (sw != w || sh != h)
+            {
+                (w, h) = (sw, sh);
+                engine.Display.SetScreenSize(sw, sh);
+            }
+            engine.Step();
+            frames++;
+        }
+        return frames;
+    }
+
+    public void Dispose()
+    {
+        if (m_Disposed) return;
+        m_Disposed = true;
+        Renderer.Dispose();
+        RL.CloseWindow();
+    }
+}

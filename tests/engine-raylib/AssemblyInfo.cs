@@ -1,0 +1,2 @@
+// One window per process: the window tests run one after another.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
