@@ -136,6 +136,19 @@ public class ClientConnectionTests
     }
 
     [Fact]
+    public void A_disconnect_that_times_out_still_ends_disconnected_so_a_reconnect_can_run()
+    {
+        using var rig = new ClientRig();
+        rig.ConnectUdp();
+        rig.Await(rig.Client.UdpDisconnectAsync(0));
+
+        Assert.True(rig.Logged("UDP Socket disconnect failed: UDP Socket disconnect failed: Timeout", LogLevel.Error));
+        Assert.Equal(SocketStatus.Disconnected, rig.Client.SessionSocketStatus);
+        rig.ConnectUdp();
+        rig.AssertRenewWorks();
+    }
+
+    [Fact]
     public void Udp_disconnect_without_a_peer_ends_disconnected_at_once()
     {
         using var rig = new ClientRig();

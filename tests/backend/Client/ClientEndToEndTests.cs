@@ -72,6 +72,11 @@ public class ClientEndToEndTests
         Assert.Equal(Guid.Empty, client.Session.Token);
         Assert.Equal(1, rig.Await(client.AuthenticateEmailAsync("ann@example.org", "secret", false)));
         Assert.Equal(me, rig.Await(client.ReadAccountAsync())!.Id);
+
+        rig.Backend.CreateEmailAccount("bob@example.org", "hunter2", "bob");
+        Assert.Equal(ResponseCode.Unauthorized, rig.Await(client.AuthenticateUsernameAsync("bob", "wrong", false)));
+        Assert.Equal(1, rig.Await(client.AuthenticateUsernameAsync("bob", "hunter2", false)));
+        Assert.Equal(rig.Backend.FindPlayerByEmail("bob@example.org"), rig.Await(client.ReadAccountAsync())!.Id);
     }
 
     [Fact]

@@ -1,0 +1,167 @@
+using System.Diagnostics;
+using System.Net.Sockets;
+using BenchmarkDotNet.Attributes;
+using Korvale.Engine;
+using LiteNetLib;
+using OrvoClient;
+using OrvoClient.Transport;
+using GameEngine = Korvale.Engine.Engine;
+
+namespace Korvale.Bench;
+
+/// <summary>
+/// One session renewal round trip on loopback, through the client and through the bare transport with the
+/// same bytes. "Paced" pumps at a real 30 frames a second (divide the time by 33.3 ms for frames);
+/// "Millisecond" pumps every millisecond of real time with 1 ms frames (a socket-loop pass every 15);
+/// "Tight" pumps back to back with 15 ms frames, so every frame is a pass.
+/// </summary>
+[MinColumn]
+[MaxColumn]
+public class ClientRoundTripBenchmarks
+{
+    private const double FrameSeconds = 1.0 / 30.0;
+    private const double MillisecondSeconds = 0.001;
+    private static readonly byte[] s_renew = [10];
+
+    private ClientBenchServer m_server = null!;
+    private ManualClock m_clock = null!;
+    private GameEngine m_engine = null!;
+    private Client m_client = null!;
+    private NetManager m_bareUdp = null!;
+    private NetPeer m_barePeer = null!;
+    private Socket m_bareTcp = null!;
+    private volatile bool m_bareReplied;
+    private readonly byte[] m_header = new byte[4];
+
+    [Params(ConnType.Udp, ConnType.Tcp)]
+    public ConnType Channel { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.ConsoleEnabled = false;
+        m_server = new ClientBenchServer();
+        m_clock = new ManualClock(FrameSeconds);
+        m_engine = new GameEngine(m_clock);
+        m_client = new Client("127.0.0.1", m_server.UdpPort, ClientBenchServer.Key, "127.0.0.1", m_server.TcpPort, ClientBenchServer.Key,
+            "wss://127.0.0.1/ws", "https://127.0.0.1/api/v1/Data/", ClientBenchServer.Key, 10000, 60000);
+        // Frames here run faster than real time; the reply time-out must not fire on them.
+        m_client.ReplyTimeout = int.MaxValue;
+        m_client.Boot();
+        Task<bool> connect;
+        if (Channel == ConnType.Tcp)
+        {
+            m_client.SetTCP();
+            connect = m_client.TcpConnectAsync(60000);
+        }
+        else
+        {
+            connect = m_client.UdpConnectAsync(60000);
+        }
+        Pump(() => connect.IsCompleted, FrameSeconds);
+        if (!connect.Result)
+            throw new InvalidOperationException("the client did not connect");
+
+        var listener = new EventBasedNetListener();
+        listener.NetworkReceiveEvent += (_, reader, _, _) => m_bareReplied = true;
+        m_bareUdp = new NetManager(listener) { AutoRecycle = true };
+        m_bareUdp.Start();
+        m_barePeer = m_bareUdp.Connect("127.0.0.1", m_server.UdpPort, ClientBenchServer.Key)!;
+        var wait = Stopwatch.StartNew();
+        while (m_barePeer.ConnectionState != ConnectionState.Connected && wait.ElapsedMilliseconds < 10000)
+        {
+            m_bareUdp.PollEvents();
+            Thread.Sleep(1);
+        }
+        m_bareTcp = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        m_bareTcp.Connect("127.0.0.1", m_server.TcpPort);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        m_client.Stop();
+        m_engine.Dispose();
+        m_bareUdp.Stop();
+        m_bareTcp.Dispose();
+        m_server.Dispose();
+    }
+
+    [Benchmark]
+    public void ClientPaced() => ClientRenew(FrameSeconds);
+
+    [Benchmark]
+    public void BarePaced() => BareRenew(FrameSeconds);
+
+    [Benchmark]
+    public void ClientMillisecond() => ClientRenew(MillisecondSeconds);
+
+    [Benchmark]
+    public void BareMillisecond() => BareRenew(MillisecondSeconds);
+
+    [Benchmark]
+    public void ClientTight() => ClientRenew(0);
+
+    [Benchmark]
+    public void BareTight() => BareRenew(0);
+
+    private void ClientRenew(double pace)
+    {
+        Task<bool> renew = m_client.RenewSessionAsync();
+        Pump(() => renew.IsCompleted, pace);
+        if (!renew.Result)
+            throw new InvalidOperationException("renewal refused");
+    }
+
+    private void BareRenew(double pace)
+    {
+        if (Channel == ConnType.Udp)
+        {
+            m_bareReplied = false;
+            m_barePeer.Send(s_renew, DeliveryMethod.ReliableOrdered);
+            PaceUntil(() =>
+            {
+                m_bareUdp.PollEvents();
+                return m_bareReplied;
+            }, pace);
+            return;
+        }
+        m_bareTcp.Send(TcpFraming.Frame(s_renew));
+        // The reply is looked at once a frame, as a frame loop would see it.
+        PaceUntil(() => m_bareTcp.Available >= 4 + ReplyLength, pace);
+        using var stream = new NetworkStream(m_bareTcp, ownsSocket: false);
+        TcpFraming.ReadMessage(stream, m_header);
+    }
+
+    private int ReplyLength => m_server.Reply.Length;
+
+    // Engine frames at a real pace of `pace` seconds (frames of that length), or back to back (0) with
+    // each frame long enough for a socket-loop pass.
+    private void Pump(Func<bool> done, double pace)
+    {
+        m_clock.Delta = pace > 0 ? pace : 0.015;
+        PaceUntil(() =>
+        {
+            m_engine.Step();
+            return done();
+        }, pace);
+    }
+
+    private static void PaceUntil(Func<bool> frame, double pace)
+    {
+        var clock = Stopwatch.StartNew();
+        long next = 0;
+        for (int i = 0; i < 100_000_000; i++)
+        {
+            if (pace > 0)
+            {
+                next += (long)(pace * Stopwatch.Frequency);
+                while (clock.ElapsedTicks < next)
+                    Thread.SpinWait(50);
+            }
+            if (frame())
+                return;
+        }
+        throw new TimeoutException("no reply");
+    }
+}
