@@ -23,6 +23,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly List<Texture2D> m_Textures = new();
     private readonly Vector2[] m_Fan = new Vector2[80];
     private string? m_CapturePath;
+    private readonly LitMeshes? m_Lit;
 
     private sealed class TextureBox
     {
@@ -46,6 +47,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             m_Regular = m_Bold = RL.GetFontDefault();
         }
         FontMetrics.Current = new RaylibFontMetrics(m_Regular, m_Bold);
+        m_Lit = LitMeshes.TryCreate();
     }
 
     private static Font LoadFont(string path, int[] codepoints)
@@ -91,7 +93,19 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         var camera = new Camera3D(f.CameraPosition, f.CameraTarget, f.CameraUp, f.CameraFieldOfView, CameraProjection.Perspective);
         RL.BeginMode3D(camera);
-        foreach (var m in f.Meshes) DrawMesh(m);
+        if (m_Lit is { } lit)
+        {
+            lit.Begin(f.CameraPosition);
+            foreach (var m in f.Meshes)
+            {
+                lit.Draw(m);
+                if (m.Outline && m.Mesh == PrimitiveType.Cube) DrawEdges(m);
+            }
+        }
+        else
+        {
+            foreach (var m in f.Meshes) DrawMesh(m);
+        }
         var points = f.LinePoints;
         foreach (var l in f.Lines)
         {
@@ -106,6 +120,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             }
         }
         RL.EndMode3D();
+    }
+
+    private static void DrawEdges(in MeshDraw m)
+    {
+        var world = m.World;
+        Rlgl.PushMatrix();
+        Rlgl.MultMatrixf((float*)&world);
+        RL.DrawCubeWires(Vector3.Zero, 1.002f, 1.002f, 1.002f,
+            ToRl(new Color(m.Color.R * 0.4f, m.Color.G * 0.4f, m.Color.B * 0.4f, m.Color.A)));
+        Rlgl.PopMatrix();
     }
 
     private static void DrawMesh(in MeshDraw m)
@@ -291,6 +315,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         foreach (var t in m_Textures) RL.UnloadTexture(t);
         m_Textures.Clear();
+        m_Lit?.Dispose();
         if (m_OwnFonts)
         {
             RL.UnloadFont(m_Regular);

@@ -46,6 +46,14 @@ public readonly struct EventInstance : IEquatable<EventInstance>
     public void AttachTo(Func<System.Numerics.Vector3>? positionSource) =>
         AudioSystem.Current.Attach(this, positionSource);
 
+    /// <summary>Makes the instance follow a transform; it keeps the last position once the object is destroyed.</summary>
+    public void AttachTo(Transform transform)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        var last = transform.Position;
+        AttachTo(() => transform.SceneObject.IsDestroyed ? last : last = transform.Position);
+    }
+
     public bool Equals(EventInstance other) =>
         SystemId == other.SystemId && Slot == other.Slot && Generation == other.Generation;
 
