@@ -29,6 +29,7 @@ public sealed class Canvas : Component
 
     internal UISystem? UI { get; private set; }
     internal int RegistrationIndex;
+    internal float m_Depth;
 
     public RectTransform RectTransform => SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 

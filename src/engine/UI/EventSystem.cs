@@ -65,7 +65,8 @@ public sealed class EventSystem
         if (input.GetMouseButtonUp(MouseButton.Left)) Release(hitObject);
 
         var selected = CurrentSelectedGameObject;
-        if (selected is not null)
+        // a widget on a hidden canvas keeps its selection but takes no keys until it is shown again
+        if (selected is not null && selected.GetComponent<RectTransform>() is { m_LaidOut: true })
         {
             var field = selected.GetComponent<InputField>();
             if (field is { IsFocused: true }) field.Type(input.TypedText);

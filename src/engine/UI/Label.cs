@@ -50,9 +50,10 @@ public sealed class Label : Graphic
     }
 
     /// <summary>Makes text safe to show in a rich label: its tags are displayed, not applied.</summary>
-    public static string Escape(string? text)
+    [return: System.Diagnostics.CodeAnalysis.NotNullIfNotNull(nameof(text))]
+    public static string? Escape(string? text)
     {
-        if (string.IsNullOrEmpty(text)) return text ?? "";
+        if (string.IsNullOrEmpty(text)) return text;
         if (text.IndexOf('<') < 0) return text;
         // a zero-width space keeps a typed closing tag from ending the literal block early
         return "<noparse>" + text.Replace("</noparse>", "</\u200Bnoparse>", StringComparison.OrdinalIgnoreCase) +

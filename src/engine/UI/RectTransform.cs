@@ -18,7 +18,11 @@ public sealed class RectTransform : Component
     /// <summary>Local (pivot-origin, canvas units) to screen pixels; written by the layout pass.</summary>
     internal Matrix3x2 m_ToScreen;
     internal float m_Alpha = 1f;
-    internal bool m_LaidOut;
+    internal int m_Stamp = -1;
+    internal UISystem? m_Ui;
+
+    /// <summary>Whether the last layout reached this rectangle (it is under an enabled, visible canvas).</summary>
+    internal bool m_LaidOut => m_Ui is not null && m_Stamp == m_Ui.Stamp;
     internal bool m_GroupInteractable = true;
     internal bool m_BlocksRaycasts = true;
     internal Canvas? m_DrawCanvas;

@@ -17,6 +17,7 @@ public sealed class UISystem
     private readonly List<Canvas> m_Canvases = new();
     private readonly List<Canvas> m_Sorted = new();
     private readonly List<Selectable> m_Selectables = new();
+    private readonly List<Canvas> m_WorldOrder = new();
     private readonly Dictionary<Canvas, List<Graphic>> m_Graphics = new();
     private bool m_OrderDirty;
     private int m_NextRegistration;
@@ -29,6 +30,9 @@ public sealed class UISystem
     }
 
     public EventSystem Events { get; }
+
+    /// <summary>Counts layouts; a rectangle stamped with the current value was reached by the last one.</summary>
+    internal int Stamp { get; private set; }
 
     /// <summary>Screen pixels per canvas unit and the letterbox offset, from the last layout.</summary>
     public float Scale { get; private set; } = 1f;
@@ -95,6 +99,7 @@ public sealed class UISystem
     /// <summary>Computes every rectangle's screen mapping, alpha and interactability for a screen size.</summary>
     public void Layout(int width, int height)
     {
+        Stamp++;
         m_Width = Math.Max(1, width);
         m_Height = Math.Max(1, height);
         Scale = MathF.Min(m_Width / (float)ReferenceWidth, m_Height / (float)ReferenceHeight);
@@ -105,6 +110,7 @@ public sealed class UISystem
 
         var sorted = Sorted;
         for (int i = 0; i < sorted.Count; i++) m_Graphics[sorted[i]].Clear();
+        m_WorldOrder.Clear();
         for (int i = 0; i < sorted.Count; i++)
         {
             var canvas = sorted[i];
@@ -118,10 +124,13 @@ public sealed class UISystem
                     ? Matrix3x2.CreateTranslation(rt.Pivot * size) * canvasToScreen
                     : rt.LocalMatrix(rt.ParentRect.Size, rt.ParentRect.Pivot) * canvasToScreen;
             }
-            else if (!WorldToScreen(canvas, rt, camera ?? canvas.WorldCamera, out toScreen))
+            else
             {
-                MarkHidden(rt.SceneObject);
-                continue;
+                if (!WorldToScreen(canvas, rt, camera ?? canvas.WorldCamera, out toScreen, out canvas.m_Depth)) continue;
+                // far canvases first, so nearer heroes' labels cover farther ones (insertion keeps it allocation-free)
+                int at = m_WorldOrder.Count;
+                while (at > 0 && m_WorldOrder[at - 1].m_Depth < canvas.m_Depth) at--;
+                m_WorldOrder.Insert(at, canvas);
             }
             Walk(rt.SceneObject, rt, toScreen, 1f, true, true, canvas);
         }
@@ -135,14 +144,16 @@ public sealed class UISystem
     }
 
     // A world-space canvas maps its plane through the camera; locally the projection is close to affine.
-    private bool WorldToScreen(Canvas canvas, RectTransform rt, Camera? camera, out Matrix3x2 m)
+    private bool WorldToScreen(Canvas canvas, RectTransform rt, Camera? camera, out Matrix3x2 m, out float depth)
     {
         m = default;
+        depth = 0f;
         if (camera is null) return false;
         var world = rt.Transform.LocalToWorld;
         float w = m_Width, h = m_Height;
         const float step = 50f;
         var o = camera.WorldToScreenPoint(Vector3.Transform(Vector3.Zero, world), w, h);
+        depth = o.Z;
         if (o.Z <= camera.NearClip || float.IsNaN(o.X)) return false;
         var ex = camera.WorldToScreenPoint(Vector3.Transform(new Vector3(step, 0f, 0f), world), w, h);
         var ey = camera.WorldToScreenPoint(Vector3.Transform(new Vector3(0f, step, 0f), world), w, h);
@@ -150,11 +161,6 @@ public sealed class UISystem
         return true;
     }
 
-    private static void MarkHidden(SceneObject obj)
-    {
-        if (obj.GetComponent<RectTransform>() is { } rt) rt.m_LaidOut = false;
-        for (int i = 0; i < obj.Children.Count; i++) MarkHidden(obj.Children[i]);
-    }
 
     private void Walk(SceneObject obj, RectTransform rt, Matrix3x2 toScreen, float alpha, bool interactable, bool blocks,
         Canvas canvas)
@@ -169,7 +175,8 @@ public sealed class UISystem
         rt.m_Alpha = alpha;
         rt.m_GroupInteractable = interactable;
         rt.m_BlocksRaycasts = blocks;
-        rt.m_LaidOut = true;
+        rt.m_Stamp = Stamp;
+        rt.m_Ui = this;
         rt.m_DrawCanvas = canvas;
 
         var graphics = m_Graphics[canvas];
@@ -188,7 +195,7 @@ public sealed class UISystem
             var childCanvas = canvas;
             if (child.GetComponent<Canvas>() is { } nested)
             {
-                if (!nested.IsActiveAndEnabled) { MarkHidden(child); continue; }
+                if (!nested.IsActiveAndEnabled) continue;
                 childCanvas = nested;
                 if (!m_Graphics.ContainsKey(nested)) continue;
             }
@@ -203,10 +210,13 @@ public sealed class UISystem
     public Graphic? Raycast(Vector2 screen)
     {
         var sorted = Sorted;
-        for (int c = sorted.Count - 1; c >= 0; c--)
+        int worldCount = 0;
+        while (worldCount < sorted.Count && sorted[worldCount].RenderMode == CanvasRenderMode.WorldSpace) worldCount++;
+        // screen canvases from the top, then world canvases from the nearest
+        for (int k = sorted.Count - 1; k >= worldCount - m_WorldOrder.Count; k--)
         {
-            var canvas = sorted[c];
-            var graphics = m_Graphics[canvas];
+            var canvas = k >= worldCount ? sorted[k] : m_WorldOrder[k - (worldCount - m_WorldOrder.Count)];
+            if (!m_Graphics.TryGetValue(canvas, out var graphics)) continue;
             for (int i = graphics.Count - 1; i >= 0; i--)
             {
                 var g = graphics[i];
@@ -226,11 +236,12 @@ public sealed class UISystem
     public void Emit(DrawList list)
     {
         var sorted = Sorted;
-        for (int c = 0; c < sorted.Count; c++)
+        int worldCount = 0;
+        while (worldCount < sorted.Count && sorted[worldCount].RenderMode == CanvasRenderMode.WorldSpace) worldCount++;
+        for (int k = 0; k < m_WorldOrder.Count + sorted.Count - worldCount; k++)
         {
-            var canvas = sorted[c];
-            var graphics = m_Graphics[canvas];
-            if (graphics.Count == 0) continue;
+            var canvas = k < m_WorldOrder.Count ? m_WorldOrder[k] : sorted[worldCount + k - m_WorldOrder.Count];
+            if (!m_Graphics.TryGetValue(canvas, out var graphics) || graphics.Count == 0) continue;
             list.BeginLayer(canvas.SortOrder, canvas.RenderMode == CanvasRenderMode.WorldSpace);
             for (int i = 0; i < graphics.Count; i++)
             {

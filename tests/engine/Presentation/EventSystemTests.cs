@@ -167,6 +167,15 @@ public class EventSystemTests
         Assert.Equal((0, 1), (yesClicks, noClicks));
         Assert.Equal(SelectionState.Selected, no.CurrentSelectionState);
 
+        // a selected button on a hidden canvas takes no submit
+        f.Canvas.Enabled = false;
+        f.Input.SetKey(Key.Enter, true);
+        f.H.Step();
+        f.Input.SetKey(Key.Enter, false);
+        f.H.Step();
+        Assert.Equal(1, noClicks);
+        f.Canvas.Enabled = true;
+
         f.Click(yes);
         Assert.Same(yes.SceneObject, EventSystem.Current!.CurrentSelectedGameObject);
         f.Click(UiFixture.Screen(5, 5)); // nothing there: the selection clears

@@ -66,6 +66,18 @@ public class LayoutTests
         frame = f.P.BuildFrame();
         Assert.True(frame.Draw2D.Commands[0].Position.X > 1000f);
         Assert.True(frame.Draw2D.Layers[0].WorldSpace);
+        // a nearer world canvas draws over a farther one and takes the pointer first
+        var near = UIBuilder.CreateCanvas("Near");
+        near.RenderMode = CanvasRenderMode.WorldSpace;
+        near.Transform.LocalScale = new Vector3(0.01f);
+        near.Transform.LocalPosition = new Vector3(1, 0, 2);
+        var nearBar = UIBuilder.CreateImage(near.SceneObject, "Bar", new Vector2(200, 50));
+        frame = f.P.BuildFrame();
+        Assert.Equal(2, frame.Draw2D.Layers.Count);
+        Assert.Same(nearBar, f.P.Ui.Raycast(frame.Draw2D.Commands[1].Position));
+        Assert.True(frame.Draw2D.Commands[1].Size.X > frame.Draw2D.Commands[0].Size.X);
+        near.Enabled = false;
+
         // behind the camera: not drawn
         heroCanvas.Transform.LocalPosition = new Vector3(0, 0, 20);
         Assert.Equal(0, f.P.BuildFrame().Draw2D.Count);
