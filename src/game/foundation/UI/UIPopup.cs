@@ -1,0 +1,344 @@
+using System.Collections;
+using System.Numerics;
+using Korvale.Engine;
+using Korvale.Engine.Tweens;
+using Korvale.Engine.UI;
+
+namespace Korvale.UI;
+
+using Transform = Korvale.Engine.Transform;
+
+/// <summary>
+/// The one modal popup of the application: a message with up to two buttons, the fatal error whose "OK" quits,
+/// the loading view with a turning spinner, a one-line name input and a delayed cancel button.
+/// </summary>
+/// <remarks>
+/// Every show takes a new generation number. Only the newest show's wait can complete, so a press on one prompt
+/// never runs the callback of a prompt it replaced, and the fade-out of a <see cref="Hide"/> switches the popup
+/// off only when nothing was shown after that hide.
+/// </remarks>
+public sealed class UIPopup : Singleton<UIPopup>
+{
+    public const string PleaseWaitText = "PLEASE WAIT";
+    public const string InvalidNameText = "Invalid name! Only english letters, numbers and underscore.";
+    private const string m_loadingKey = "loading";
+    private const string m_waitKey = "please_wait";
+    private const float ScaleEpsilonSquared = 1e-10f;
+    private const float SpinDegreesPerSecond = -100f;
+
+    // ---- scene data ----
+    public Transform? mainPanel;
+    public SceneObject? promptPanel;
+    public Label? promptMessage;
+    public UIButton? btnYes;
+    public UIButton? btnNo;
+    public Label? textYes;
+    public Label? textNo;
+    public SceneObject? inputPanel;
+    public Label? inputPanelTitle;
+    public Label? inputFieldLabel;
+    public InputField? inputField;
+    public RectTransform? spinningImage;
+    public SceneObject? spinningImageBG;
+
+    private Canvas? m_Canvas;
+    private WaitForUIButtons? m_ButtonsAwaiter;
+    private bool m_IsWaiting;
+    private bool m_isAnimating;
+    private bool m_IsLoading = true;
+    private int m_generation;
+    private Routine? m_spinner;
+
+    /// <summary>Localization key of the loading text.</summary>
+    public static string LoadingKey => m_loadingKey;
+
+    /// <summary>Second localization key of the waiting text.</summary>
+    public static string WaitKey => m_waitKey;
+
+    /// <summary>The canvas is enabled (also during the fade-out of a hide).</summary>
+    public bool IsActive => m_Canvas is { IsDestroyed: false, Enabled: true };
+
+    /// <summary>The spinner is turning.</summary>
+    public bool IsLoading => m_IsLoading && m_spinner is { IsDone: false };
+
+    /// <summary>A scale animation of the main panel is running.</summary>
+    public bool IsAnimating => m_isAnimating;
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        if (IsDuplicate) return;
+        if (mainPanel != null) mainPanel.LocalScale = Vector3.Zero;
+        m_Canvas = GetComponent<Canvas>();
+        m_ButtonsAwaiter = new WaitForUIButtons(Buttons());
+    }
+
+    protected override void OnFirstFrame()
+    {
+        if (IsDuplicate) return;
+        btnNo?.Initialize(static () => { }, SoundEvents.BackBtnRef);
+        btnYes?.Initialize(static () => { }, SoundEvents.DefaultBtnRef);
+        SceneObject.KeepAcrossLoads();
+        m_IsLoading = true;
+    }
+
+    protected override void OnDestroyed()
+    {
+        m_ButtonsAwaiter?.Dispose();
+        base.OnDestroyed();
+    }
+
+    // ---- showing ----
+
+    /// <summary>
+    /// Shows <paramref name="message"/> with a yes button exactly when <paramref name="yesText"/> is not null and a no
+    /// button exactly when <paramref name="noText"/> is not null. The callback runs at most once, later, with whether
+    /// yes was pressed; not when no button shows, the popup closes first, or a newer show replaces this one.
+    /// Returns at once; the canvas, texts and buttons are set before it returns.
+    /// </summary>
+    public void ShowPrompt(string? message, string? yesText, string? noText, Action<bool>? buttonCallback, bool hideAfterPress) =>
+        ShowPromptAsync(message, yesText, noText, buttonCallback, hideAfterPress).Forget("popup prompt");
+
+    /// <summary>The fatal error: a single "OK" that quits the application.</summary>
+    public void ShowError(string? error) => ShowPrompt(error, "OK", null, static _ => Application.Quit(), true);
+
+    /// <summary>"PLEASE WAIT" with no button and a turning spinner, until <see cref="Hide"/>.</summary>
+    public void ShowLoading()
+    {
+        ShowPrompt(PleaseWaitText, null, null, null, true);
+        StartLoading();
+    }
+
+    /// <summary>The loading view with the current idiom's loading text and a no button carrying the callback.</summary>
+    public void ShowLoadingWithCancel(string? cancelText, Action<bool>? callback)
+    {
+        string text = Localization.Instance?.GetText(m_loadingKey) ?? string.Empty;
+        ShowPrompt(text, null, cancelText, callback, true);
+        StartLoading();
+    }
+
+    /// <summary>
+    /// After <paramref name="showAfter"/> ms of game time, shows the current message and yes caption again with a no
+    /// button captioned <paramref name="cancelText"/>, selected. A call while an earlier one still waits does nothing.
+    /// </summary>
+    public void ShowCancelButton(string? cancelText, Action<bool>? callback, int showAfter) =>
+        ShowCancelButtonAsync(cancelText, callback, showAfter).Forget("popup cancel button");
+
+    /// <summary>
+    /// The name input: completes with the accepted text (ASCII letters, digits and underscore, not empty), or with ""
+    /// when the no button is pressed or the popup is closed or replaced by someone else. The popup stays shown after
+    /// an accepted name.
+    /// </summary>
+    public async Task<string> ShowInputPopup(string? title, Action<string>? callback, string? label, string? yesText, string? noText)
+    {
+        int generation = ++m_generation;
+        EnableCanvas();
+        FadeInPopup().Forget("popup fade-in");
+        promptPanel?.Disable();
+        inputPanel?.Enable();
+        if (inputPanelTitle != null) inputPanelTitle.Text = title;
+        if (inputFieldLabel != null) inputFieldLabel.Text = label;
+        if (inputField != null) inputField.Text = string.Empty;
+        ApplyButtons(yesText, noText);
+        m_ButtonsAwaiter?.Reset();
+        await FadeInPopup();
+
+        while (true)
+        {
+            int current = generation;
+            await Tasks.WaitUntil(() => Pressed != null || !IsActive || current != m_generation);
+            if (current != m_generation || !IsActive) return Complete(string.Empty, callback);
+            if (!ReferenceEquals(Pressed, btnYes))
+            {
+                callback?.Invoke(string.Empty);
+                Hide();
+                return string.Empty;
+            }
+            string text = inputField?.Text ?? string.Empty;
+            if (text.Length > 0 && text.IsAlnumUnderscore()) return Complete(text, callback);
+
+            ShowPrompt(InvalidNameText, "Ok", null, EnableInputPanel, false);
+            int invalidGeneration = m_generation;
+            await Tasks.WaitUntil(() => inputPanel is { ActiveSelf: true } || invalidGeneration != m_generation || !IsActive);
+            if (invalidGeneration != m_generation || !IsActive || inputPanel is not { ActiveSelf: true })
+                return Complete(string.Empty, callback);
+            // Back on the input view with its own captions and buttons; the field keeps the rejected text.
+            generation = ++m_generation;
+            ApplyButtons(yesText, noText);
+            m_ButtonsAwaiter?.Reset();
+        }
+    }
+
+    /// <summary>Stops the spinner and scales the popup out; canvas and views go off about 0.5 s later.</summary>
+    public void Hide()
+    {
+        m_IsLoading = false;
+        FadeOutPopup().Forget("popup fade-out");
+    }
+
+    public void SelectYesButton() => Select(btnYes);
+
+    public void SelectNoButton() => Select(btnNo);
+
+    public void ClearSelection() => EventSystem.Current?.SetSelectedGameObject(null);
+
+    public void HideAllPanels()
+    {
+        promptPanel?.Disable();
+        inputPanel?.Disable();
+    }
+
+    /// <summary>Turns the message view off and the input view on, whatever the argument.</summary>
+    public void EnableInputPanel(bool _)
+    {
+        promptPanel?.Disable();
+        inputPanel?.Enable();
+    }
+
+    // ---- the flows ----
+
+    private async Task ShowPromptAsync(string? message, string? yesText, string? noText, Action<bool>? callback, bool hideAfterPress)
+    {
+        int generation = ++m_generation;
+        EnableCanvas();
+        inputPanel?.Disable();
+        promptPanel?.Enable();
+        if (promptMessage != null) promptMessage.Text = message;
+        ApplyButtons(yesText, noText);
+        bool anyButton = yesText != null || noText != null;
+        if (anyButton) m_ButtonsAwaiter?.Reset();
+        await FadeInPopup();
+        if (!anyButton || generation != m_generation) return;
+
+        await Tasks.WaitUntil(() => Pressed != null || !IsActive || generation != m_generation);
+        if (generation != m_generation || !IsActive) return;
+        bool yes = ReferenceEquals(Pressed, btnYes);
+        if (hideAfterPress) Hide();
+        callback?.Invoke(yes);
+    }
+
+    private async Task ShowCancelButtonAsync(string? cancelText, Action<bool>? callback, int showAfter)
+    {
+        if (m_IsWaiting) return;
+        if (showAfter != 0)
+        {
+            m_IsWaiting = true;
+            try
+            {
+                await Tasks.Delay(showAfter);
+            }
+            finally
+            {
+                m_IsWaiting = false;
+            }
+        }
+        m_IsWaiting = false;
+        ShowPrompt(promptMessage?.Text, textYes?.Text, cancelText, callback, true);
+        SelectNoButton();
+    }
+
+    private async Task FadeInPopup()
+    {
+        while (m_isAnimating) await Tasks.WaitUntil(() => !m_isAnimating);
+        if (mainPanel == null || IsScale(mainPanel.LocalScale, Vector3.One)) return;
+        m_isAnimating = true;
+        mainPanel.TweenScale(Vector3.One, 0.5f).SetEase(Ease.InOutElastic).OnComplete(() => m_isAnimating = false);
+    }
+
+    private async Task FadeOutPopup()
+    {
+        int generation = m_generation;
+        while (m_isAnimating) await Tasks.WaitUntil(() => !m_isAnimating);
+        // A show after this hide wins: it keeps the popup up and its own fade-in scales it back.
+        if (generation != m_generation) return;
+        if (mainPanel == null || IsScale(mainPanel.LocalScale, Vector3.Zero))
+        {
+            m_isAnimating = false;
+            SwitchOff();
+            return;
+        }
+        m_isAnimating = true;
+        mainPanel.TweenScale(Vector3.Zero, 0.3f).SetDelay(0.2f).SetEase(Ease.InOutCirc).OnComplete(() =>
+        {
+            m_isAnimating = false;
+            if (generation == m_generation) SwitchOff();
+        });
+    }
+
+    private void StartLoading()
+    {
+        m_IsLoading = true;
+        if (m_spinner == null || m_spinner.IsDone) m_spinner = StartRoutine(Spin());
+    }
+
+    private IEnumerator Spin()
+    {
+        while (m_IsLoading)
+        {
+            spinningImageBG?.Enable();
+            if (spinningImage != null)
+            {
+                Transform t = spinningImage.Transform;
+                t.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, SpinDegreesPerSecond * Clock.DeltaTime * (MathF.PI / 180f)) * t.LocalRotation;
+            }
+            yield return null;
+        }
+        spinningImageBG?.Disable();
+    }
+
+    // ---- helpers ----
+
+    private UIButton? Pressed => m_ButtonsAwaiter?.PressedButton;
+
+    private UIButton[] Buttons()
+    {
+        var list = new List<UIButton>(2);
+        if (btnYes != null) list.Add(btnYes);
+        if (btnNo != null) list.Add(btnNo);
+        return list.ToArray();
+    }
+
+    private void ApplyButtons(string? yesText, string? noText)
+    {
+        if (textYes != null) textYes.Text = yesText;
+        if (textNo != null) textNo.Text = noText;
+        if (btnYes != null) SetActive(btnYes.SceneObject, yesText != null);
+        if (btnNo != null) SetActive(btnNo.SceneObject, noText != null);
+        if (yesText != null) SelectYesButton();
+        else if (noText != null) SelectNoButton();
+        else ClearSelection();
+    }
+
+    private void EnableCanvas()
+    {
+        if (m_Canvas != null) m_Canvas.Enabled = true;
+    }
+
+    private void SwitchOff()
+    {
+        HideAllPanels();
+        if (m_Canvas != null) m_Canvas.Enabled = false;
+    }
+
+    private static void SetActive(SceneObject obj, bool active)
+    {
+        if (active) obj.Enable();
+        else obj.Disable();
+    }
+
+    private static void Select(UIButton? button)
+    {
+        EventSystem? events = EventSystem.Current;
+        if (events == null) return;
+        events.SetSelectedGameObject(null);
+        if (button != null && button.SceneObject.ActiveInHierarchy) events.SetSelectedGameObject(button.SceneObject);
+    }
+
+    private static string Complete(string text, Action<string>? callback)
+    {
+        callback?.Invoke(text);
+        return text;
+    }
+
+    private static bool IsScale(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < ScaleEpsilonSquared;
+}

@@ -1,0 +1,38 @@
+using Korvale.Engine;
+
+namespace Korvale.SceneBuilders;
+
+/// <summary>The game's scenes by build index: 0 login, 1 squad select, 2 battle.</summary>
+public static class GameScenes
+{
+    public const int Login = 0;
+    public const int SquadSelect = 1;
+    public const int Battle = 2;
+
+    /// <summary>Registers the three scenes; the desktop host calls it before loading scene 0.</summary>
+    public static void Register(SceneRegistry registry)
+    {
+        ArgumentNullException.ThrowIfNull(registry);
+        registry.Register(Login, "Scenes/Login.scene", BuildLogin);
+        registry.Register(SquadSelect, "Scenes/SquadSelect.scene", BuildSquadSelect);
+        registry.Register(Battle, "Scenes/Battle.scene", BuildBattle);
+    }
+
+    public static void BuildLogin()
+    {
+        KeptManagers.Build();
+        PlaceholderScreen.Build("Korvale", SquadSelect, "Squad select");
+    }
+
+    public static void BuildSquadSelect()
+    {
+        KeptManagers.Build();
+        PlaceholderScreen.Build("Squad select", Battle, "Battle");
+    }
+
+    public static void BuildBattle()
+    {
+        KeptManagers.Build();
+        PlaceholderScreen.Build("Battle", Login, "Back to login");
+    }
+}

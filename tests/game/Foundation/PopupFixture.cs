@@ -1,0 +1,67 @@
+using System.Numerics;
+using Korvale.Engine;
+using Korvale.Engine.Input;
+using Korvale.Engine.Rendering;
+using Korvale.Engine.UI;
+using Korvale.SceneBuilders;
+using Korvale.Testing;
+using Korvale.UI;
+
+namespace Korvale.Tests.Foundation;
+
+/// <summary>A headless engine with the kept managers and the popup built, and a scripted mouse.</summary>
+internal sealed class PopupFixture : IDisposable
+{
+    public PopupFixture()
+    {
+        H = new EngineHarness();
+        P = PresentationSystem.Of(H.Engine);
+        Input = (SimulatedInput)P.Input.Backend;
+        Kept = KeptManagers.Build();
+        Popup = UIPopup.Instance ?? throw new InvalidOperationException("No popup.");
+        H.Step();
+    }
+
+    public EngineHarness H { get; }
+    public PresentationSystem P { get; }
+    public SimulatedInput Input { get; }
+    public SceneObject Kept { get; }
+    public UIPopup Popup { get; }
+
+    public string? Message => Popup.promptMessage!.Text;
+    public bool YesShown => Popup.btnYes!.SceneObject.ActiveInHierarchy;
+    public bool NoShown => Popup.btnNo!.SceneObject.ActiveInHierarchy;
+    public string? YesText => Popup.textYes!.Text;
+    public string? NoText => Popup.textNo!.Text;
+    public bool InputShown => Popup.inputPanel!.ActiveInHierarchy;
+    public bool PromptShown => Popup.promptPanel!.ActiveInHierarchy;
+    public bool Quit => H.Engine.App.IsQuitRequested;
+
+    /// <summary>Steps past the fade-in (0.5 s) so the buttons are at full size.</summary>
+    public void Settle() => H.StepSeconds(0.6);
+
+    public void ClickYes() => Click(Popup.btnYes!);
+
+    public void ClickNo() => Click(Popup.btnNo!);
+
+    /// <summary>Moves the mouse over the widget, presses and releases (three frames).</summary>
+    public void Click(Component c)
+    {
+        P.Ui.Layout(P.ScreenWidth, P.ScreenHeight);
+        var rt = c.SceneObject.GetComponent<RectTransform>()!;
+        Input.MousePosition = rt.LocalToScreen(rt.Rect.Center);
+        H.Step();
+        Input.Press();
+        H.Step();
+        Input.Release();
+        H.Step();
+        Input.MousePosition = new Vector2(5, 5);
+    }
+
+    public void Type(string text)
+    {
+        Popup.inputField!.Text = text;
+    }
+
+    public void Dispose() => H.Dispose();
+}

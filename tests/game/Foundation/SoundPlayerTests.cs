@@ -1,0 +1,66 @@
+using Korvale.Engine.Audio;
+using Korvale.Engine.Rendering;
+using Korvale.Testing;
+
+namespace Korvale.Tests.Foundation;
+
+public class SoundPlayerTests
+{
+    [Fact]
+    public void IsPlaying_is_false_before_music_true_during_the_fade_out_and_false_after()
+    {
+        using var h = new EngineHarness();
+        PresentationSystem.Of(h.Engine);
+        Assert.False(SoundPlayer.IsPlaying());
+        SoundPlayer.PlayBgm(SoundEvents.TitleBgmRef);
+        h.Step();
+        Assert.True(SoundPlayer.IsPlaying());
+        SoundPlayer.StopAndCleanBgm();
+        h.Step();
+        Assert.True(SoundPlayer.IsPlaying());
+        h.StepSeconds(3);
+        Assert.False(SoundPlayer.IsPlaying());
+    }
+
+    [Fact]
+    public void PlayBgm_again_starts_a_new_instance_and_fades_the_old_one()
+    {
+        using var h = new EngineHarness();
+        AudioSystem audio = PresentationSystem.Of(h.Engine).Audio;
+        SoundPlayer.PlayBgm(SoundEvents.TitleBgmRef);
+        h.Step();
+        int before = audio.InstanceCount;
+        SoundPlayer.PlayBgm(SoundEvents.TitleBgmRef);
+        h.Step();
+        Assert.Equal(before + 1, audio.InstanceCount);
+        h.StepSeconds(3);
+        Assert.Equal(before, audio.InstanceCount);
+        Assert.True(SoundPlayer.IsPlaying());
+        SoundPlayer.StopAndCleanBgm();
+    }
+
+    [Fact]
+    public void Instance_helpers_skip_empty_handles()
+    {
+        using var h = new EngineHarness();
+        AudioSystem audio = PresentationSystem.Of(h.Engine).Audio;
+        EventInstance empty = default;
+        empty.Play();
+        empty.Stop();
+        empty.Clean();
+        empty.PlayOnce();
+        Assert.Equal(PlaybackState.Stopped, empty.PlaybackState);
+
+        EventInstance click = default;
+        AudioEventExtensions.SetSFX(ref click, SoundEvents.DefaultBtnRef);
+        EventInstance first = click;
+        AudioEventExtensions.SetSFX(ref click, SoundEvents.BackBtnRef);
+        Assert.NotEqual(first, click);
+        Assert.Equal(SoundEvents.BackBtnRef, click.Path);
+        click.PlayOnce();
+        h.StepSeconds(3);
+        Assert.False(click.IsValid());
+        Assert.False(first.IsValid());
+        Assert.Equal(0, audio.InstanceCount);
+    }
+}
