@@ -16,7 +16,7 @@ namespace Korvale.LocalBackend;
 /// matchmaking and rooms. Tests start it in-process on free ports and script it through the controls
 /// below; process mode (see Program) runs it on fixed ports for the desktop client.
 /// </summary>
-public sealed class LocalBackend : IAsyncDisposable
+public sealed class LocalBackend : IAsyncDisposable, IDisposable
 {
     private readonly LocalBackendOptions m_options;
     private readonly BackendCore m_core;
@@ -55,6 +55,13 @@ public sealed class LocalBackend : IAsyncDisposable
         }
         return backend;
     }
+
+    /// <summary>
+    /// Starts it synchronously; tests that drive an engine use this, since the engine puts its own
+    /// synchronization context on their thread.
+    /// </summary>
+    public static LocalBackend Start(LocalBackendOptions? options = null) =>
+        Task.Run(() => StartAsync(options)).GetAwaiter().GetResult();
 
     private async Task StartListenersAsync()
     {
@@ -229,4 +236,7 @@ public sealed class LocalBackend : IAsyncDisposable
     }
 
     public Task StopAsync() => DisposeAsync().AsTask();
+
+    /// <summary>Stops it synchronously (see <see cref="Start"/>).</summary>
+    public void Dispose() => Task.Run(() => DisposeAsync().AsTask()).GetAwaiter().GetResult();
 }

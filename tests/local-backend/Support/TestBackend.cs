@@ -6,7 +6,11 @@ namespace Korvale.LocalBackend.Tests.Support;
 /// <summary>Starts a backend on free ports for one test, and signs players in on it.</summary>
 public static class TestBackend
 {
-    public static Task<LocalBackend> StartAsync(Action<LocalBackendOptions>? configure = null)
+    public static LocalBackend Start(Action<LocalBackendOptions>? configure = null) => LocalBackend.Start(Options(configure));
+
+    public static Task<LocalBackend> StartAsync(Action<LocalBackendOptions>? configure = null) => LocalBackend.StartAsync(Options(configure));
+
+    private static LocalBackendOptions Options(Action<LocalBackendOptions>? configure)
     {
         var options = new LocalBackendOptions
         {
@@ -16,7 +20,7 @@ public static class TestBackend
             MatchmakingWait = TimeSpan.FromHours(1),
         };
         configure?.Invoke(options);
-        return LocalBackend.StartAsync(options);
+        return options;
     }
 
     /// <summary>Creates a guest for <paramref name="deviceId"/> and signs in with it, as the client's first run does.</summary>
