@@ -48,6 +48,22 @@ public class ClientConnectionTests
     }
 
     [Fact]
+    public async Task A_host_that_does_not_resolve_fails_the_connect_instead_of_the_construction()
+    {
+        using var harness = new Korvale.Testing.EngineHarness(1.0 / 30.0);
+        var client = new OrvoClient.Client("no-such-host.invalid", 9090, FakeBackend.Key, "127.0.0.1", 1, FakeBackend.Key,
+            "wss://127.0.0.1/ws", "https://127.0.0.1/api/v1/Data/", FakeBackend.Key, 10000, 60000);
+        client.Boot();
+        Task<bool> connect = client.UdpConnectAsync(ClientRig.ConnectTimeout);
+        harness.StepUntil(() => connect.IsCompleted, 100, "the connect to fail");
+        Assert.True(connect.IsCompletedSuccessfully);
+        Assert.False(await connect);
+        Assert.True(harness.Logged("UDP Socket connect failed: ", LogLevel.Error));
+        Assert.Equal(SocketStatus.Disconnected, client.SessionSocketStatus);
+        client.Stop();
+    }
+
+    [Fact]
     public void With_udp_closed_the_tcp_fallback_connects()
     {
         using var rig = new ClientRig(udp: false);

@@ -104,6 +104,24 @@ public sealed class ClientWebTests : IDisposable
     }
 
     [Fact]
+    public void A_stalled_server_fails_the_request_after_the_reply_time_out()
+    {
+        m_rig.ConnectUdp();
+        using var release = new ManualResetEventSlim();
+        m_server.Responder = _ =>
+        {
+            release.Wait(TimeSpan.FromSeconds(10));
+            return (200, [1]);
+        };
+        Client.ReplyTimeout = 200;
+        Task<byte[]> stalled = Client.RpcAsync("MatchAI", null);
+        var error = Assert.IsType<WebRequestException>(m_rig.Failure(stalled));
+        release.Set();
+        Assert.StartsWith(m_server.BaseAddress + "RPC: ", error.Message);
+        Assert.IsType<TaskCanceledException>(error.InnerException);
+    }
+
+    [Fact]
     public void Every_operation_needs_the_session_socket()
     {
         Task[] operations =
