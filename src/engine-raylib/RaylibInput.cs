@@ -71,6 +71,9 @@ public sealed class RaylibInput : IInputBackend
         foreach (var (key, rl) in s_Keys) frame.SetKey(key, RL.IsKeyDown(rl));
 
         if (RL.IsKeyPressed(KeyboardKey.Backspace) || RL.IsKeyPressedRepeat(KeyboardKey.Backspace)) frame.AddText('\b');
+        bool control = RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl);
+        if (control && RL.IsKeyPressed(KeyboardKey.V) && RL.GetClipboardText_() is { Length: > 0 } pasted)
+            frame.AddText(pasted); // typed text: fields drop control characters and keep their limit
         for (int cp = RL.GetCharPressed(); cp != 0; cp = RL.GetCharPressed())
         {
             if (cp <= 0xFFFF) frame.AddText((char)cp);

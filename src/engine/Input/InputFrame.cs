@@ -10,7 +10,7 @@ namespace Korvale.Engine.Input;
 public sealed class InputFrame
 {
     public const int MaxGamepads = 4;
-    private readonly char[] m_Text = new char[64];
+    private readonly char[] m_Text = new char[256];
 
     public InputFrame()
     {

@@ -9,7 +9,17 @@ public sealed class Canvas : Component
 {
     private int m_SortOrder;
 
-    public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpace;
+    private CanvasRenderMode m_RenderMode = CanvasRenderMode.ScreenSpace;
+
+    public CanvasRenderMode RenderMode
+    {
+        get => m_RenderMode;
+        set
+        {
+            m_RenderMode = value;
+            UI?.MarkCanvasOrderDirty();
+        }
+    }
 
     public int SortOrder
     {

@@ -184,6 +184,7 @@ public sealed class UISystem
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Graphic g && g.IsActiveAndEnabled) graphics.Add(g);
 
+        if (obj.GetComponent<LayoutGroup>() is { IsActiveAndEnabled: true } layout) layout.Arrange(rt);
         var size = rt.Size;
         var children = obj.Children;
         for (int i = 0; i < children.Count; i++)

@@ -84,3 +84,32 @@ public class LayoutTests
         Assert.NotNull(bar);
     }
 }
+
+public class LayoutGroupTests
+{
+    [Fact]
+    public void A_grid_places_active_children_in_rows_from_the_top_left()
+    {
+        using var f = new UiFixture();
+        var roster = UIBuilder.CreateRect(f.Root, "Roster", new Vector2(1000, 600));
+        var grid = roster.SceneObject.AddComponent<LayoutGroup>();
+        grid.Direction = LayoutDirection.Grid;
+        grid.CellSize = new Vector2(200, 100);
+        grid.Spacing = new Vector2(50, 20);
+        var entries = Enumerable.Range(0, 5).Select(i => UIBuilder.CreateRect(roster.SceneObject, "Entry" + i, Vector2.One)).ToList();
+        entries[1].SceneObject.SetActive(false); // skipped
+        f.P.Ui.Layout(1920, 1080);
+        // 4 columns fit 1000 units: 4 * 200 + 3 * 50 = 950
+        Assert.Equal(new Vector2(100, -50), entries[0].AnchoredPosition);
+        Assert.Equal(new Vector2(350, -50), entries[2].AnchoredPosition);
+        Assert.Equal(new Vector2(600, -50), entries[3].AnchoredPosition);
+        Assert.Equal(new Vector2(850, -50), entries[4].AnchoredPosition);
+        Assert.Equal(new Vector2(200, 100), entries[4].Size);
+
+        grid.Direction = LayoutDirection.Vertical;
+        grid.CellSize = Vector2.Zero;
+        grid.ChildAlignment = TextAlignment.Top;
+        f.P.Ui.Layout(1920, 1080);
+        Assert.Equal(new Vector2(500, -(100 + 20 + 50)), entries[2].AnchoredPosition);
+    }
+}

@@ -1,0 +1,8 @@
+namespace Korvale.Engine.UI;
+
+public enum LayoutDirection
+{
+    Horizontal,
+    Vertical,
+    Grid,
+}
