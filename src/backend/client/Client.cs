@@ -247,6 +247,8 @@ public sealed partial class Client
         IsAuthenticated = false;
         SessionSocketStatus = SocketStatus.Disconnected;
         FailAllTasks();
+        m_http?.Dispose();
+        m_http = null;
     }
 
     public void SetUDP()
