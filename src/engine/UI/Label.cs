@@ -23,6 +23,24 @@ public sealed class Label : Graphic
     public bool RichText { get; set; } = true;
     public bool Bold { get; set; }
 
+    /// <summary>Shrinks the font (down to <see cref="MinFontSize"/>) until the text fits the rectangle.</summary>
+    public bool AutoSize { get; set; }
+
+    public float MinFontSize { get; set; } = 18f;
+
+    /// <summary>The font size drawn: <see cref="FontSize"/>, or less when auto-size shrank it.</summary>
+    public float EffectiveFontSize
+    {
+        get
+        {
+            Relayout();
+            return m_FitSize;
+        }
+    }
+
+    private (string? text, float w, float h, float size, float min, bool wrap, int metrics) m_FitKey;
+    private float m_FitSize;
+
     /// <summary>Draws a blinking caret after the text (a focused input field).</summary>
     internal bool CaretVisible { get; set; }
 
@@ -77,8 +95,25 @@ public sealed class Label : Graphic
     private void Relayout()
     {
         var size = RectTransform.Size;
-        m_Layout.Update(EffectiveText(), RichText && !Masked, Bold, size.X, size.Y, FontSize, WordWrap, Alignment,
-            SpriteResolver);
+        string? text = EffectiveText();
+        bool rich = RichText && !Masked;
+        var key = (text, size.X, size.Y, FontSize, MinFontSize, WordWrap, FontMetrics.Version);
+        if (!AutoSize) m_FitSize = FontSize;
+        else if (key != m_FitKey)
+        {
+            // search once per change of text or box; drawing then reuses the fitted size
+            m_FitKey = key;
+            float fit = FontSize;
+            while (true)
+            {
+                m_Layout.Update(text, rich, Bold, size.X, size.Y, fit, WordWrap, Alignment, SpriteResolver);
+                bool fits = m_Layout.PreferredHeight <= size.Y + 0.5f && m_Layout.PreferredWidth <= size.X + 0.5f;
+                if (fits || fit <= MinFontSize) break;
+                fit = MathF.Max(MinFontSize, fit - MathF.Max(1f, fit * 0.08f));
+            }
+            m_FitSize = fit;
+        }
+        m_Layout.Update(text, rich, Bold, size.X, size.Y, m_FitSize, WordWrap, Alignment, SpriteResolver);
     }
 
     private void EmitCaret(DrawList list, RectTransform rt, Color color)
@@ -98,9 +133,9 @@ public sealed class Label : Graphic
         {
             int col = (int)Alignment % 3;
             x = col == 0 ? 0f : col == 1 ? r.Width / 2f : r.Width;
-            top = (r.Height - FontSize * 1.17f) / 2f;
+            top = (r.Height - m_FitSize * 1.17f) / 2f;
         }
-        var box = new UIRect(r.X + x + 2f, r.YMax - top - FontSize * 1.1f, 3f, FontSize * 1.05f);
+        var box = new UIRect(r.X + x + 2f, r.YMax - top - m_FitSize * 1.1f, 3f, m_FitSize * 1.05f);
         list.AddQuad(rt, box, null, color, new Vector4(0, 0, 1, 1), 0f);
     }
 

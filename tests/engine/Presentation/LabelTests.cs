@@ -70,6 +70,21 @@ public class LabelTests
     }
 
     [Fact]
+    public void Auto_size_shrinks_long_text_to_fit_and_leaves_short_text_alone()
+    {
+        var (f, label) = Make("Short", 400f);
+        using var _ = f;
+        label.AutoSize = true;
+        label.WordWrap = false;
+        label.FontSize = 60f;
+        Assert.Equal(60f, label.EffectiveFontSize);
+        label.Text = "A rather long hero name that cannot fit";
+        Assert.InRange(label.EffectiveFontSize, label.MinFontSize, 59f);
+        Assert.True(label.PreferredSize.X <= 400.5f || label.EffectiveFontSize == label.MinFontSize);
+        Assert.All(TextCommands(f), c => Assert.Equal(label.EffectiveFontSize, c.FontSize, 2));
+    }
+
+    [Fact]
     public void Unknown_tags_stay_visible()
     {
         var (f, label) = Make("a <wave>b</wave> <color=nonsense>c");

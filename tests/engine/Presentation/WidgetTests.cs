@@ -125,3 +125,25 @@ public class WidgetTests
         Assert.Equal(90f, frame.Draw2D.Commands[0].Sweep, 2);
     }
 }
+
+public class UIDriverTests
+{
+    [Fact]
+    public void The_driver_clicks_types_and_tells_what_a_player_can_reach()
+    {
+        using var f = new UiFixture();
+        var button = UIBuilder.CreateButton(f.Root, "Login", "Login", new Vector2(300, 90), new Vector2(0, -200));
+        var field = UIBuilder.CreateInputField(f.Root, "Email", "E-mail", new Vector2(600, 80), new Vector2(0, 100));
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        UIDriver.Type(field, "a@b.co");
+        UIDriver.PressKey(f.H.Engine, Input.Key.Enter);
+        UIDriver.Click(button);
+        Assert.Equal("a@b.co", field.Text);
+        Assert.Equal(1, clicks);
+        Assert.True(UIDriver.IsReachable(button));
+        var cover = UIBuilder.CreateCanvas("Cover", 5);
+        cover.IsModal = true;
+        Assert.False(UIDriver.IsReachable(button));
+    }
+}
