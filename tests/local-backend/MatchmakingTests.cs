@@ -179,6 +179,28 @@ public sealed class MatchmakingTests
     }
 
     [Fact]
+    public async Task AMemberWhoStaysAwayPastTheRejoinGraceLeavesTheRunningMatch()
+    {
+        await using var backend = await TestBackend.StartAsync(o => o.RejoinGrace = TimeSpan.Zero);
+        await using var first = await TcpWireClient.ConnectAsync(backend);
+        await using var second = await TcpWireClient.ConnectAsync(backend);
+        var a = (await TestBackend.NewGuestAsync(first, "device-j", "Jo")).Account;
+        await TestBackend.NewGuestAsync(second, "device-k", "Kai");
+        var room = await SearchAndJoinAsync(first);
+        await first.ExpectAsync<RoomData>(RequestCode.JoinRoom);
+        await SearchAndJoinAsync(second);
+        await second.ExpectAsync<RoomData>(RequestCode.JoinRoom);
+        await second.ExpectAsync<RoomData>(RequestCode.RoomData);
+
+        backend.DropConnection(a.Id);
+
+        Assert.Equal(a.Id, (await second.ExpectAsync<RoomPresence>(RequestCode.LeaveRoom)).Id);
+        await using var back = await TcpWireClient.ConnectAsync(backend);
+        Assert.Null(await RunningGameAsync(backend, back, "device-j"));
+        Assert.Equal(room.Ticket, await RunningGameAsync(backend, second, "device-k"));
+    }
+
+    [Fact]
     public async Task RoomRequestsNeedASignedInPlayer()
     {
         await using var backend = await TestBackend.StartAsync();

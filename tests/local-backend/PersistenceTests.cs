@@ -32,6 +32,8 @@ public sealed class PersistenceTests : IDisposable
         Assert.DoesNotContain("device-secret-id", stored);
         Assert.DoesNotContain("chat-secret-token", stored);
         Assert.Empty(Directory.GetFiles(m_folder, "*.tmp"));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(DataFile));
 
         await using (var backend = await TestBackend.StartAsync(o => o.DataFile = DataFile))
         await using (var client = await TcpWireClient.ConnectAsync(backend))

@@ -32,6 +32,9 @@ public sealed class LocalBackendOptions
     /// <summary>How long a waiting room looks for a second player before it expires.</summary>
     public TimeSpan MatchmakingWait { get; set; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>How long a running match keeps a member whose connection went away, for a rejoin.</summary>
+    public TimeSpan RejoinGrace { get; set; } = TimeSpan.FromMinutes(2);
+
     /// <summary>Credits in the wallet of a new account.</summary>
     public uint StartingCredit { get; set; } = 500;
 

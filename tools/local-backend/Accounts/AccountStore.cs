@@ -74,6 +74,9 @@ public sealed class AccountStore
         string temp = m_file + ".tmp";
         using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
+            // Password hashes and service hashes are for this user's eyes only.
+            if (!OperatingSystem.IsWindows())
+                File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
             stream.Write(bytes);
             stream.Flush(true);
         }

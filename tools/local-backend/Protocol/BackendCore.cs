@@ -99,8 +99,18 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost
         if (player == Guid.Empty || !m_online.TryGetValue(player, out var current) || !ReferenceEquals(current, connection))
             return;
         m_online.Remove(player);
-        // A player who goes away stops searching; a running match keeps its place for a rejoin.
+        // A player who goes away stops searching; a running match keeps its place for a while, so a
+        // restarted client can rejoin it, and then lets it go.
         LeaveWaitingRooms(player);
+        foreach (var room in m_rooms.Values.Where(r => r.Phase == ERoomPhase.Running && r.Find(player) is not null).ToArray())
+            Schedule(m_options.RejoinGrace, room.ClosedToken, () => DropIfStillAway(room, player));
+    }
+
+    private void DropIfStillAway(GameRoom room, Guid player)
+    {
+        if (m_online.ContainsKey(player) || room.Find(player) is not { } member)
+            return;
+        RemoveMember(room, member, m_bytes.Serialize(Presence(member)));
     }
 
     public void OnFrame(Connection connection, byte[] frame)
