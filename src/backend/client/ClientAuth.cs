@@ -6,6 +6,7 @@ namespace OrvoClient;
 // Authentication, session renewal and restore, account creation and linking over the session socket.
 public sealed partial class Client
 {
+    /// <summary>Signs in with an outside service identity; yields the reply code. Success stores the session, anything else drops it.</summary>
     public async Task<sbyte> AuthenticateServiceAsync(string serviceId, string serviceName)
     {
         EnsureConnected();
@@ -30,6 +31,7 @@ public sealed partial class Client
         return ApplyAuthentication(reply);
     }
 
+    /// <summary>Renews the session; true at once while in a room. A refusal keeps the held session.</summary>
     public async Task<bool> RenewSessionAsync()
     {
         EnsureConnected();

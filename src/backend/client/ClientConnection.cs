@@ -57,6 +57,7 @@ public sealed partial class Client
         FailAllTasks();
     }
 
+    /// <summary>Connects the session socket over UDP (channel Udp only); false on failure or after <paramref name="timeout"/> ms counted in 15 ms polls. Never throws.</summary>
     public async Task<bool> UdpConnectAsync(int timeout)
     {
         if (ConnectionType != ConnType.Udp)
@@ -115,6 +116,7 @@ public sealed partial class Client
         }
     }
 
+    /// <summary>Connects the session socket over TCP (channel Tcp only); false on failure or time-out. Never throws.</summary>
     public async Task<bool> TcpConnectAsync(int timeout)
     {
         if (ConnectionType != ConnType.Tcp)
@@ -164,6 +166,7 @@ public sealed partial class Client
         }
     }
 
+    /// <summary>Closes the UDP session; always ends <see cref="SocketStatus.Disconnected"/>. Never throws.</summary>
     public async Task UdpDisconnectAsync(int timeout)
     {
         if (ConnectionType != ConnType.Udp || SessionSocketStatus is SocketStatus.Connecting or SocketStatus.Disconnecting)
@@ -210,6 +213,7 @@ public sealed partial class Client
         }
     }
 
+    /// <summary>Closes the TCP session; always ends <see cref="SocketStatus.Disconnected"/>. Never throws.</summary>
     public async Task TcpDisconnectAsync(int timeout)
     {
         if (ConnectionType != ConnType.Tcp || SessionSocketStatus is SocketStatus.Connecting or SocketStatus.Disconnecting)

@@ -39,6 +39,7 @@ public sealed partial class Client
         return LeftRoom(ReadReplyCode(reply));
     }
 
+    /// <summary>Joins a room by ticket; the room on success (and the client counts itself in it), otherwise none.</summary>
     public async Task<RoomData?> JoinRoomAsync(Guid ticket)
     {
         CheckTicket(ticket);
