@@ -1,6 +1,8 @@
 using Korvale.Engine;
+using Korvale.SceneBuilders;
 
-namespace Korvale.SceneBuilders;
+namespace Korvale;
+
 
 /// <summary>The game's scenes by build index: 0 login, 1 squad select, 2 battle.</summary>
 public static class GameScenes
@@ -9,7 +11,14 @@ public static class GameScenes
     public const int SquadSelect = 1;
     public const int Battle = 2;
 
-    /// <summary>Registers the three scenes; the desktop host calls it before loading scene 0.</summary>
+    /// <summary>Registers the three scenes in <paramref name="engine"/>; the desktop host calls it before loading scene 0.</summary>
+    public static void Register(Korvale.Engine.Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        Register(engine.Scenes);
+    }
+
+    /// <summary>Registers the three scenes by build index and name.</summary>
     public static void Register(SceneRegistry registry)
     {
         ArgumentNullException.ThrowIfNull(registry);

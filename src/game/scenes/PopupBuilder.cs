@@ -25,7 +25,7 @@ public static class PopupBuilder
         Image dim = UIBuilder.CreateImage(root, "Background", Vector2.Zero, default, new Color(0.02f, 0.03f, 0.06f, 0.72f));
         dim.RectTransform.Stretch();
 
-        Image body = UIBuilder.CreatePanel(root, "MainPanel", new Vector2(1040, 600), Vector2.Zero, UITheme.Panel);
+        Image body = UIBuilder.CreatePanel(root, "MainPanel", new Vector2(1040, 600), Vector2.Zero, UITheme.Panel with { A = 1f });
         SceneObject main = body.SceneObject;
         Image accent = UIBuilder.CreateImage(main, "Accent", new Vector2(1040, 10), new Vector2(0, 295), UITheme.Accent);
         accent.RaycastTarget = false;

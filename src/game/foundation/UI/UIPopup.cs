@@ -48,6 +48,8 @@ public sealed class UIPopup : Singleton<UIPopup>
     private bool m_IsLoading = true;
     private int m_generation;
     private Routine? m_spinner;
+    private Vector2 m_yesPosition;
+    private Vector2 m_noPosition;
 
     /// <summary>Localization key of the loading text.</summary>
     public static string LoadingKey => m_loadingKey;
@@ -71,6 +73,8 @@ public sealed class UIPopup : Singleton<UIPopup>
         if (mainPanel != null) mainPanel.LocalScale = Vector3.Zero;
         m_Canvas = GetComponent<Canvas>();
         m_ButtonsAwaiter = new WaitForUIButtons(Buttons());
+        m_yesPosition = ButtonRect(btnYes)?.AnchoredPosition ?? Vector2.Zero;
+        m_noPosition = ButtonRect(btnNo)?.AnchoredPosition ?? Vector2.Zero;
     }
 
     protected override void OnFirstFrame()
@@ -304,10 +308,17 @@ public sealed class UIPopup : Singleton<UIPopup>
         if (textNo != null) textNo.Text = noText;
         if (btnYes != null) SetActive(btnYes.SceneObject, yesText != null);
         if (btnNo != null) SetActive(btnNo.SceneObject, noText != null);
+        // A lone button sits centred between the two places.
+        Vector2 middle = (m_yesPosition + m_noPosition) / 2f;
+        bool both = yesText != null && noText != null;
+        if (ButtonRect(btnYes) is { } yesRect) yesRect.AnchoredPosition = both ? m_yesPosition : middle;
+        if (ButtonRect(btnNo) is { } noRect) noRect.AnchoredPosition = both ? m_noPosition : middle;
         if (yesText != null) SelectYesButton();
         else if (noText != null) SelectNoButton();
         else ClearSelection();
     }
+
+    private static RectTransform? ButtonRect(UIButton? button) => button?.SceneObject.GetComponent<RectTransform>();
 
     private void EnableCanvas()
     {
