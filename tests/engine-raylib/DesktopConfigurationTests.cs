@@ -38,14 +38,15 @@ public class DesktopConfigurationTests
     }
 
     [Fact]
-    public void Without_game_scenes_scene_zero_is_the_placeholder()
+    public void Scene_zero_is_registered_and_builds()
     {
         using var h = new EngineHarness();
         SceneSetup.Register(h.Engine);
         Assert.NotNull(h.Engine.Scenes.Get(0));
         h.Engine.LoadScene(0);
         h.Step(3);
-        Assert.NotNull(Component.FindObjectOfType<Rendering.Camera>());
+        // the game's login scene once the game registers scenes, else the host's placeholder (with a camera)
+        if (h.Engine.ActiveScene!.Name == "Placeholder") Assert.NotNull(Component.FindObjectOfType<Rendering.Camera>());
         Assert.NotEmpty(Component.FindObjectsOfType<UI.Button>());
     }
 }
