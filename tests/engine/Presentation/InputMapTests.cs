@@ -36,6 +36,32 @@ public class InputMapTests
     }
 
     [Fact]
+    public void The_mouse_is_the_first_touch_through_all_its_phases()
+    {
+        using var h = new EngineHarness();
+        var input = Rendering.PresentationSystem.Of(h.Engine).Input;
+        var sim = (SimulatedInput)input.Backend;
+        var phases = new List<TouchPhase?>();
+        void Frame()
+        {
+            h.Step();
+            phases.Add(input.TouchCount > 0 ? input.GetTouch(0).Phase : null);
+        }
+        sim.MoveMouse(100, 100);
+        Frame();
+        sim.Press();
+        Frame();
+        Frame();
+        sim.MoveMouse(130, 100);
+        Frame();
+        sim.Release();
+        Frame();
+        Frame();
+        Assert.Equal(new TouchPhase?[] { null, TouchPhase.Began, TouchPhase.Stationary, TouchPhase.Moved, TouchPhase.Ended, null }, phases);
+        Assert.Throws<ArgumentOutOfRangeException>(() => input.GetTouch(0));
+    }
+
+    [Fact]
     public void Controllers_connect_and_disconnect_by_polling_and_map_elements_for_glyphs()
     {
         using var h = new EngineHarness();
