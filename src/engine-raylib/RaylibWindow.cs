@@ -70,6 +70,7 @@ public sealed class RaylibWindow : IDisposable
     }
 
     private (int, int)? m_Requested;
+    private bool m_Hand;
 
     public bool ShouldClose => m_Quit || RL.WindowShouldClose();
 
@@ -89,6 +90,12 @@ public sealed class RaylibWindow : IDisposable
             }
             engine.Step();
             frames++;
+            bool hand = Presentation?.Ui.Events.IsPointerOverInteractable == true;
+            if (hand != m_Hand)
+            {
+                m_Hand = hand;
+                RL.SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
+            }
         }
         return frames;
     }

@@ -38,6 +38,9 @@ public sealed class EventSystem
     /// <summary>Whether the pointer is over a UI graphic this frame.</summary>
     public bool IsPointerOverUI => m_Data.Hit is not null;
 
+    /// <summary>Whether the pointer is over an interactable widget (the window shows a pointing hand).</summary>
+    public bool IsPointerOverInteractable { get; private set; }
+
     public void SetSelectedGameObject(SceneObject? obj)
     {
         if (obj == m_Selected) return;
@@ -59,6 +62,8 @@ public sealed class EventSystem
         m_Data.PointerEnter = hitObject;
 
         UpdateHover(hitObject);
+        IsPointerOverInteractable = FindHandlerObject<Selectable>(hitObject)?.GetComponent<Selectable>() is { } sel &&
+                                    sel.IsInteractable();
 
         if (input.GetMouseButtonDown(MouseButton.Left)) Press(hitObject, pos);
         if (input.GetMouseButton(MouseButton.Left)) Drag(pos);
@@ -70,9 +75,47 @@ public sealed class EventSystem
         {
             var field = selected.GetComponent<InputField>();
             if (field is { IsFocused: true }) field.Type(input.TypedText);
-            if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter))
+            bool typing = field is { IsFocused: true };
+            if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter) || PadDown(input, GamepadButton.South))
                 Send<ISubmitHandler>(selected, static (h, _) => h.OnSubmit(), true);
+            else if (!typing) Navigate(input, selected);
         }
+    }
+
+    private static bool PadDown(InputSystem input, GamepadButton b)
+    {
+        for (int i = 0; i < InputFrame.MaxGamepads; i++)
+            if (input.Gamepad(i).Connected && input.GetGamepadButtonDown(i, b)) return true;
+        return false;
+    }
+
+    // Arrow keys and the d-pad move the selection to the nearest interactable widget in that direction.
+    private void Navigate(InputSystem input, SceneObject selected)
+    {
+        Vector2 dir;
+        if (input.GetKeyDown(Key.Up) || PadDown(input, GamepadButton.DpadUp)) dir = new Vector2(0, -1);
+        else if (input.GetKeyDown(Key.Down) || PadDown(input, GamepadButton.DpadDown)) dir = new Vector2(0, 1);
+        else if (input.GetKeyDown(Key.Left) || PadDown(input, GamepadButton.DpadLeft)) dir = new Vector2(-1, 0);
+        else if (input.GetKeyDown(Key.Right) || PadDown(input, GamepadButton.DpadRight)) dir = new Vector2(1, 0);
+        else return;
+        var from = selected.GetComponent<RectTransform>();
+        if (from is null) return;
+        var origin = from.LocalToScreen(from.Rect.Center);
+        Selectable? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var s in m_Ui.Selectables)
+        {
+            if (s.SceneObject == selected || !s.IsInteractable()) continue;
+            var rt = s.SceneObject.GetComponent<RectTransform>();
+            if (rt is null || !rt.m_LaidOut) continue;
+            var d = rt.LocalToScreen(rt.Rect.Center) - origin;
+            float along = Vector2.Dot(d, dir);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(dir.X != 0 ? d.Y : d.X);
+            float score = along + across * 2f; // prefer widgets straight ahead
+            if (score < bestScore) { bestScore = score; best = s; }
+        }
+        if (best is not null) SetSelectedGameObject(best.SceneObject);
     }
 
     private void UpdateHover(SceneObject? hit)

@@ -40,6 +40,8 @@ public sealed class UISystem
 
     public IReadOnlyList<Canvas> Canvases => m_Canvases;
 
+    internal List<Selectable> Selectables => m_Selectables;
+
     internal void AddCanvas(Canvas c)
     {
         if (m_Canvases.Contains(c)) return;

@@ -183,6 +183,31 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void Arrow_keys_and_the_pad_move_the_selection_and_the_pad_submits()
+    {
+        using var f = new UiFixture();
+        var left = UIBuilder.CreateButton(f.Root, "Left", "L", new Vector2(200, 80), new Vector2(-300, 0));
+        var right = UIBuilder.CreateButton(f.Root, "Right", "R", new Vector2(200, 80), new Vector2(300, 0));
+        var far = UIBuilder.CreateButton(f.Root, "Far", "F", new Vector2(200, 80), new Vector2(800, 0));
+        var below = UIBuilder.CreateButton(f.Root, "Below", "B", new Vector2(200, 80), new Vector2(-300, -300));
+        below.Interactable = false;
+        int rightClicks = 0;
+        right.OnClick.AddListener(() => rightClicks++);
+        left.Select();
+        UIDriver.PressKey(f.H.Engine, Key.Down); // only a disabled button there: stays
+        Assert.Same(left.SceneObject, EventSystem.Current!.CurrentSelectedGameObject);
+        UIDriver.PressKey(f.H.Engine, Key.Right);
+        Assert.Same(right.SceneObject, EventSystem.Current!.CurrentSelectedGameObject);
+        f.Input.SetGamepad(0, true);
+        f.Input.SetGamepadButton(0, GamepadButton.South, true);
+        f.H.Step();
+        f.Input.SetGamepadButton(0, GamepadButton.South, false);
+        f.H.Step();
+        Assert.Equal(1, rightClicks);
+        Assert.NotNull(far);
+    }
+
+    [Fact]
     public void Widgets_in_a_hidden_popup_scaled_to_zero_take_no_pointer()
     {
         using var f = new UiFixture();
