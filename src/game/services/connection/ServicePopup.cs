@@ -1,0 +1,35 @@
+using Korvale.Engine;
+using Korvale.UI;
+
+namespace Korvale.Managers;
+
+// How the online services report a fatal failure: the application popup, and the log in any case (so a
+// scene without a popup never hides a failure).
+internal static class ServicePopup
+{
+    /// <summary>The fatal error popup (its button ends the application).</summary>
+    public static void ShowError(string text)
+    {
+        Log.Error(text);
+        Show(text);
+    }
+
+    /// <summary>
+    /// The fatal popup for an error raised on the way: the player reads its message, the log keeps the full
+    /// text with the trace.
+    /// </summary>
+    public static void ShowError(string prefix, Exception error)
+    {
+        Log.Error(prefix + error);
+        Show(prefix + error.Message);
+    }
+
+    private static void Show(string text)
+    {
+        UIPopup? popup = UIPopup.Instance;
+        if (popup == null)
+            Log.Error("There is no popup to show the error.");
+        else
+            popup.ShowError(text);
+    }
+}

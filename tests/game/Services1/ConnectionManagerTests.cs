@@ -1,0 +1,143 @@
+using System.Net;
+using System.Net.Sockets;
+using Korvale.Engine;
+using Korvale.Managers;
+using OrvoClient;
+
+namespace Korvale.Tests.Services1;
+
+public sealed class ConnectionManagerTests
+{
+    private const string NoConnection = "Couldn't establish a connection with the server.";
+
+    [Fact]
+    public void TheClientIsBuiltFromTheBackendSettingsWithTimesInMilliseconds()
+    {
+        using var rig = new ServiceRig();
+        Client client = rig.Client;
+        Assert.Equal(rig.Server.UdpPort, client.UDPPort);
+        Assert.Equal(rig.Server.TcpPort, client.TCPPort);
+        Assert.Equal(rig.Server.ConnectionKey, client.UDPKey);
+        Assert.Equal(rig.Server.ConnectionKey, client.WebKey);
+        Assert.Equal(rig.Server.HttpsBaseAddress, client.WebHost);
+        Assert.Equal("wss://127.0.0.1:8443/ws", client.WebSocketHost);
+        Assert.Equal(10000, client.PingInterval);
+        Assert.Equal(60000, client.Timeout);
+        Assert.False(client.IsSessionSocketConnected);
+    }
+
+    [Fact]
+    public void ConnectsOverUdpAndAConnectedSocketIsLeftAsItIs()
+    {
+        using var rig = new ServiceRig();
+        rig.Connect();
+        Assert.Equal(ConnType.Udp, rig.Client.ConnectionType);
+
+        var connects = new List<bool>();
+        rig.Connection!.OnConnect = () => connects.Add(true);
+        Task<bool> again = rig.Connection.StartConnectionAsync();
+        // Already connected: done at once, without a connect of either channel.
+        Assert.True(again.IsCompletedSuccessfully);
+        Assert.True(rig.Await(again, maxFrames: 0));
+        Assert.Equal(ConnType.Udp, rig.Client.ConnectionType);
+        Assert.Empty(connects);
+        Assert.Empty(rig.Errors);
+    }
+
+    [Fact]
+    public void FallsBackToTcpWhenUdpCannotConnect()
+    {
+        using var rig = new ServiceRig();
+        rig.Server.CloseUdp();
+        Assert.True(rig.Await(rig.Connection!.StartConnectionAsync()));
+        Assert.Equal(ConnType.Tcp, rig.Client.ConnectionType);
+        Assert.True(rig.Client.IsSessionSocketConnected);
+        Assert.True(rig.Harness.Logged("An error occurred while establishing a UDP connection. Message: ", LogLevel.Error)
+            || rig.Harness.Logged("UDP Socket connect failed"));
+        Assert.Empty(rig.Errors);
+    }
+
+    [Fact]
+    public void WhenNeitherChannelConnectsThePlayerIsToldAndTheChannelIsTcp()
+    {
+        using var rig = new ServiceRig(backend: false, connection: false);
+        Settings.Set("Backend:UdpPort", FreeUdpPort());
+        Settings.Set("Backend:TcpPort", FreeTcpPort());
+        var manager = rig.Harness.CreateObject("Connection").AddComponent<ConnectionManager>();
+
+        Assert.False(rig.Await(manager.StartConnectionAsync()));
+        Assert.Equal([NoConnection], rig.Errors);
+        Assert.Equal(ConnType.Tcp, manager.Orvo!.ConnectionType);
+        Assert.False(manager.Orvo.IsSessionSocketConnected);
+    }
+
+    [Fact]
+    public void AHostThatDoesNotResolveIsAFailedConnectionNotAnError()
+    {
+        using var rig = new ServiceRig(backend: false, connection: false);
+        Settings.Set("Backend:UdpHost", "no-such-host.invalid");
+        Settings.Set("Backend:TcpHost", "no-such-host.invalid");
+        var manager = rig.Harness.CreateObject("Connection").AddComponent<ConnectionManager>();
+
+        Assert.False(rig.Await(manager.StartConnectionAsync()));
+        Assert.Equal([NoConnection], rig.Errors);
+    }
+
+    [Fact]
+    public void ASecondManagerBuildsNothingAndLeavesTheFirstClientAlone()
+    {
+        using var rig = new ServiceRig();
+        rig.Connect();
+        Client first = rig.Client;
+
+        var copy = rig.Harness.CreateObject("Login scene copy").AddComponent<ConnectionManager>();
+        Assert.Null(copy.Orvo);
+        rig.Step();
+        Assert.True(copy.IsDestroyed);
+        Assert.Same(first, ConnectionManager.Instance!.Orvo);
+        Assert.True(first.IsSessionSocketConnected);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void DisconnectClosesTheChannelInUse(bool tcp)
+    {
+        using var rig = new ServiceRig();
+        if (tcp)
+            rig.Server.CloseUdp();
+        rig.Connect();
+        Assert.Equal(tcp ? ConnType.Tcp : ConnType.Udp, rig.Client.ConnectionType);
+        var disconnects = 0;
+        rig.Connection!.OnDisconnect = () => disconnects++;
+
+        rig.Await(rig.Connection.Disconnect());
+        Assert.False(rig.Client.IsSessionSocketConnected);
+        Assert.Equal(SocketStatus.Disconnected, rig.Client.SessionSocketStatus);
+    }
+
+    [Fact]
+    public void DestroyingTheManagerStopsItsClient()
+    {
+        using var rig = new ServiceRig();
+        rig.Connect();
+        Client client = rig.Client;
+        Component.Destroy(rig.Connection!);
+        rig.Step();
+        Assert.False(client.IsSessionSocketConnected);
+        Assert.Null(ConnectionManager.Instance);
+    }
+
+    private static int FreeTcpPort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    private static int FreeUdpPort()
+    {
+        using var socket = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)socket.Client.LocalEndPoint!).Port;
+    }
+}
