@@ -23,6 +23,9 @@ public sealed class Label : Graphic
     public bool RichText { get; set; } = true;
     public bool Bold { get; set; }
 
+    /// <summary>Draws a soft dark shadow under the text (readable over the 3D view).</summary>
+    public bool Shadow { get; set; }
+
     /// <summary>Shrinks the font (down to <see cref="MinFontSize"/>) until the text fits the rectangle.</summary>
     public bool AutoSize { get; set; }
 
@@ -162,6 +165,12 @@ public sealed class Label : Graphic
                 continue;
             }
             var c = run.UseLabelColor ? color : run.Color.Multiply(color with { R = 1f, G = 1f, B = 1f });
+            if (Shadow)
+            {
+                float o = MathF.Max(1.5f, run.Size * 0.06f);
+                list.AddText(rt, topLeft + new Vector2(o, -o), display, run.Start, run.Length, run.Size,
+                    new Color(0f, 0f, 0f, 0.6f * c.A), run.Bold);
+            }
             list.AddText(rt, topLeft, display, run.Start, run.Length, run.Size, c, run.Bold);
         }
     }
