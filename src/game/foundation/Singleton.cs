@@ -19,7 +19,8 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
 
     /// <summary>
     /// The stored instance; looked up (first active object of type T in creation order) while it is empty or
-    /// destroyed. Null when no active object of type T exists, or when no engine runs.
+    /// destroyed. Null when no active object of type T exists, when no engine runs, or when read off the main thread
+    /// before anything was stored.
     /// </summary>
     public static T? Instance
     {
@@ -30,7 +31,8 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
                 if (_instance is null || _instance.IsDestroyed)
                 {
                     _instance = null;
-                    if (Korvale.Engine.Engine.Current is not { } engine) return null;
+                    // The object registry belongs to the main thread; other threads only see a stored instance.
+                    if (Korvale.Engine.Engine.Current is not { IsMainThread: true } engine) return null;
                     foreach (T candidate in engine.FindObjectsOfType<T>())
                     {
                         SceneObject obj = candidate.SceneObject;

@@ -46,13 +46,18 @@ public sealed class PlaceholderScreen : Component
     {
         // A loaded scene hides the loading view once its own set-up is done.
         UIPopup.Instance?.Hide();
-        // "Placeholder:Popup" opens one popup view at start (loading, prompt or input), for looking at it.
+        // "Placeholder:Popup" opens one popup view at start (loading, prompt, input, error or cancel), for looking at it.
         switch (Settings.Get("Placeholder:Popup", string.Empty))
         {
             case "loading": UIPopup.Instance?.ShowLoading(); break;
             case "prompt": ShowQuestion(); break;
             case "input": AskName(); break;
             case "error": UIPopup.Instance?.ShowError("Couldn't establish a connection with the server."); break;
+            case "cancel":
+                UIPopup.Instance?.ShowLoading();
+                UIPopup.Instance?.ShowPrompt("Finding a match...", null, null, null, true);
+                UIPopup.Instance?.ShowCancelButton("Cancel", null, 0);
+                break;
         }
     }
 

@@ -31,8 +31,9 @@ public static class PopupBuilder
         accent.RaycastTarget = false;
 
         // Message view.
-        RectTransform prompt = UIBuilder.CreateRect(main, "PromptPanel", new Vector2(960, 360), new Vector2(0, 70));
-        Label message = UIBuilder.CreateLabel(prompt.SceneObject, "PromptMessage", string.Empty, new Vector2(920, 340),
+        // Message, spinner and buttons each have their own band, so a loading view with a button stays tidy.
+        RectTransform prompt = UIBuilder.CreateRect(main, "PromptPanel", new Vector2(960, 250), new Vector2(0, 130));
+        Label message = UIBuilder.CreateLabel(prompt.SceneObject, "PromptMessage", string.Empty, new Vector2(920, 240),
             Vector2.Zero, 44f, TextAlignment.Center, UITheme.Text);
         message.WordWrap = true;
 
@@ -53,10 +54,10 @@ public static class PopupBuilder
         UIButton no = UIBuilder.CreateButton<UIButton>(main, "BtnNo", "Cancel", new Vector2(380, 104), new Vector2(220, -215), UITheme.PanelLight);
 
         // Spinner of the loading view.
-        Image spinnerBack = UIBuilder.CreateImage(main, "SpinnerBG", new Vector2(150, 150), new Vector2(0, -185), UITheme.PanelLight);
-        spinnerBack.CornerRadius = 75f;
+        Image spinnerBack = UIBuilder.CreateImage(main, "SpinnerBG", new Vector2(124, 124), new Vector2(0, -62), UITheme.PanelLight);
+        spinnerBack.CornerRadius = 62f;
         spinnerBack.RaycastTarget = false;
-        Image spinner = UIBuilder.CreateImage(spinnerBack.SceneObject, "Spinner", new Vector2(116, 116), Vector2.Zero,
+        Image spinner = UIBuilder.CreateImage(spinnerBack.SceneObject, "Spinner", new Vector2(96, 96), Vector2.Zero,
             UITheme.Accent, SpinnerSprite());
         spinner.RaycastTarget = false;
         spinnerBack.SceneObject.SetActive(false);

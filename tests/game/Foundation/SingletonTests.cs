@@ -67,4 +67,23 @@ public class SingletonTests
         Assert.Same(c, Manager.Instance);
         Assert.False(c.SceneObject.IsDestroyed);
     }
+
+    [Fact]
+    public void A_worker_thread_sees_the_stored_instance_without_a_lookup()
+    {
+        using var h = new EngineHarness();
+
+        static Manager? ReadOnWorker()
+        {
+            Manager? seen = null;
+            var worker = new Thread(() => seen = Manager.Instance);
+            worker.Start();
+            worker.Join();
+            return seen;
+        }
+
+        Assert.Null(ReadOnWorker());
+        var m = h.Create<Manager>("m");
+        Assert.Same(m, ReadOnWorker());
+    }
 }

@@ -200,7 +200,11 @@ public class UIPopupTests
     {
         using var f = new PopupFixture();
         string? told = null;
+        f.Popup.ShowLoading();
+        f.H.Step();
         Task<string> name = f.Popup.ShowInputPopup("Enter Your Name", s => told = s, "Name", "Confirm", null);
+        f.H.Step();
+        Assert.False(f.Popup.spinningImageBG!.ActiveSelf);
         Assert.True(f.InputShown);
         Assert.False(f.PromptShown);
         Assert.Equal("Enter Your Name", f.Popup.inputPanelTitle!.Text);

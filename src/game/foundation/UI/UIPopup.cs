@@ -136,6 +136,8 @@ public sealed class UIPopup : Singleton<UIPopup>
     public async Task<string> ShowInputPopup(string? title, Action<string>? callback, string? label, string? yesText, string? noText)
     {
         int generation = ++m_generation;
+        // The input view asks the player something: no spinner turns over it.
+        m_IsLoading = false;
         EnableCanvas();
         FadeInPopup().Forget("popup fade-in");
         promptPanel?.Disable();
