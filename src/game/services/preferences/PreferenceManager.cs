@@ -210,8 +210,15 @@ public sealed class PreferenceManager : Singleton<PreferenceManager>
         if (IsDuplicate)
             return;
         m_isOwner = true;
-        // Matchmaking writes the last match id in one scene and the game-data cache reads it in another.
-        SceneObject.KeepAcrossLoads();
+        // Matchmaking writes the last match id in one scene and the game-data cache reads it in another, so
+        // the manager must outlive scene loads. Keeping a parent would keep the whole scene under it.
+        if (!SceneObject.IsKeptAcrossLoads)
+        {
+            if (SceneObject.Parent == null)
+                SceneObject.KeepAcrossLoads();
+            else
+                Log.Warning("The preference manager is not on an object kept across scene loads.");
+        }
         Engine.App.OnQuit += SaveOnQuit;
         if (EraseDataOnAwake)
             EraseAllData();
