@@ -1,0 +1,5 @@
+namespace Korvale.Api.Responses;
+
+public class Generic : ResponseBase<object>
+{
+}

@@ -1,0 +1,7 @@
+namespace Korvale.Managers;
+
+/// <summary>Request record of "UnlockHero".</summary>
+public struct UnlockHeroStruct
+{
+    public Guid Id { get; set; }
+}

@@ -1,0 +1,6 @@
+namespace Korvale.Api.Data;
+
+public class UnlockedHeroesData
+{
+    public UnlockedHeroId[]? UnlockedHeroes;
+}

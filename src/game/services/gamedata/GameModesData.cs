@@ -1,0 +1,6 @@
+namespace Korvale.Api.Data;
+
+public struct GameModesData
+{
+    public GameMode[]? GameModes;
+}

@@ -1,0 +1,6 @@
+namespace Korvale.Api.Data;
+
+public struct HeroAbility
+{
+    public Guid id;
+}

@@ -1,0 +1,6 @@
+namespace Korvale.Api.Data;
+
+public struct HeroesData
+{
+    public Hero[]? Heroes;
+}

@@ -1,0 +1,6 @@
+namespace Korvale.Api.Data;
+
+public struct SocialData
+{
+    public SocialMessages[]? Social;
+}

@@ -1,0 +1,6 @@
+namespace Korvale.Api.Data;
+
+public struct StatusEffectData
+{
+    public StatusEffect[]? StatusEffects;
+}

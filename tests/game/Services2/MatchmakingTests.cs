@@ -1,0 +1,214 @@
+using Korvale.Api.Data;
+using Korvale.Api.Match;
+using Korvale.LocalBackend.Data;
+using Korvale.Managers;
+using Korvale.Network.Matchmaking;
+using Orvo.Core;
+using OrvoClient;
+using OrvoClient.Api;
+using OrvoClient.Api.Data;
+
+namespace Korvale.Tests.Services2;
+
+public sealed class MatchmakingTests
+{
+    private static readonly GameMode Mode = new() { id = GameCatalog.GameModeId, name = "Ranked", max_players = 2 };
+
+    private static Room CurrentRoom => MatchmakingManager.CurrentRoom;
+
+    [Fact]
+    public void TwoPlayersPairIntoOneRunningRoomAndTheBattleLoads()
+    {
+        using var rig = new ServicesRig();
+        Guid me = rig.SignInGuest("device-pair-a", "Ana");
+        using var rival = new RivalClient(rig, "device-pair-b", "Bo");
+
+        RoomData? waiting = rig.Await(MatchmakingManager.StartMatchmakerAsync(Mode));
+        Assert.NotNull(waiting);
+        Assert.Equal(waiting.Ticket, rig.Preferences.LastMatchId);
+        Assert.Empty(rig.SceneLoads);
+        RoomData joined = rival.Matchmake();
+
+        rig.PumpUntil(() => CurrentRoom.State == MatchState.Running, "the match to start");
+
+        Assert.Equal(waiting.Ticket, joined.Ticket);
+        Assert.Equal(waiting.Ticket, CurrentRoom.Ticket);
+        Assert.Equal([2], rig.SceneLoads);
+        Assert.Equal([(me, "Ana", false), (rival.Id, "Bo", true)], CurrentRoom.Players.Select(p => (p.UserId, p.Username!, p.IsRemote)).OrderBy(p => p.IsRemote));
+        Assert.Equal(me, CurrentRoom.LocalPlayerId);
+        Assert.Equal(("Ana", "Bo"), (CurrentRoom.GetPlayerName(false), CurrentRoom.GetPlayerName(true)));
+        var request = new BytesSerializer().Deserialize<RequestMatchMaker>(rig.Backend.ReceivedRequests.First(r => r.Code == RequestCode.StartMatchMaking && r.PlayerId == me).Payload);
+        Assert.Equal((true, "TEST", 2u, 2u), (request.Public, request.Label, request.MinPlayers, request.MaxPlayers));
+        Assert.Empty(request.NumericProperties!);
+        Assert.Equal([("game_mode_id", GameCatalog.GameModeId.ToString("D"))], request.StringProperties!.Select(p => (p.Key!, p.Value!)));
+        Assert.Empty(rig.PopupErrors);
+    }
+
+    [Fact]
+    public void AnExpiredSearchFallsBackToTheComputerAndLeavingEndsIt()
+    {
+        using var rig = new ServicesRig();
+        Guid me = rig.SignInGuest("device-alone", "Ana");
+        Assert.NotNull(rig.Await(MatchmakingManager.StartMatchmakerAsync(Mode)));
+
+        Assert.Equal(1, rig.Backend.ExpireMatchmaking());
+        rig.PumpUntil(() => CurrentRoom.State == MatchState.Running, "the computer match to start");
+
+        Guid ticket = CurrentRoom.Ticket;
+        Assert.NotEqual(Guid.Empty, ticket);
+        Assert.Equal(ticket, rig.Preferences.LastMatchId);
+        Assert.Equal([2], rig.SceneLoads);
+        MatchedPlayer local = CurrentRoom.Players.Single(p => !p.IsRemote);
+        Assert.Equal((me, "Ana"), (local.UserId, local.Username));
+        Assert.Single(CurrentRoom.Players, p => p.IsRemote);
+        Assert.Equal(ticket, rig.Await(MatchmakingManager.ThereIsGameRunning()));
+
+        Assert.True(rig.Await(MatchmakingManager.LeaveRoomAsync()));
+        Assert.Equal((MatchState.Idle, Guid.Empty, 0), (CurrentRoom.State, CurrentRoom.Ticket, CurrentRoom.Players.Count));
+        // The battle's end and failure paths may both leave: the second one has nothing to do.
+        Assert.True(rig.Await(MatchmakingManager.LeaveRoomAsync()));
+        Assert.Empty(rig.PopupErrors);
+        Assert.Single(rig.Backend.ReceivedRequests, r => r.Code == RequestCode.LeaveRoom);
+    }
+
+    [Fact]
+    public void ACancelledSearchIgnoresALaterExpiry()
+    {
+        using var rig = new ServicesRig();
+        Guid me = rig.SignInGuest("device-cancel");
+        Assert.NotNull(rig.Await(MatchmakingManager.StartMatchmakerAsync(Mode)));
+
+        Assert.True(rig.Await(MatchmakingManager.StopMatchmakerAsync()));
+        Assert.True(rig.Backend.Push(me, RequestCode.RoomExpired, ResponseCode.Success));
+        for (int i = 0; i < 60; i++) rig.Step();
+
+        Assert.Equal(MatchState.Idle, CurrentRoom.State);
+        Assert.Empty(CurrentRoom.Players);
+        Assert.DoesNotContain(rig.Backend.ReceivedRequests, r => r.Module == "MatchAI");
+        Assert.Empty(rig.SceneLoads);
+    }
+
+    [Fact]
+    public void ARefusedSearchLeavesNoHandlersBehind()
+    {
+        using var rig = new ServicesRig();
+        Guid me = rig.SignInGuest("device-nosearch");
+        rig.Backend.RefuseNext(RequestCode.StartMatchMaking, ResponseCode.ErrorCreating);
+
+        Assert.Null(rig.Await(MatchmakingManager.StartMatchmakerAsync(Mode)));
+        Assert.True(rig.Backend.Push(me, RequestCode.RoomExpired, ResponseCode.Success));
+        for (int i = 0; i < 60; i++) rig.Step();
+
+        Assert.DoesNotContain(rig.Backend.ReceivedRequests, r => r.Module == "MatchAI");
+    }
+
+    [Fact]
+    public void OnlyTheMatchThisDeviceJoinedLastIsRejoined()
+    {
+        using var rig = new ServicesRig();
+        rig.SignInGuest("device-rejoin", "Ana");
+        MatchAI match = rig.Await(rig.Data.CreateAIMatchAsync())!.Value;
+
+        Assert.Equal(Guid.Empty, rig.Await(MatchmakingManager.ThereIsGameRunning()));   // nothing stored
+        rig.Preferences.LastMatchId = Guid.NewGuid();
+        Assert.Equal(Guid.Empty, rig.Await(MatchmakingManager.ThereIsGameRunning()));   // another match
+        rig.Preferences.LastMatchId = match.Ticket;
+        Guid running = rig.Await(MatchmakingManager.ThereIsGameRunning());
+        Assert.Equal(match.Ticket, running);
+
+        // The boot screen starts it: the start joins the room and loads the battle.
+        rig.Await(CurrentRoom.StartMatch(running));
+        Assert.Equal((MatchState.Running, match.Ticket), (CurrentRoom.State, CurrentRoom.Ticket));
+        Assert.True(rig.Orvo.IsInGameRoom);
+        Assert.Contains(CurrentRoom.Players, p => p.UserId == match.UserId && p.IsRemote);
+        Assert.Equal([2], rig.SceneLoads);
+        // A second start of the same room does nothing.
+        rig.Await(CurrentRoom.StartMatch(running));
+        Assert.Equal([2], rig.SceneLoads);
+    }
+
+    [Fact]
+    public void ARefusedJoinLeavesTheRoomIdleForALaterStart()
+    {
+        using var rig = new ServicesRig();
+        rig.SignInGuest("device-nojoin");
+        MatchAI match = rig.Await(rig.Data.CreateAIMatchAsync())!.Value;
+        rig.Backend.RefuseNext(RequestCode.JoinRoom, ResponseCode.JoinAttemptFail);
+
+        rig.Await(CurrentRoom.StartMatch(match.Ticket));
+
+        Assert.Equal(MatchState.Idle, CurrentRoom.State);
+        Assert.Equal(["Couldn't join room."], rig.PopupErrors);
+        Assert.Empty(rig.SceneLoads);
+        rig.Await(CurrentRoom.StartMatch(match.Ticket));
+        Assert.Equal(MatchState.Running, CurrentRoom.State);
+    }
+
+    [Fact]
+    public void RoomMembersAreKeptOnePerUserInArrivalOrder()
+    {
+        using var rig = new ServicesRig();
+        Guid me = rig.SignInGuest("device-members", "Ana");
+        Guid a = Guid.NewGuid(), b = Guid.NewGuid();
+
+        // Room data in the waiting state only adds members.
+        MatchmakingManager.OnMatched(new RoomData
+        {
+            Ticket = Guid.NewGuid(), State = RoomState.Waiting,
+            Presence = [new() { Id = a, Name = "A" }, new() { Id = me, Name = "Ana" }, new() { Id = b, Name = "B" }, new() { Id = Guid.NewGuid(), Name = "" }],
+        });
+        MatchmakingManager.ClientJoinRoom(new RoomPresence { Id = a, Name = "A2" });
+        var left = new List<Guid>();
+        MatchmakingManager.OnClientLeftRoom = p => left.Add(p.Id);
+        try
+        {
+            MatchmakingManager.ClientLeftRoom(new RoomPresence { Id = me, Name = "Ana" });
+        }
+        finally
+        {
+            MatchmakingManager.OnClientLeftRoom = static _ => { };
+        }
+
+        Assert.Equal(MatchState.Idle, CurrentRoom.State);
+        Assert.Equal([("A2", true), ("B", true)], CurrentRoom.Players.Select(p => (p.Username!, p.IsRemote)));
+        Assert.All(CurrentRoom.Players, p => Assert.Equal(("Active", true), (p.Status, p.Persistence)));
+        Assert.Equal(me, CurrentRoom.LocalPlayerId);
+        Assert.Equal([me], left);
+        Assert.Equal(string.Empty, CurrentRoom.GetPlayerName(false));
+        Assert.Empty(rig.SceneLoads);
+    }
+
+    /// <summary>A second player on its own backend client, driven by the same frame loop.</summary>
+    private sealed class RivalClient : IDisposable
+    {
+        private readonly ServicesRig m_rig;
+
+        public RivalClient(ServicesRig rig, string deviceId, string name)
+        {
+            m_rig = rig;
+            var b = rig.Backend;
+            Client = new Client(b.Host, b.UdpPort, b.ConnectionKey, b.Host, b.TcpPort, b.ConnectionKey,
+                "wss://127.0.0.1:1/ws", b.HttpsBaseAddress, b.ConnectionKey, 10000, 60000);
+            Client.Boot();
+            Assert.True(rig.Await(Client.UdpConnectAsync(ServicesRig.ConnectTimeout)));
+            Id = b.CreateGuest(deviceId, name);
+            Assert.Equal(ResponseCode.Success, rig.Await(Client.AuthenticateServiceAsync(deviceId, "device_id")));
+        }
+
+        public Client Client { get; }
+
+        public Guid Id { get; }
+
+        public RoomData Matchmake()
+        {
+            RoomData? room = m_rig.Await(Client.StartMatchMaking(true, "TEST", 2, 2, null,
+                new Dictionary<string, string> { ["game_mode_id"] = GameCatalog.GameModeId.ToString("D") }));
+            Assert.NotNull(room);
+            RoomData? joined = m_rig.Await(Client.JoinRoomAsync(room.Ticket));
+            Assert.NotNull(joined);
+            return joined;
+        }
+
+        public void Dispose() => Client.Stop();
+    }
+}

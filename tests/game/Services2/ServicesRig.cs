@@ -1,0 +1,125 @@
+using Korvale.Engine;
+using Korvale.LocalBackend;
+using Korvale.Managers;
+using Korvale.Network.Matchmaking;
+using Korvale.Testing;
+using Korvale.UI;
+using OrvoClient;
+using OrvoClient.Api;
+
+namespace Korvale.Tests.Services2;
+
+/// <summary>
+/// One test's world: the local backend in-process on free loopback ports, a fresh engine on a manual
+/// clock, and the run-long managers the online services reach (connection, preferences, popup,
+/// localization, scene loader, game data). Sockets are real, so each pumped frame also gives their
+/// threads a moment; every pump is bounded and fails with what it waited for.
+/// </summary>
+public sealed class ServicesRig : IDisposable
+{
+    public const int ConnectTimeout = 40000;
+
+    public ServicesRig(Action<LocalBackendOptions>? configure = null)
+    {
+        var options = new LocalBackendOptions { PasswordIterations = 1000, MatchmakingWait = TimeSpan.FromHours(1) };
+        configure?.Invoke(options);
+        Backend = Task.Run(() => Korvale.LocalBackend.LocalBackend.StartAsync(options)).GetAwaiter().GetResult();
+        Harness = new EngineHarness(1.0 / 30.0);
+        DataFolder = Directory.CreateTempSubdirectory("korvale-services2-").FullName;
+        Settings.Set("Storage:DataFolder", DataFolder);
+        Settings.Set("Backend:UdpHost", Backend.Host);
+        Settings.Set("Backend:UdpPort", Backend.UdpPort);
+        Settings.Set("Backend:TcpHost", Backend.Host);
+        Settings.Set("Backend:TcpPort", Backend.TcpPort);
+        Settings.Set("Backend:ConnectionKey", Backend.ConnectionKey);
+        Settings.Set("Backend:WebHost", Backend.HttpsBaseAddress);
+        Settings.Set("Backend:TrustedCertificateFile", Backend.CertificateFile);
+
+        SceneObject services = Harness.CreateObject("Services");
+        Preferences = services.AddComponent<PreferenceManager>();
+        Popup = services.AddComponent<UIPopup>();
+        Localization = services.AddComponent<Localization>();
+        Scenes = services.AddComponent<SceneLoadManager>();
+        Data = services.AddComponent<DataManager>();
+        Connection = services.AddComponent<ConnectionManager>();
+    }
+
+    public Korvale.LocalBackend.LocalBackend Backend { get; }
+    public string DataFolder { get; }
+    public EngineHarness Harness { get; }
+    public PreferenceManager Preferences { get; }
+    public UIPopup Popup { get; }
+    public Localization Localization { get; }
+    public SceneLoadManager Scenes { get; }
+    public DataManager Data { get; }
+    public ConnectionManager Connection { get; }
+
+    public Client Orvo => Connection.Orvo;
+
+    /// <summary>The fatal error texts the popup showed, in order.</summary>
+    public IReadOnlyList<string> PopupErrors => Popup.Errors;
+
+    /// <summary>The build indexes the scene loader was asked for.</summary>
+    public IReadOnlyList<int> SceneLoads => Scenes.Loads;
+
+    /// <summary>Connects over UDP and signs a new guest in; returns the account id (also the session id).</summary>
+    public Guid SignInGuest(string deviceId, string name = "Rui")
+    {
+        if (!Orvo.IsSessionSocketConnected)
+            Assert.True(Await(Orvo.UdpConnectAsync(ConnectTimeout)), "UDP connect");
+        Guid id = Backend.CreateGuest(deviceId, name);
+        Assert.Equal(ResponseCode.Success, Await(Orvo.AuthenticateServiceAsync(deviceId, "device_id")));
+        Assert.Equal(id, Orvo.Session.Id);
+        return id;
+    }
+
+    public void Step()
+    {
+        Harness.Step();
+        Thread.Sleep(1);
+    }
+
+    public void PumpUntil(Func<bool> condition, string what, int maxFrames = 4000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+                return;
+            Step();
+        }
+        Assert.Fail($"'{what}' did not happen within {maxFrames} frames");
+    }
+
+    public T Await<T>(Task<T> task, int maxFrames = 4000)
+    {
+        PumpUntil(() => task.IsCompleted, "the operation to finish", maxFrames);
+        return task.GetAwaiter().GetResult();
+    }
+
+    public void Await(Task task, int maxFrames = 4000)
+    {
+        PumpUntil(() => task.IsCompleted, "the operation to finish", maxFrames);
+        task.GetAwaiter().GetResult();
+    }
+
+    public void Dispose()
+    {
+        // The online managers are static and last for the run: leave them as a fresh run finds them.
+        MatchStateManager.StopReceivingMatchState();
+        MatchmakingManager.UnregisterOrvoEvents();
+        MatchmakingManager.CurrentRoom.ResetRoom();
+        MatchmakingManager.AutoStartMatchmaking = false;
+        AccountManager.Logout();
+        try
+        {
+            Orvo.Stop();
+            // Off the engine's context: the backend's own awaits must not wait for a frame that never comes.
+            Task.Run(() => Backend.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        }
+        finally
+        {
+            Harness.Dispose();
+            Directory.Delete(DataFolder, recursive: true);
+        }
+    }
+}
