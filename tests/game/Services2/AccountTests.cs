@@ -33,7 +33,7 @@ public sealed class AccountTests
             AccountManager.OnUserStatusUpdated -= status.Add;
         }
 
-        Assert.Empty(rig.PopupErrors);
+        Assert.Null(rig.PopupError);
         Assert.Equal(500u, AccountManager.Credit);
         Assert.Equal((4, 2, 70, 1, 3, 5), Stats(AccountManager.UserStatus));
         Assert.Equal(70, Assert.Single(status).Points);
@@ -76,7 +76,7 @@ public sealed class AccountTests
 
         Assert.False(rig.Await(AccountManager.OnLoginSuccess(LoginMethod.Guest)));
 
-        Assert.Equal([popup], rig.PopupErrors);
+        Assert.Equal(popup, rig.PopupError);
         Assert.Equal(-1, rig.Preferences.LastLoginMethod);
         string[] asked = rig.Backend.ReceivedRequests.Where(r => r.DataKey != null).Select(r => r.DataKey!).ToArray();
         string[] expected = refused switch
@@ -113,7 +113,7 @@ public sealed class AccountTests
 
         Assert.Equal(["tokens 200", "unlocked True listed"], events);
         Assert.Equal(200u, rig.Backend.GetPlayer(id)!.Credit);
-        Assert.Equal(["An error occurred when trying to unlock hero.\nCode: -5"], rig.PopupErrors);
+        Assert.Equal("An error occurred when trying to unlock hero.\nCode: -5", rig.PopupError);
     }
 
     [Fact]
@@ -148,15 +148,16 @@ public sealed class AccountTests
 
         Assert.False(rig.Await(AccountManager.SetTeam([Morrow, Guid.Empty, Kessa])));
         Assert.DoesNotContain(rig.Backend.ReceivedRequests, r => r.Module == "SetTeam");
+        Assert.Equal("An incomplete team has been provided.", rig.PopupError);
         Assert.True(rig.Await(AccountManager.SetTeam(squad)));
         // A hero the player does not own is refused by the backend.
         Assert.False(rig.Await(AccountManager.SetTeam([Ilka, Vazevodo, Kessa])));
+        Assert.Equal("An error occurred while setting new team setup.\nCode: -7", rig.PopupError);
 
         var sent = new BytesSerializer().Deserialize<RequestSaveTeam>(rig.Backend.ReceivedRequests.First(r => r.Module == "SetTeam").Payload);
         Assert.Equal([(Morrow, 1u), (Vazevodo, 2u), (Kessa, 3u)], sent.Heroes!.Select(h => (h.Id, h.Order)));
         Assert.Equal(squad, rig.Backend.GetPlayer(id)!.Team);
         Assert.Same(squad, AccountManager.Team);
-        Assert.Equal(["An incomplete team has been provided.", "An error occurred while setting new team setup.\nCode: -7"], rig.PopupErrors);
     }
 
     [Fact]

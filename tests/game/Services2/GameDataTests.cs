@@ -21,7 +21,7 @@ public sealed class GameDataTests
         int calls = rig.Backend.ReceivedRequests.Count;
         Assert.True(rig.Await(rig.Data.LoadAllRemoteData()));
 
-        Assert.Empty(rig.PopupErrors);
+        Assert.Null(rig.PopupError);
         Assert.Equal(LoadedKeys.Select(k => (k, "*")), Asked(rig));
         Assert.Equal(calls, rig.Backend.ReceivedRequests.Count);
         Assert.Equal(4, rig.Data.AvailableHeroes.Count);
@@ -43,13 +43,13 @@ public sealed class GameDataTests
         int before = rig.Backend.ReceivedRequests.Count;
 
         // The next run: a fresh cache object over the same preferences.
-        var next = rig.Harness.CreateObject("Next run").AddComponent<DataManager>();
+        DataManager next = rig.NewDataManager();
         Assert.True(rig.Await(next.LoadAllRemoteData()));
 
         Assert.Contains(("heroes", heroesVersion), Asked(rig).Skip(LoadedKeys.Length));
         Assert.Equal(before + LoadedKeys.Length, rig.Backend.ReceivedRequests.Count);
         Assert.Equal("Vazevodo", next.GetHero(Vazevodo).name);
-        Assert.Empty(rig.PopupErrors);
+        Assert.Null(rig.PopupError);
     }
 
     [Theory]
@@ -63,7 +63,7 @@ public sealed class GameDataTests
         rig.Backend.RefuseNextRpc("GetGameData", code, key);
 
         Assert.False(rig.Await(rig.Data.LoadAllRemoteData()));
-        Assert.Equal([popup], rig.PopupErrors);
+        Assert.Equal(popup, rig.PopupError);
         Assert.Equal(LoadedKeys.TakeWhile(k => k != key).Append(key), Asked(rig).Select(a => a.Key));
 
         // The next try loads, without offering the heroes twice.
@@ -80,10 +80,10 @@ public sealed class GameDataTests
         Assert.True(rig.Await(rig.Data.LoadAllRemoteData()));
         string badVersion = rig.Backend.PublishGameData("heroes", "bbc7fe7c-552f-4a7f-944f-f1199ce7733b[1|not-a-class|Vazevodo|0|1000|n|#");
 
-        var next = rig.Harness.CreateObject("Next run").AddComponent<DataManager>();
+        DataManager next = rig.NewDataManager();
         Assert.False(rig.Await(next.LoadAllRemoteData()));
 
-        string popup = Assert.Single(rig.PopupErrors);
+        string popup = rig.PopupError!;
         Assert.StartsWith("An error occurred while fetching data.\nMessage: ", popup);
         Assert.Equal(good, rig.Preferences.HeroesVersion);
         Assert.NotEqual(good, badVersion);
@@ -109,7 +109,7 @@ public sealed class GameDataTests
 
         rig.Backend.RefuseNextRpc("MatchAI", ResponseCode.ErrorCreating);
         Assert.Null(rig.Await(rig.Data.CreateAIMatchAsync()));
-        Assert.Equal(["Couldn't create an AI match.\nCode: -1"], rig.PopupErrors);
+        Assert.Equal("Couldn't create an AI match.\nCode: -1", rig.PopupError);
     }
 
     private static IEnumerable<(string Key, string Version)> Asked(ServicesRig rig)

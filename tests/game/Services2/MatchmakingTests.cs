@@ -26,14 +26,14 @@ public sealed class MatchmakingTests
         RoomData? waiting = rig.Await(MatchmakingManager.StartMatchmakerAsync(Mode));
         Assert.NotNull(waiting);
         Assert.Equal(waiting.Ticket, rig.Preferences.LastMatchId);
-        Assert.Empty(rig.SceneLoads);
+        Assert.False(rig.SceneRequested);
         RoomData joined = rival.Matchmake();
 
         rig.PumpUntil(() => CurrentRoom.State == MatchState.Running, "the match to start");
 
         Assert.Equal(waiting.Ticket, joined.Ticket);
         Assert.Equal(waiting.Ticket, CurrentRoom.Ticket);
-        Assert.Equal([2], rig.SceneLoads);
+        rig.PumpUntil(() => rig.ActiveScene == 2, "the battle scene");
         Assert.Equal([(me, "Ana", false), (rival.Id, "Bo", true)], CurrentRoom.Players.Select(p => (p.UserId, p.Username!, p.IsRemote)).OrderBy(p => p.IsRemote));
         Assert.Equal(me, CurrentRoom.LocalPlayerId);
         Assert.Equal(("Ana", "Bo"), (CurrentRoom.GetPlayerName(false), CurrentRoom.GetPlayerName(true)));
@@ -41,7 +41,7 @@ public sealed class MatchmakingTests
         Assert.Equal((true, "TEST", 2u, 2u), (request.Public, request.Label, request.MinPlayers, request.MaxPlayers));
         Assert.Empty(request.NumericProperties!);
         Assert.Equal([("game_mode_id", GameCatalog.GameModeId.ToString("D"))], request.StringProperties!.Select(p => (p.Key!, p.Value!)));
-        Assert.Empty(rig.PopupErrors);
+        Assert.Null(rig.PopupError);
     }
 
     [Fact]
@@ -57,7 +57,7 @@ public sealed class MatchmakingTests
         Guid ticket = CurrentRoom.Ticket;
         Assert.NotEqual(Guid.Empty, ticket);
         Assert.Equal(ticket, rig.Preferences.LastMatchId);
-        Assert.Equal([2], rig.SceneLoads);
+        rig.PumpUntil(() => rig.ActiveScene == 2, "the battle scene");
         MatchedPlayer local = CurrentRoom.Players.Single(p => !p.IsRemote);
         Assert.Equal((me, "Ana"), (local.UserId, local.Username));
         Assert.Single(CurrentRoom.Players, p => p.IsRemote);
@@ -67,7 +67,7 @@ public sealed class MatchmakingTests
         Assert.Equal((MatchState.Idle, Guid.Empty, 0), (CurrentRoom.State, CurrentRoom.Ticket, CurrentRoom.Players.Count));
         // The battle's end and failure paths may both leave: the second one has nothing to do.
         Assert.True(rig.Await(MatchmakingManager.LeaveRoomAsync()));
-        Assert.Empty(rig.PopupErrors);
+        Assert.Null(rig.PopupError);
         Assert.Single(rig.Backend.ReceivedRequests, r => r.Code == RequestCode.LeaveRoom);
     }
 
@@ -85,7 +85,7 @@ public sealed class MatchmakingTests
         Assert.Equal(MatchState.Idle, CurrentRoom.State);
         Assert.Empty(CurrentRoom.Players);
         Assert.DoesNotContain(rig.Backend.ReceivedRequests, r => r.Module == "MatchAI");
-        Assert.Empty(rig.SceneLoads);
+        Assert.False(rig.SceneRequested);
     }
 
     [Fact]
@@ -121,10 +121,10 @@ public sealed class MatchmakingTests
         Assert.Equal((MatchState.Running, match.Ticket), (CurrentRoom.State, CurrentRoom.Ticket));
         Assert.True(rig.Orvo.IsInGameRoom);
         Assert.Contains(CurrentRoom.Players, p => p.UserId == match.UserId && p.IsRemote);
-        Assert.Equal([2], rig.SceneLoads);
+        rig.PumpUntil(() => rig.ActiveScene == 2, "the battle scene");
         // A second start of the same room does nothing.
         rig.Await(CurrentRoom.StartMatch(running));
-        Assert.Equal([2], rig.SceneLoads);
+        Assert.False(Korvale.Engine.Scenes.IsLoading);
     }
 
     [Fact]
@@ -138,8 +138,8 @@ public sealed class MatchmakingTests
         rig.Await(CurrentRoom.StartMatch(match.Ticket));
 
         Assert.Equal(MatchState.Idle, CurrentRoom.State);
-        Assert.Equal(["Couldn't join room."], rig.PopupErrors);
-        Assert.Empty(rig.SceneLoads);
+        Assert.Equal("Couldn't join room.", rig.PopupError);
+        Assert.False(rig.SceneRequested);
         rig.Await(CurrentRoom.StartMatch(match.Ticket));
         Assert.Equal(MatchState.Running, CurrentRoom.State);
     }
@@ -175,7 +175,7 @@ public sealed class MatchmakingTests
         Assert.Equal(me, CurrentRoom.LocalPlayerId);
         Assert.Equal([me], left);
         Assert.Equal(string.Empty, CurrentRoom.GetPlayerName(false));
-        Assert.Empty(rig.SceneLoads);
+        Assert.False(rig.SceneRequested);
     }
 
     /// <summary>A second player on its own backend client, driven by the same frame loop.</summary>

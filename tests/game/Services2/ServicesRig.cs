@@ -1,4 +1,6 @@
 using Korvale.Engine;
+using Korvale.Engine.Rendering;
+using Korvale.SceneBuilders;
 using Korvale.LocalBackend;
 using Korvale.Managers;
 using Korvale.Network.Matchmaking;
@@ -35,11 +37,15 @@ public sealed class ServicesRig : IDisposable
         Settings.Set("Backend:WebHost", Backend.HttpsBaseAddress);
         Settings.Set("Backend:TrustedCertificateFile", Backend.CertificateFile);
 
-        SceneObject services = Harness.CreateObject("Services");
+        // The run-long managers as the scenes build them, and the three scenes by build index.
+        PresentationSystem.Of(Harness.Engine);
+        KeptManagers.Build();
+        GameScenes.Register(Harness.Engine.Scenes);
+        Popup = UIPopup.Instance!;
+        Localization = Localization.Instance!;
+        SceneObject services = Harness.CreateObject("Online services");
+        services.KeepAcrossLoads();
         Preferences = services.AddComponent<PreferenceManager>();
-        Popup = services.AddComponent<UIPopup>();
-        Localization = services.AddComponent<Localization>();
-        Scenes = services.AddComponent<SceneLoadManager>();
         Data = services.AddComponent<DataManager>();
         Connection = services.AddComponent<ConnectionManager>();
     }
@@ -50,17 +56,31 @@ public sealed class ServicesRig : IDisposable
     public PreferenceManager Preferences { get; }
     public UIPopup Popup { get; }
     public Localization Localization { get; }
-    public SceneLoadManager Scenes { get; }
-    public DataManager Data { get; }
+    public DataManager Data { get; private set; }
     public ConnectionManager Connection { get; }
 
-    public Client Orvo => Connection.Orvo;
+    public Client Orvo => Connection.Orvo ?? throw new InvalidOperationException("The connection manager has no client.");
 
-    /// <summary>The fatal error texts the popup showed, in order.</summary>
-    public IReadOnlyList<string> PopupErrors => Popup.Errors;
+    /// <summary>The text of the fatal error popup (a message with the single "OK"), null when none is up.</summary>
+    public string? PopupError =>
+        Popup.IsActive && Popup.textYes?.Text == "OK" && Popup.btnYes!.SceneObject.ActiveInHierarchy
+            && !Popup.btnNo!.SceneObject.ActiveInHierarchy ? Popup.promptMessage!.Text : null;
 
-    /// <summary>The build indexes the scene loader was asked for.</summary>
-    public IReadOnlyList<int> SceneLoads => Scenes.Loads;
+    /// <summary>Build index of the scene shown, null before any load.</summary>
+    public int? ActiveScene => Korvale.Engine.Scenes.Active?.BuildIndex;
+
+    /// <summary>Whether a scene load was asked for (running or done).</summary>
+    public bool SceneRequested => Korvale.Engine.Scenes.IsLoading || ActiveScene != null;
+
+    /// <summary>Replaces the game data cache by a fresh one over the same preferences, as the next run has.</summary>
+    public DataManager NewDataManager()
+    {
+        SceneObject services = Data.SceneObject;
+        Component.Destroy(Data);
+        Step();
+        Data = services.AddComponent<DataManager>();
+        return Data;
+    }
 
     /// <summary>Connects over UDP and signs a new guest in; returns the account id (also the session id).</summary>
     public Guid SignInGuest(string deviceId, string name = "Rui")

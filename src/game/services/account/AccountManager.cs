@@ -51,7 +51,7 @@ public static class AccountManager
     public static event Action<UserStatus>? OnUserStatusUpdated;
     public static event Action<Guid>? OnHeroUnlocked;
 
-    private static Client Orvo => ConnectionManager.Instance!.Orvo;
+    private static Client Orvo => ConnectionManager.Instance?.Orvo ?? throw new InvalidOperationException("There is no backend client.");
 
     /// <summary>A copy of the client's account record.</summary>
     public static Account CurrentAccount
@@ -77,7 +77,7 @@ public static class AccountManager
         if (!await GetTeam()) return false;
 
         CurrentMethod = method;
-        PreferenceManager prefs = PreferenceManager.Instance!;
+        PreferenceManager prefs = (PreferenceManager.Instance ?? throw new InvalidOperationException("There is no preference manager."));
         prefs.LastLoginMethod = (int)method;
         if (method == LoginMethod.Guest)
         {
@@ -143,7 +143,7 @@ public static class AccountManager
     /// <summary>Re-reads the unlocked heroes; the game-data cache reports its own errors.</summary>
     public static async Task<bool> UpdateUnlockedHeroes()
     {
-        ResponseVersionData reply = await DataManager.Instance!.GetDataFromApi(m_getUnlockedHeroes, null, null);
+        ResponseVersionData reply = await (DataManager.Instance ?? throw new InvalidOperationException("There is no game data cache.")).GetDataFromApi(m_getUnlockedHeroes, null, null);
         if (reply.Code == ResponseCode.Success && !string.IsNullOrEmpty(reply.Data))
             LoadUnlockedHeroes(reply.Data);
         return true;
@@ -300,7 +300,7 @@ public static class AccountManager
     /// </summary>
     public static void Logout()
     {
-        PreferenceManager prefs = PreferenceManager.Instance!;
+        PreferenceManager prefs = (PreferenceManager.Instance ?? throw new InvalidOperationException("There is no preference manager."));
         prefs.UserEmail = string.Empty;
         prefs.UserPassword = string.Empty;
         prefs.DiscordToken = string.Empty;

@@ -61,9 +61,9 @@ public partial class DataManager : Singleton<DataManager>
     private Dictionary<Guid, int> m_statusEffectsIds = new();
     private bool m_isDataLoaded;
 
-    private static PreferenceManager m_pmi => PreferenceManager.Instance!;
+    private static PreferenceManager m_pmi => (PreferenceManager.Instance ?? throw new InvalidOperationException("There is no preference manager."));
 
-    private static Client Orvo => ConnectionManager.Instance!.Orvo;
+    private static Client Orvo => ConnectionManager.Instance?.Orvo ?? throw new InvalidOperationException("There is no backend client.");
 
     /// <summary>Whether the full load has succeeded in this run.</summary>
     public bool IsDataLoaded => m_isDataLoaded;

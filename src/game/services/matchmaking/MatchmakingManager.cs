@@ -30,7 +30,7 @@ public static class MatchmakingManager
 
     public static Room CurrentRoom { get; } = new();
 
-    public static Client Orvo => ConnectionManager.Instance!.Orvo;
+    public static Client Orvo => ConnectionManager.Instance?.Orvo ?? throw new InvalidOperationException("There is no backend client.");
 
     /// <summary>Searches a match for <paramref name="mode"/> and joins the waiting room the backend gives.</summary>
     public static async Task<RoomData?> StartMatchmakerAsync(GameMode mode)
@@ -103,7 +103,7 @@ public static class MatchmakingManager
                 return false;
             }
             AddPresencesToGameList(room.Presence);
-            PreferenceManager.Instance!.LastMatchId = ticket;
+            (PreferenceManager.Instance ?? throw new InvalidOperationException("There is no preference manager.")).LastMatchId = ticket;
             return true;
         }
         catch (Exception e)
@@ -143,8 +143,8 @@ public static class MatchmakingManager
     /// <summary>The id of the running match when it is the one this device joined last; otherwise empty.</summary>
     public static async Task<Guid> ThereIsGameRunning()
     {
-        Guid running = await DataManager.Instance!.GetRunningGame();
-        Guid last = PreferenceManager.Instance!.LastMatchId;
+        Guid running = await (DataManager.Instance ?? throw new InvalidOperationException("There is no game data cache.")).GetRunningGame();
+        Guid last = (PreferenceManager.Instance ?? throw new InvalidOperationException("There is no preference manager.")).LastMatchId;
         return running != Guid.Empty && running == last ? running : Guid.Empty;
     }
 
@@ -212,7 +212,7 @@ public static class MatchmakingManager
     {
         try
         {
-            MatchAI? match = await DataManager.Instance!.CreateAIMatchAsync();
+            MatchAI? match = await (DataManager.Instance ?? throw new InvalidOperationException("There is no game data cache.")).CreateAIMatchAsync();
             if (match == null)
                 return;
             Account account = AccountManager.CurrentAccount;

@@ -30,7 +30,7 @@ public static class MatchStateManager
     {
         try
         {
-            Client orvo = ConnectionManager.Instance!.Orvo;
+            Client orvo = ConnectionManager.Instance?.Orvo ?? throw new InvalidOperationException("There is no backend client.");
             orvo.SendGameData(MatchmakingManager.CurrentRoom.Ticket, code, data, method);
         }
         catch (Exception e)
@@ -65,7 +65,7 @@ public static class MatchStateManager
     public static void StartReceivingMatchState()
     {
         if (m_subscribed) return;
-        Client orvo = ConnectionManager.Instance!.Orvo;
+        Client orvo = ConnectionManager.Instance?.Orvo ?? throw new InvalidOperationException("There is no backend client.");
         orvo.OnReceiveGameData += ReceiveMatchState;
         m_subscribedClient = orvo;
         m_subscribed = true;
