@@ -34,7 +34,7 @@ public static class AccountManager
     private static readonly BytesReader m_reader = new();
     private static readonly BytesSerializer m_serializer = new();
 
-    public static LoginMethod CurrentMethod { get; private set; } = LoginMethod.Guest;
+    public static LoginMethod CurrentMethod { get; set; } = LoginMethod.Guest;
 
     public static UserStatus UserStatus { get; private set; }
 
