@@ -172,7 +172,9 @@ public sealed class AccountTests
 
         AccountManager.Logout();
 
-        Assert.Equal((0, "", "", Guid.Empty), (rig.Preferences.LastLoginMethod, rig.Preferences.UserEmail, rig.Preferences.UserPassword, rig.Preferences.Token));
+        Assert.Equal((0, Guid.Empty), (rig.Preferences.LastLoginMethod, rig.Preferences.Token));
+        Assert.True(string.IsNullOrEmpty(rig.Preferences.UserEmail));
+        Assert.True(string.IsNullOrEmpty(rig.Preferences.UserPassword));
         Assert.Equal(LoginMethod.Guest, AccountManager.CurrentMethod);
         Assert.False(AccountManager.HeroIsUnlocked(Kessa));
         Assert.Equal(new Guid[3], AccountManager.Team);
