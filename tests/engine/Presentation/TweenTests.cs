@@ -72,6 +72,21 @@ public class TweenTests
     }
 
     [Fact]
+    public void Rotations_reach_their_target_and_speed_based_ones_turn_in_degrees_per_second()
+    {
+        using var h = new EngineHarness(0.1);
+        var a = h.CreateObject("A");
+        var b = h.CreateObject("B");
+        a.Transform.TweenLocalRotate(new Vector3(0, 0, -90), 0.5f).SetEase(Ease.InOutCirc);
+        b.Transform.TweenRotate(new Vector3(0, 90, 0), 45f).SetSpeedBased().SetEase(Ease.Linear); // 2 s
+        h.Step(10);
+        var expected = TweenExtensions.FromEuler(new Vector3(0, 0, -90));
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, a.Transform.LocalRotation)) > 0.9999f);
+        float angle = 2f * MathF.Acos(Math.Clamp(b.Transform.Rotation.W, -1f, 1f)) * 180f / MathF.PI;
+        Assert.Equal(45f, angle, 1);
+    }
+
+    [Fact]
     public void Fades_drive_images_labels_and_groups_and_kill_stops_them()
     {
         using var f = new UiFixture();
