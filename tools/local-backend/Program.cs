@@ -50,6 +50,8 @@ public static class Program
         }
         await using (backend)
         {
+            // A person is playing: rooms run the battle simulation rather than the test echo.
+            backend.GameHandlerFactory = _ => new Battle.BattleSimulation();
             Console.WriteLine("Korvale local backend");
             Console.WriteLine($"UDP   {backend.Host}:{backend.UdpPort}");
             Console.WriteLine($"TCP   {backend.Host}:{backend.TcpPort}");

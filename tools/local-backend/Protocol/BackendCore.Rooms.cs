@@ -279,6 +279,27 @@ internal sealed partial class BackendCore
         }
     }
 
+    public IReadOnlyList<Guid> TeamOf(Guid playerId)
+    {
+        var team = m_accounts.Find(playerId)?.Team;
+        return team is { Count: 3 } ? [.. team] : Data.GameCatalog.StartingTeam();
+    }
+
+    public void RecordResult(Guid playerId, uint credits, bool won, bool lost, int kills)
+    {
+        var account = m_accounts.Find(playerId);
+        if (account is null)
+            return;
+        account.Credit = (uint)Math.Min(uint.MaxValue, (ulong)account.Credit + credits);
+        account.Status.Wins += won ? 1 : 0;
+        account.Status.Defeat += lost ? 1 : 0;
+        account.Status.Points += (int)Math.Min(int.MaxValue, credits);
+        if (kills >= 1) account.Status.First_kill++;
+        if (kills >= 2) account.Status.Double_kill++;
+        if (kills >= 3) account.Status.Triple_kill++;
+        m_accounts.Save();
+    }
+
     private static RoomMember Member(AccountRecord account) =>
         new() { Id = account.Id, Name = account.Name, UserName = account.Username };
 

@@ -66,6 +66,14 @@ public sealed class GameRoom : IGameRoomContext
 
     public void Finish() => m_host.CloseRoom(this);
 
+    public IReadOnlyList<Guid> TeamOf(Guid playerId) => m_host.TeamOf(playerId);
+
+    public void RecordResult(Guid playerId, uint credits, bool won, bool lost, int kills)
+    {
+        if (Find(playerId) is { IsComputer: false })
+            m_host.RecordResult(playerId, credits, won, lost, kills);
+    }
+
     internal void MarkClosed()
     {
         Phase = ERoomPhase.Destroyed;

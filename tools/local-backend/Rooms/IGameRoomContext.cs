@@ -24,4 +24,10 @@ public interface IGameRoomContext
 
     /// <summary>Ends the match: the room is destroyed and no longer reported as running.</summary>
     void Finish();
+
+    /// <summary>The saved squad of a member, one hero per lane; the computer gets a squad of free heroes.</summary>
+    IReadOnlyList<Guid> TeamOf(Guid playerId);
+
+    /// <summary>Books a finished match on a player's account: credits into the wallet, the outcome and kills into the statistics.</summary>
+    void RecordResult(Guid playerId, uint credits, bool won, bool lost, int kills);
 }

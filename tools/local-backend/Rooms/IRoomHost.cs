@@ -10,4 +10,8 @@ internal interface IRoomHost
     void Schedule(TimeSpan after, CancellationToken cancel, Action action);
 
     void CloseRoom(GameRoom room);
+
+    IReadOnlyList<Guid> TeamOf(Guid playerId);
+
+    void RecordResult(Guid playerId, uint credits, bool won, bool lost, int kills);
 }

@@ -1,0 +1,57 @@
+using Korvale.LocalBackend.Data;
+using Korvale.LocalBackend.Rooms;
+using LiteNetLib;
+
+namespace Korvale.LocalBackend.Tests.Support;
+
+/// <summary>A room context whose scheduled actions run when the test says, in time order.</summary>
+public sealed class FakeRoom : IGameRoomContext
+{
+    private readonly List<(TimeSpan At, int Order, Action Action)> m_pending = [];
+    private TimeSpan m_now;
+    private int m_order;
+
+    public Guid Ticket { get; } = Guid.NewGuid();
+
+    public List<RoomMember> MemberList { get; } = [];
+
+    public IReadOnlyList<RoomMember> Members => MemberList;
+
+    public List<(Guid To, sbyte Code, byte[] Payload)> Sent { get; } = [];
+
+    public List<(Guid Player, uint Credits, bool Won, bool Lost, int Kills)> Results { get; } = [];
+
+    public bool Finished { get; private set; }
+
+    public void Send(Guid playerId, sbyte gameCode, byte[] payload, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
+    {
+        if (MemberList.Any(m => m.Id == playerId && !m.IsComputer))
+            Sent.Add((playerId, gameCode, payload));
+    }
+
+    public void Broadcast(sbyte gameCode, byte[] payload, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
+    {
+        foreach (var member in MemberList.ToArray())
+            Send(member.Id, gameCode, payload, method);
+    }
+
+    public void Schedule(TimeSpan after, Action action) => m_pending.Add((m_now + after, m_order++, action));
+
+    public void Finish() => Finished = true;
+
+    public IReadOnlyList<Guid> TeamOf(Guid playerId) => GameCatalog.StartingTeam();
+
+    public void RecordResult(Guid playerId, uint credits, bool won, bool lost, int kills) => Results.Add((playerId, credits, won, lost, kills));
+
+    /// <summary>Runs due actions in time order until <paramref name="done"/> or the step limit.</summary>
+    public void RunUntil(Func<bool> done, int maxSteps = 100_000)
+    {
+        for (int i = 0; i < maxSteps && !done() && !Finished && m_pending.Count > 0; i++)
+        {
+            var next = m_pending.OrderBy(p => p.At).ThenBy(p => p.Order).First();
+            m_pending.Remove(next);
+            m_now = next.At;
+            next.Action();
+        }
+    }
+}
