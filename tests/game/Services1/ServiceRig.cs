@@ -46,7 +46,8 @@ public sealed class ServiceRig : IDisposable
         m_root.KeepAcrossLoads();
         Preferences = m_root.AddComponent<PreferenceManager>();
         Preferences.DeviceId = Device;
-        Preferences.LastLoginMethod = (int)Network.LoginMethod.Guest;
+        // The account state is static: each test starts from the state of a fresh run.
+        AccountManager.CurrentMethod = Network.LoginMethod.Guest;
         if (connection)
             Connection = m_root.AddComponent<ConnectionManager>();
         Harness.Step();
@@ -121,9 +122,9 @@ public sealed class ServiceRig : IDisposable
     public List<ReceivedRequest> Requests(sbyte code) => Server.ReceivedRequests.Where(r => r.Code == code && r.Action == null).ToList();
 
     /// <summary>The method of the current login, which a session renewal signs in with again.</summary>
-    public Network.LoginMethod CurrentMethod => (Network.LoginMethod)Preferences.LastLoginMethod;
+    public Network.LoginMethod CurrentMethod => AccountManager.CurrentMethod;
 
-    public void SetCurrentMethod(Network.LoginMethod method) => Preferences.LastLoginMethod = (int)method;
+    public void SetCurrentMethod(Network.LoginMethod method) => AccountManager.CurrentMethod = method;
 
     /// <summary>Whether the popup is up (any view).</summary>
     public bool PopupShown => Popup.IsActive;

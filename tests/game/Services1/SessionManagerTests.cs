@@ -121,7 +121,10 @@ public sealed class SessionManagerTests
         if (method == LoginMethod.Discord)
             Assert.Equal("discord_zeta_token", ServiceRig.Decode<RequestAuthService>(login).Name);
         Assert.Equal(rig.Client.Session.Token, rig.Preferences.Token);
+        // A renewal's re-login does not run the account read of a login from the login screen.
         Assert.Equal(method, rig.CurrentMethod);
+        Assert.Equal(-1, rig.Preferences.LastLoginMethod);
+        Assert.Equal(Guid.Empty, rig.Preferences.UserId);
         Assert.False(rig.PopupShown);
     }
 

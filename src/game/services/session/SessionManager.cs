@@ -79,7 +79,7 @@ public static class SessionManager
         if (await RequireClient().RenewSessionAsync())
             return true;
 
-        switch (CurrentMethod)
+        switch (AccountManager.CurrentMethod)
         {
             case LoginMethod.Discord:
                 return await DiscordLoginHandler.DiscordLoginAsync(RequirePreferences().DiscordToken ?? string.Empty);
@@ -91,9 +91,6 @@ public static class SessionManager
                 return false;
         }
     }
-
-    // The method of the current login; read from the stored method until the account state is available.
-    private static LoginMethod CurrentMethod => (LoginMethod)RequirePreferences().LastLoginMethod;
 
     internal static Client RequireClient() =>
         Orvo ?? throw new InvalidOperationException("There is no backend client.");
