@@ -56,6 +56,24 @@ public sealed class GuestLoginTests
         Assert.Empty(rig.Errors);
     }
 
+    [Fact]
+    public void ANamePromptClosedBySomeoneElseIsShownAgain()
+    {
+        using var rig = new ServiceRig();
+        rig.Connect();
+        Task<bool> login = GuestLoginHandler.GuestLoginAsync();
+        rig.PumpUntil(() => rig.IsAskingForName, "the name prompt");
+        rig.Popup.Hide();
+        rig.PumpUntil(() => !rig.Popup.IsActive, "the popup to close");
+
+        // No account is created without a name; the player is asked again.
+        rig.PumpUntil(() => rig.IsAskingForName, "the name prompt again");
+        Assert.Empty(rig.Requests(RequestCode.CreateAccount));
+        rig.EnterName("Second_Try");
+        Assert.True(rig.Await(login));
+        Assert.Equal("Second_Try", ServiceRig.Decode<RequestAccount>(Assert.Single(rig.Requests(RequestCode.CreateAccount))).Name);
+    }
+
     [Theory]
     [InlineData(ResponseCode.Unauthorized)]
     [InlineData(ResponseCode.UnknownError)]
