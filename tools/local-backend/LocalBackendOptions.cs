@@ -44,6 +44,12 @@ public sealed class LocalBackendOptions
     /// <summary>UDP peers silent this long are dropped.</summary>
     public int UdpDisconnectTimeoutMs { get; set; } = 60_000;
 
+    /// <summary>
+    /// Whether requests are kept for <see cref="LocalBackend.ReceivedRequests"/> (the last 10,000). Tests
+    /// want it; process mode turns it off, since the payloads hold passwords.
+    /// </summary>
+    public bool RecordRequests { get; set; } = true;
+
     /// <summary>Whether a chat token nobody linked signs in as a new account instead of being refused.</summary>
     public bool CreateUnknownChatAccounts { get; set; }
 
@@ -53,5 +59,6 @@ public sealed class LocalBackendOptions
         TcpPort = 8080,
         HttpsPort = 8443,
         CreateUnknownChatAccounts = true,
+        RecordRequests = false,
     };
 }

@@ -41,7 +41,7 @@ internal sealed partial class BackendCore
             if (route.Code == RequestCode.Rpc && !TrySplitRpc(body, out module, out rpcPayload, out dataKey))
                 return Refusal(ResponseCode.InvalidData);
             var account = WebCaller(key, authorization);
-            m_received.Add(new ReceivedRequest(EChannel.Https, 0, account?.Id ?? Guid.Empty, route.Code, action, module, dataKey,
+            Record(new ReceivedRequest(EChannel.Https, 0, account?.Id ?? Guid.Empty, route.Code, action, module, dataKey,
                 route.Code == RequestCode.Rpc ? rpcPayload : body));
             if (account is null)
                 return Refusal(ResponseCode.Unauthorized);

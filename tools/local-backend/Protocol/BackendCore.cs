@@ -126,7 +126,7 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost
             }
             sbyte code = (sbyte)frame[0];
             var payload = frame[1..];
-            m_received.Add(new ReceivedRequest(connection.Channel, connection.Id, connection.PlayerId, code, null, null, null, payload));
+            Record(new ReceivedRequest(connection.Channel, connection.Id, connection.PlayerId, code, null, null, null, payload));
             if (code == RequestCode.GameData)
             {
                 HandleGamePacket(connection, payload);
@@ -357,6 +357,17 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost
         GameCatalog.FreeHeroes.Select(h => h.Id).Concat(account.Unlocked).Distinct();
 
     // ---- test views ------------------------------------------------------------------------------
+
+    private const int MaxRecorded = 10_000;
+
+    private void Record(ReceivedRequest request)
+    {
+        if (!m_options.RecordRequests)
+            return;
+        if (m_received.Count >= MaxRecorded)
+            m_received.RemoveRange(0, MaxRecorded / 10);
+        m_received.Add(request);
+    }
 
     public IReadOnlyList<ReceivedRequest> Received()
     {
