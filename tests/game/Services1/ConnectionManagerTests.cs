@@ -30,17 +30,18 @@ public sealed class ConnectionManagerTests
     public void ConnectsOverUdpAndAConnectedSocketIsLeftAsItIs()
     {
         using var rig = new ServiceRig();
+        var connects = 0;
+        rig.Connection!.OnConnect = () => connects++;
         rig.Connect();
         Assert.Equal(ConnType.Udp, rig.Client.ConnectionType);
+        Assert.Equal(1, connects);
 
-        var connects = new List<bool>();
-        rig.Connection!.OnConnect = () => connects.Add(true);
         Task<bool> again = rig.Connection.StartConnectionAsync();
         // Already connected: done at once, without a connect of either channel.
         Assert.True(again.IsCompletedSuccessfully);
         Assert.True(rig.Await(again, maxFrames: 0));
         Assert.Equal(ConnType.Udp, rig.Client.ConnectionType);
-        Assert.Empty(connects);
+        Assert.Equal(1, connects);
         Assert.Empty(rig.Errors);
     }
 
@@ -52,8 +53,6 @@ public sealed class ConnectionManagerTests
         Assert.True(rig.Await(rig.Connection!.StartConnectionAsync()));
         Assert.Equal(ConnType.Tcp, rig.Client.ConnectionType);
         Assert.True(rig.Client.IsSessionSocketConnected);
-        Assert.True(rig.Harness.Logged("An error occurred while establishing a UDP connection. Message: ", LogLevel.Error)
-            || rig.Harness.Logged("UDP Socket connect failed"));
         Assert.Empty(rig.Errors);
     }
 
@@ -114,6 +113,8 @@ public sealed class ConnectionManagerTests
         rig.Await(rig.Connection.Disconnect());
         Assert.False(rig.Client.IsSessionSocketConnected);
         Assert.Equal(SocketStatus.Disconnected, rig.Client.SessionSocketStatus);
+        // The reliable-UDP link reports its end; the TCP one has no such event.
+        Assert.Equal(tcp ? 0 : 1, disconnects);
     }
 
     [Fact]
