@@ -20,7 +20,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly Font m_Regular;
     private readonly Font m_Bold;
     private readonly bool m_OwnFonts;
-    private readonly List<Texture2D> m_Textures = new();
+    private readonly List<Sprite> m_Textured = new();
     private readonly Vector2[] m_Fan = new Vector2[80];
     private string? m_CapturePath;
     private readonly LitMeshes? m_Lit;
@@ -290,17 +290,19 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         else
         {
             sprite.BackendTexture = false;
+            m_Textured.Add(sprite);
             return null;
         }
         if (tex.Id == 0)
         {
             Log.Warning($"Texture of sprite '{sprite.Name}' could not be made.");
             sprite.BackendTexture = false;
+            m_Textured.Add(sprite);
             return null;
         }
         RL.GenTextureMipmaps(ref tex);
         RL.SetTextureFilter(tex, TextureFilter.Trilinear);
-        m_Textures.Add(tex);
+        m_Textured.Add(sprite);
         sprite.BackendTexture = new TextureBox { Texture = tex };
         return tex;
     }
@@ -313,8 +315,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
-        foreach (var t in m_Textures) RL.UnloadTexture(t);
-        m_Textures.Clear();
+        // labels must not measure with fonts that are about to be unloaded
+        if (FontMetrics.Current is RaylibFontMetrics) FontMetrics.Current = null!;
+        // sprites outlive the window (they are cached by path): forget the textures made for them
+        foreach (var sprite in m_Textured)
+        {
+            if (sprite.BackendTexture is TextureBox box) RL.UnloadTexture(box.Texture);
+            sprite.BackendTexture = null;
+        }
+        m_Textured.Clear();
         m_Lit?.Dispose();
         if (m_OwnFonts)
         {

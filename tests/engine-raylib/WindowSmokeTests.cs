@@ -62,4 +62,34 @@ public class WindowSmokeTests
         File.Copy(shot, Path.Combine(Path.GetTempPath(), "korvale-smoke.png"), overwrite: true);
         Assert.NotNull(button);
     }
+
+    [Fact]
+    public void A_later_window_draws_sprites_cached_by_an_earlier_one()
+    {
+        var coin = Art.PlaceholderArt.LoadSprite("Icons/Credits_Icon");
+        for (int run = 0; run < 2; run++)
+        {
+            using var h = new EngineHarness();
+            using var window = RaylibWindow.Open(640, 360, "Korvale sprites");
+            window.Attach(h.Engine);
+            var canvas = UIBuilder.CreateCanvas("Canvas");
+            UIBuilder.CreateImage(canvas.SceneObject, "Coin", new Vector2(400, 400), default, Color.White, coin);
+            string shot = Path.Combine(Path.GetTempPath(), $"korvale-sprite-{Guid.NewGuid():N}.png");
+            window.Run(2);
+            window.Renderer.CaptureNextFrame(shot);
+            window.Run(1);
+            var image = RL.LoadImage(shot);
+            try
+            {
+                // left of the glyph, inside the coin (133 px wide at the centre): gold, not the background
+                var c = RL.GetImageColor(image, 272, 180);
+                Assert.True(c.R > 180 && c.G > 130 && c.B < 120, $"run {run}: ({c.R}, {c.G}, {c.B})");
+            }
+            finally
+            {
+                RL.UnloadImage(image);
+                File.Delete(shot);
+            }
+        }
+    }
 }
