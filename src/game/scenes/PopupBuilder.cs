@@ -36,6 +36,8 @@ public static class PopupBuilder
         Label message = UIBuilder.CreateLabel(prompt.SceneObject, "PromptMessage", string.Empty, new Vector2(920, 240),
             Vector2.Zero, 44f, TextAlignment.Center, UITheme.Text);
         message.WordWrap = true;
+        // Messages carry error texts (type names, traces) that must read as written, never as markup.
+        message.RichText = false;
 
         // Name input view.
         RectTransform input = UIBuilder.CreateRect(main, "InputPanel", new Vector2(960, 380), new Vector2(0, 70));

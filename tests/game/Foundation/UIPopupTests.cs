@@ -81,6 +81,15 @@ public class UIPopupTests
     }
 
     [Fact]
+    public void Messages_read_as_written_even_with_markup_in_error_texts()
+    {
+        using var f = new PopupFixture();
+        const string text = "An error occurred while fetching data.\nMessage: List<T> failed at <b>Run</b>";
+        f.Popup.ShowError(text);
+        Assert.Equal(text, f.Popup.promptMessage!.DisplayText);
+    }
+
+    [Fact]
     public void A_replaced_prompt_never_runs_its_callback_on_the_new_prompts_press()
     {
         using var f = new PopupFixture();
