@@ -79,14 +79,9 @@ public sealed class GameDataTests
         await Task.CompletedTask;
     }
 
+    // Read with the client's own line parser, so the texts are what the client will make of them.
     private static (string Key, string[] Items)[] Lines(string text) =>
-    [
-        .. text.Split('#', StringSplitOptions.RemoveEmptyEntries).Select(line =>
-        {
-            var parts = line.Split('[');
-            return (parts[0], parts[1].Split('|', StringSplitOptions.RemoveEmptyEntries));
-        }),
-    ];
+        [.. StringParser.GetParsedLines(text).Select(l => (l.LineKey, l.Items.Select(i => i.Key is null ? i.Value : i.Key + ":" + i.Value).ToArray()))];
 
     [Fact]
     public async Task ANewPlayerOwnsTheFreeHeroesAndStartsWithThemAsItsSquad()
