@@ -98,6 +98,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             lit.Begin(f.CameraPosition);
             foreach (var m in f.Meshes)
             {
+                if (m.Unlit)
+                {
+                    DrawMesh(m);
+                    continue;
+                }
                 lit.Draw(m);
                 if (m.Outline && m.Mesh == PrimitiveType.Cube) DrawEdges(m);
             }

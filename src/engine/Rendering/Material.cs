@@ -29,7 +29,9 @@ public sealed class Material
     public string Name { get; set; }
     public Color Color { get; set; } = Color.White;
 
-    /// <summary>How the renderer draws it: "Standard", "Unlit", or a named effect such as "Bar".</summary>
+    public const string UnlitShader = "Unlit";
+
+    /// <summary>How the renderer draws it: "Standard" (lit) or "Unlit" (full colour: glows, effects).</summary>
     public string Shader { get; set; } = "Standard";
 
     /// <summary>The process-wide id of a property name; the same name gives the same id.</summary>

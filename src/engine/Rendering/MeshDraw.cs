@@ -9,4 +9,7 @@ public struct MeshDraw
     public Matrix4x4 World;
     public Color Color;
     public bool Outline;
+
+    /// <summary>Drawn at full colour without lighting (glows, effects).</summary>
+    public bool Unlit;
 }

@@ -33,6 +33,7 @@ internal sealed class RenderFrameBuilder
                 f.Meshes.Add(new MeshDraw
                 {
                     Mesh = m.Mesh, World = m.Transform.LocalToWorld, Color = m.SharedMaterial.Color, Outline = m.Outline,
+                    Unlit = m.SharedMaterial.Shader == Material.UnlitShader,
                 });
             }
             foreach (var l in render.Lines)

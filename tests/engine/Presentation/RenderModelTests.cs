@@ -72,6 +72,24 @@ public class RenderModelTests
     }
 
     [Fact]
+    public void A_glow_effect_pulses_and_draws_unlit()
+    {
+        using var h = new EngineHarness(0.05);
+        var p = PresentationSystem.Of(h.Engine);
+        h.Create<Camera>("Main Camera").Transform.LocalPosition = new Vector3(0, 0, 5);
+        var glow = EffectPulse.CreateGlow("Charge", UI.UITheme.AccentWarm, 0.5f);
+        var seen = new HashSet<float>();
+        for (int i = 0; i < 10; i++)
+        {
+            h.Step();
+            seen.Add(MathF.Round(glow.Transform.LocalScale.X, 3));
+            Assert.InRange(glow.Transform.LocalScale.X, 0.4f - 1e-4f, 0.6f + 1e-4f);
+        }
+        Assert.True(seen.Count > 3);
+        Assert.True(Assert.Single(p.BuildFrame().Meshes).Unlit);
+    }
+
+    [Fact]
     public void Sound_attached_to_a_transform_follows_it_and_keeps_the_last_place_after_destruction()
     {
         using var h = new EngineHarness();
