@@ -146,6 +146,23 @@ public sealed class BattleSimulationRulesTests
     }
 
     [Fact]
+    public void ARivalThatNeverLoadsDoesNotHoldTheBattleBack()
+    {
+        var room = new FakeRoom();
+        var (ana, ben) = (Guid.NewGuid(), Guid.NewGuid());
+        room.MemberList.Add(new Rooms.RoomMember { Id = ana, Name = "Ana", UserName = "Ana", Joined = true });
+        room.MemberList.Add(new Rooms.RoomMember { Id = ben, Name = "Ben", UserName = "Ben", Joined = true });
+        var battle = new BattleSimulation(seed: 1);
+        battle.OnStart(room);
+
+        battle.OnGamePacket(room, ana, BattleSimulation.SceneLoaded, []);
+        Assert.DoesNotContain(room.Sent, s => s.Code == BattleSimulation.BattleState);
+        room.RunUntil(() => room.Sent.Any(s => s.Code == BattleSimulation.BattleState), maxSteps: 10);
+
+        Assert.Contains(room.Sent, s => s.To == ana && s.Code == BattleSimulation.BattleState);
+    }
+
+    [Fact]
     public void TheSetUpIsAnsweredAtMostThreeTimes()
     {
         var (room, battle, human, _) = Start();

@@ -33,6 +33,7 @@ public sealed class BattleSimulation : IGameRoomHandler
     private const double ComputerThinkSeconds = 2.5;
     private const double SuddenDeathLimit = -60;
     private const int MaxSetups = 3;
+    private const double LoadWaitSeconds = 20;
 
     private readonly Random m_random;
     private readonly List<SimPlayer> m_players = [];
@@ -79,9 +80,18 @@ public sealed class BattleSimulation : IGameRoomHandler
                     room.Send(playerId, BattleSetup, SetupMessage());
                 break;
             case SceneLoaded:
+                if (player.Loaded)
+                    break;
                 player.Loaded = true;
                 if (!m_started && m_players.All(p => p.Loaded))
                     Begin(room);
+                else if (!m_started)
+                    // A rival that never reports its field standing does not keep this player waiting for ever.
+                    room.Schedule(TimeSpan.FromSeconds(LoadWaitSeconds), () =>
+                    {
+                        if (!m_started && !m_over)
+                            Begin(room);
+                    });
                 break;
             case EnqueueAbility:
                 Cast(room, player, payload);
