@@ -126,6 +126,10 @@ public sealed class MatchmakingTests
         Assert.Equal(RoomState.GameRunning, room.State);
         Assert.Equal([account.Id, match.UserId], room.Presence!.Select(p => p.Id));
         Assert.Equal(match.Ticket, await RunningGameAsync(backend, client, "device-d"));
+
+        // One match at a time: a second computer match replaces the first.
+        var again = new BytesSerializer().Deserialize<MatchAiReply>((await web.RpcAsync(session.Token, "MatchAI"))[1..]);
+        Assert.Equal(again.Ticket, await RunningGameAsync(backend, client, "device-d"));
     }
 
     [Fact]

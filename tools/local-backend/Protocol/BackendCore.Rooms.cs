@@ -30,8 +30,9 @@ internal sealed partial class BackendCore
         }
         string mode = request.StringProperties?.FirstOrDefault(p => p.Key == GameModeProperty)?.Value ?? "";
         string label = request.Label ?? "";
-        // A new search replaces the player's earlier one.
+        // A new search replaces the player's earlier one and abandons any match still running.
         LeaveWaitingRooms(account.Id);
+        LeaveRunningRooms(account.Id);
         var room = m_rooms.Values.FirstOrDefault(r => r.Phase == ERoomPhase.Waiting && !r.IsFull
             && r.GameModeId == mode && r.Max == request.MaxPlayers && r.Label == label && r.Public == request.Public);
         if (room is null)
@@ -153,6 +154,16 @@ internal sealed partial class BackendCore
         return found;
     }
 
+    /// <summary>One match at a time: starting another takes the player out of the running ones.</summary>
+    private void LeaveRunningRooms(Guid playerId)
+    {
+        foreach (var room in m_rooms.Values.Where(r => r.Phase == ERoomPhase.Running).ToArray())
+        {
+            if (room.Find(playerId) is { } member)
+                RemoveMember(room, member, m_bytes.Serialize(Presence(member)));
+        }
+    }
+
     private void RemoveMember(GameRoom room, RoomMember member, byte[] presence)
     {
         room.MemberList.Remove(member);
@@ -216,6 +227,7 @@ internal sealed partial class BackendCore
     private GameRoom CreateComputerRoom(AccountRecord account)
     {
         LeaveWaitingRooms(account.Id);
+        LeaveRunningRooms(account.Id);
         var room = new GameRoom(this, Guid.NewGuid(), "AI", false, 2, 2, GameCatalogMode);
         room.MemberList.Add(Member(account));
         room.MemberList.Add(new RoomMember { Id = Guid.NewGuid(), Name = ComputerName, UserName = ComputerName, IsComputer = true, Joined = true });
