@@ -204,6 +204,32 @@ public sealed class MatchmakingTests
         Assert.Equal(room.Ticket, await RunningGameAsync(backend, second, "device-k"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task AScriptedRivalMatchesASingleClientWhicheverSearchesFirst(bool botFirst)
+    {
+        await using var backend = await TestBackend.StartAsync();
+        await using var client = await TcpWireClient.ConnectAsync(backend);
+        var me = (await TestBackend.NewGuestAsync(client, "device-l", "Lea")).Account.Id;
+        Guid bot = botFirst ? backend.AddSearchingBot("Rival") : Guid.Empty;
+
+        var room = await SearchAndJoinAsync(client);
+        Assert.Equal(botFirst ? [bot] : [], room.Presence!.Select(p => p.Id));
+        await client.ExpectAsync<RoomData>(RequestCode.JoinRoom);
+        if (!botFirst)
+        {
+            bot = backend.AddSearchingBot("Rival");
+            Assert.Equal(bot, (await client.ExpectAsync<RoomPresence>(RequestCode.JoinRoom)).Id);
+        }
+
+        var running = await client.ExpectAsync<RoomData>(RequestCode.RoomData);
+        Assert.Equal(room.Ticket, running.Ticket);
+        Assert.Equal(RoomState.GameRunning, running.State);
+        Assert.Equal(botFirst ? [bot, me] : [me, bot], running.Presence!.Select(p => p.Id));
+        Assert.Equal("Rival", running.Presence!.Single(p => p.Id == bot).Name);
+    }
+
     [Fact]
     public async Task RoomRequestsNeedASignedInPlayer()
     {

@@ -170,6 +170,14 @@ public sealed class LocalBackend : IAsyncDisposable, IDisposable
     /// <summary>Revokes a player's sessions: renewals, restores and HTTPS requests are refused from now on.</summary>
     public int ExpireSession(Guid playerId) => m_core.ExpireSessions(playerId);
 
+    /// <summary>
+    /// A scripted second player searches the game mode (the client's one by default), so a single client
+    /// can be matched: it fills a waiting room or opens one that the client's search then finds. It plays
+    /// as the computer does in a battle. Yields its id.
+    /// </summary>
+    public Guid AddSearchingBot(string name = "Rival", string? gameModeId = null, uint size = 2, string label = "TEST") =>
+        m_core.AddSearchingBot(name, gameModeId ?? Data.GameCatalog.GameModeId.ToString("D"), size, label);
+
     /// <summary>Expires every waiting room now, as if the matchmaking wait had passed; yields how many.</summary>
     public int ExpireMatchmaking() => m_core.ExpireWaitingRooms();
 

@@ -154,6 +154,34 @@ internal sealed partial class BackendCore
         return found;
     }
 
+    /// <summary>
+    /// A scripted rival enters matchmaking as another client would: it takes a place in a waiting room
+    /// of the mode (or opens one), counts as joined, and the room starts once it is full.
+    /// </summary>
+    public Guid AddSearchingBot(string name, string gameModeId, uint size, string label)
+    {
+        lock (m_gate)
+        {
+            var room = m_rooms.Values.FirstOrDefault(r => r.Phase == ERoomPhase.Waiting && !r.IsFull
+                && r.GameModeId == gameModeId && r.Max == size && r.Label == label && r.Public);
+            if (room is null)
+            {
+                room = new GameRoom(this, Guid.NewGuid(), label, true, size, size, gameModeId);
+                m_rooms.Add(room.Ticket, room);
+                var opened = room;
+                Schedule(MatchmakingWait, room.ClosedToken, () => ExpireRoom(opened));
+            }
+            var bot = new RoomMember { Id = Guid.NewGuid(), Name = name, UserName = name, IsComputer = true, Joined = true };
+            room.MemberList.Add(bot);
+            var presence = m_bytes.Serialize(Presence(bot));
+            foreach (var other in room.Members.Where(m => m.Joined && !m.IsComputer))
+                Push(other.Id, RequestCode.JoinRoom, ResponseCode.Success, presence);
+            if (room.IsFull && room.Members.All(m => m.Joined))
+                StartRoom(room);
+            return bot.Id;
+        }
+    }
+
     /// <summary>One match at a time: starting another takes the player out of the running ones.</summary>
     private void LeaveRunningRooms(Guid playerId)
     {
