@@ -81,11 +81,15 @@ public sealed class ServiceRig : IDisposable
         Settings.Set("Backend:TrustedCertificateFile", backend.CertificateFile);
     }
 
-    /// <summary>Steps one frame, then lets the transports' threads run for a moment (they are real sockets).</summary>
+    /// <summary>
+    /// Steps one frame, then lets the transports' threads run for a moment (they are real sockets). A connect
+    /// gives up after a fixed count of frames, while the reliable-UDP library retries its handshake on a real
+    /// clock: the moment is long enough that a retry still falls inside that count.
+    /// </summary>
     public void Step()
     {
         Harness.Step();
-        Thread.Sleep(1);
+        Thread.Sleep(4);
     }
 
     public void PumpUntil(Func<bool> condition, string what, int maxFrames = 3000)
