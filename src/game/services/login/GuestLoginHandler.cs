@@ -40,7 +40,9 @@ public static class GuestLoginHandler
         do
         {
             // Without a decline button only a valid name comes back; an empty one means the prompt was
-            // closed by someone else, and the player is asked again.
+            // closed by someone else, and the player is asked again (unless the popup itself is gone).
+            if (popup.IsDestroyed)
+                throw new InvalidOperationException("The popup was destroyed while asking for the player's name.");
             name = await popup.ShowInputPopup("Enter Your Name", null, "Name", "Confirm", null);
         }
         while (string.IsNullOrEmpty(name));
