@@ -64,28 +64,15 @@ public sealed partial class Client
             return false;
         try
         {
-            int counter = 0;
-            while (SessionSocketStatus is SocketStatus.Connecting or SocketStatus.Disconnecting)
-            {
-                await WaitAsync();
-                counter += m_wait;
-                if (counter >= timeout)
-                    throw new TimeoutException("UDP Socket connect failed: Timeout");
-            }
+            await PollWhileAsync(() => SessionSocketStatus is SocketStatus.Connecting or SocketStatus.Disconnecting,
+                timeout, "UDP Socket connect failed: Timeout");
             if (SessionSocketStatus == SocketStatus.Connected)
                 return true;
 
             SessionSocketStatus = SocketStatus.Connecting;
             m_udpEndPoint ??= UdpChannel.MakeEndPoint(UDPHost, UDPPort);
             m_udpPendingPeer = m_udp.Connect(UDPHost, UDPPort, UDPKey);
-            counter = 0;
-            while (m_udpPeer == null)
-            {
-                await WaitAsync();
-                counter += m_wait;
-                if (counter >= timeout)
-                    throw new TimeoutException("UDP Socket connect failed: Timeout");
-            }
+            await PollWhileAsync(() => m_udpPeer == null, timeout, "UDP Socket connect failed: Timeout");
             m_udpPendingPeer = null;
             SessionSocketStatus = SocketStatus.Connected;
             return true;
@@ -123,20 +110,14 @@ public sealed partial class Client
             return false;
         try
         {
-            int counter = 0;
-            while (SessionSocketStatus is SocketStatus.Connecting or SocketStatus.Disconnecting)
-            {
-                await WaitAsync();
-                counter += m_wait;
-                if (counter >= timeout)
-                    throw new TimeoutException("TCP Socket connect failed: Timeout");
-            }
+            await PollWhileAsync(() => SessionSocketStatus is SocketStatus.Connecting or SocketStatus.Disconnecting,
+                timeout, "TCP Socket connect failed: Timeout");
             if (SessionSocketStatus == SocketStatus.Connected)
                 return true;
 
             SessionSocketStatus = SocketStatus.Connecting;
             Task connect = m_tcp.ConnectAsync(TCPHost, TCPPort);
-            counter = 0;
+            int counter = 0;
             while (!connect.IsCompleted)
             {
                 await WaitAsync();
@@ -166,6 +147,20 @@ public sealed partial class Client
         }
     }
 
+    // Waits a socket-loop poll at a time while the condition holds. The time-out counts polls of m_wait
+    // milliseconds each, not elapsed time, so a slow frame never shortens it.
+    private async Task PollWhileAsync(Func<bool> condition, int timeout, string timeoutMessage)
+    {
+        int counter = 0;
+        while (condition())
+        {
+            await WaitAsync();
+            counter += m_wait;
+            if (counter >= timeout)
+                throw new TimeoutException(timeoutMessage);
+        }
+    }
+
     /// <summary>Closes the UDP session; always ends <see cref="SocketStatus.Disconnected"/>. Never throws.</summary>
     public async Task UdpDisconnectAsync(int timeout)
     {
@@ -173,7 +168,6 @@ public sealed partial class Client
             return;
         try
         {
-            int counter = 0;
             SessionSocketStatus = SocketStatus.Disconnecting;
             NetPeer? peer = m_udpPeer;
             if (peer != null)
@@ -181,13 +175,8 @@ public sealed partial class Client
                 peer.Disconnect();
                 m_udp.DisconnectPeer(peer);
             }
-            while (m_udpPeer != null && m_udpPeer.ConnectionState != ConnectionState.Disconnected)
-            {
-                await WaitAsync();
-                counter += m_wait;
-                if (counter >= timeout)
-                    throw new TimeoutException("UDP Socket disconnect failed: Timeout");
-            }
+            await PollWhileAsync(() => m_udpPeer != null && m_udpPeer.ConnectionState != ConnectionState.Disconnected,
+                timeout, "UDP Socket disconnect failed: Timeout");
             m_udpPeer = null;
             SessionSocketStatus = SocketStatus.Disconnected;
             IsInGameRoom = false;
@@ -220,16 +209,9 @@ public sealed partial class Client
             return;
         try
         {
-            int counter = 0;
             SessionSocketStatus = SocketStatus.Disconnecting;
             m_tcp.Disconnect();
-            while (m_tcp.IsConnected)
-            {
-                await WaitAsync();
-                counter += m_wait;
-                if (counter >= timeout)
-                    throw new TimeoutException("TCP Socket disconnect failed: Timeout");
-            }
+            await PollWhileAsync(() => m_tcp.IsConnected, timeout, "TCP Socket disconnect failed: Timeout");
             OnTcpLinkLost();
         }
         catch (Exception e)
