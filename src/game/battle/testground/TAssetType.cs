@@ -1,0 +1,7 @@
+namespace Korvale.TestGround;
+
+public enum TAssetType
+{
+    Ingame = 0,
+    Extra = 1,
+}

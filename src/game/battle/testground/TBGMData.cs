@@ -1,0 +1,6 @@
+namespace Korvale.TestGround;
+
+public sealed class TBGMData
+{
+    public List<TBGMInfo> BGMList = [];
+}

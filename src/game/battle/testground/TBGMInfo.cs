@@ -1,0 +1,3 @@
+namespace Korvale.TestGround;
+
+public record struct TBGMInfo(string Name, string SFXEvent);

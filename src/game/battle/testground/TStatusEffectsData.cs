@@ -1,0 +1,6 @@
+namespace Korvale.TestGround;
+
+public sealed class TStatusEffectsData
+{
+    public List<TStatusEffectLabel> EffectsList = [];
+}
