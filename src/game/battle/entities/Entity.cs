@@ -1,0 +1,539 @@
+using System.Collections;
+using System.Numerics;
+using Korvale.Api.Data;
+using Korvale.Api.Match;
+using Korvale.Engine;
+using Korvale.Engine.Animation;
+using Korvale.Engine.Audio;
+using Korvale.Engine.Rendering;
+using Korvale.Enums;
+using Korvale.Managers;
+
+namespace Korvale.Battle;
+
+/// <summary>
+/// One hero on the battlefield, acting out what the server says: it keeps the hero's last known values, turns
+/// their changes into events for the HUD, plays hits, knockdowns, revivals and casts, times a cast so its hit
+/// lands when the server resolves it, moves the hero between lanes and shows its status visuals.
+/// </summary>
+public class Entity : Component
+{
+    private const float m_turnSeconds = 0.2f;
+    private const float m_moveSeconds = 0.2f;
+    private const float m_dodgeSeconds = 0.5f;
+    private const int m_reviveMs = 1000;
+
+    private static readonly int s_die = Animator.StringToHash("Die");
+    private static readonly int s_idle = Animator.StringToHash("Idle");
+    private static readonly int s_revive = Animator.StringToHash("Revive");
+    private static readonly int s_takeDamage = Animator.StringToHash("Take_damage");
+    private static readonly int s_startCasting = Animator.StringToHash("Start_casting");
+    private static readonly int s_finishCasting = Animator.StringToHash("Finish_casting");
+    private static readonly int s_abilityId = Animator.StringToHash("Ability_Id");
+    private static readonly int s_idleTag = Animator.StringToHash("Idle");
+
+    private const EStatusEffect m_stunSet = EStatusEffect.prevents_swap | EStatusEffect.prevents_cast_damage | EStatusEffect.prevents_cast_heal;
+    private const EStatusEffect m_disarmSet = EStatusEffect.prevents_cast_damage | EStatusEffect.prevents_cast_heal;
+
+    private bool m_active = true;
+    private Animator? m_animator;
+    private EventInstance m_deathSfx;
+    private double m_lastRequestTime = double.NaN;
+    private Vector3 m_laneStartPosition;
+    private Vector3 m_laneFinishPosition;
+    private Quaternion m_targetRotation = Quaternion.Identity;
+    private Quaternion m_originalRotation = Quaternion.Identity;
+    private CancellationTokenSource? m_tokenSource;
+    private CancellationToken m_token;
+    private double m_lastSwapTime = double.NegativeInfinity;
+    private EntityAbility? m_lastUsedAbility;
+    private ImpulseSource? m_impulse;
+    private ShakeSetting m_hitImpulseDefinition;
+    private ShakeSetting m_deathImpulseDefinition;
+    private bool m_shakeReady;
+    private Routine? m_rotateRoutine;
+    private Routine? m_swapRoutine;
+    private readonly CancellationTokenSource m_lifetime = new();
+
+    public event Action<Entity>? OnDie;
+    public event Action<Entity>? OnRevive;
+    /// <summary>A cast notice started a cast of the ability with this idx.</summary>
+    public event Action<int>? OnCastStarted;
+    public event Action<Entity, int>? OnHeal;
+    public event Action<Entity, int>? OnDamage;
+    /// <summary>Health changed while the hero stands (the new health).</summary>
+    public event Action<Entity, int>? OnHealthChanged;
+    public event Action<int>? OnUltimateUpdated;
+    public event Action<int>? OnShieldChanged;
+    public event Action<int>? OnApModifierChanged;
+    /// <summary>The status set changed (raised also while the hero is down).</summary>
+    public event Action<Entity, EStatusEffect>? OnStatusEffectChanged;
+    /// <summary>A local hero's cast was interrupted.</summary>
+    public event Action<Entity>? OnCastInterrupted;
+    /// <summary>A status label is to be shown over the hero.</summary>
+    public event Action<EUIStatusEffect>? OnUIStatusEffect;
+
+    public Guid PlayerId { get; private set; }
+    public int PlayerIdx { get; private set; }
+    public Guid Id { get; private set; }
+    public int Idx { get; private set; }
+    public bool IsRemote { get; private set; }
+    public int MaxHealth { get; private set; }
+    /// <summary>Lane index (0, 1, 2) on the owner's own side.</summary>
+    public int CurrentLane { get; private set; }
+    public ELane CurrentLaneEnum { get; private set; }
+    public int CurrentHealth { get; private set; }
+    public int CurrentShield { get; private set; }
+    public int CurrentUltimate { get; private set; }
+    public int CurrentApModifier { get; private set; }
+    public EStatusEffect CurrentStatusEffect { get; private set; }
+    public EEntityState CurrentState { get; private set; } = EEntityState.Idle;
+    public Transform EntityTransform { get; private set; } = null!;
+    public EntityReference EntityReferences { get; private set; } = null!;
+    /// <summary>A lane move is running.</summary>
+    public bool IsMoving { get; set; }
+    public bool IsDead => CurrentState == EEntityState.Dead;
+    public bool IsCasting => CurrentState == EEntityState.Casting;
+    /// <summary>Still inside the dodge window of the last lane swap.</summary>
+    public bool IsInvulnerable => m_lastSwapTime > Engine.GameTime;
+
+    protected override void OnCreated() => SetComponents(false);
+
+    protected override void OnDisabled() => BattleLink.UnsubscribeStart(OnBattleStart);
+
+    protected override void OnDestroyed()
+    {
+        m_lifetime.Cancel();
+        m_deathSfx.Clean();
+    }
+
+    // ---- set-up -------------------------------------------------------------------------------------------
+
+    public void SetupEntity(Guid playerId, int playerIdx, Guid id, int idx, int maxHp, int lane, ELane laneEnum, bool remote)
+    {
+        PlayerId = playerId;
+        PlayerIdx = playerIdx;
+        Id = id;
+        Idx = idx;
+        MaxHealth = maxHp;
+        CurrentLane = lane;
+        CurrentLaneEnum = laneEnum;
+        IsRemote = remote;
+        SetComponents(true);
+
+        EntityReferences.MainEnity = this;
+        EntityReferences.CacheMaterials();
+        EntityReferences.CacheVFXTransforms();
+        EntityReferences.SetupAbilities();
+        if (!string.IsNullOrEmpty(EntityReferences.KnockDownSfxRef))
+            AudioEventExtensions.SetSFX(ref m_deathSfx, EntityReferences.KnockDownSfxRef, EntityTransform, null);
+        BattleLink.SubscribeStart(OnBattleStart);
+        CallLater(nameof(DisableAllUponStart), 0.5f);
+    }
+
+    public void SetupTransform(Vector3 position, Quaternion rotation)
+    {
+        SetComponents(false);
+        EntityTransform.Position = position;
+        EntityTransform.Rotation = rotation;
+        m_originalRotation = rotation;
+        m_targetRotation = rotation;
+    }
+
+    private void SetComponents(bool fromSetup)
+    {
+        EntityTransform ??= Transform;
+        if (m_animator == null)
+        {
+            m_animator = GetComponent<Animator>();
+            if (m_animator == null && SceneObject.Children.Count > 0)
+                m_animator = SceneObject.Children[0].GetComponent<Animator>();
+        }
+        EntityReferences ??= GetComponent<EntityReference>()!;
+        if (fromSetup && !m_shakeReady)
+        {
+            m_shakeReady = true;
+            m_impulse = GetComponent<ImpulseSource>();
+            var shake = m_impulse == null
+                ? new ShakeSetting(ImpulseDefinition.Light, 1f, 1f)
+                : new ShakeSetting(m_impulse.Definition, m_impulse.AmplitudeGain, m_impulse.FrequencyGain);
+            if (IsRemote) shake = shake with { AmplitudeGain = shake.AmplitudeGain - 0.3f, FrequencyGain = shake.FrequencyGain - 0.3f };
+            m_hitImpulseDefinition = shake with { AmplitudeGain = shake.AmplitudeGain * 0.5f, FrequencyGain = shake.FrequencyGain * 0.5f };
+            m_deathImpulseDefinition = shake with { AmplitudeGain = shake.AmplitudeGain + 1f, FrequencyGain = shake.FrequencyGain + 1f };
+        }
+    }
+
+    /// <summary>Half a second after the set-up every status visual and ability effect starts hidden.</summary>
+    private void DisableAllUponStart()
+    {
+        DisableAllVFX();
+        EntityReferences?.DisableAbilities();
+    }
+
+    public void DisableAllVFX()
+    {
+        EntityReferences?.DisableAllVFX();
+    }
+
+    private void OnBattleStart()
+    {
+    }
+
+    // ---- casting ------------------------------------------------------------------------------------------
+
+    /// <summary>The local player's tap: asks the battle manager to cast, unless the hero's status forbids it.</summary>
+    public void CastAbility(int idx, int targetLane)
+    {
+        Ability ability = DataManager.Instance?.GetAbilityByIdx(idx) ?? default;
+        bool blocked = ability.effect_amount > 0
+            ? CurrentStatusEffect.HasFlag(EStatusEffect.prevents_cast_damage)
+            : CurrentStatusEffect.HasFlag(EStatusEffect.prevents_cast_heal);
+        if (blocked) return;
+        BattleLink.RequestCastAbility(Id, ability, targetLane);
+        m_lastRequestTime = Engine.GameTime;
+    }
+
+    /// <summary>The server's cast notice: starts the cast, timed so the hit lands when the server resolves it.</summary>
+    public void StartCastingAbility(EnqueueAbility enqueue)
+    {
+        InterruptCasting(true, false);
+        m_tokenSource?.Dispose();
+        m_tokenSource = CancellationTokenSource.CreateLinkedTokenSource(m_lifetime.Token);
+        m_token = m_tokenSource.Token;
+
+        Ability ability = DataManager.Instance?.GetAbility(enqueue.a) ?? default;
+        OnCastStarted?.Invoke(ability.idx);
+        EntityAbility? view = EntityReferences?.GetAbility(ability.idx);
+        m_lastUsedAbility = view;
+        m_animator?.SetInteger(s_abilityId, view?.AnimationId ?? 0);
+        m_animator?.SetTrigger(s_startCasting);
+        CurrentState = EEntityState.Casting;
+
+        int castMs = (int)(ability.cast_time * 1000f);
+        if (IsRemote)
+        {
+            castMs -= BattleLink.ServerLatency;
+        }
+        else if (!double.IsNaN(m_lastRequestTime))
+        {
+            double elapsed = Engine.GameTime - m_lastRequestTime;
+            // The tiny bias keeps a frame-summed 0.25 s from truncating to 249 ms.
+            if (elapsed > 0) castMs -= (int)(elapsed * 1000.0 + 1e-6);
+        }
+
+        bool damage = ability.IsDamage;
+        Vector3 point = (!IsRemote && !damage) || (IsRemote && damage)
+            ? BattleLink.GetLanePosition(enqueue.t, false)
+            : BattleLink.GetRivalRowPosition(enqueue.t);
+        view?.StartCasting(!IsRemote, enqueue.t, point, castMs, ability.travel_time);
+        if (damage)
+            RotateEntity(TransformUtil.LookRotation(point - EntityTransform.Position));
+        CastLoop(castMs).Forget("cast");
+    }
+
+    private async Task CastLoop(int time)
+    {
+        try
+        {
+            await Tasks.DelayUnscaled(time, m_token);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        if (CurrentState == EEntityState.Casting) FinishCastingAbility();
+    }
+
+    private void FinishCastingAbility()
+    {
+        m_lastUsedAbility?.FinishCasting();
+        m_animator?.SetTrigger(s_finishCasting);
+        CurrentState = EEntityState.Idle;
+        FinishCastingAbilityLate().Forget("cast end");
+    }
+
+    private async Task FinishCastingAbilityLate()
+    {
+        try
+        {
+            await Tasks.WaitUntil(() => !m_active || IsAnimatorIdle(), m_lifetime.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        if (CurrentState == EEntityState.Idle) RotateEntity(m_originalRotation);
+    }
+
+    private bool IsAnimatorIdle() =>
+        m_animator == null || m_animator.IsDestroyed || m_animator.GetCurrentAnimatorStateInfo(0).TagHash == s_idleTag;
+
+    private void InterruptCasting(bool triggerIdle, bool force)
+    {
+        if (!force && CurrentState != EEntityState.Casting) return;
+        if (m_tokenSource != null && !m_tokenSource.IsCancellationRequested) m_tokenSource.Cancel();
+        if (!IsRemote) OnCastInterrupted?.Invoke(this);
+        if (CurrentState == EEntityState.Casting)
+        {
+            m_lastUsedAbility?.InterruptCasting();
+            OnUIStatusEffect?.Invoke(EUIStatusEffect.INTERRUPT);
+        }
+        if (triggerIdle && CurrentState != EEntityState.Dead)
+        {
+            CurrentState = EEntityState.Idle;
+            m_animator?.SetTrigger(s_idle);
+        }
+    }
+
+    /// <summary>The end of the battle: the running cast stops and no wait for the idle pose goes on.</summary>
+    public void Deactivate()
+    {
+        InterruptCasting(true, true);
+        m_active = false;
+    }
+
+    // ---- turning and lane moves --------------------------------------------------------------------------
+
+    private void RotateEntity(Quaternion target)
+    {
+        StopRoutine(m_rotateRoutine);
+        m_targetRotation = target;
+        m_rotateRoutine = StartRoutine(RotateLoop());
+    }
+
+    private IEnumerator RotateLoop()
+    {
+        Quaternion start = EntityTransform.Rotation;
+        float t = 0f;
+        while (t < 1f)
+        {
+            t += (float)Engine.DeltaTime / m_turnSeconds;
+            EntityTransform.Rotation = Quaternion.Slerp(start, m_targetRotation, MathF.Min(t, 1f));
+            yield return null;
+        }
+    }
+
+    public void Swap(int nextLane, ELane nextLaneEnum, Vector3 nextPosition)
+    {
+        if (nextLane == CurrentLane) return;
+        InterruptCasting(true, false);
+        m_lastSwapTime = Engine.GameTime + m_dodgeSeconds;
+        StopRoutine(m_swapRoutine);
+        CurrentLane = nextLane;
+        CurrentLaneEnum = nextLaneEnum;
+        m_laneStartPosition = EntityTransform.Position;
+        m_laneFinishPosition = nextPosition;
+        m_swapRoutine = StartRoutine(SwapLoop());
+        RotateEntity(m_originalRotation);
+    }
+
+    private IEnumerator SwapLoop()
+    {
+        IsMoving = true;
+        float t = 0f;
+        Transform? trail = EntityReferences?.VFX_DodgeTrail;
+        Transform? pelvis = EntityReferences?.Pelvis;
+        if (trail != null)
+        {
+            if (pelvis != null) trail.Position = pelvis.Position;
+            trail.SceneObject.Enable();
+        }
+        while (true)
+        {
+            if (t >= 1f)
+            {
+                IsMoving = false;
+                trail?.SceneObject.Disable();
+                yield break;
+            }
+            t += (float)Engine.DeltaTime / m_moveSeconds;
+            Vector3 p = Vector3.Lerp(m_laneStartPosition, m_laneFinishPosition, Math.Clamp(t, 0f, 1f));
+            EntityTransform.Position = p;
+            if (trail != null && pelvis != null) trail.Position = pelvis.Position;
+            yield return null;
+        }
+    }
+
+    /// <summary>An ability view's effect reached this hero: inside the dodge window the dodge label shows.</summary>
+    public void ReceiveAbilityHitWhileInvulnerable()
+    {
+        if (m_lastSwapTime > Engine.GameTime) OnUIStatusEffect?.Invoke(EUIStatusEffect.DODGE);
+    }
+
+    /// <summary>Every frame while the battle runs.</summary>
+    public void CustomUpdate()
+    {
+        if (!IsDead) EntityReferences?.UpdateVFXTransformsPositions();
+    }
+
+    // ---- states -------------------------------------------------------------------------------------------
+
+    public void UpdateEntity(HeroState state)
+    {
+        UpdateHealth(state.Health);
+        UpdateUltimate(state.Ultimate);
+        UpdateStatusEffects(state.StatusEffect);
+        UpdateApModifier(state.ApModifier);
+        UpdateShield(state.Shield);
+    }
+
+    private void UpdateHealth(int amount)
+    {
+        int old = CurrentHealth;
+        CurrentHealth = amount;
+        if (amount == old) return;
+        if (IsDead)
+        {
+            if (amount >= 1) Revive();
+            return;
+        }
+        OnHealthChanged?.Invoke(this, amount);
+        int change = Math.Abs(old - amount);
+        if (amount < old)
+        {
+            if (amount >= 1) m_animator?.SetTrigger(s_takeDamage);
+            OnDamage?.Invoke(this, change);
+            Shake(m_hitImpulseDefinition);
+        }
+        else
+        {
+            OnHeal?.Invoke(this, change);
+        }
+        if (amount <= 0) Die();
+    }
+
+    private void UpdateUltimate(int amount)
+    {
+        if (amount == CurrentUltimate) return;
+        CurrentUltimate = amount;
+        OnUltimateUpdated?.Invoke(amount);
+    }
+
+    private void UpdateApModifier(int amount)
+    {
+        if (amount == CurrentApModifier) return;
+        CurrentApModifier = amount;
+        OnApModifierChanged?.Invoke(amount);
+    }
+
+    private void UpdateShield(int amount)
+    {
+        if (amount == CurrentShield) return;
+        CurrentShield = amount;
+        OnShieldChanged?.Invoke(amount);
+    }
+
+    private void UpdateStatusEffects(int amount)
+    {
+        EStatusEffect old = CurrentStatusEffect;
+        var now = (EStatusEffect)amount;
+        CurrentStatusEffect = now;
+        if (now != old) OnStatusEffectChanged?.Invoke(this, now);
+        if (IsDead) return;
+
+        bool Rises(EStatusEffect flag) => (old & flag) == 0 && (now & flag) != 0;
+        if (Rises(EStatusEffect.interrupts))
+        {
+            InterruptCasting(true, false);
+            Label(EUIStatusEffect.INTERRUPT);
+        }
+        if (Rises(EStatusEffect.exclusive_target)) Label(EUIStatusEffect.TAUNT);
+        if (Rises(EStatusEffect.safe_from_target)) Label(EUIStatusEffect.CLOAK);
+        if (Rises(EStatusEffect.clears_positive)) Label(EUIStatusEffect.DISPEL);
+        if (Rises(EStatusEffect.steals_health) && (now & EStatusEffect.prevents_bonus) == 0) Label(EUIStatusEffect.LIFESTEAL);
+        if ((old & m_stunSet) == 0 && (now & m_stunSet) == m_stunSet)
+        {
+            Label(EUIStatusEffect.STUN);
+        }
+        else
+        {
+            if (Rises(EStatusEffect.prevents_swap)) Label(EUIStatusEffect.ROOT);
+            if ((old & m_disarmSet) == 0 && (now & m_disarmSet) == m_disarmSet) Label(EUIStatusEffect.DISARM);
+        }
+        if (Rises(EStatusEffect.prevents_get_healed)) Label(EUIStatusEffect.DISEASE);
+        if (Rises(EStatusEffect.prevents_bonus)) Label(EUIStatusEffect.CURSE);
+        if (Rises(EStatusEffect.affects_health_over_time_neg)) Label(EUIStatusEffect.DOT);
+        if (Rises(EStatusEffect.affects_health_over_time_pos)) Label(EUIStatusEffect.HOT);
+        if (Rises(EStatusEffect.affects_ap_pos)) Label(EUIStatusEffect.HASTE);
+        if (Rises(EStatusEffect.affects_ap_neg)) Label(EUIStatusEffect.SLOW);
+        if (Rises(EStatusEffect.clears_negative)) Label(EUIStatusEffect.CLEANSE);
+        UpdateVFX(old, now);
+    }
+
+    private void Label(EUIStatusEffect label) => OnUIStatusEffect?.Invoke(label);
+
+    private void UpdateVFX(EStatusEffect oldSF, EStatusEffect newSF)
+    {
+        EntityReference rig = EntityReferences;
+        if (rig == null) return;
+        bool Rises(EStatusEffect flag) => (oldSF & flag) == 0 && (newSF & flag) != 0;
+        bool Falls(EStatusEffect flag) => (oldSF & flag) != 0 && (newSF & flag) == 0;
+        void Follow(EStatusEffect flag, SceneObject? visual)
+        {
+            if (visual == null) return;
+            if (Rises(flag)) visual.Enable();
+            else if (Falls(flag)) visual.Disable();
+        }
+
+        Follow(EStatusEffect.exclusive_target, rig.VFX_TauntGO);
+        if (Rises(EStatusEffect.safe_from_target)) rig.ReplaceMaterials(rig.VFX_CloakMaterial);
+        else if (Falls(EStatusEffect.safe_from_target)) rig.RestoreMaterials();
+        if ((oldSF & m_stunSet) == 0 && (newSF & m_stunSet) == m_stunSet) rig.VFX_StunGO?.Enable();
+        else if ((oldSF & m_stunSet) == m_stunSet && (newSF & m_stunSet) == 0) rig.VFX_StunGO?.Disable();
+        Follow(EStatusEffect.prevents_swap, rig.VFX_RootGO);
+        Follow(EStatusEffect.prevents_get_healed, rig.VFX_DiseaseGO);
+        Follow(EStatusEffect.affects_ap_pos, rig.VFX_HasteGO);
+        Follow(EStatusEffect.affects_ap_neg, rig.VFX_SlowGO);
+    }
+
+    // ---- knockdown and revival ----------------------------------------------------------------------------
+
+    private void Die()
+    {
+        m_deathSfx.Play();
+        Shake(m_deathImpulseDefinition);
+        RotateEntity(m_originalRotation);
+        InterruptCasting(false, true);
+        m_animator?.SetTrigger(s_die);
+        CurrentState = EEntityState.Dead;
+        OnDie?.Invoke(this);
+        BattleLink.RegisterKO(IsRemote);
+        DisableAllVFX();
+    }
+
+    /// <summary>The server's revive notice (or a positive health while down).</summary>
+    public void Revive()
+    {
+        if (!IsDead) return;
+        RotateEntity(m_originalRotation);
+        m_animator?.SetTrigger(s_revive);
+        CurrentState = EEntityState.Revive;
+        OnRevive?.Invoke(this);
+        ReviveLoop(m_reviveMs).Forget("revive");
+    }
+
+    private async Task ReviveLoop(int time)
+    {
+        try
+        {
+            await Tasks.Delay(time, m_lifetime.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        CurrentState = EEntityState.Idle;
+    }
+
+    private void Shake(ShakeSetting setting)
+    {
+        if (m_impulse == null || m_impulse.IsDestroyed) return;
+        m_impulse.Definition = setting.Definition;
+        m_impulse.AmplitudeGain = setting.AmplitudeGain;
+        m_impulse.FrequencyGain = setting.FrequencyGain;
+        m_impulse.GenerateImpulse();
+    }
+
+    /// <summary>A camera-shake setting: the shake and the source's gains.</summary>
+    private readonly record struct ShakeSetting(ImpulseDefinition Definition, float AmplitudeGain, float FrequencyGain);
+}
