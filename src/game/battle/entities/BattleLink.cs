@@ -1,36 +1,56 @@
 using System.Numerics;
 using Korvale.Api.Data;
 using Korvale.Enums;
+using Korvale.Managers;
 
 namespace Korvale.Battle;
 
 /// <summary>
-/// The few battle-manager calls the heroes and their views make, in one place; each is a no-op (or gives
-/// none) while no battle manager exists, e.g. in a preview.
+/// The battle-manager calls the heroes and their views make, in one place; each is a no-op (or gives none)
+/// while no battle manager exists, e.g. for a hero shown outside a battle.
 /// </summary>
 internal static class BattleLink
 {
+    private static BattleManager? Manager => BattleManager.Instance;
+
+    public static bool Exists => Manager != null;
+
     public static Entity? GetEntityAtLane(ELane lane, bool remote) => null;
 
     public static Entity? GetEntityAtLane(Guid playerId, int lane) => null;
 
-    public static void RequestCastAbility(Guid heroId, Ability ability, int targetLane) { }
+    public static void RequestCastAbility(Guid heroId, Ability ability, int targetLane) =>
+        Manager?.RequestCastAbility(heroId, ability, targetLane);
 
-    public static void RegisterKO(bool isRemote) { }
+    public static void RegisterKO(bool isRemote) => Manager?.RegisterKO(isRemote);
 
-    public static int ServerLatency => 0;
+    public static int ServerLatency => Manager?.ServerLatency ?? 0;
 
-    public static Vector3 GetLanePosition(ELane lane, bool remote) => Vector3.Zero;
+    /// <summary>The position of a lane of the local row.</summary>
+    public static Vector3 GetLocalRowPosition(ELane lane) =>
+        Manager?.GetLanePosition(lane, false) ?? Vector3.Zero;
 
-    public static Vector3 GetRivalRowPosition(ELane lane) => Vector3.Zero;
+    /// <summary>The rival-row position facing the given lane: rival lanes are numbered from the rival's side.</summary>
+    public static Vector3 GetRivalRowPosition(ELane lane) =>
+        Manager?.GetLanePosition(BattleManager.GetOppositeLaneEnum(BattleManager.GetLaneIndex(lane)), true) ?? Vector3.Zero;
 
-    public static bool Exists => false;
+    public static void SubscribeStart(Action handler)
+    {
+        if (Manager is { } m) m.OnStart += handler;
+    }
 
-    public static void SubscribeStart(Action handler) { }
+    public static void UnsubscribeStart(Action handler)
+    {
+        if (Manager is { } m) m.OnStart -= handler;
+    }
 
-    public static void UnsubscribeStart(Action handler) { }
+    public static void SubscribeReady(Action handler)
+    {
+        if (Manager is { } m) m.OnReady += handler;
+    }
 
-    public static void SubscribeReady(Action handler) { }
-
-    public static void UnsubscribeReady(Action handler) { }
+    public static void UnsubscribeReady(Action handler)
+    {
+        if (Manager is { } m) m.OnReady -= handler;
+    }
 }

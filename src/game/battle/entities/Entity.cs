@@ -223,7 +223,7 @@ public class Entity : Component
 
         bool damage = ability.IsDamage;
         Vector3 point = (!IsRemote && !damage) || (IsRemote && damage)
-            ? BattleLink.GetLanePosition(enqueue.t, false)
+            ? BattleLink.GetLocalRowPosition(enqueue.t)
             : BattleLink.GetRivalRowPosition(enqueue.t);
         view?.StartCasting(!IsRemote, enqueue.t, point, castMs, ability.travel_time);
         if (damage)
