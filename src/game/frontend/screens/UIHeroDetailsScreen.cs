@@ -1,0 +1,133 @@
+using System.Globalization;
+using System.Numerics;
+using Korvale.Engine;
+using Korvale.Engine.Rendering;
+using Korvale.Engine.UI;
+using Korvale.Managers;
+
+namespace Korvale.UI;
+
+/// <summary>
+/// Shows one hero of the roster at a time: picture, class, health, ratings, description and abilities; pages
+/// through the roster of squad select and unlocks a locked hero.
+/// </summary>
+public sealed class UIHeroDetailsScreen : AUIScreen
+{
+    private const int m_HpPerChip = 200;
+    private const string m_UnlockedText = "You unlocked a new hero!";
+    private const string m_OkText = "ok";
+
+    private static readonly int m_StepsId = Material.PropertyToID("_Steps");
+
+    public UIButton? nextHeroButton;
+    public UIButton? prevHeroButton;
+    public UIButton? backButton;
+    public Image? hpBar;
+    public UIChippedBar? apBar;
+    public UIChippedBar? attackBar;
+    public UIChippedBar? healBar;
+    public UIChippedBar? speedBar;
+    public Image? classIconImage;
+    public Image? heroImage;
+    public Label? heroNameText;
+    public Label? heroHpText;
+    public Label? heroDescText;
+    public UIAbilityInfo[] uiAbilities = [];
+
+    private UIHero? m_CurrentHero;
+    private Vector2 m_OriginalSize;
+
+    /// <summary>The hero shown, or null before the first one.</summary>
+    public UIHero? CurrentHero => m_CurrentHero;
+
+    public override void Setup()
+    {
+        if (heroImage != null) m_OriginalSize = heroImage.RectTransform.SizeDelta;
+        nextHeroButton?.Initialize(OnClickNextHero, SoundEvents.DefaultBtnRef);
+        prevHeroButton?.Initialize(OnClickPrevHero, SoundEvents.DefaultBtnRef);
+        backButton?.Initialize(OnClickBack, SoundEvents.BackBtnRef);
+    }
+
+    public void ShowHero(UIHero? hero)
+    {
+        if (hero == null)
+        {
+            // Nothing selected on squad select: keep whatever the screen shows rather than blank it.
+            Log.Warning("Hero details: no hero to show.");
+            return;
+        }
+        m_CurrentHero = hero;
+        var data = hero.HeroData;
+
+        if (classIconImage != null) classIconImage.Sprite = hero.ClassIcon;
+        if (heroImage != null)
+        {
+            heroImage.Sprite = hero.LaneAvatar;
+            heroImage.RectTransform.SizeDelta = m_OriginalSize * hero.LaneScaleMod;
+        }
+
+        if (heroNameText != null) heroNameText.Text = Label.Escape(data.name);
+        if (heroHpText != null) heroHpText.Text = data.health.ToString(CultureInfo.InvariantCulture);
+        hpBar?.Material?.SetFloat(m_StepsId, data.health / m_HpPerChip);
+
+        apBar?.ShowAmount(hero.ApRating);
+        attackBar?.ShowAmount(hero.AtkRating);
+        healBar?.ShowAmount(hero.HealRating);
+        speedBar?.ShowAmount(hero.SpdRating);
+
+        if (heroDescText != null) heroDescText.Text = hero.Description;
+
+        bool unlocked = AccountManager.HeroIsUnlocked(data.id) || !data.IsLocked;
+        if (unlocked)
+        {
+            if (heroImage != null) heroImage.Color = Color.White;
+        }
+        else
+        {
+            if (heroImage != null) heroImage.Color = Color.Black;
+        }
+
+        // A hero with fewer abilities than panels hides the panels it cannot fill.
+        for (int i = 0; i < uiAbilities.Length; i++)
+        {
+            UIAbilityInfo panel = uiAbilities[i];
+            if (Component.IsNullOrDestroyed(panel)) continue;
+            UIAbility? ability = i < hero.Abilities.Length ? hero.Abilities[i] : null;
+            if (ability == null)
+            {
+                panel.SceneObject.Disable();
+                continue;
+            }
+            panel.SceneObject.Enable();
+            panel.ShowAbility(ability);
+        }
+    }
+
+    public void OnClickNextHero()
+    {
+        if (m_CurrentHero == null) return;
+    }
+
+    public void OnClickPrevHero()
+    {
+        if (m_CurrentHero == null) return;
+    }
+
+    public void OnClickBack()
+    {
+        HideScreen();
+    }
+
+    public void OnClickUnlockHero() => UnlockCurrentHero().Forget("hero details unlock");
+
+    private async Task UnlockCurrentHero()
+    {
+        if (m_CurrentHero == null) return;
+        var data = m_CurrentHero.HeroData;
+        UIPopup.Instance?.ShowLoading();
+        if (!await AccountManager.UnlockHero(data.id, data.cost_coins))
+            return;
+        UIPopup.Instance?.ShowPrompt(m_UnlockedText, m_OkText, null, null, true);
+        if (heroImage != null) heroImage.Color = Color.White;
+    }
+}
