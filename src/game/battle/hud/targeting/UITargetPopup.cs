@@ -1,0 +1,166 @@
+using Korvale.Engine;
+using Korvale.Engine.Input;
+using Korvale.Engine.UI;
+using Korvale.Managers;
+
+namespace Korvale.Battle.UI;
+
+/// <summary>
+/// The one target popup of the battle HUD: a button per lane showing the heroes an open ability slot may hit
+/// (rivals for attacks, own heroes for support), bright where the ability may land and grey elsewhere. The static
+/// events tell the hero canvases which hero is offered and which one is under the finger; the lane in them is the
+/// hero's own side's lane (the rival's own lane for rival heroes).
+/// </summary>
+public sealed class UITargetPopup : Component
+{
+    private static readonly Action<int> s_noConfirm = static _ => { };
+    private static readonly Action s_noHide = static () => { };
+
+    public static event Action<int, bool>? OnCanTarget;
+    public static event Action<int, bool>? OnTarget;
+    public static event Action<int, bool>? OnStopTarget;
+    public static event Action? OnPopupHide;
+
+    public UITargetButton[] targetButtons = [];
+    public Image[] targetImages = [];
+
+    private Action<int> m_OnConfirmCast = s_noConfirm;
+    private Action m_OnHide = s_noHide;
+    private bool m_TargetsRemote = true;
+    private Transform? m_Transform;
+    private int m_ButtonsReady;
+    private bool m_SubscribedToBattle;
+
+    /// <summary>The slot the popup is open for; null while hidden.</summary>
+    public AbilitySlot? CurrentSlot { get; private set; }
+
+    /// <summary>The buttons show rival heroes.</summary>
+    public bool TargetsRemote => m_TargetsRemote;
+
+    public bool IsShown => SceneObject.ActiveSelf;
+
+    protected override void OnCreated()
+    {
+        m_Transform = Transform;
+        InitializeButtons();
+    }
+
+    private void InitializeButtons()
+    {
+        // Buttons given after creation are wired on the next show.
+        for (int i = m_ButtonsReady; i < targetButtons.Length; i++, m_ButtonsReady++)
+        {
+            int lane = i;
+            targetButtons[i].Initialize(
+                () => m_OnConfirmCast(IsSupport ? lane : BattleUIManager.MirrorTarget(lane)),
+                () => RaiseTarget(OnTarget, lane),
+                () => RaiseTarget(OnStopTarget, lane));
+        }
+    }
+
+    private bool IsSupport => CurrentSlot != null && CurrentSlot.Type == AbilityType.Support;
+
+    private void RaiseTarget(Action<int, bool>? handler, int lane)
+    {
+        if (handler == null) return;
+        if (IsSupport) handler(lane, false);
+        else handler(BattleUIManager.MirrorTarget(lane), true);
+    }
+
+    protected override void OnFirstFrame()
+    {
+        m_SubscribedToBattle = BattleLink.SubscribeRemoteSwap(OnRemoteSwap);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (m_SubscribedToBattle) BattleLink.UnsubscribeRemoteSwap(OnRemoteSwap);
+        m_SubscribedToBattle = false;
+    }
+
+    /// <summary>Opens the popup for a slot, or refreshes it when that slot already has it.</summary>
+    public void ShowAt(AbilitySlot slot, Action<int> onConfirm, Action onHide)
+    {
+        ArgumentNullException.ThrowIfNull(slot);
+        InitializeButtons();
+        if (SceneObject.ActiveSelf) OnPopupHide?.Invoke();
+        SceneObject.SetActive(true);
+        CurrentSlot = slot;
+        if (slot.TargetPopupLocation != null) (m_Transform ?? Transform).Position = slot.TargetPopupLocation.Position;
+        m_OnConfirmCast = onConfirm ?? s_noConfirm;
+        // The slot that had the popup goes back to its own state before the new one takes over.
+        Action previousHide = m_OnHide;
+        m_OnHide = s_noHide;
+        previousHide();
+        m_OnHide = onHide ?? s_noHide;
+        SetTargets(slot.Targets, slot.Type == AbilityType.Attack);
+    }
+
+    public void Hide()
+    {
+        SceneObject.SetActive(false);
+        CurrentSlot = null;
+        m_OnConfirmCast = s_noConfirm;
+        Action hide = m_OnHide;
+        m_OnHide = s_noHide;
+        hide();
+        OnPopupHide?.Invoke();
+    }
+
+    /// <summary>Shows each lane bright and pressable where the mask allows it, grey elsewhere.</summary>
+    public void SetTargets(bool[] targets, bool isRemote)
+    {
+        ArgumentNullException.ThrowIfNull(targets);
+        TargetsIcons icons = Icons;
+        int lanes = Math.Min(BattleUIManager.MaxLanes, Math.Min(targetButtons.Length, targets.Length));
+        for (int i = 0; i < lanes; i++)
+        {
+            bool can = targets[i];
+            targetButtons[i].SetInteractable(can);
+            if (i < targetImages.Length) targetImages[i].Sprite = icons.Get(i, isRemote, can);
+            if (can)
+            {
+                if (isRemote) OnCanTarget?.Invoke(BattleUIManager.MirrorTarget(i), true);
+                else OnCanTarget?.Invoke(i, false);
+            }
+        }
+        m_TargetsRemote = isRemote;
+    }
+
+    /// <summary>Redraws two rival lanes' icons after those rivals swapped (their icon entries already moved).</summary>
+    public void UpdateSprites(int index1, int index2)
+    {
+        if (!m_TargetsRemote) return;
+        UpdateSprite(index1);
+        UpdateSprite(index2);
+    }
+
+    private void UpdateSprite(int k)
+    {
+        if (k < 0 || k >= targetImages.Length || k >= targetButtons.Length) return;
+        targetImages[k].Sprite = Icons.Get(k, true, targetButtons[k].Interactable);
+    }
+
+    /// <summary>Rivals swapped lanes: an open attack popup offers its lanes again with the icons in their new places.</summary>
+    public void OnRemoteSwap(int lane1, int lane2)
+    {
+        if (!SceneObject.ActiveSelf || CurrentSlot == null || CurrentSlot.Type == AbilityType.Support) return;
+        OnPopupHide?.Invoke();
+        SetTargets(CurrentSlot.Targets, true);
+    }
+
+    protected override void OnFrame()
+    {
+        // A touch that begins away from the popup's buttons and from the open slot closes the popup.
+        InputSystem input = InputSystem.Current;
+        if (input.TouchCount < 1 || input.GetTouch(0).Phase != TouchPhase.Began) return;
+        foreach (UITargetButton button in targetButtons)
+            if (button.Highlighted || button.Pressed) return;
+        if (CurrentSlot != null && CurrentSlot.IsPressed()) return;
+        Hide();
+    }
+
+    private static TargetsIcons Icons => BattleUIManager.Instance?.TargetIcons ?? s_emptyIcons;
+
+    private static readonly TargetsIcons s_emptyIcons = new();
+}
