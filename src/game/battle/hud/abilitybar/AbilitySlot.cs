@@ -32,7 +32,7 @@ public class AbilitySlot : Component
     public int AbilityIdx { get; set; }
     public int AbilityTarget { get; set; }
     public int ApCost { get; set; }
-    public bool[] Targets { get; set; } = new bool[BattleLink.DefaultMaxLanes];
+    public bool[] Targets { get; set; } = new bool[BattleHudLink.DefaultMaxLanes];
     public Action<int, int> OnConfirmCast { get; set; } = s_noConfirm;
 
     /// <summary>Where the target popup opens for this slot.</summary>
@@ -50,7 +50,7 @@ public class AbilitySlot : Component
             btnComponent.Initialize(OnButtonClick, null);
             if (onClick != null) btnComponent.AddOnClickEvent(onClick);
         }
-        if (!m_ApSubscribed) m_ApSubscribed = BattleLink.SubscribeAp(OnApUpdated);
+        if (!m_ApSubscribed) m_ApSubscribed = BattleHudLink.SubscribeAp(OnApUpdated);
     }
 
     public virtual void SetAbility(int idx, int target, AbilitySprites sprites, int apCost, AbilityType type, bool[] targets)
@@ -87,7 +87,7 @@ public class AbilitySlot : Component
     {
         if (State != EAbilitySlotState.Disabled) return;
         State = EAbilitySlotState.Charging;
-        OnApUpdated(BattleLink.CurrentAp);
+        OnApUpdated(BattleHudLink.CurrentAp);
     }
 
     /// <summary>The hero's AP modifier changed: the shown cost follows at once, fill and state with the next AP value.</summary>
@@ -116,7 +116,7 @@ public class AbilitySlot : Component
     public void OnTargetUIHide()
     {
         State = EAbilitySlotState.Charging;
-        OnApUpdated(BattleLink.CurrentAp);
+        OnApUpdated(BattleHudLink.CurrentAp);
     }
 
     public virtual void OnApUpdated(int newAp)
@@ -130,7 +130,7 @@ public class AbilitySlot : Component
         if (abilityImageFull != null) abilityImageFull.Color = ready ? Color.White : m_ChargingTint;
     }
 
-    public int CalculateApCost() => Math.Clamp(ApCost + m_ApModifier, 1, Math.Max(1, BattleLink.MaxAp));
+    public int CalculateApCost() => Math.Clamp(ApCost + m_ApModifier, 1, Math.Max(1, BattleHudLink.MaxAp));
 
     /// <summary>The slot's button is under the finger or held (the popup stays open for it).</summary>
     public bool IsPressed() => btnComponent != null && (btnComponent.Highlighted || btnComponent.Pressed);
@@ -144,7 +144,7 @@ public class AbilitySlot : Component
 
     protected override void OnDestroyed()
     {
-        if (m_ApSubscribed) BattleLink.UnsubscribeAp(OnApUpdated);
+        if (m_ApSubscribed) BattleHudLink.UnsubscribeAp(OnApUpdated);
         m_ApSubscribed = false;
     }
 }

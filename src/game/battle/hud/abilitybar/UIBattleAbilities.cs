@@ -110,7 +110,7 @@ public sealed class UIBattleAbilities : Component
                 mask[lane] = true;
                 break;
         }
-        return BattleLink.ValidateTargets(mask, type);
+        return BattleHudLink.ValidateTargets(mask, type);
     }
 
     public bool[] CalculateTargets(AbilitySlot slot) => CalculateTargets(slot.AbilityTarget, m_CurrentLane(), slot.Type);

@@ -47,7 +47,7 @@ public sealed class BattleUIManager : Singleton<BattleUIManager>
     public static Color SuddenDeathTimerColor => s_SdTimerColor;
 
     /// <summary>Lanes of the battle (the battle manager's), three while no battle is set up.</summary>
-    public static int MaxLanes => BattleLink.MaxLanes;
+    public static int MaxLanes => BattleHudLink.MaxLanes;
 
     /// <summary>Turns a lane of the local view into the rival's own lane index, and back.</summary>
     public static int MirrorTarget(int lane) => MaxLanes - 1 - lane;

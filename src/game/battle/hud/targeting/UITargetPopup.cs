@@ -69,12 +69,12 @@ public sealed class UITargetPopup : Component
 
     protected override void OnFirstFrame()
     {
-        m_SubscribedToBattle = BattleLink.SubscribeRemoteSwap(OnRemoteSwap);
+        m_SubscribedToBattle = BattleHudLink.SubscribeRemoteSwap(OnRemoteSwap);
     }
 
     protected override void OnDestroyed()
     {
-        if (m_SubscribedToBattle) BattleLink.UnsubscribeRemoteSwap(OnRemoteSwap);
+        if (m_SubscribedToBattle) BattleHudLink.UnsubscribeRemoteSwap(OnRemoteSwap);
         m_SubscribedToBattle = false;
     }
 

@@ -6,7 +6,7 @@ namespace Korvale.Battle.UI;
 /// The battle values the HUD reads from the battle manager, in one place, with the values a field of three lanes
 /// uses while no battle runs (HUD widgets built outside a battle, such as in a preview).
 /// </summary>
-internal static class BattleLink
+internal static class BattleHudLink
 {
     public const int DefaultMaxLanes = 3;
     public const int DefaultMaxAp = 10;
