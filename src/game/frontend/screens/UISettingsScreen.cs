@@ -45,14 +45,14 @@ public sealed class UISettingsScreen : AUIScreen
 
         PreferenceStore prefs = Storage.Preferences;
         if (prefs.HasKey(m_MusicKey))
-            SetMusicVolume(StoredVolume(prefs, m_MusicKey, musicSlider));
+            SetMusicVolume(prefs.GetFloat(m_MusicKey));
         else
         {
             SetMusicVolume(musicSlider?.Value ?? 1f);
             SaveMusicValue();
         }
         if (prefs.HasKey(m_SfxKey))
-            SetSfxVolume(StoredVolume(prefs, m_SfxKey, sfxSlider));
+            SetSfxVolume(prefs.GetFloat(m_SfxKey));
         else
         {
             SetSfxVolume(sfxSlider?.Value ?? 1f);
@@ -141,16 +141,8 @@ public sealed class UISettingsScreen : AUIScreen
         SceneLoadManager.Instance?.LoadScene(GameScenes.Login, null);
     }
 
-    private static float StoredVolume(PreferenceStore prefs, string key, Slider? slider)
-    {
-        float value = prefs.GetFloat(key, slider?.Value ?? 1f);
-        // A hand-edited file may hold "NaN"; clamping cannot place that, so fall back to the scene's value.
-        return float.IsNaN(value) ? slider?.Value ?? 1f : value;
-    }
-
     private static void SetVolume(float value, Slider? slider, Label? text, AudioBus? bus)
     {
-        if (float.IsNaN(value)) value = 0f;
         value = Math.Clamp(value, 0f, 1f);
         if (slider != null) slider.Value = value;
         if (text != null) text.Text = m_PercentageFormat.FormatWith((int)(value * 100f));
