@@ -1,0 +1,186 @@
+using Korvale.Battle;
+using Korvale.Enums;
+using static Korvale.Tests.Battle.Heroes.HeroFixture;
+
+namespace Korvale.Tests.Battle.Heroes;
+
+public sealed class EntityStateTests : IDisposable
+{
+    private readonly HeroFixture m_fx = new();
+
+    public void Dispose() => m_fx.Dispose();
+
+    [Fact]
+    public void TheFirstStateHealsToFullAndRaisesEachValueOnce()
+    {
+        var hero = m_fx.Hero<LocalHero>();
+
+        hero.UpdateEntity(State(1000, ultimate: 20, shield: 50, ap: -1));
+        hero.UpdateEntity(State(1000, ultimate: 20, shield: 50, ap: -1));
+        m_fx.Harness.Step(3);
+
+        Assert.Equal(["health 1000", "heal 1000", "ultimate 20", "ap -1", "shield 50"], m_fx.Events);
+        Assert.False(InState(hero, "Take_damage"));
+        Assert.Equal((1000, 20, 50, -1), (hero.CurrentHealth, hero.CurrentUltimate, hero.CurrentShield, hero.CurrentApModifier));
+    }
+
+    [Fact]
+    public void AHitThatLeavesHealthFlinchesTheHero()
+    {
+        var hero = m_fx.Hero<LocalHero>();
+        hero.UpdateEntity(State(1000));
+        m_fx.Events.Clear();
+
+        hero.UpdateEntity(State(700));
+        m_fx.Harness.Step(6);
+
+        Assert.Equal(["health 700", "damage 300"], m_fx.Events);
+        Assert.True(InState(hero, "Take_damage"));
+        Assert.Equal(EEntityState.Idle, hero.CurrentState);
+    }
+
+    [Fact]
+    public void HealthFallingToZeroKnocksTheHeroDownAndHidesItsVisuals()
+    {
+        var hero = m_fx.Hero<LocalHero>();
+        hero.UpdateEntity(State(300, status: (int)EStatusEffect.exclusive_target));
+        Assert.True(hero.EntityReferences.VFX_TauntGO!.ActiveSelf);
+        m_fx.Events.Clear();
+
+        hero.UpdateEntity(State(0, status: (int)EStatusEffect.exclusive_target));
+        m_fx.Harness.StepSeconds(0.5);
+
+        // The knockdown cuts any cast short, so a local hero also reports an interruption.
+        Assert.Equal(["health 0", "damage 300", "interrupted", "die"], m_fx.Events);
+        Assert.True(hero.IsDead);
+        Assert.True(InState(hero, "Dead"));
+        Assert.False(hero.EntityReferences.VFX_TauntGO!.ActiveSelf);
+    }
+
+    [Fact]
+    public void ADownedHeroGivenHealthRevivesWithoutHealthEventsAndStandsAfterASecond()
+    {
+        var hero = m_fx.Hero<LocalHero>();
+        hero.UpdateEntity(State(300));
+        hero.UpdateEntity(State(0));
+        m_fx.Events.Clear();
+
+        hero.UpdateEntity(State(500));
+        Assert.Equal(["revive"], m_fx.Events);
+        Assert.Equal(EEntityState.Revive, hero.CurrentState);
+
+        hero.Revive();   // a late revive notice
+        m_fx.Harness.StepSeconds(0.95);
+        Assert.Equal(EEntityState.Revive, hero.CurrentState);
+        m_fx.Harness.StepSeconds(0.1);
+
+        Assert.Equal(["revive"], m_fx.Events);
+        Assert.Equal(EEntityState.Idle, hero.CurrentState);
+        Assert.Equal(500, hero.CurrentHealth);
+    }
+
+    [Fact]
+    public void ARevivalWaitsInGameTime()
+    {
+        var hero = m_fx.Hero<RemoteHero>(remote: true);
+        hero.UpdateEntity(State(300));
+        hero.UpdateEntity(State(0));
+        hero.Revive();
+        m_fx.Harness.Engine.TimeScale = 0.4;
+
+        m_fx.Harness.StepSeconds(2.4);
+        Assert.Equal(EEntityState.Revive, hero.CurrentState);
+        m_fx.Harness.StepSeconds(0.2);
+        Assert.Equal(EEntityState.Idle, hero.CurrentState);
+    }
+
+    public static TheoryData<int, int, EUIStatusEffect[]> LabelCases => new()
+    {
+        { 0, 14, [EUIStatusEffect.STUN] },
+        { 0, 6, [EUIStatusEffect.ROOT] },
+        { 0, 12, [EUIStatusEffect.DISARM] },
+        { 4, 12, [] },
+        { 0, 32 | 262144, [EUIStatusEffect.CURSE] },
+        { 0, 32, [EUIStatusEffect.LIFESTEAL] },
+        { 0, 128 | 64 | 65536, [EUIStatusEffect.TAUNT, EUIStatusEffect.CLOAK, EUIStatusEffect.DISPEL] },
+        { 0, 16 | 32768 | 16384 | 256 | 512 | 131072,
+            [EUIStatusEffect.DISEASE, EUIStatusEffect.DOT, EUIStatusEffect.HOT, EUIStatusEffect.HASTE, EUIStatusEffect.SLOW, EUIStatusEffect.CLEANSE] },
+        { 0, 1, [EUIStatusEffect.INTERRUPT] },
+        { 1024 | 2048 | 4096 | 8192, 0, [] },
+        { 128, 128, [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(LabelCases))]
+    public void RisingStatusesRaiseTheirLabelsInOrder(int before, int after, EUIStatusEffect[] labels)
+    {
+        var hero = m_fx.Hero<LocalHero>();
+        hero.UpdateEntity(State(1000, status: before));
+        m_fx.Labels.Clear();
+
+        hero.UpdateEntity(State(1000, status: after));
+
+        Assert.Equal(labels, m_fx.Labels);
+    }
+
+    [Theory]
+    [InlineData(0, 14, true, true)]
+    [InlineData(14, 0, false, false)]
+    [InlineData(14, 12, true, false)]
+    public void TheStunSetShowsStunAndRootAndTheirFallHidesThem(int before, int after, bool stun, bool root)
+    {
+        var hero = m_fx.Hero<LocalHero>();
+        hero.UpdateEntity(State(1000, status: before));
+
+        hero.UpdateEntity(State(1000, status: after));
+
+        EntityReference rig = hero.EntityReferences;
+        Assert.Equal((stun, root), (rig.VFX_StunGO!.ActiveSelf, rig.VFX_RootGO!.ActiveSelf));
+    }
+
+    [Fact]
+    public void EachStatusVisualFollowsItsFlag()
+    {
+        var hero = m_fx.Hero<LocalHero>();
+        EntityReference rig = hero.EntityReferences;
+        var body = rig.Meshes![0];
+        var own = body.Material;
+
+        hero.UpdateEntity(State(1000, status: 128 | 64 | 16 | 256 | 512));
+        Assert.True(rig.VFX_TauntGO!.ActiveSelf && rig.VFX_DiseaseGO!.ActiveSelf && rig.VFX_HasteGO!.ActiveSelf && rig.VFX_SlowGO!.ActiveSelf);
+        Assert.Same(rig.VFX_CloakMaterial, body.Material);
+
+        hero.UpdateEntity(State(1000, status: 0));
+        Assert.False(rig.VFX_TauntGO.ActiveSelf || rig.VFX_DiseaseGO.ActiveSelf || rig.VFX_HasteGO.ActiveSelf || rig.VFX_SlowGO.ActiveSelf);
+        Assert.Same(own, body.Material);
+    }
+
+    [Fact]
+    public void ADownedHeroReportsStatusChangesButShowsNoLabelOrVisual()
+    {
+        var hero = m_fx.Hero<LocalHero>();
+        hero.UpdateEntity(State(100));
+        hero.UpdateEntity(State(0));
+        m_fx.Events.Clear();
+        m_fx.Labels.Clear();
+
+        hero.UpdateEntity(State(0, status: 14 | 128));
+
+        Assert.Equal(["status 142"], m_fx.Events);
+        Assert.Empty(m_fx.Labels);
+        Assert.False(hero.EntityReferences.VFX_StunGO!.ActiveSelf);
+        Assert.False(hero.EntityReferences.VFX_TauntGO!.ActiveSelf);
+    }
+
+    [Fact]
+    public void HalfASecondAfterSetUpEveryVisualAndEffectIsHidden()
+    {
+        var hero = m_fx.Hero<LocalHero>();
+        hero.UpdateEntity(State(1000, status: 128));
+        Assert.True(hero.EntityReferences.VFX_TauntGO!.ActiveSelf);
+
+        m_fx.Harness.StepSeconds(0.55);
+
+        Assert.False(hero.EntityReferences.VFX_TauntGO.ActiveSelf);
+    }
+}
