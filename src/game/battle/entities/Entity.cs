@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Korvale.Api.Data;
 using Korvale.Api.Match;
+using Korvale.Battle.UI;
 using Korvale.Engine;
 using Korvale.Engine.Animation;
 using Korvale.Engine.Audio;
@@ -127,6 +128,7 @@ public class Entity : Component
         EntityReferences.SetupAbilities();
         if (!string.IsNullOrEmpty(EntityReferences.KnockDownSfxRef))
             AudioEventExtensions.SetSFX(ref m_deathSfx, EntityReferences.KnockDownSfxRef, EntityTransform, null);
+        if (remote) EntityReferences.HeroUI?.AdjustRemoteTransform();
         BattleLink.SubscribeStart(OnBattleStart);
         CallLater(nameof(DisableAllUponStart), 0.5f);
     }
@@ -173,11 +175,18 @@ public class Entity : Component
     public void DisableAllVFX()
     {
         EntityReferences?.DisableAllVFX();
+        HeroCanvas? canvas = Canvas;
+        canvas?.VFX_DisarmGO?.Disable();
+        canvas?.VFX_CurseGO?.Disable();
     }
 
+    /// <summary>From the battle start the canvas no longer follows the hero by itself; lane moves carry it.</summary>
     private void OnBattleStart()
     {
+        if (Canvas is { } canvas) TransformUtil.DetachKeepWorld(canvas.Transform);
     }
+
+    private HeroCanvas? Canvas => EntityReferences is { HeroUI: { IsDestroyed: false } canvas } ? canvas : null;
 
     // ---- casting ------------------------------------------------------------------------------------------
 
@@ -349,6 +358,7 @@ public class Entity : Component
             t += (float)Engine.DeltaTime / m_moveSeconds;
             Vector3 p = Vector3.Lerp(m_laneStartPosition, m_laneFinishPosition, Math.Clamp(t, 0f, 1f));
             EntityTransform.Position = p;
+            if (Canvas is { } canvas) canvas.Transform.Position = p;
             if (trail != null && pelvis != null) trail.Position = pelvis.Position;
             yield return null;
         }
@@ -480,6 +490,11 @@ public class Entity : Component
         else if (Falls(EStatusEffect.safe_from_target)) rig.RestoreMaterials();
         if ((oldSF & m_stunSet) == 0 && (newSF & m_stunSet) == m_stunSet) rig.VFX_StunGO?.Enable();
         else if ((oldSF & m_stunSet) == m_stunSet && (newSF & m_stunSet) == 0) rig.VFX_StunGO?.Disable();
+        HeroCanvas? canvas = Canvas;
+        if ((oldSF & m_disarmSet) == 0 && (newSF & m_disarmSet) == m_disarmSet) canvas?.VFX_DisarmGO?.Enable();
+        else if ((oldSF & m_disarmSet) == m_disarmSet && (newSF & m_disarmSet) == 0) canvas?.VFX_DisarmGO?.Disable();
+        if (Rises(EStatusEffect.prevents_bonus)) canvas?.VFX_CurseGO?.Enable();
+        else if (Falls(EStatusEffect.prevents_bonus)) canvas?.VFX_CurseGO?.Disable();
         Follow(EStatusEffect.prevents_swap, rig.VFX_RootGO);
         Follow(EStatusEffect.prevents_get_healed, rig.VFX_DiseaseGO);
         Follow(EStatusEffect.affects_ap_pos, rig.VFX_HasteGO);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvale.Battle.UI;
 using Korvale.Engine;
 using Korvale.Engine.Rendering;
 
@@ -32,6 +33,8 @@ public class EntityReference : Component
     public MeshRenderer[]? Meshes;
     /// <summary>Animated renderers of the hero.</summary>
     public MeshRenderer[]? SkinnedMeshes;
+    /// <summary>The hero's canvas (health, shield, status names).</summary>
+    public HeroCanvas? HeroUI;
     /// <summary>Worn by every renderer while the hero is cloaked.</summary>
     public Material? VFX_CloakMaterial;
     public SceneObject? VFX_TauntGO;
