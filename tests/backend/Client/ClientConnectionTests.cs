@@ -142,8 +142,10 @@ public class ClientConnectionTests
         using var rig = new ClientRig();
         rig.Connect(tcp);
         Task disconnect = tcp ? rig.Client.TcpDisconnectAsync(ClientRig.ConnectTimeout) : rig.Client.UdpDisconnectAsync(ClientRig.ConnectTimeout);
+        // The UDP library's own thread may finish the peer's shutdown before the call returns, so the
+        // disconnect is either still under way or already done here.
         if (!tcp)
-            Assert.Equal(SocketStatus.Disconnecting, rig.Client.SessionSocketStatus);
+            Assert.Contains(rig.Client.SessionSocketStatus, new[] { SocketStatus.Disconnecting, SocketStatus.Disconnected });
         rig.Await(disconnect);
         Assert.Equal(SocketStatus.Disconnected, rig.Client.SessionSocketStatus);
 
