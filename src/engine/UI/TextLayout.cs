@@ -139,7 +139,9 @@ internal sealed class TextLayout
                     }
                 }
             }
-            if (c != '\r') Emit(c);
+            // Fonts carry no glyph for a tab: lay it out as blanks.
+            if (c == '\t') for (int k = 0; k < 4; k++) Emit(' ');
+            else if (c != '\r') Emit(c);
             i++;
         }
         Display = m_Builder.ToString();
