@@ -17,8 +17,8 @@ public static class BattleTallyBuilder
     public const int TallySortOrder = 500;
 
     public static readonly Vector2 DefaultApMeterPosition = new(0, -470);
-    public static readonly Vector2 LocalScoreEventsPosition = new(-660, 170);
-    public static readonly Vector2 RemoteScoreEventsPosition = new(660, 170);
+    public static readonly Vector2 LocalScoreEventsPosition = new(-630, 170);
+    public static readonly Vector2 RemoteScoreEventsPosition = new(630, 170);
 
     private static readonly Color s_apBar = Color.FromBytes(70, 210, 255);
     private static readonly Color s_apLoading = Color.FromBytes(70, 210, 255, 110);
@@ -176,8 +176,9 @@ public static class BattleTallyBuilder
         var lines = new Label[4];
         for (int i = 0; i < lines.Length; i++)
         {
-            Label line = UIBuilder.CreateLabel(cp, "CreditLine" + i, string.Empty, new Vector2(700, 52),
-                new Vector2(0, 58 - 56 * i), 38f, TextAlignment.Center, UITheme.Text);
+            // Left-aligned from one edge, so the names line up.
+            Label line = UIBuilder.CreateLabel(cp, "CreditLine" + i, string.Empty, new Vector2(520, 52),
+                new Vector2(20, 58 - 56 * i), 38f, TextAlignment.Left, UITheme.Text);
             line.WordWrap = false;
             line.Enabled = false;
             lines[i] = line;
