@@ -39,9 +39,5 @@ public static class GameScenes
         PlaceholderScreen.Build("Squad select", Battle, "Battle");
     }
 
-    public static void BuildBattle()
-    {
-        KeptManagers.Build();
-        PlaceholderScreen.Build("Battle", Login, "Back to login");
-    }
+    public static void BuildBattle() => BattleScene.Build();
 }

@@ -1,0 +1,40 @@
+using Korvale.Engine;
+using Korvale.Managers;
+using Korvale.SceneBuilders;
+using Korvale.Tests.Services2;
+
+namespace Korvale.Tests.Battle.Core;
+
+/// <summary>
+/// A signed-in guest in a computer match whose room is played by <see cref="ScriptedBattle"/>, with the
+/// battle scene loaded: the manager has asked for the set-up by the time the constructor returns.
+/// </summary>
+public sealed class BattleRig : IDisposable
+{
+    public BattleRig(Func<int, byte[]?>? setupReply = null)
+    {
+        Battle = new ScriptedBattle();
+        if (setupReply != null) Battle.SetupReply = setupReply;
+        Services = new ServicesRig(options => { });
+        Services.Backend.GameHandlerFactory = _ => Battle;
+        LocalId = Services.SignInGuest("device-battle");
+        Ticket = MatchStateTests.EnterComputerMatch(Services);
+        // Joining the running room loads the battle scene.
+        Services.PumpUntil(() => Battle.Started && BattleManager.Instance != null, "the battle scene");
+        Manager = BattleManager.Instance!;
+    }
+
+    public ServicesRig Services { get; }
+    public ScriptedBattle Battle { get; }
+    public BattleManager Manager { get; }
+    public Guid LocalId { get; }
+    public Guid Ticket { get; }
+    public Guid RivalId => Battle.Computer;
+
+    public void PumpUntil(Func<bool> condition, string what, int maxFrames = 4000) => Services.PumpUntil(condition, what, maxFrames);
+
+    /// <summary>Steps frames for <paramref name="seconds"/> of game time.</summary>
+    public void StepSeconds(double seconds) => Services.Harness.StepSeconds(seconds);
+
+    public void Dispose() => Services.Dispose();
+}
