@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using System.Runtime.CompilerServices;
 using Korvale.Battle;
 using Korvale.Engine;
@@ -19,7 +18,6 @@ public static class BattleScene
     public const string ManagerName = "BattleManager";
     public const string CameraName = "Main Camera";
     public const string FieldName = "Battlefield";
-    private const string m_hudBuilderType = "Korvale.SceneBuilders.BattleHudBuilder";
 
     private static readonly ConditionalWeakTable<Engine.Engine, object> m_templateLoaders = new();
 
@@ -104,23 +102,13 @@ public static class BattleScene
     private static HeroTemplate HeroTemplateFor(string name, string key) => new(name, parent =>
     {
         SceneObject hero = PlaceholderModels.BuildHero(name, key, parent);
+        if (hero.GetComponent<EntityReference>() == null)
+            hero.AddComponent<EntityReference>();
         if (hero.GetComponent<ImpulseSource>() == null)
             hero.AddComponent<ImpulseSource>();
         return hero;
     });
 
-    /// <summary>The HUD has its own builder; the field works without it (tests, or before it exists).</summary>
-    private static void BuildHud(BattleManager battle)
-    {
-        Type? builder = typeof(BattleScene).Assembly.GetType(m_hudBuilderType);
-        MethodInfo? build = builder?.GetMethods(BindingFlags.Public | BindingFlags.Static)
-            .FirstOrDefault(m => m.Name == "Build");
-        if (build == null) return;
-        object?[] args = build.GetParameters()
-            .Select(p => p.ParameterType.IsInstanceOfType(battle) ? battle
-                : p.ParameterType.IsInstanceOfType(battle.SceneObject) ? battle.SceneObject
-                : p.HasDefaultValue ? p.DefaultValue : null)
-            .ToArray();
-        build.Invoke(null, args);
-    }
+    /// <summary>The HUD (its own builder), after the manager so it can follow the manager's events.</summary>
+    private static void BuildHud(BattleManager battle) => BattleHudBuilder.Build();
 }

@@ -11,17 +11,25 @@ namespace Korvale.Tests.Battle.Core;
 /// </summary>
 public sealed class BattleRig : IDisposable
 {
-    public BattleRig(Func<int, byte[]?>? setupReply = null)
+    public BattleRig(Func<BattleRig, int, byte[]?>? setupReply = null)
     {
         Battle = new ScriptedBattle();
-        if (setupReply != null) Battle.SetupReply = setupReply;
+        if (setupReply != null) Battle.SetupReply = n => setupReply(this, n);
         Services = new ServicesRig(options => { });
-        Services.Backend.GameHandlerFactory = _ => Battle;
-        LocalId = Services.SignInGuest("device-battle");
-        Ticket = MatchStateTests.EnterComputerMatch(Services);
-        // Joining the running room loads the battle scene.
-        Services.PumpUntil(() => Battle.Started && BattleManager.Instance != null, "the battle scene");
-        Manager = BattleManager.Instance!;
+        try
+        {
+            Services.Backend.GameHandlerFactory = _ => Battle;
+            LocalId = Services.SignInGuest("device-battle");
+            Ticket = MatchStateTests.EnterComputerMatch(Services);
+            // Joining the running room loads the battle scene.
+            Services.PumpUntil(() => Battle.Started && BattleManager.Instance != null, "the battle scene");
+            Manager = BattleManager.Instance!;
+        }
+        catch
+        {
+            Services.Dispose();
+            throw;
+        }
     }
 
     public ServicesRig Services { get; }

@@ -11,7 +11,7 @@ public class BattleSetupTests
     [Fact]
     public void An_unreadable_setup_is_asked_for_three_times_then_the_prompt_leads_back_to_squad_select()
     {
-        using var rig = new BattleRig(_ => [1, 2, 3]);
+        using var rig = new BattleRig((_, _) => [1, 2, 3]);
         rig.PumpUntil(() => rig.Services.Popup.IsActive && rig.Services.Popup.promptMessage!.Text == PromptText, "the set-up failure prompt");
 
         Assert.Equal(3, rig.Battle.Count(49));
@@ -33,7 +33,7 @@ public class BattleSetupTests
     [Fact]
     public void A_setup_with_no_players_stands_at_once_and_reports_ready()
     {
-        using var rig = new BattleRig(_ => ScriptedBattle.Setup());
+        using var rig = new BattleRig((_, _) => ScriptedBattle.Setup());
         int ready = 0;
         rig.Manager.OnReady += () => ready++;
         rig.PumpUntil(() => rig.Battle.Count(48) == 1, "the field-ready report");

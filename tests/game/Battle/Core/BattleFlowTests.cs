@@ -1,0 +1,202 @@
+using System.Numerics;
+using System.Text.Json;
+using Korvale.Api.Data;
+using Korvale.Api.Match;
+using Korvale.Battle;
+using Korvale.Enums;
+using Korvale.Managers;
+using Xunit;
+
+namespace Korvale.Tests.Battle.Core;
+
+/// <summary>A whole battle against the scripted room: set-up, states, swaps, requests, notices and the end.</summary>
+public class BattleFlowTests
+{
+    private static readonly Guid[] LocalTeam = [Guid.NewGuid(), Guid.NewGuid(), Guid.NewGuid()];
+    private static readonly Guid[] RivalTeam = [Guid.NewGuid(), Guid.NewGuid(), Guid.NewGuid()];
+
+    private static BattleRig StandingField(out List<string> events)
+    {
+        var rig = new BattleRig((r, _) => ScriptedBattle.Setup((r.LocalId, 1, LocalTeam), (r.RivalId, 2, RivalTeam)));
+        var log = new List<string>();
+        BattleManager m = rig.Manager;
+        m.OnStart += () => log.Add("start");
+        m.OnSurge += () => log.Add("surge");
+        m.OnSuddenDeath += () => log.Add("sudden death");
+        m.OnLocalSwapLane += (a, b) => log.Add($"local swap {a} {b}");
+        m.OnRemoteSwapLane += (a, b) => log.Add($"remote swap {a} {b}");
+        m.OnLocalTokensUpdated += t => log.Add($"local tokens {t}");
+        m.OnRemoteTokensUpdated += t => log.Add($"remote tokens {t}");
+        try
+        {
+            rig.PumpUntil(() => rig.Battle.Count(48) == 1, "the field-ready report");
+        }
+        catch
+        {
+            foreach (string line in rig.Services.Harness.Lines(Korvale.Engine.LogLevel.Error)) Console.WriteLine(line);
+            rig.Dispose();
+            throw;
+        }
+        events = log;
+        return rig;
+    }
+
+    private static ScriptedBattle.Side Local(int ap, int tokens, params int[] idxs) =>
+        new(1, ap, tokens, [.. idxs.Select(i => (i, 1000, 0))]);
+
+    private static ScriptedBattle.Side Rival(int tokens, params int[] idxs) =>
+        new(2, 0, tokens, [.. idxs.Select(i => (i, 1000, 0))]);
+
+    private static void ApplyState(BattleRig rig, byte[] state)
+    {
+        var before = rig.Services.Harness.Lines(Korvale.Engine.LogLevel.Error).Count;
+        rig.Manager.UpdateBattlefield(state);
+        Assert.Equal(before, rig.Services.Harness.Lines(Korvale.Engine.LogLevel.Error).Count);
+    }
+
+    [Fact]
+    public void The_field_stands_at_the_documented_slots_with_the_rival_team_mirrored()
+    {
+        using var rig = StandingField(out _);
+        BattleManager m = rig.Manager;
+        Vector3 p = m.Transform.Position;
+
+        Assert.Equal(LocalTeam, m.LocalHeroes.Select(h => h.Id));
+        Assert.Equal(RivalTeam.Reverse(), m.RemoteHeroes.Select(h => h.Id));
+        float[] xs = [-2.71f, 0.44f, 3.59f];
+        for (int slot = 0; slot < 3; slot++)
+        {
+            AssertNear(p + new Vector3(xs[slot], 1.03f, -3.455f), m.GetLanePosition(slot, false));
+            AssertNear(p + new Vector3(xs[slot], 1.03f, 3.095f), m.GetLanePosition(slot, true));
+            Assert.Equal(slot, m.LocalHeroes[slot].CurrentLane);
+        }
+        // The rival's last hero stands at slot 0, on the local player's left.
+        Entity last = m.GetEntityAtLane(m.RemotePlayerId, 2)!;
+        Assert.Equal(RivalTeam[2], last.Id);
+        AssertNear(m.GetLanePosition(0, true), last.EntityTransform.Position);
+        Assert.StartsWith("local_", m.LocalHeroes[0].SceneObject.Name, StringComparison.Ordinal);
+        Assert.StartsWith("remote_", m.RemoteHeroes[0].SceneObject.Name, StringComparison.Ordinal);
+        Assert.Same(m.LocalHeroes[1], m.GetEntityAtLane(ELane.Center, false));
+        Assert.Same(m.RemoteHeroes[2], m.GetEntity(m.RemotePlayerId, 1));
+        Assert.Null(m.GetEntity(Guid.NewGuid(), 1));
+    }
+
+    [Fact]
+    public void States_drive_the_phases_tokens_and_swaps()
+    {
+        using var rig = StandingField(out var events);
+        BattleManager m = rig.Manager;
+
+        ApplyState(rig, ScriptedBattle.State(-3, Local(1, 0, 1, 2, 3), Rival(0, 1, 2, 3)));
+        Assert.Empty(events);
+        ApplyState(rig, ScriptedBattle.State(61, Local(2, 0, 1, 2, 3), Rival(0, 1, 2, 3)));
+        Assert.Equal(["start"], events);
+        Assert.True(m.IsRunning);
+
+        // Local lanes 0 and 1 traded places: entry 0 is the hero that stood in lane 1.
+        ApplyState(rig, ScriptedBattle.State(60, Local(3, 1, 2, 1, 3), Rival(1, 1, 3, 2)));
+        Assert.Equal(["start", "surge", "local tokens 1", "local swap 1 0", "remote tokens 1", "remote swap 2 1"], events);
+        Assert.Equal(3, m.CurrentAp);
+        Assert.Equal(LocalTeam[1], m.GetEntityAtLane(m.LocalPlayerId, 0)!.Id);
+        Assert.Equal(LocalTeam[0], m.GetEntityAtLane(m.LocalPlayerId, 1)!.Id);
+        // Rival lanes 1 and 2 trade the positions of slots 1 and 0.
+        Entity movedRival = m.GetEntityAtLane(m.RemotePlayerId, 2)!;
+        Assert.Equal(RivalTeam[1], movedRival.Id);
+        rig.PumpUntil(() => Vector3.Distance(movedRival.EntityTransform.Position, m.GetLanePosition(0, true)) < 1e-3f, "the rival hero to reach slot 0", 300);
+
+        // Time runs out with the tokens tied in the stored state: sudden death, even though this state breaks the tie.
+        events.Clear();
+        ApplyState(rig, ScriptedBattle.State(0, Local(3, 2, 2, 1, 3), Rival(1, 1, 3, 2)));
+        Assert.Equal(["sudden death", "local tokens 2"], events);
+        Assert.True(m.IsSuddenDeath);
+    }
+
+    [Fact]
+    public void Three_unreadable_states_in_a_row_end_in_the_state_prompt_and_a_good_one_resets_the_count()
+    {
+        using var rig = StandingField(out _);
+        BattleManager m = rig.Manager;
+        byte[] good = ScriptedBattle.State(100, Local(1, 0, 1, 2, 3), Rival(0, 1, 2, 3));
+        byte[] shortList = ScriptedBattle.State(100, Local(1, 0, 1, 2), Rival(0, 1, 2, 3));
+        m.UpdateBattlefield(shortList);
+        m.UpdateBattlefield([1, 2]);
+        m.UpdateBattlefield(good);
+        m.UpdateBattlefield(ScriptedBattle.State(100, Local(1, 0, 1, 2, 9), Rival(0, 1, 2, 3)));
+        m.UpdateBattlefield(shortList);
+        Assert.False(rig.Services.Popup.IsActive && rig.Services.Popup.promptMessage!.Text!.StartsWith("An issue occurred while reading", StringComparison.Ordinal));
+        m.UpdateBattlefield(shortList);
+        rig.PumpUntil(() => rig.Services.Popup.IsActive && rig.Services.Popup.promptMessage!.Text
+            == "An issue occurred while reading the battle state. Please check your connection and try again.", "the state failure prompt");
+        var errors = rig.Services.Harness.Lines(Korvale.Engine.LogLevel.Error);
+        Assert.Contains(errors, l => l.Contains("State.Player.Heroes size is different from m_localHeroes.Count", StringComparison.Ordinal));
+        Assert.Contains(errors, l => l.Contains("State.Players is empty", StringComparison.Ordinal));
+        Assert.Equal(5, errors.Count(l => l.StartsWith("It was not possible to read the battle state: ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Requests_are_checked_before_they_leave_and_notices_measure_the_latency()
+    {
+        using var rig = StandingField(out _);
+        BattleManager m = rig.Manager;
+        var damage = new Ability { id = Guid.NewGuid(), effect_amount = 50 };
+        var heal = new Ability { id = Guid.NewGuid(), effect_amount = -50 };
+        const int safe = (int)EStatusEffect.safe_from_target, exclusive = (int)EStatusEffect.exclusive_target;
+        const int noHeal = (int)EStatusEffect.prevents_get_healed, noSwap = (int)EStatusEffect.prevents_swap;
+        ApplyState(rig, ScriptedBattle.State(100, new ScriptedBattle.Side(1, 1, 0, (1, 1000, noHeal), (2, 1000, 0), (3, 1000, noSwap)),
+            new ScriptedBattle.Side(2, 0, 0, (1, 1000, safe), (2, 1000, exclusive), (3, 1000, 0))));
+
+        m.RequestCastAbility(LocalTeam[0], damage, 0);   // safe from target
+        m.RequestCastAbility(LocalTeam[0], damage, 2);   // another rival must be targeted
+        m.RequestCastAbility(LocalTeam[0], heal, 0);     // cannot be healed
+        m.RequestSwapHero(0, 1);                         // 1 AP only
+        m.RequestCastAbility(LocalTeam[0], damage, 1);
+        m.RequestCastAbility(LocalTeam[1], heal, 1);
+        rig.PumpUntil(() => rig.Battle.Count(53) == 2, "two cast requests");
+        var casts = rig.Battle.Texts(53).Select(t => JsonDocument.Parse(t).RootElement).ToList();
+        Assert.Equal(damage.id, casts[0].GetProperty("a").GetGuid());
+        Assert.Equal(2, casts[0].GetProperty("t").GetInt32());
+        Assert.Equal(LocalTeam[1], casts[1].GetProperty("h").GetGuid());
+
+        Assert.Equal([false, true, false], m.ValidateTargets([true, true, true], AbilityType.Attack));
+        Assert.Equal([false, true, true], m.ValidateTargets([true, true, true], AbilityType.Support));
+
+        ApplyState(rig, ScriptedBattle.State(99, new ScriptedBattle.Side(1, 2, 0, (1, 1000, 0), (2, 1000, 0), (3, 1000, noSwap)), Rival(0, 1, 2, 3)));
+        m.RequestSwapHero(1, 2);                         // the hero in lane 2 is held in place
+        m.RequestSwapHero(0, 1);
+        rig.PumpUntil(() => rig.Battle.Count(56) == 1, "the swap request");
+        JsonElement swap = JsonDocument.Parse(rig.Battle.Texts(56)[0]).RootElement;
+        Assert.Equal(rig.LocalId, swap.GetProperty("p").GetGuid());
+        Assert.Equal(LocalTeam[0], swap.GetProperty("h").GetGuid());
+        Assert.Equal((1, 2), (swap.GetProperty("i").GetInt32(), swap.GetProperty("t").GetInt32()));
+
+        // The cast notice after the request measures the time since it, at least 100 ms; a later one sets 100.
+        rig.StepSeconds(0.5);
+        rig.Battle.Push(53, $"{rig.RivalId:D},{RivalTeam[1]:D},{damage.id:D},2");
+        rig.PumpUntil(() => m.ServerLatency > 0, "the cast notice");
+        Assert.True(m.ServerLatency >= 500, "latency " + m.ServerLatency);
+        m.CalculateLatency();
+        Assert.Equal(100, m.ServerLatency);
+    }
+
+    [Fact]
+    public void The_end_message_slows_time_leaves_the_room_and_finishes_with_the_result()
+    {
+        using var rig = StandingField(out _);
+        BattleManager m = rig.Manager;
+        BattleResult? result = null;
+        m.OnFinish += r => result = r;
+        ApplyState(rig, ScriptedBattle.State(100, Local(1, 0, 1, 2, 3), Rival(0, 1, 2, 3)));
+
+        rig.Battle.Push(52, $$"""{"r":3,"w":["{{rig.LocalId:D}}"],"c":[]}""");
+        rig.PumpUntil(() => Korvale.Engine.Clock.TimeScale < 1, "the slow motion");
+        Assert.Equal(0.4, Korvale.Engine.Clock.TimeScale, 3);
+        rig.PumpUntil(() => result != null, "the end of the battle", 8000);
+        Assert.Equal(1.0, Korvale.Engine.Clock.TimeScale);
+        Assert.False(m.IsRunning);
+        Assert.Equal([rig.LocalId.ToString("D")], result!.Value.w!);
+        Assert.Equal(EMatchEndReason.opponent_defeated, result.Value.r);
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
+}
