@@ -72,7 +72,7 @@ public sealed partial class BattleManager
         }
         else if (entity is LocalHero local)
         {
-            local.Setup(hero.Abilities);
+            local.Setup(hero.Abilities, abilitiesUi);
             LocalHeroes.Add(local);
         }
         BattleUIManager.Instance?.TargetIcons.AddHero(

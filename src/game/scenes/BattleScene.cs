@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Korvale.Battle;
 using Korvale.Engine;
-using Korvale.Engine.Art;
 using Korvale.Engine.Rendering;
 using Korvale.Managers;
 
@@ -36,7 +35,7 @@ public static class BattleScene
         manager.SetActive(false);
         manager.AddComponent<ImpulseSource>().Definition = ImpulseDefinition.Light with { Strength = 0.25f };
         BattleManager battle = manager.AddComponent<BattleManager>();
-        battle.TestHeroTemplate = HeroTemplateFor("Test hero", "test-hero");
+        battle.TestHeroTemplate = TestTemplate();
 
         Vector3 centre = manager.Transform.Position + battle.BFOffset;
         BuildField(centre, battle);
@@ -85,7 +84,7 @@ public static class BattleScene
         camera.LookAt(new Vector3(centre.X, centre.Y + 0.6f, centre.Z + 0.6f));
     }
 
-    /// <summary>Hero templates at "Heroes/" + id: a placeholder figure coloured by the id, with its shake source.</summary>
+    /// <summary>Hero templates at "Heroes/" + id: the hero's figure with its rig and ability views.</summary>
     private static void RegisterHeroTemplates()
     {
         Engine.Engine engine = Engine.Engine.RequireCurrent();
@@ -94,20 +93,22 @@ public static class BattleScene
         engine.Resources.AddLoader<HeroTemplate>(path =>
         {
             if (!path.StartsWith("Heroes/", StringComparison.Ordinal)) return null;
-            string id = path["Heroes/".Length..];
-            return Guid.TryParse(id, out _) ? HeroTemplateFor("Hero " + id, id) : null;
+            return Guid.TryParse(path["Heroes/".Length..], out Guid id)
+                ? new HeroTemplate("Hero " + id.ToString("D"), parent => Finish(HeroModelFactory.BuildForHero(parent, id)))
+                : null;
         });
     }
 
-    private static HeroTemplate HeroTemplateFor(string name, string key) => new(name, parent =>
+    private static HeroTemplate TestTemplate() =>
+        new("Test hero", parent => Finish(HeroModelFactory.Build(parent, "test-hero", [])));
+
+    /// <summary>Every hero shakes the camera on hits and knockdowns.</summary>
+    private static SceneObject Finish(SceneObject hero)
     {
-        SceneObject hero = PlaceholderModels.BuildHero(name, key, parent);
-        if (hero.GetComponent<EntityReference>() == null)
-            hero.AddComponent<EntityReference>();
         if (hero.GetComponent<ImpulseSource>() == null)
             hero.AddComponent<ImpulseSource>();
         return hero;
-    });
+    }
 
     /// <summary>The HUD (its own builder), after the manager so it can follow the manager's events.</summary>
     private static void BuildHud(BattleManager battle) => BattleHudBuilder.Build();
