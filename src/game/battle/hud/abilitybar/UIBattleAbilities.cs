@@ -29,6 +29,43 @@ public sealed class UIBattleAbilities : Component
     private Func<int> m_CurrentLane = static () => 0;
     private Action<int, int> m_Cast = static (_, _) => { };
     private Func<Vector3>? m_HeroVertex;
+    private EStatusEffect m_OldEffect = EStatusEffect.None;
+    private LocalHero? m_SubscribedHero;
+
+    /// <summary>The own hero this panel belongs to.</summary>
+    public LocalHero? Hero { get; private set; }
+
+    /// <summary>Sets the panel up for its hero once the field stands, and follows the hero's events.</summary>
+    public void Setup(LocalHero hero, TeamHeroAbilitySetup[] abilities)
+    {
+        ArgumentNullException.ThrowIfNull(hero);
+        Unsubscribe();
+        Hero = hero;
+        SetupAbilities(abilities ?? [], () => hero.CurrentLane, hero.CastAbility,
+            () => BattleHudLink.CanvasOf(hero)?.TargetVertex ?? hero.Transform.Position);
+        hero.OnDie += OnHeroDie;
+        hero.OnRevive += OnHeroRevive;
+        hero.OnStatusEffectChanged += OnHeroStatusEffectChanged;
+        hero.OnUltimateUpdated += OnUltimateCharged;
+        hero.OnApModifierChanged += OnApModifierChanged;
+        hero.OnCastStarted += OnCastStarted;
+        m_SubscribedHero = hero;
+    }
+
+    private void Unsubscribe()
+    {
+        LocalHero? hero = m_SubscribedHero;
+        m_SubscribedHero = null;
+        if (hero == null || hero.IsDestroyed) return;
+        hero.OnDie -= OnHeroDie;
+        hero.OnRevive -= OnHeroRevive;
+        hero.OnStatusEffectChanged -= OnHeroStatusEffectChanged;
+        hero.OnUltimateUpdated -= OnUltimateCharged;
+        hero.OnApModifierChanged -= OnApModifierChanged;
+        hero.OnCastStarted -= OnCastStarted;
+    }
+
+    protected override void OnDestroyed() => Unsubscribe();
 
     /// <summary>The ability that waits for the next free slot.</summary>
     public int NextAbility => m_NextAbility;
@@ -197,9 +234,23 @@ public sealed class UIBattleAbilities : Component
             if (slot.Type == type) slot.UnlockSlot();
     }
 
-    public void OnHeroDie() => LockAllSlots();
+    public void OnHeroDie(Entity hero) => LockAllSlots();
 
-    public void OnHeroRevive() => UnlockAllSlots();
+    public void OnHeroRevive(Entity hero) => UnlockAllSlots();
+
+    /// <summary>Locks the attack or support slots while the hero may not cast them, and frees them again.</summary>
+    public void OnHeroStatusEffectChanged(Entity hero, EStatusEffect newEffect)
+    {
+        EStatusEffect old = m_OldEffect;
+        if (old == EStatusEffect.None && newEffect == EStatusEffect.None) return;
+        bool Set(EStatusEffect flag) => (newEffect & flag) != 0 && (old & flag) == 0;
+        bool Cleared(EStatusEffect flag) => (old & flag) != 0 && (newEffect & flag) == 0;
+        if (Set(EStatusEffect.prevents_cast_damage)) LockSlots(AbilityType.Attack);
+        if (Set(EStatusEffect.prevents_cast_heal)) LockSlots(AbilityType.Support);
+        if (Cleared(EStatusEffect.prevents_cast_damage)) UnlockSlots(AbilityType.Attack);
+        if (Cleared(EStatusEffect.prevents_cast_heal)) UnlockSlots(AbilityType.Support);
+        m_OldEffect = newEffect;
+    }
 
     public void OnUltimateCharged(int newCharge)
     {

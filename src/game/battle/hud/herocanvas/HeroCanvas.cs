@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using Korvale.Enums;
 using Korvale.Engine;
+using Korvale.Engine.Input;
 using Korvale.Engine.Rendering;
 using Korvale.Engine.UI;
 using Korvale.Managers;
@@ -10,7 +12,7 @@ namespace Korvale.Battle.UI;
 /// <summary>
 /// The small canvas over every hero: health bar in 200-health steps, shield bar, recent-loss overlays, floating
 /// numbers, status names, the target reticule and the end of the target line; on own heroes also the drag-to-swap
-/// gesture. It turns to face the camera every frame.
+/// gesture (press the swap button, drag past 60 pixels toward a neighbour, release). It faces the camera every frame.
 /// </summary>
 public sealed class HeroCanvas : Component
 {
@@ -19,6 +21,7 @@ public sealed class HeroCanvas : Component
     public const float m_KODecreaseRate = 0.4f;
     public const int m_TextDisplayTime = 1000;
     public const float m_SwapDragThreshold = 60f;
+    private const int m_InvalidSwapCost = 2;
 
     private static readonly Color s_HealColor = Color.FromBytes(36, 254, 16, 255);
     private static readonly Color s_ShieldColor = Color.FromBytes(53, 178, 254, 255);
@@ -39,6 +42,7 @@ public sealed class HeroCanvas : Component
     public SceneObject? VFX_DisarmGO;
     public SceneObject? VFX_CurseGO;
 
+    private Entity? m_Hero;
     private Canvas? m_canvas;
     private Transform? m_MainCamTransform;
     private int m_MaxHp = 1;
@@ -47,9 +51,26 @@ public sealed class HeroCanvas : Component
     private float m_DmgPercent;
     private float m_ShieldDmgPercent;
     private float m_DmgDecreaseRate = m_NormalDecreaseRate;
+    private readonly Queue<string> m_MsgQueue = new(3);
+    private float m_EffectTimer;
+    private int m_ShownTexts;
+    private SwapInputState m_SwapState = SwapInputState.None;
+    private Vector3 m_MouseDownPos;
+    private bool m_CanSwapLeft;
+    private bool m_CanSwapRight;
+    private bool m_SwapDirLeft;
+    private BattleManager? m_Battle;
+    private bool m_PopupSubscribed;
+    private bool m_HeroSubscribed;
+    private PointerDownRelay? m_SwapPress;
 
     public static Color HealColor => s_HealColor;
     public static Color ShieldColor => s_ShieldColor;
+    public static Color DamageColor => s_DamageColor;
+
+    public Entity? Hero => m_Hero;
+
+    public SwapInputState SwapState => m_SwapState;
 
     /// <summary>Where the target line ends on this hero.</summary>
     public Vector3 TargetVertex => (targetLineVertex ?? Transform).Position;
@@ -101,7 +122,49 @@ public sealed class HeroCanvas : Component
         m_canvas = GetComponent<Canvas>();
     }
 
-    /// <summary>Rival canvases turn half a turn and have no swap button.</summary>
+    // ---- set-up ----
+
+    /// <summary>Binds the canvas to its hero: bars sized to its health, hidden texts, the battle and popup events.</summary>
+    public void Setup(Entity hero)
+    {
+        ArgumentNullException.ThrowIfNull(hero);
+        Camera? main = Camera.Main;
+        m_MainCamTransform = main?.Transform;
+        if (m_canvas != null && main != null) m_canvas.WorldCamera = main;
+        FaceCamera();
+        foreach (Label text in damageTexts) text.Enabled = false;
+        if (effectText != null) effectText.Enabled = false;
+        m_Hero = hero;
+        // Each hero's bars change on their own: the canvas owns copies of the two bar materials.
+        if (healthBar != null) healthBar.Material = new Material(healthBar.Material ?? new Material("HealthBar"));
+        if (shieldBar != null) shieldBar.Material = new Material(shieldBar.Material ?? new Material("ShieldBar"));
+        m_MaxHp = Math.Max(1, hero.MaxHealth);
+        healthBar?.Material?.SetFloat(s_StepsId, hero.MaxHealth / m_HpPerStep);
+        Damage = 0f;
+        ShieldDamage = 0f;
+
+        BattleManager? battle = BattleManager.Instance;
+        if (battle != null && m_Battle == null)
+        {
+            m_Battle = battle;
+            battle.OnStart += OnBattleStart;
+        }
+        if (!m_PopupSubscribed)
+        {
+            UITargetPopup.OnCanTarget += OnCanTarget;
+            UITargetPopup.OnTarget += OnTarget;
+            UITargetPopup.OnStopTarget += OnStopTarget;
+            UITargetPopup.OnPopupHide += OnTargetUIHide;
+            m_PopupSubscribed = true;
+        }
+        if (swapButton != null && m_SwapPress == null)
+        {
+            m_SwapPress = swapButton.SceneObject.GetComponent<PointerDownRelay>() ?? swapButton.SceneObject.AddComponent<PointerDownRelay>();
+            m_SwapPress.OnPressed += OnSwapButtonPress;
+        }
+    }
+
+    /// <summary>Rival canvases turn half a turn (the camera facing of the next frame takes over) and have no swap button.</summary>
     public void AdjustRemoteTransform()
     {
         Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) * Transform.Rotation;
@@ -120,18 +183,355 @@ public sealed class HeroCanvas : Component
         if (m_canvas != null) m_canvas.Enabled = false;
     }
 
+    public void OnBattleStart()
+    {
+        if (m_Hero == null) return;
+        if (!m_HeroSubscribed)
+        {
+            m_Hero.OnDamage += OnDamage;
+            m_Hero.OnHeal += OnHeal;
+            m_Hero.OnShieldChanged += OnShieldupdated;
+            m_Hero.OnUIStatusEffect += OnUIStatusEffect;
+            m_Hero.OnDie += OnHeroDie;
+            m_Hero.OnRevive += OnHeroRevive;
+            m_HeroSubscribed = true;
+        }
+        Health = m_Hero.CurrentHealth;
+        Shield = m_Hero.CurrentShield;
+    }
+
+    protected override void OnDisabled()
+    {
+        if (m_Battle != null) m_Battle.OnStart -= OnBattleStart;
+        m_Battle = null;
+        if (m_PopupSubscribed)
+        {
+            UITargetPopup.OnCanTarget -= OnCanTarget;
+            UITargetPopup.OnTarget -= OnTarget;
+            UITargetPopup.OnStopTarget -= OnStopTarget;
+            UITargetPopup.OnPopupHide -= OnTargetUIHide;
+            m_PopupSubscribed = false;
+        }
+        if (m_HeroSubscribed && m_Hero != null)
+        {
+            m_Hero.OnDamage -= OnDamage;
+            m_Hero.OnHeal -= OnHeal;
+            m_Hero.OnShieldChanged -= OnShieldupdated;
+            m_Hero.OnUIStatusEffect -= OnUIStatusEffect;
+            m_Hero.OnDie -= OnHeroDie;
+            m_Hero.OnRevive -= OnHeroRevive;
+        }
+        m_HeroSubscribed = false;
+    }
+
+    protected override void OnEnabled()
+    {
+        // Back from a deactivation: follow again what the set-up followed.
+        if (m_Hero == null) return;
+        if (!m_PopupSubscribed)
+        {
+            UITargetPopup.OnCanTarget += OnCanTarget;
+            UITargetPopup.OnTarget += OnTarget;
+            UITargetPopup.OnStopTarget += OnStopTarget;
+            UITargetPopup.OnPopupHide += OnTargetUIHide;
+            m_PopupSubscribed = true;
+        }
+        if (m_Battle == null && BattleManager.Instance is { } battle)
+        {
+            m_Battle = battle;
+            battle.OnStart += OnBattleStart;
+        }
+    }
+
+    // ---- every frame ----
+
     private void FaceCamera()
     {
         m_MainCamTransform ??= Camera.Main?.Transform;
+        // The canvas plane takes the camera's orientation: it looks along the camera's forward, upright to its up.
         if (m_MainCamTransform != null) Transform.Rotation = m_MainCamTransform.Rotation;
     }
 
     protected override void OnFrame()
     {
         FaceCamera();
-        float dt = Clock.DeltaTime;
+        float dt = (float)Clock.DeltaTime;
         // The last step may leave a value just below 0, which ends the decay.
         if (Damage > 0f) Damage -= m_DmgDecreaseRate * dt;
         if (ShieldDamage > 0f) ShieldDamage -= m_DmgDecreaseRate * dt;
+        if (m_EffectTimer > 0f)
+        {
+            m_EffectTimer -= dt;
+            if (m_EffectTimer <= 0f && effectText != null) effectText.Enabled = false;
+        }
+        UpdateSwapGesture();
+    }
+
+    // ---- health and shield ----
+
+    public void OnDamage(Entity hero, int amount)
+    {
+        Health = m_CurrentHp - amount;
+        Damage = Math.Clamp(Damage + (float)amount / m_MaxHp, 0f, 1f);
+        ShowDamageText(-amount, s_DamageColor);
+    }
+
+    public void OnHeal(Entity hero, int amount)
+    {
+        Health = Math.Clamp(m_CurrentHp + amount, 0, m_MaxHp);
+        ShowDamageText(amount, s_HealColor);
+    }
+
+    public void OnShieldupdated(int newShield)
+    {
+        int old = m_CurrentShield;
+        if (newShield < old)
+        {
+            ShieldDamage = Math.Clamp(ShieldDamage + (float)(old - newShield) / m_MaxHp, 0f, 1f);
+            ShowDamageText(old - newShield, s_ShieldColor);
+            Shield = newShield;
+            if (newShield <= 0) shieldBarParent?.SetActive(false);
+        }
+        else if (newShield > old)
+        {
+            shieldBarParent?.SetActive(true);
+            if (shieldBar != null) shieldBar.Enabled = true;
+            ShowDamageText(newShield - old, s_ShieldColor);
+            Shield = newShield;
+            if (newShield <= 0) shieldBarParent?.SetActive(false);
+        }
+        else if (old <= 0)
+        {
+            shieldBarParent?.SetActive(false);
+        }
+    }
+
+    // ---- floating numbers and status names ----
+
+    /// <summary>Shows a number from the pool in turn; it hides after a second unless a newer number took its text.</summary>
+    public void ShowDamageText(int amount, Color color) => ShowDamageTextAsync(amount, color).Forget("damage text");
+
+    private async Task ShowDamageTextAsync(int amount, Color color)
+    {
+        if (damageTexts.Length == 0) return;
+        Label text = damageTexts[m_ShownTexts % damageTexts.Length];
+        // Off and on again, so the text's animation starts over.
+        text.Enabled = false;
+        text.Color = color;
+        text.Text = amount < 0
+            ? amount.ToString(CultureInfo.InvariantCulture)
+            : "+" + amount.ToString(CultureInfo.InvariantCulture);
+        text.Enabled = true;
+        m_ShownTexts++;
+        Task shown = Tasks.Delay(m_TextDisplayTime);
+        Task taken = Tasks.WaitUntil(() => text.IsDestroyed || !text.Enabled);
+        await Tasks.WhenAny(shown, taken);
+        if (!text.IsDestroyed) text.Enabled = false;
+    }
+
+    public void OnUIStatusEffect(EUIStatusEffect effect)
+    {
+        m_MsgQueue.Enqueue(effect.ToString());
+        if (m_MsgQueue.Count == 1) ProcessEffectsQueue();
+    }
+
+    /// <summary>Shows the waiting status names one after the other, a second each.</summary>
+    public void ProcessEffectsQueue() => ProcessEffectsQueueAsync().Forget("status names");
+
+    private async Task ProcessEffectsQueueAsync()
+    {
+        if (effectText == null)
+        {
+            m_MsgQueue.Clear();
+            return;
+        }
+        effectText.Enabled = true;
+        while (m_MsgQueue.Count > 0)
+        {
+            effectText.Text = m_MsgQueue.Dequeue();
+            m_EffectTimer = 1f;
+            await Tasks.Delay(m_TextDisplayTime);
+            if (effectText.IsDestroyed) return;
+        }
+        effectText.Enabled = false;
+    }
+
+    // ---- knock-out and revival ----
+
+    public void OnHeroDie(Entity hero)
+    {
+        if (swapButton?.TargetGraphic is { } graphic) graphic.RaycastTarget = false;
+        m_DmgDecreaseRate = m_KODecreaseRate;
+        if (m_SwapState != SwapInputState.None)
+        {
+            m_SwapState = SwapInputState.None;
+            BattleUIManager.Instance?.HideSwapUI();
+        }
+        shieldBarParent?.SetActive(false);
+        hpBarParent?.SetActive(false);
+    }
+
+    public void OnHeroRevive(Entity hero) => OnHeroReviveAsync().Forget("hero revival");
+
+    private async Task OnHeroReviveAsync()
+    {
+        if (swapButton?.TargetGraphic is { } graphic) graphic.RaycastTarget = true;
+        m_DmgDecreaseRate = m_NormalDecreaseRate;
+        await Tasks.Delay(m_TextDisplayTime);
+        if (IsDestroyed) return;
+        OnShieldupdated(m_CurrentShield);
+        hpBarParent?.SetActive(true);
+    }
+
+    // ---- targeting feedback ----
+
+    private bool Matches(int lane, bool isRemote) => m_Hero != null && m_Hero.IsRemote == isRemote && m_Hero.CurrentLane == lane;
+
+    public void OnCanTarget(int lane, bool isRemote)
+    {
+        if (!Matches(lane, isRemote) || targetReticules == null) return;
+        targetReticules.Enabled = true;
+        targetReticules.Color = Color.White;
+    }
+
+    public void OnTarget(int lane, bool isRemote)
+    {
+        if (!Matches(lane, isRemote)) return;
+        if (targetReticules != null) targetReticules.Color = isRemote ? s_DamageColor : s_HealColor;
+        if (!isRemote) return;
+        BattleUIManager? hud = BattleUIManager.Instance;
+        hud?.SetTargetLineVertex(1, TargetVertex);
+        hud?.DrawTargetLine();
+    }
+
+    public void OnStopTarget(int lane, bool isRemote)
+    {
+        if (!Matches(lane, isRemote)) return;
+        if (targetReticules != null) targetReticules.Color = Color.White;
+        BattleUIManager.Instance?.HideTargetLine();
+    }
+
+    public void OnTargetUIHide()
+    {
+        if (targetReticules != null) targetReticules.Enabled = false;
+        BattleUIManager.Instance?.HideTargetLine();
+    }
+
+    // ---- swap gesture ----
+
+    public int SwapCost()
+    {
+        int maxAp = BattleHudLink.MaxAp;
+        return Math.Clamp((m_Hero?.CurrentApModifier ?? 0) + 2, 1, Math.Max(1, maxAp));
+    }
+
+    public bool CanSwap() =>
+        BattleHudLink.CurrentAp >= SwapCost()
+        && (m_Hero == null || (m_Hero.CurrentStatusEffect & EStatusEffect.prevents_swap) == 0);
+
+    /// <summary>The first touch was lifted this frame.</summary>
+    public bool IsPointerUp()
+    {
+        InputSystem input = InputSystem.Current;
+        return input.TouchCount > 0 && input.GetTouch(0).Phase == TouchPhase.Ended;
+    }
+
+    private static Vector3 PointerPosition()
+    {
+        Vector2 p = InputSystem.Current.MousePosition;
+        return new Vector3(p.X, p.Y, 0f);
+    }
+
+    public void OnSwapButtonPress()
+    {
+        if (m_Hero == null) return;
+        m_MouseDownPos = PointerPosition();
+        int lane = m_Hero.CurrentLane;
+        BattleUIManager? hud = BattleUIManager.Instance;
+        if (CanSwap())
+        {
+            m_SwapState = SwapInputState.Dragging_Valid;
+            hud?.ShowSwapUI(lane, true, SwapCost());
+        }
+        else
+        {
+            m_SwapState = SwapInputState.Dragging_Invalid;
+            hud?.ShowSwapUI(lane, false, m_InvalidSwapCost);
+        }
+        int last = BattleUIManager.MaxLanes - 1;
+        m_CanSwapLeft = lane > 0;
+        m_CanSwapRight = lane < last;
+    }
+
+    private void UpdateSwapGesture()
+    {
+        if (m_SwapState == SwapInputState.None || m_Hero == null) return;
+        BattleUIManager? hud = BattleUIManager.Instance;
+        int lane = m_Hero.CurrentLane;
+        bool released = IsPointerUp();
+        float dx = PointerPosition().X - m_MouseDownPos.X;
+        switch (m_SwapState)
+        {
+            case SwapInputState.Dragging_Invalid:
+                if (released)
+                {
+                    hud?.HideSwapUI();
+                    m_SwapState = SwapInputState.None;
+                }
+                else if (CanSwap())
+                {
+                    hud?.ShowSwapUI(lane, true, SwapCost());
+                    m_SwapState = SwapInputState.Dragging_Valid;
+                }
+                break;
+            case SwapInputState.Dragging_Valid:
+                if (released)
+                {
+                    hud?.HideSwapUI();
+                    m_SwapState = SwapInputState.None;
+                }
+                else if (!CanSwap())
+                {
+                    hud?.ShowSwapUI(lane, false, m_InvalidSwapCost);
+                    m_SwapState = SwapInputState.Dragging_Invalid;
+                }
+                else if (dx > m_SwapDragThreshold && m_CanSwapRight)
+                {
+                    m_SwapDirLeft = false;
+                    hud?.ToggleSwapGlow(true, lane, false);
+                    m_SwapState = SwapInputState.Threshold_Passed;
+                }
+                else if (dx < -m_SwapDragThreshold && m_CanSwapLeft)
+                {
+                    m_SwapDirLeft = true;
+                    hud?.ToggleSwapGlow(true, lane, true);
+                    m_SwapState = SwapInputState.Threshold_Passed;
+                }
+                break;
+            case SwapInputState.Threshold_Passed:
+                if (!CanSwap())
+                {
+                    hud?.ShowSwapUI(lane, false, m_InvalidSwapCost);
+                    m_SwapState = SwapInputState.Dragging_Invalid;
+                }
+                else if (dx > -m_SwapDragThreshold && dx < m_SwapDragThreshold)
+                {
+                    hud?.ToggleSwapGlow(false, lane, m_SwapDirLeft);
+                    m_SwapState = SwapInputState.Dragging_Valid;
+                    if (released)
+                    {
+                        hud?.HideSwapUI();
+                        m_SwapState = SwapInputState.None;
+                    }
+                }
+                else if (released)
+                {
+                    hud?.HideSwapUI();
+                    m_MouseDownPos = Vector3.Zero;
+                    m_SwapState = SwapInputState.None;
+                    BattleHudLink.Battle?.RequestSwapHero(lane, m_SwapDirLeft ? lane - 1 : lane + 1);
+                }
+                break;
+        }
     }
 }

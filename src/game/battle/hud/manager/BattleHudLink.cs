@@ -1,32 +1,64 @@
-using Korvale.Battle;
+using Korvale.Engine;
+using Korvale.Managers;
 
 namespace Korvale.Battle.UI;
 
 /// <summary>
-/// The battle values the HUD reads from the battle manager, in one place, with the values a field of three lanes
-/// uses while no battle runs (HUD widgets built outside a battle, such as in a preview).
+/// The battle values the HUD reads from the battle manager, in one place, with the values of a field of three lanes
+/// while no battle manager runs or before its set-up arrived (HUD widgets built outside a battle, as in tests).
 /// </summary>
 internal static class BattleHudLink
 {
     public const int DefaultMaxLanes = 3;
     public const int DefaultMaxAp = 10;
 
-    public static int MaxLanes => DefaultMaxLanes;
+    private static BattleManager? Manager => BattleManager.Instance;
 
-    public static int MaxAp => DefaultMaxAp;
+    public static int MaxLanes => Manager is { MaxLanes: > 0 } m ? m.MaxLanes : DefaultMaxLanes;
 
-    public static int CurrentAp => 0;
+    public static int MaxAp => Manager is { MaxAp: > 0 } m ? m.MaxAp : DefaultMaxAp;
+
+    public static int CurrentAp => Manager?.CurrentAp ?? 0;
 
     /// <summary>The battle manager's own target check of a lane mask; the mask as it is without a battle.</summary>
-    public static bool[] ValidateTargets(bool[] mask, AbilityType type) => mask;
+    public static bool[] ValidateTargets(bool[] mask, AbilityType type) => Manager?.ValidateTargets(mask, type) ?? mask;
 
     /// <summary>Adds a handler of the rivals' lane swaps; false when no battle manager runs.</summary>
-    public static bool SubscribeRemoteSwap(Action<int, int> handler) => false;
+    public static bool SubscribeRemoteSwap(Action<int, int> handler)
+    {
+        if (Manager is not { } m) return false;
+        m.OnRemoteSwapLane += handler;
+        return true;
+    }
 
-    public static void UnsubscribeRemoteSwap(Action<int, int> handler) { }
+    public static void UnsubscribeRemoteSwap(Action<int, int> handler)
+    {
+        if (Manager is { } m) m.OnRemoteSwapLane -= handler;
+    }
 
     /// <summary>Adds a handler of the AP of every battle state; false when no battle manager runs.</summary>
-    public static bool SubscribeAp(Action<int> handler) => false;
+    public static bool SubscribeAp(Action<int> handler)
+    {
+        if (Manager is not { } m) return false;
+        m.OnApUpdated += handler;
+        return true;
+    }
 
-    public static void UnsubscribeAp(Action<int> handler) { }
+    public static void UnsubscribeAp(Action<int> handler)
+    {
+        if (Manager is { } m) m.OnApUpdated -= handler;
+    }
+
+    public static bool Exists => Manager != null;
+
+    public static BattleManager? Battle => Manager;
+
+    /// <summary>The own heroes on the field, in lane order of their creation.</summary>
+    public static IReadOnlyList<Entity> LocalHeroes => Component.FindObjectsOfType<LocalHero>();
+
+    /// <summary>The rival heroes on the field, in their creation order.</summary>
+    public static IReadOnlyList<Entity> RemoteHeroes => Component.FindObjectsOfType<RemoteHero>();
+
+    /// <summary>The canvas over a hero.</summary>
+    public static HeroCanvas? CanvasOf(Entity hero) => hero.SceneObject.GetComponentInChildren<HeroCanvas>(true);
 }

@@ -1,10 +1,13 @@
 using System.Globalization;
 using System.Numerics;
+using Korvale.Battle;
 using Korvale.Battle.UI;
+using Korvale.Api.Match;
 using Korvale.Engine;
 using Korvale.Engine.Rendering;
 using Korvale.Engine.Tweens;
 using Korvale.Engine.UI;
+using Korvale.Enums;
 using Korvale.Network.Matchmaking;
 using Korvale.UI;
 
@@ -24,6 +27,8 @@ public sealed class BattleUIManager : Singleton<BattleUIManager>
 
     public UIPlayerInfo? localPlayerInfo;
     public UIPlayerInfo? remotePlayerInfo;
+    public UIScoreEvents? localScoreEvents;
+    public UIScoreEvents? remoteScoreEvents;
     public UIBattleAbilities[] abilitiesPanels = [];
     public Transform[] abilitiesPanelsPositions = [];
     public UITargetPopup? targetPopup;
@@ -31,9 +36,12 @@ public sealed class BattleUIManager : Singleton<BattleUIManager>
     public Label? battleEventsText;
     public Image[] localTokens = [];
     public Image[] remoteTokens = [];
+    public UITallyScreen? tallyScreen;
     public Canvas? battleStartCanvas;
     public Canvas? staticUiCanvas;
     public Canvas? interactiveUiCanvas;
+    public DodgeIcon? swapIconLeft;
+    public DodgeIcon? swapIconRight;
     public LineRenderer? targetLine;
     public Transform[] m_topPanels = [];
     public Transform[] m_bottomPanels = [];
@@ -42,6 +50,9 @@ public sealed class BattleUIManager : Singleton<BattleUIManager>
     private Transform[] m_remoteTokensTR = [];
     private int m_lastTime;
     private bool m_IsSuddenDeath;
+    private EStatusEffect m_oldRemoteSE = EStatusEffect.None;
+    private EStatusEffect m_oldLocalSE = EStatusEffect.None;
+    private BattleManager? m_subscribed;
 
     /// <summary>The red of the timer's even seconds in sudden death.</summary>
     public static Color SuddenDeathTimerColor => s_SdTimerColor;
@@ -62,6 +73,45 @@ public sealed class BattleUIManager : Singleton<BattleUIManager>
 
     public bool IsSuddenDeath => m_IsSuddenDeath;
 
+    protected override void OnEnabled()
+    {
+        BattleManager? battle = BattleManager.Instance;
+        if (battle == null) return;
+        m_subscribed = battle;
+        battle.OnStart += OnBattleStart;
+        battle.OnFinish += OnBattleFinish;
+        battle.OnLocalSwapLane += OnLocalSwap;
+        battle.OnRemoteSwapLane += OnRemoteSwap;
+        battle.OnTimeUpdated += OnTimeUpdated;
+        battle.OnReady += OnBattleFieldReady;
+        battle.OnLocalTokensUpdated += OnLocalTokensUpdated;
+        battle.OnRemoteTokensUpdated += OnRemoteTokensUpdated;
+        battle.OnLocalKO += OnLocalKO;
+        battle.OnRemoteKO += OnRemoteKO;
+        battle.OnSuddenDeath += OnSuddenDeath;
+    }
+
+    protected override void OnDisabled()
+    {
+        // The manager that was subscribed, even when it is on its way out with the scene.
+        BattleManager? battle = m_subscribed ?? BattleManager.Instance;
+        m_subscribed = null;
+        if (battle == null) return;
+        battle.OnStart -= OnBattleStart;
+        battle.OnFinish -= OnBattleFinish;
+        battle.OnLocalSwapLane -= OnLocalSwap;
+        battle.OnRemoteSwapLane -= OnRemoteSwap;
+        battle.OnTimeUpdated -= OnTimeUpdated;
+        battle.OnReady -= OnBattleFieldReady;
+        battle.OnLocalTokensUpdated -= OnLocalTokensUpdated;
+        battle.OnRemoteTokensUpdated -= OnRemoteTokensUpdated;
+        battle.OnLocalKO -= OnLocalKO;
+        battle.OnRemoteKO -= OnRemoteKO;
+        battle.OnSuddenDeath -= OnSuddenDeath;
+        foreach (Entity hero in BattleHudLink.RemoteHeroes) hero.OnStatusEffectChanged -= OnRemoteStatusEffect;
+        foreach (Entity hero in BattleHudLink.LocalHeroes) hero.OnStatusEffectChanged -= OnLocalStatusEffect;
+    }
+
     protected override void OnFirstFrame()
     {
         m_localTokensTR = Array.ConvertAll(localTokens, i => i.Transform);
@@ -74,6 +124,87 @@ public sealed class BattleUIManager : Singleton<BattleUIManager>
         Room room = MatchmakingManager.CurrentRoom;
         localPlayerInfo?.SetPlayerName(room.GetPlayerName(false));
         remotePlayerInfo?.SetPlayerName(room.GetPlayerName(true));
+    }
+
+    public void OnLocalKO(string text) => remoteScoreEvents?.ShowEvent(text);
+
+    public void OnRemoteKO(string text) => localScoreEvents?.ShowEvent(text);
+
+    // ---- status retargeting ----
+
+    /// <summary>The field stands: follow every hero's status flags.</summary>
+    public void OnBattleFieldReady()
+    {
+        foreach (Entity hero in BattleHudLink.RemoteHeroes)
+        {
+            hero.OnStatusEffectChanged -= OnRemoteStatusEffect;
+            hero.OnStatusEffectChanged += OnRemoteStatusEffect;
+        }
+        foreach (Entity hero in BattleHudLink.LocalHeroes)
+        {
+            hero.OnStatusEffectChanged -= OnLocalStatusEffect;
+            hero.OnStatusEffectChanged += OnLocalStatusEffect;
+        }
+    }
+
+    private const EStatusEffect m_remoteTargetFlags = EStatusEffect.exclusive_target | EStatusEffect.safe_from_target;
+
+    /// <summary>
+    /// A rival's flags changed: when taunt or target immunity came or went (compared with the last flags any rival
+    /// reported), the attack slots recalculate their lanes.
+    /// </summary>
+    public void OnRemoteStatusEffect(Entity hero, EStatusEffect effect)
+    {
+        if (((m_oldRemoteSE ^ effect) & m_remoteTargetFlags) != 0)
+            foreach (UIBattleAbilities panel in abilitiesPanels) panel.UpdateAllTargets(true);
+        m_oldRemoteSE = effect;
+    }
+
+    /// <summary>An own hero's flags changed: when heal immunity came or went, the support slots recalculate.</summary>
+    public void OnLocalStatusEffect(Entity hero, EStatusEffect effect)
+    {
+        if (((m_oldLocalSE ^ effect) & EStatusEffect.prevents_get_healed) != 0)
+            foreach (UIBattleAbilities panel in abilitiesPanels) panel.UpdateAllTargets(false);
+        m_oldLocalSE = effect;
+    }
+
+    // ---- swap arrows ----
+
+    /// <summary>Shows the arrows of a lane: outward only at the edges, both ways in the middle.</summary>
+    public void ShowSwapUI(int lane, bool canSwap, int apCost)
+    {
+        if (lane == 0)
+        {
+            if (canSwap) swapIconLeft?.ShowValidIcon(apCost, false);
+            else swapIconLeft?.ShowInvalidIcon();
+        }
+        else if (lane == MaxLanes - 1)
+        {
+            if (canSwap) swapIconRight?.ShowValidIcon(apCost, true);
+            else swapIconRight?.ShowInvalidIcon();
+        }
+        else if (canSwap)
+        {
+            swapIconLeft?.ShowValidIcon(apCost, true);
+            swapIconRight?.ShowValidIcon(apCost, false);
+        }
+        else
+        {
+            swapIconLeft?.ShowInvalidIcon();
+            swapIconRight?.ShowInvalidIcon();
+        }
+    }
+
+    public void ToggleSwapGlow(bool toggle, int lane, bool isLeft)
+    {
+        if (lane == 0 || (lane != MaxLanes - 1 && isLeft)) swapIconLeft?.ToggleGlow(toggle);
+        else swapIconRight?.ToggleGlow(toggle);
+    }
+
+    public void HideSwapUI()
+    {
+        swapIconLeft?.Hide();
+        swapIconRight?.Hide();
     }
 
     // ---- time and banners ----
@@ -210,5 +341,18 @@ public sealed class BattleUIManager : Singleton<BattleUIManager>
         if (interactiveUiCanvas != null) interactiveUiCanvas.Enabled = false;
         if (battleStartCanvas != null) battleStartCanvas.Enabled = false;
         foreach (UIBattleAbilities panel in abilitiesPanels) panel.Hide();
+        foreach (Entity hero in BattleHudLink.LocalHeroes) BattleHudLink.CanvasOf(hero)?.Hide();
+        foreach (Entity hero in BattleHudLink.RemoteHeroes) BattleHudLink.CanvasOf(hero)?.Hide();
+    }
+
+    /// <summary>The battle is over: the name panels join the tally, which shows the result.</summary>
+    public void OnBattleFinish(BattleResult result)
+    {
+        if (tallyScreen != null)
+        {
+            localPlayerInfo?.SceneObject.SetParent(tallyScreen.SceneObject);
+            remotePlayerInfo?.SceneObject.SetParent(tallyScreen.SceneObject);
+        }
+        tallyScreen?.DisplayResults(result);
     }
 }
