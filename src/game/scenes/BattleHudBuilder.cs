@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvale.Battle;
 using Korvale.Battle.UI;
 using Korvale.Engine;
 using Korvale.Engine.Rendering;
@@ -27,6 +28,10 @@ public static class BattleHudBuilder
     private static readonly Color s_UltColor = Color.FromBytes(180, 110, 255);
     private static readonly Vector2 s_SlotSize = new(150, 150);
 
+    public static readonly Vector2 ApMeterPosition = new(0, -286);
+    private const float SwapIconX = 330f;
+    private const float SwapIconY = -150f;
+
     /// <summary>Lane panels sit side by side along the bottom edge, lane 0 on the left as the heroes stand.</summary>
     public static Vector2 PanelPosition(int lane) => new((lane - (Lanes - 1) * 0.5f) * 620f, -430f);
 
@@ -45,10 +50,103 @@ public static class BattleHudBuilder
 
         BuildTopBar(hud, staticCanvas.SceneObject);
         BuildBattleStart(hud, startCanvas.SceneObject);
-        BuildAbilityPanels(hud, interactiveCanvas.SceneObject);
-        hud.targetPopup = BuildTargetPopup(interactiveCanvas.SceneObject);
+        SceneObject touch = interactiveCanvas.SceneObject;
+        BuildAbilityPanels(hud, touch);
+        ApMeter apMeter = BattleTallyBuilder.BuildApMeter(touch, ApMeterPosition);
+        hud.m_bottomPanels = [.. hud.m_bottomPanels, apMeter.Transform];
+        hud.swapIconLeft = BattleTallyBuilder.BuildDodgeIcon(touch, "SwapIconLeft", new Vector2(-SwapIconX, SwapIconY));
+        hud.swapIconRight = BattleTallyBuilder.BuildDodgeIcon(touch, "SwapIconRight", new Vector2(SwapIconX, SwapIconY));
+        hud.targetPopup = BuildTargetPopup(touch);
+        hud.localScoreEvents = BattleTallyBuilder.BuildScoreEvents(staticCanvas.SceneObject, false);
+        hud.remoteScoreEvents = BattleTallyBuilder.BuildScoreEvents(staticCanvas.SceneObject, true);
+        hud.tallyScreen = BattleTallyBuilder.BuildTallyScreen(root);
         hud.targetLine = BuildTargetLine(root);
         return hud;
+    }
+
+    /// <summary>
+    /// Adds the canvas that floats over a hero (bars, numbers, status name, reticule, swap button) to a hero object
+    /// and hands it to the hero's rig when it has one.
+    /// </summary>
+    public static HeroCanvas BuildHeroCanvas(SceneObject hero)
+    {
+        ArgumentNullException.ThrowIfNull(hero);
+        Canvas canvas = UIBuilder.CreateCanvas("HeroCanvas", 0, hero);
+        canvas.RenderMode = CanvasRenderMode.WorldSpace;
+        SceneObject root = canvas.SceneObject;
+        root.GetComponent<RectTransform>()!.SizeDelta = new Vector2(340, 220);
+        root.Transform.LocalPosition = new Vector3(0f, HeroCanvasHeight, 0f);
+        root.Transform.LocalScale = new Vector3(HeroCanvasScale);
+
+        RectTransform hpGroup = UIBuilder.CreateRect(root, "HpBar", new Vector2(270, 30), new Vector2(0, 0));
+        Image hp = UIBuilder.CreateImage(hpGroup.SceneObject, "HealthBar", new Vector2(270, 30), Vector2.Zero, UITheme.Success);
+        hp.Material = BarMaterial("HealthBar", 1f);
+        hp.RaycastTarget = false;
+        RectTransform shieldGroup = UIBuilder.CreateRect(root, "ShieldBar", new Vector2(270, 14), new Vector2(0, -26));
+        Image shield = UIBuilder.CreateImage(shieldGroup.SceneObject, "ShieldBar", new Vector2(270, 14), Vector2.Zero, HeroCanvas.ShieldColor);
+        shield.Material = BarMaterial("ShieldBar", 0f);
+        shield.RaycastTarget = false;
+        shieldGroup.SceneObject.SetActive(false);
+
+        Label effect = UIBuilder.CreateLabel(root, "EffectText", "", new Vector2(340, 50), new Vector2(0, 48), 38f);
+        effect.Bold = true;
+        effect.Shadow = true;
+        effect.Color = Color.FromBytes(255, 230, 120);
+
+        var texts = new Label[4];
+        for (int i = 0; i < texts.Length; i++)
+        {
+            Label t = UIBuilder.CreateLabel(root, "DamageText" + i, "", new Vector2(200, 56), new Vector2((i % 2 == 0 ? -1 : 1) * 60, 96), 48f);
+            t.Bold = true;
+            t.Shadow = true;
+            t.Enabled = false;
+            texts[i] = t;
+        }
+
+        Image reticule = UIBuilder.CreateImage(root, "TargetReticule", new Vector2(230, 230), new Vector2(0, -300));
+        // A translucent disc over the hero's body; the canvas tints it and keeps its alpha.
+        reticule.CornerRadius = 115f;
+        reticule.Color = Color.White.WithAlpha(0.38f);
+        reticule.RaycastTarget = false;
+        reticule.Enabled = false;
+        RectTransform vertex = UIBuilder.CreateRect(root, "TargetLineVertex", new Vector2(4, 4), new Vector2(0, -300));
+
+        UIButton swap = UIBuilder.CreateButton<UIButton>(root, "SwapButton", "<  >", new Vector2(110, 60), new Vector2(0, -72),
+            Color.FromBytes(48, 56, 78, 230));
+
+        Image disarm = UIBuilder.CreateImage(root, "VFX_Disarm", new Vector2(40, 40), new Vector2(-160, 0), Color.FromBytes(200, 200, 210));
+        disarm.CornerRadius = 8f;
+        disarm.SceneObject.SetActive(false);
+        Image curse = UIBuilder.CreateImage(root, "VFX_Curse", new Vector2(40, 40), new Vector2(160, 0), Color.FromBytes(170, 90, 230));
+        curse.CornerRadius = 20f;
+        curse.SceneObject.SetActive(false);
+
+        var heroCanvas = root.AddComponent<HeroCanvas>();
+        heroCanvas.hpBarParent = hpGroup.SceneObject;
+        heroCanvas.healthBar = hp;
+        heroCanvas.shieldBarParent = shieldGroup.SceneObject;
+        heroCanvas.shieldBar = shield;
+        heroCanvas.effectText = effect;
+        heroCanvas.damageTexts = texts;
+        heroCanvas.targetReticules = reticule;
+        heroCanvas.targetLineVertex = vertex.Transform;
+        heroCanvas.swapButton = swap;
+        heroCanvas.VFX_DisarmGO = disarm.SceneObject;
+        heroCanvas.VFX_CurseGO = curse.SceneObject;
+        if (hero.GetComponent<EntityReference>() is { } rig) rig.HeroUI = heroCanvas;
+        return heroCanvas;
+    }
+
+    public const float HeroCanvasHeight = 2.45f;
+    public const float HeroCanvasScale = 0.005f;
+
+    private static Material BarMaterial(string name, float percent)
+    {
+        var material = new Material(name);
+        material.SetFloat("_Percent", percent);
+        material.SetFloat("_DamagesPercent", 0f);
+        material.SetFloat("_Steps", 1f);
+        return material;
     }
 
     // ---- always-shown layer ----
@@ -59,8 +157,9 @@ public static class BattleHudBuilder
             Color.FromBytes(14, 17, 26, 210));
         SceneObject top = bar.SceneObject;
 
-        hud.localPlayerInfo = BuildPlayerInfo(top, "LocalPlayerInfo", new Vector2(-660, 18), UITheme.LocalSide);
-        hud.remotePlayerInfo = BuildPlayerInfo(top, "RemotePlayerInfo", new Vector2(660, 18), UITheme.RivalSide);
+        // The name panels stay when the bar slides away at the end: they move on into the tally screen, in place.
+        hud.localPlayerInfo = BuildPlayerInfo(parent, "LocalPlayerInfo", new Vector2(-660, 483), UITheme.LocalSide);
+        hud.remotePlayerInfo = BuildPlayerInfo(parent, "RemotePlayerInfo", new Vector2(660, 483), UITheme.RivalSide);
 
         Image timerBack = UIBuilder.CreatePanel(top, "TimerPanel", new Vector2(260, 96), new Vector2(0, 4),
             Color.FromBytes(34, 40, 56, 250));

@@ -391,13 +391,13 @@ public sealed class HeroCanvas : Component
     {
         if (!Matches(lane, isRemote) || targetReticules == null) return;
         targetReticules.Enabled = true;
-        targetReticules.Color = Color.White;
+        Tint(Color.White);
     }
 
     public void OnTarget(int lane, bool isRemote)
     {
         if (!Matches(lane, isRemote)) return;
-        if (targetReticules != null) targetReticules.Color = isRemote ? s_DamageColor : s_HealColor;
+        Tint(isRemote ? s_DamageColor : s_HealColor);
         if (!isRemote) return;
         BattleUIManager? hud = BattleUIManager.Instance;
         hud?.SetTargetLineVertex(1, TargetVertex);
@@ -407,8 +407,14 @@ public sealed class HeroCanvas : Component
     public void OnStopTarget(int lane, bool isRemote)
     {
         if (!Matches(lane, isRemote)) return;
-        if (targetReticules != null) targetReticules.Color = Color.White;
+        Tint(Color.White);
         BattleUIManager.Instance?.HideTargetLine();
+    }
+
+    // The reticule's own alpha (scene data) stays; only its colour changes.
+    private void Tint(Color color)
+    {
+        if (targetReticules != null) targetReticules.Color = color.WithAlpha(targetReticules.Color.A);
     }
 
     public void OnTargetUIHide()

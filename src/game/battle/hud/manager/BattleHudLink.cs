@@ -60,5 +60,8 @@ internal static class BattleHudLink
     public static IReadOnlyList<Entity> RemoteHeroes => Component.FindObjectsOfType<RemoteHero>();
 
     /// <summary>The canvas over a hero.</summary>
-    public static HeroCanvas? CanvasOf(Entity hero) => hero.SceneObject.GetComponentInChildren<HeroCanvas>(true);
+    public static HeroCanvas? CanvasOf(Entity hero) =>
+        hero.EntityReferences is { HeroUI: { IsDestroyed: false } canvas }
+            ? canvas
+            : hero.SceneObject.GetComponentInChildren<HeroCanvas>(true);
 }
