@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvale.Engine;
+using Korvale.Engine.Art;
 using Korvale.Engine.Rendering;
 using Korvale.Engine.UI;
 using Korvale.UI;
@@ -344,16 +345,30 @@ public static class SquadScreensBuilder
 
     private static TutorialElement[] TutorialPages() =>
     [
-        Page("Three lanes", "Tutorial/Lanes", "tutorial_lanes", "Each hero holds one of three lanes"),
-        Page("Action points", "Tutorial/ActionPoints", "tutorial_ap", "Abilities cost action points, which refill over time"),
-        Page("Swapping", "Tutorial/Swapping", "tutorial_swap", "Swap heroes between lanes to protect the weak"),
-        Page("Tokens", "Tutorial/Tokens", "tutorial_tokens", "Knock out rival heroes to win tokens"),
+        Page("Three lanes", "Tutorial/Lanes", TutorialPictures.Lanes, "tutorial_lanes", "Each hero holds one of three lanes"),
+        Page("Action points", "Tutorial/ActionPoints", TutorialPictures.ActionPoints, "tutorial_ap",
+            "Abilities cost action points, which refill over time"),
+        Page("Swapping", "Tutorial/Swapping", TutorialPictures.Swapping, "tutorial_swap", "Swap heroes between lanes to protect the weak"),
+        Page("Tokens", "Tutorial/Tokens", TutorialPictures.Tokens, "tutorial_tokens", "Knock out rival heroes to win tokens"),
     ];
 
-    private static TutorialElement Page(string title, string shot, string textKey, string fallback)
+    private static TutorialElement Page(string title, string shot, Func<Sprite> drawn, string textKey, string fallback)
     {
         string text = Localization.Instance?.GetText(textKey) ?? string.Empty;
-        return new TutorialElement(title, Resources.Load<Sprite>(shot), text.Length > 0 ? text : fallback);
+        // A screenshot file under assets/ wins; otherwise the drawn picture, made once per run.
+        Sprite? picture = AssetPaths.Find(shot, ".png", ".jpg") != null ? Resources.Load<Sprite>(shot) : Drawn(shot, drawn);
+        return new TutorialElement(title, picture, text.Length > 0 ? text : fallback);
+    }
+
+    private static readonly Dictionary<string, Sprite> s_Drawn = new(StringComparer.Ordinal);
+
+    private static Sprite Drawn(string key, Func<Sprite> draw)
+    {
+        lock (s_Drawn)
+        {
+            if (!s_Drawn.TryGetValue(key, out Sprite? sprite)) s_Drawn[key] = sprite = draw();
+            return sprite;
+        }
     }
 
     // ---- shared pieces ----
