@@ -509,6 +509,11 @@ public class Entity : Component
         Shake(m_deathImpulseDefinition);
         RotateEntity(m_originalRotation);
         InterruptCasting(false, true);
+        // A hit or cast pose still pending from this frame would lift the fallen hero again.
+        m_animator?.ResetTrigger(s_takeDamage);
+        m_animator?.ResetTrigger(s_startCasting);
+        m_animator?.ResetTrigger(s_finishCasting);
+        m_animator?.ResetTrigger(s_idle);
         m_animator?.SetTrigger(s_die);
         CurrentState = EEntityState.Dead;
         OnDie?.Invoke(this);

@@ -128,7 +128,7 @@ public static class HeroModelFactory
         view.HitSfxRef = HitSfxRef;
 
         var family = (VazevodoAbility)view;
-        family.Charge = Effect("Charge", obj, color, 0.28f);
+        family.Charge = Effect("Charge", obj, color, 0.42f);
         family.Explosion = Burst("Explosion", obj, color, ability.IsUltimate ? 2.2f : 1.3f);
         family.ExplosionOffset = ability.IsDamage ? new Vector3(0f, 1f, 0f) : new Vector3(0f, 0.9f, 0f);
         switch (view)
@@ -211,7 +211,7 @@ public static class HeroModelFactory
         for (int i = 0; i < 3; i++)
         {
             float a = i * MathF.PI * 2f / 3f;
-            var star = EffectPulse.CreateGlow("Star", s_stun, 0.12f, ring);
+            var star = EffectPulse.CreateGlow("Star", s_stun, 0.17f, ring);
             star.Transform.LocalPosition = new Vector3(MathF.Cos(a) * 0.3f, 0f, MathF.Sin(a) * 0.3f);
         }
         var spin = ring.AddComponent<EffectPulse>();

@@ -58,6 +58,20 @@ public sealed class EntityStateTests : IDisposable
     }
 
     [Fact]
+    public void AHitAndAKnockdownInOneFrameLeaveTheHeroDown()
+    {
+        var hero = m_fx.Hero<RemoteHero>(remote: true);
+        hero.UpdateEntity(State(1000));
+        hero.StartCastingAbility(Notice(HeroFixture.BoltId, ELane.Left));
+
+        hero.UpdateEntity(State(300));
+        hero.UpdateEntity(State(0));
+        m_fx.Harness.StepSeconds(1.5);
+
+        Assert.True(InState(hero, "Dead"));
+    }
+
+    [Fact]
     public void ADownedHeroGivenHealthRevivesWithoutHealthEventsAndStandsAfterASecond()
     {
         var hero = m_fx.Hero<LocalHero>();
