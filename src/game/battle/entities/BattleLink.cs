@@ -15,9 +15,9 @@ internal static class BattleLink
 
     public static bool Exists => Manager != null;
 
-    public static Entity? GetEntityAtLane(ELane lane, bool remote) => null;
+    public static Entity? GetEntityAtLane(ELane lane, bool remote) => Manager?.GetEntityAtLane(lane, remote);
 
-    public static Entity? GetEntityAtLane(Guid playerId, int lane) => null;
+    public static Entity? GetEntityAtLane(Guid playerId, int lane) => Manager?.GetEntityAtLane(playerId, lane);
 
     public static void RequestCastAbility(Guid heroId, Ability ability, int targetLane) =>
         Manager?.RequestCastAbility(heroId, ability, targetLane);

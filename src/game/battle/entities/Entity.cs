@@ -125,6 +125,7 @@ public class Entity : Component
         EntityReferences.MainEnity = this;
         EntityReferences.CacheMaterials();
         EntityReferences.CacheVFXTransforms();
+        Canvas?.Setup(this);
         EntityReferences.SetupAbilities();
         if (!string.IsNullOrEmpty(EntityReferences.KnockDownSfxRef))
             AudioEventExtensions.SetSFX(ref m_deathSfx, EntityReferences.KnockDownSfxRef, EntityTransform, null);

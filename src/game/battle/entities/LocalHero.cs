@@ -25,6 +25,7 @@ public class LocalHero : Entity
 
     private void OnBattlefieldReady()
     {
+        if (m_UiAbilities != null && !m_UiAbilities.IsDestroyed) m_UiAbilities.Setup(this, m_Abilities ?? []);
     }
 
     protected override void OnDisabled()
