@@ -47,6 +47,8 @@ public sealed class MatchStateTests : IDisposable
     public void PacketsGoThroughTheRoomAndBackOnceAndStopDropsTheHandlers()
     {
         using var rig = new ServicesRig();
+        // The channel alone: the room start loads a battle scene without the battle manager's own handlers.
+        rig.Harness.Engine.Scenes.Register(Korvale.GameScenes.Battle, "Scenes/Battle.scene", () => Korvale.SceneBuilders.KeptManagers.Build());
         rig.SignInGuest("device-channel");
         Guid ticket = EnterComputerMatch(rig);
 
