@@ -36,7 +36,7 @@ public static class GameScenes
     public static void BuildSquadSelect()
     {
         KeptManagers.Build();
-        PlaceholderScreen.Build("Squad select", Battle, "Battle");
+        SquadSelectScene.Build();
     }
 
     public static void BuildBattle() => BattleScene.Build();

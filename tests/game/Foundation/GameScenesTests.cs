@@ -49,7 +49,6 @@ public class GameScenesTests
         Assert.Same(loader, SceneLoadManager.Instance);
         Assert.Same(localization, Localization.Instance);
         Assert.Single(Component.FindObjectsOfType<UIPopup>());
-        Assert.Single(Component.FindObjectsOfType<PlaceholderScreen>());
-        Assert.Equal(GameScenes.Battle, Component.FindObjectOfType<PlaceholderScreen>()!.NextScene);
+        Assert.Single(Component.FindObjectsOfType<UITeamSelectScreen>());
     }
 }

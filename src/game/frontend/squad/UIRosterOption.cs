@@ -22,9 +22,11 @@ public sealed class UIRosterOption : Component
 
     public bool IsUnlocked { get; set; } = true;
 
-    public Guid HeroID => Guid.Empty;
+    public UIHero? Hero { get; set; }
 
-    public int Price => 0;
+    public Guid HeroID => Hero?.HeroData.id ?? Guid.Empty;
+
+    public int Price => Hero?.HeroData.cost_coins ?? 0;
 
     /// <summary>Where floating messages about this entry appear.</summary>
     public RectTransform? PopupPos => popupPos;
@@ -34,11 +36,44 @@ public sealed class UIRosterOption : Component
         ButtonComponent = GetComponent<UIButton>() ?? SceneObject.AddComponent<UIButton>();
     }
 
+    public void Setup(UITeamSelectScreen parentScreen, UIHero? hero, bool comingSoon)
+    {
+        ArgumentNullException.ThrowIfNull(parentScreen);
+        ButtonComponent ??= GetComponent<UIButton>() ?? SceneObject.AddComponent<UIButton>();
+        Hero = hero;
+        if (heroClassImage != null) heroClassImage.Sprite = hero?.ClassIcon;
+
+        if (comingSoon)
+        {
+            ButtonComponent.Initialize(
+                () => parentScreen.ShowPopupAt(UITeamSelectScreen.ComingSoonText, PopupPosition()),
+                SoundEvents.DefaultBtnRef);
+            SetComingSoon();
+            return;
+        }
+
+        ButtonComponent.Initialize(() => parentScreen.OnClickRosterOption(this), SoundEvents.DefaultBtnRef);
+        bool unlocked = hero != null && (AccountManager.HeroIsUnlocked(hero.HeroData.id) || !hero.HeroData.IsLocked);
+        if (unlocked)
+        {
+            priceTag?.Disable();
+            IsUnlocked = true;
+            if (heroAvatar != null) heroAvatar.Sprite = hero!.RosterIcon;
+        }
+        else
+        {
+            priceTag?.Enable();
+            if (priceText != null) priceText.Text = Price.ToString(CultureInfo.InvariantCulture);
+            IsUnlocked = false;
+            if (heroAvatar != null) heroAvatar.Sprite = hero?.RosterIconDisabled;
+        }
+    }
+
     public void Unlock()
     {
         priceTag?.Disable();
         IsUnlocked = true;
-        if (heroAvatar != null) heroAvatar.Sprite = null;
+        if (heroAvatar != null) heroAvatar.Sprite = Hero?.RosterIcon;
     }
 
     public void Select()
@@ -56,7 +91,7 @@ public sealed class UIRosterOption : Component
         comingSoon?.Enable();
         priceTag?.Disable();
         heroClassImage?.SceneObject.Parent?.Disable();
-        if (heroAvatar != null) heroAvatar.Sprite = null;
+        if (heroAvatar != null) heroAvatar.Sprite = Hero?.RosterIconDisabled;
     }
 
     public void SetLane(int num)

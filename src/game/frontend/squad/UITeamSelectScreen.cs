@@ -39,6 +39,7 @@ public sealed partial class UITeamSelectScreen : AUIScreen
     /// <summary>Makes one roster entry under the given parent; the scene's template for the roster.</summary>
     public Func<SceneObject, UIRosterOption>? rosterOptionTemplate;
     public Label? popupText;
+    public UIHeroDetailsScreen? heroDetailsScreen;
     public AUIScreen? statsScreen;
     public AUIScreen? settingsScreen;
     public AUIScreen? tutorialScreen;
@@ -109,7 +110,11 @@ public sealed partial class UITeamSelectScreen : AUIScreen
         userStatsButton?.Initialize(OnClickUserStats, SoundEvents.DefaultBtnRef);
         tutorialButton?.Initialize(OnClickTutorial, SoundEvents.DefaultBtnRef);
 
-        playerInfoUI?.SetPlayerName(AccountManager.CurrentAccount.Name);
+        // Without a backend client there is no account to name; the rest of the screen still comes up.
+        if (ConnectionManager.Instance?.Orvo != null)
+            playerInfoUI?.SetPlayerName(AccountManager.CurrentAccount.Name);
+        else
+            Log.Warning("Squad select opened without a backend client; the player's name stays empty.");
 
         SetupRoster();
         LoadTeamSetup();
@@ -141,6 +146,87 @@ public sealed partial class UITeamSelectScreen : AUIScreen
     public void SetupRoster()
     {
         m_HeroRoster = new HeroRoster();
+        m_RosterEntries.Clear();
+        m_SelectedHero = null;
+        DataManager? data = DataManager.Instance;
+        Hero[] heroes = data?.ApiHeroesData.Heroes ?? Array.Empty<Hero>();
+        List<Guid> available = data?.AvailableHeroes ?? new List<Guid>();
+        var locked = new List<Hero>(heroes.Length / 2);
+        var comingSoon = new List<Hero>(heroes.Length / 2);
+
+        for (int i = 0; i < heroes.Length; i++)
+        {
+            Hero hero = heroes[i];
+            if (!available.Contains(hero.id))
+            {
+                comingSoon.Add(hero);
+                continue;
+            }
+            if (hero.IsLocked)
+            {
+                locked.Add(hero);
+                continue;
+            }
+            if (m_HeroRoster.ContainsKey(hero.id))
+            {
+                // The roster is keyed by hero id; a repeated row would make a second entry nobody can address.
+                Log.Warning("Hero " + hero.id.ToString("D") + " appears twice in the hero table; the repeat is left out of the roster.");
+                continue;
+            }
+            UIRosterOption? entry = NewEntry();
+            if (entry == null) return;
+            UIHero? uiHero = LoadHero(hero);
+            if (i == 0)
+            {
+                m_SelectedHero = entry;
+                entry.Select();
+            }
+            entry.Setup(this, uiHero, false);
+            m_HeroRoster.Add(hero.id, entry);
+        }
+
+        foreach (Hero hero in locked)
+        {
+            if (m_HeroRoster.ContainsKey(hero.id))
+            {
+                Log.Warning("Hero " + hero.id.ToString("D") + " appears twice in the hero table; the repeat is left out of the roster.");
+                continue;
+            }
+            UIRosterOption? entry = NewEntry();
+            if (entry == null) return;
+            entry.Setup(this, LoadHero(hero), false);
+            m_HeroRoster.Add(hero.id, entry);
+        }
+
+        foreach (Hero hero in comingSoon)
+        {
+            UIRosterOption? entry = NewEntry();
+            if (entry == null) return;
+            entry.Setup(this, Resources.Load<UIHero>(HeroPath(hero.id)), true);
+        }
+    }
+
+    private UIRosterOption? NewEntry()
+    {
+        if (rosterOptionTemplate == null || rosterParent == null)
+        {
+            Log.Error("Squad select has no roster template or roster parent; the roster stays empty.");
+            return null;
+        }
+        UIRosterOption entry = rosterOptionTemplate(rosterParent.SceneObject);
+        entry.Deselect();
+        entry.SetLane(0);
+        m_RosterEntries.Add(entry);
+        return entry;
+    }
+
+    private static string HeroPath(Guid id) => m_HeroesPath + id.ToString("D");
+
+    private static UIHero? LoadHero(Hero hero)
+    {
+        UIHero? uiHero = Resources.Load<UIHero>(HeroPath(hero.id));
+        uiHero?.Setup(hero);
+        return uiHero;
     }
 
     /// <summary>Puts the saved squad into the lanes; empty ids and heroes no longer offered leave their lane empty.</summary>
@@ -237,7 +323,8 @@ public sealed partial class UITeamSelectScreen : AUIScreen
         else if (replaceOccupant && m_HeroRoster.TryGetValue(lane.SelectedHeroID, out UIRosterOption occupant))
             occupant.SetLane(0);
 
-        lane.AssignHero(id, null, null, null, 1f);
+        UIHero? hero = entry.Hero;
+        lane.AssignHero(id, hero?.LaneAvatar, hero?.ClassIcon, hero?.HeroData.name, hero?.LaneScaleMod ?? 1f);
         entry.SetLane(lane.LaneNumber);
         if (m_FilledLanes == 3) battleButton?.SetInteractable(true);
     }
@@ -299,6 +386,13 @@ public sealed partial class UITeamSelectScreen : AUIScreen
 
     public void OnClickLoadout()
     {
+        // With nothing selected (the first hero of the table was not free) the details open on the first roster hero.
+        UIHero? hero = m_SelectedHero?.Hero ?? (m_HeroRoster.Count > 0 ? m_HeroRoster[0].Hero : null);
+        if (hero == null || heroDetailsScreen == null) return;
+        if (titleText != null) titleText.Text = m_HeroDetailsTitle;
+        HideScreen();
+        heroDetailsScreen.ShowScreen();
+        heroDetailsScreen.ShowHero(hero);
     }
 
     public void OnClickSettings() => settingsScreen?.ShowScreen();
@@ -320,6 +414,26 @@ public sealed partial class UITeamSelectScreen : AUIScreen
     /// <summary>The friends list is not part of the game yet: the button only clicks.</summary>
     public void OnClickFriends()
     {
+    }
+
+    /// <summary>The hero after the given one in roster order, wrapping; the first for an id not in the roster.</summary>
+    public UIHero? GetNextHero(Guid heroID)
+    {
+        int count = m_HeroRoster.Count;
+        if (count == 0) return null;
+        int index = m_HeroRoster.ContainsKey(heroID) ? m_HeroRoster.IndexOf(heroID) : -1;
+        return m_HeroRoster[(index + 1) % count].Hero;
+    }
+
+    /// <summary>The hero before the given one in roster order, wrapping; the last for an id not in the roster.</summary>
+    public UIHero? GetPreviousHero(Guid heroID)
+    {
+        int count = m_HeroRoster.Count;
+        if (count == 0) return null;
+        int index = m_HeroRoster.ContainsKey(heroID) ? m_HeroRoster.IndexOf(heroID) : -1;
+        int previous = index - 1;
+        if (previous < 0) previous = count - 1;
+        return m_HeroRoster[previous].Hero;
     }
 
     // ---- floating message and entry animation ----
