@@ -66,6 +66,12 @@ public sealed class ApMeterTests
         rig.H.StepSeconds(1.0);
         // Two loops would fill twice as fast.
         Assert.InRange(Loading(meter), 0.54f, 0.56f);
+
+        // Two states within one frame hand over once.
+        meter.ApplyAmount(6, MaxAp);
+        meter.ApplyAmount(7, MaxAp);
+        rig.H.StepSeconds(1.0);
+        Assert.InRange(Loading(meter), 0.74f, 0.76f);
     }
 
     [Fact]

@@ -20,6 +20,7 @@ public sealed class ApMeter : Component
 
     private bool m_StopLoading;
     private int m_NextAp;
+    private int m_handOver;
     private BattleManager? m_subscribed;
 
     /// <summary>Loading speed in bar fraction per second of scaled game time.</summary>
@@ -79,8 +80,10 @@ public sealed class ApMeter : Component
 
         // Stop the running loop; it sees the flag on its next frame, and the fresh one starts a frame later.
         m_StopLoading = true;
+        int handOver = ++m_handOver;
         await Tasks.NextFrame();
-        if (IsDestroyed) return;
+        // Two amounts in one frame: only the later one starts a loop, so the bar never fills at double speed.
+        if (IsDestroyed || handOver != m_handOver) return;
         m_StopLoading = false;
         LoadNextChip();
     }
