@@ -31,7 +31,7 @@ public sealed class BattleSimulation : IGameRoomHandler
     private const double TickSeconds = 0.2;
     private const double ReviveSeconds = 8;
     private const double ComputerThinkSeconds = 2.5;
-    private const double SuddenDeathLimit = -60;
+    private const double SuddenDeathSeconds = 60;
     private const int MaxSetups = 3;
     private const double LoadWaitSeconds = 20;
 
@@ -42,14 +42,23 @@ public sealed class BattleSimulation : IGameRoomHandler
     private bool m_started;
     private bool m_over;
     private double m_nextComputerMove = ComputerThinkSeconds;
+    private readonly int m_battleSeconds;
+    private readonly double m_suddenDeathSeconds;
 
-    public BattleSimulation(int? seed = null)
+    /// <param name="seed">Seed of the computer player's choices; random when null.</param>
+    /// <param name="battleSeconds">Length of the battle clock (shorter in tests).</param>
+    /// <param name="suddenDeathSeconds">How long a tie may run on after the clock before it ends in a draw.</param>
+    public BattleSimulation(int? seed = null, int battleSeconds = BattleSeconds, double suddenDeathSeconds = SuddenDeathSeconds)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(battleSeconds);
+        ArgumentOutOfRangeException.ThrowIfNegative(suddenDeathSeconds);
         m_random = seed is null ? new Random() : new Random(seed.Value);
+        m_battleSeconds = battleSeconds;
+        m_suddenDeathSeconds = suddenDeathSeconds;
     }
 
     /// <summary>Seconds left on the battle clock (negative in sudden death).</summary>
-    public int TimeLeft => (int)Math.Ceiling(BattleSeconds - m_clock);
+    public int TimeLeft => (int)Math.Ceiling(m_battleSeconds - m_clock);
 
     public void OnStart(IGameRoomContext room)
     {
@@ -162,7 +171,7 @@ public sealed class BattleSimulation : IGameRoomHandler
             End(room, leader, reason: 3);
         else if (TimeLeft <= 0 && !tied)
             End(room, leader, reason: 1);
-        else if (m_clock - BattleSeconds >= -SuddenDeathLimit)
+        else if (m_clock - m_battleSeconds >= m_suddenDeathSeconds)
             End(room, null, reason: 1);
         return m_over;
     }
