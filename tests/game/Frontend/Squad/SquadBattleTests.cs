@@ -34,9 +34,17 @@ public sealed class SquadBattleTests
         Assert.Equal([Vazevodo, Ilka, Morrow], AccountManager.Team);
         Assert.Equal(("Cancel", false), (rig.NoText, rig.YesShown));
         var search = new BytesSerializer().Deserialize<RequestMatchMaker>(
-            rig.Backend.ReceivedRequests.Single(r => r.Code == RequestCode.StartMatchMaking).Payload);
+            rig.Backend.ReceivedRequests.First(r => r.Code == RequestCode.StartMatchMaking).Payload);
         Assert.Equal((2u, 2u), (search.MinPlayers, search.MaxPlayers));
         Assert.Equal("58c0d0a3-6622-4b1c-b89a-b01c17cca0c1", search.StringProperties!.Single(p => p.Key == "game_mode_id").Value);
+
+        // Cancel, then search again and get matched.
+        rig.StepSeconds(0.6);
+        rig.Click(rig.Popup.btnNo!);
+        rig.PumpUntil(() => !rig.Popup.IsActive, "the cancelled search");
+        Assert.Equal(1, Requests(rig, RequestCode.StopMatchMaking));
+        rig.Click(screen.battleButton!);
+        rig.PumpUntil(() => rig.Message == UITeamSelectScreen.FindingMatchText && rig.NoShown, "the second search");
 
         rig.Backend.AddSearchingBot();
         rig.PumpUntil(() => rig.Services.ActiveScene == 2, "the battle scene");

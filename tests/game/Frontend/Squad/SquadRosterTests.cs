@@ -270,4 +270,72 @@ public sealed class SquadRosterTests
         Assert.False(rig.Entry(Ilka).IsUnlocked);
         Assert.Equal("500", screen.tokensText!.Text);
     }
+
+    [Fact]
+    public void AnUnlockMadeElsewhereReachesTheRosterThroughTheAccountEvents()
+    {
+        using var rig = new SquadRig("device-squad-elsewhere");
+        UITeamSelectScreen screen = rig.Open();
+
+        // The hero details screen unlocks through the account manager directly.
+        Assert.True(rig.Services.Await(AccountManager.UnlockHero(Ilka, 300)));
+
+        Assert.True(rig.Entry(Ilka).IsUnlocked);
+        Assert.False(rig.Entry(Ilka).priceTag!.ActiveSelf);
+        Assert.Equal("200", screen.tokensText!.Text);
+    }
+
+    [Fact]
+    public void ThePanelsSlideInOnceTheLoadingViewIsGone()
+    {
+        using var rig = new SquadRig("device-squad-panels");
+        rig.Services.Harness.LoadScene(Korvale.GameScenes.SquadSelect);
+        UITeamSelectScreen screen = Korvale.Engine.Component.FindObjectOfType<UITeamSelectScreen>()!;
+        Vector3 name = screen.playerNamePanel!.Transform.LocalPosition, buttons = screen.buttonsPanel!.Transform.LocalPosition;
+        rig.Popup.ShowLoading();
+        rig.Step(2);
+
+        // Set-up hid the view the scene change left up; the panels wait off screen until it has gone.
+        Assert.Equal(name.Y + 500, screen.playerNamePanel.Transform.LocalPosition.Y);
+        Assert.Equal(buttons.Y - 500, screen.buttonsPanel.Transform.LocalPosition.Y);
+        rig.StepSeconds(1.5);
+        Assert.False(rig.Popup.IsActive);
+        Assert.Equal(name, screen.playerNamePanel.Transform.LocalPosition);
+        Assert.Equal(buttons, screen.buttonsPanel.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void TheNavigationButtonsOpenTheOtherScreensAndTheyComeBack()
+    {
+        using var rig = new SquadRig("device-squad-nav");
+        UITeamSelectScreen screen = rig.Open();
+        var own = screen.SceneObject.GetComponent<Korvale.Engine.UI.Canvas>()!;
+
+        rig.Click(rig.Entry(Kessa));
+        rig.Click(screen.loadoutButton!);
+        Assert.Equal("- Hero Details -", screen.titleText!.Text);
+        Assert.False(own.Enabled);
+        Assert.True(screen.heroDetailsScreen!.SceneObject.GetComponent<Korvale.Engine.UI.Canvas>()!.Enabled);
+        Assert.Equal(Kessa, screen.heroDetailsScreen.CurrentHero!.HeroData.id);
+
+        screen.heroDetailsScreen.HideScreen();
+        screen.ShowScreen();
+        Assert.Equal("- Squad Select -", screen.titleText.Text);
+        Assert.True(own.Enabled);
+
+        rig.Click(screen.settingsButton!);
+        Assert.True(own.Enabled);
+        Assert.True(screen.settingsScreen!.SceneObject.GetComponent<Korvale.Engine.UI.Canvas>()!.Enabled);
+        screen.settingsScreen.HideScreen();
+
+        rig.Click(screen.userStatsButton!);
+        Assert.False(own.Enabled);
+        Assert.True(screen.statsScreen!.SceneObject.GetComponent<Korvale.Engine.UI.Canvas>()!.Enabled);
+        screen.statsScreen.HideScreen();
+        screen.ShowScreen();
+
+        rig.Click(screen.tutorialButton!);
+        Assert.False(own.Enabled);
+        Assert.True(screen.tutorialScreen!.SceneObject.GetComponent<Korvale.Engine.UI.Canvas>()!.Enabled);
+    }
 }
