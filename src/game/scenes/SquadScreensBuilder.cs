@@ -34,18 +34,38 @@ public static class SquadScreensBuilder
         public required UITutorialScreen Tutorial { get; init; }
     }
 
-    /// <summary>Builds the four screens, hidden, at the root of the scene being built.</summary>
-    public static Screens Build()
+    /// <summary>
+    /// Builds the four screens, hidden, at the root of the scene being built, and points their way back at
+    /// <paramref name="teamSelect"/> (by default the squad select screen already built in the scene, active or not).
+    /// </summary>
+    public static Screens Build(UITeamSelectScreen? teamSelect = null)
     {
+        Engine.Engine engine = Engine.Engine.RequireCurrent();
         // The hero resources squad select loads come from the game data when no authored one exists.
-        UIHeroCatalog.Register(Korvale.Engine.Engine.RequireCurrent().Resources);
-        return new Screens
+        UIHeroCatalog.Register(engine.Resources);
+        teamSelect ??= FindTeamSelect(engine);
+        var screens = new Screens
         {
             HeroDetails = BuildHeroDetails(),
             Settings = BuildSettings(),
             Stats = BuildStats(),
             Tutorial = BuildTutorial(),
         };
+        screens.HeroDetails.teamSelectScreen = teamSelect;
+        screens.Stats.teamSelectScreen = teamSelect;
+        screens.Tutorial.teamSelect = teamSelect;
+        return screens;
+    }
+
+    private static UITeamSelectScreen? FindTeamSelect(Engine.Engine engine)
+    {
+        foreach (SceneObject root in engine.RootObjects)
+        {
+            if (root.IsDestroyed) continue;
+            UITeamSelectScreen? found = root.GetComponentInChildren<UITeamSelectScreen>(true);
+            if (found != null) return found;
+        }
+        return null;
     }
 
     // ---- hero details ----
@@ -71,6 +91,9 @@ public static class SquadScreensBuilder
         Label name = UIBuilder.CreateLabel(c, "HeroName", string.Empty, new Vector2(700, 90), new Vector2(0, -235), 60f);
         name.Bold = true;
         name.Shadow = true;
+        UnlockButton unlock = UIBuilder.CreateButton<UnlockButton>(c, "UnlockHeroButton", string.Empty, new Vector2(420, 100),
+            new Vector2(0, -340), UITheme.AccentWarm);
+        unlock.SceneObject.SetActive(false);
         UIButton prev = UIBuilder.CreateButton<UIButton>(c, "PrevHeroButton", "<", new Vector2(96, 150), new Vector2(-330, 100), UITheme.PanelLight);
         UIButton next = UIBuilder.CreateButton<UIButton>(c, "NextHeroButton", ">", new Vector2(96, 150), new Vector2(330, 100), UITheme.PanelLight);
 
@@ -104,6 +127,7 @@ public static class SquadScreensBuilder
         UIButton back = BackButton(root);
 
         var screen = root.AddComponent<UIHeroDetailsScreen>();
+        screen.unlockHeroButton = unlock;
         screen.nextHeroButton = next;
         screen.prevHeroButton = prev;
         screen.backButton = back;

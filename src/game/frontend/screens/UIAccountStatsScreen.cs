@@ -24,6 +24,7 @@ public sealed class UIAccountStatsScreen : AUIScreen
     public Label? doubleKillsText;
     public Label? tripleKillsText;
     public UIPlayerInfo? playerInfo;
+    public UITeamSelectScreen? teamSelectScreen;
     public Transform? InfoPanel;
     public Transform? CreditsPanel;
     public Transform? KillsPanel;
@@ -72,6 +73,7 @@ public sealed class UIAccountStatsScreen : AUIScreen
     public void OnBackPress()
     {
         HideScreen();
+        teamSelectScreen?.ShowScreen();
     }
 
     public void OnEditPress()

@@ -19,6 +19,7 @@ public sealed class UIHeroDetailsScreen : AUIScreen
 
     private static readonly int m_StepsId = Material.PropertyToID("_Steps");
 
+    public UnlockButton? unlockHeroButton;
     public UIButton? nextHeroButton;
     public UIButton? prevHeroButton;
     public UIButton? backButton;
@@ -33,6 +34,7 @@ public sealed class UIHeroDetailsScreen : AUIScreen
     public Label? heroHpText;
     public Label? heroDescText;
     public UIAbilityInfo[] uiAbilities = [];
+    public UITeamSelectScreen? teamSelectScreen;
 
     private UIHero? m_CurrentHero;
     private Vector2 m_OriginalSize;
@@ -43,6 +45,7 @@ public sealed class UIHeroDetailsScreen : AUIScreen
     public override void Setup()
     {
         if (heroImage != null) m_OriginalSize = heroImage.RectTransform.SizeDelta;
+        unlockHeroButton?.Initialize(OnClickUnlockHero, SoundEvents.DefaultBtnRef);
         nextHeroButton?.Initialize(OnClickNextHero, SoundEvents.DefaultBtnRef);
         prevHeroButton?.Initialize(OnClickPrevHero, SoundEvents.DefaultBtnRef);
         backButton?.Initialize(OnClickBack, SoundEvents.BackBtnRef);
@@ -62,6 +65,8 @@ public sealed class UIHeroDetailsScreen : AUIScreen
         if (classIconImage != null) classIconImage.Sprite = hero.ClassIcon;
         if (heroImage != null)
         {
+            // Opened before its own first frame: the picture's scene size is still the one to scale.
+            if (m_OriginalSize == Vector2.Zero) m_OriginalSize = heroImage.RectTransform.SizeDelta;
             heroImage.Sprite = hero.LaneAvatar;
             heroImage.RectTransform.SizeDelta = m_OriginalSize * hero.LaneScaleMod;
         }
@@ -81,10 +86,16 @@ public sealed class UIHeroDetailsScreen : AUIScreen
         if (unlocked)
         {
             if (heroImage != null) heroImage.Color = Color.White;
+            unlockHeroButton?.SceneObject.Disable();
         }
         else
         {
             if (heroImage != null) heroImage.Color = Color.Black;
+            if (unlockHeroButton != null)
+            {
+                unlockHeroButton.ShowButton(data.cost_coins);
+                unlockHeroButton.SetInteractable(AccountManager.HasEnoughTokens(data.cost_coins));
+            }
         }
 
         // A hero with fewer abilities than panels hides the panels it cannot fill.
@@ -105,17 +116,20 @@ public sealed class UIHeroDetailsScreen : AUIScreen
 
     public void OnClickNextHero()
     {
-        if (m_CurrentHero == null) return;
+        if (m_CurrentHero == null || teamSelectScreen == null) return;
+        ShowHero(teamSelectScreen.GetNextHero(m_CurrentHero.HeroData.id));
     }
 
     public void OnClickPrevHero()
     {
-        if (m_CurrentHero == null) return;
+        if (m_CurrentHero == null || teamSelectScreen == null) return;
+        ShowHero(teamSelectScreen.GetPreviousHero(m_CurrentHero.HeroData.id));
     }
 
     public void OnClickBack()
     {
         HideScreen();
+        teamSelectScreen?.ShowScreen();
     }
 
     public void OnClickUnlockHero() => UnlockCurrentHero().Forget("hero details unlock");
@@ -128,6 +142,7 @@ public sealed class UIHeroDetailsScreen : AUIScreen
         if (!await AccountManager.UnlockHero(data.id, data.cost_coins))
             return;
         UIPopup.Instance?.ShowPrompt(m_UnlockedText, m_OkText, null, null, true);
+        unlockHeroButton?.SceneObject.Disable();
         if (heroImage != null) heroImage.Color = Color.White;
     }
 }

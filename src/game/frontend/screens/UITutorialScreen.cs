@@ -11,6 +11,7 @@ public sealed class UITutorialScreen : AUIScreen
     public Image? shotImage;
     public Label? titleText;
     public Label? descText;
+    public UITeamSelectScreen? teamSelect;
     public TutorialElement[] tutElements = [];
 
     private int m_CurrentElement;
@@ -59,5 +60,6 @@ public sealed class UITutorialScreen : AUIScreen
     public void OnBackClick()
     {
         HideScreen();
+        teamSelect?.ShowScreen();
     }
 }
