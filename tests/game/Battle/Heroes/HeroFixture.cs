@@ -44,10 +44,12 @@ internal sealed class HeroFixture : IDisposable
     public Ability Ability(int idx) => Data.GetAbilityByIdx(idx);
 
     /// <summary>A hero with views for <see cref="Bolt"/>, <see cref="Mend"/> and <see cref="Quick"/>.</summary>
-    public T Hero<T>(string key = "hero", bool remote = false, int lane = 1, Vector3? position = null, bool record = true)
+    public T Hero<T>(string key = "hero", bool remote = false, int lane = 1, Vector3? position = null, bool record = true,
+        bool canvas = false)
         where T : Entity, new()
     {
         var obj = HeroModelFactory.Build(null, key, [Ability(Bolt), Ability(Mend), Ability(Quick)]);
+        if (canvas) Korvale.SceneBuilders.BattleHudBuilder.BuildHeroCanvas(obj);
         var hero = obj.AddComponent<T>();
         hero.SetupEntity(remote ? RivalPlayer : LocalPlayer, remote ? 1 : 0, Guid.NewGuid(), 3, 1000, lane,
             (ELane)(lane + 1), remote);
