@@ -1,0 +1,169 @@
+using Korvale.Battle.UI;
+using Korvale.Engine.Rendering;
+using Korvale.Enums;
+
+namespace Korvale.Tests.Battle.Hud;
+
+public class TargetSelectionTests
+{
+    private static readonly Sprite[] OwnBright = Sprites("own");
+    private static readonly Sprite[] OwnGrey = Sprites("own-grey");
+    private static readonly Sprite[] RivalBright = Sprites("rival");
+    private static readonly Sprite[] RivalGrey = Sprites("rival-grey");
+
+    private static Sprite[] Sprites(string name) => [.. Enumerable.Range(0, 3).Select(i => new Sprite(name + i, 1, 1, new byte[4]))];
+
+    private static void AddIcons(HudFixture f)
+    {
+        for (int i = 0; i < 3; i++) f.Hud.TargetIcons.AddHero(OwnBright[i], OwnGrey[i], false);
+        for (int i = 0; i < 3; i++) f.Hud.TargetIcons.AddHero(RivalBright[i], RivalGrey[i], true);
+    }
+
+    /// <summary>An open popup for an attack on every lane (the ultimate) with the icons of both teams.</summary>
+    private static (HudFixture f, UIBattleAbilities panel) OpenAttack(int[]? mask = null)
+    {
+        var f = new HudFixture();
+        AddIcons(f);
+        UIBattleAbilities panel = f.Panel();
+        HudFixture.Ap(panel, 10);
+        if (mask != null) panel.ultSlot!.UpdateTargets([.. mask.Select(m => m == 1)]);
+        f.Click(panel.ultSlot!);
+        Assert.True(f.Popup.IsShown);
+        return (f, panel);
+    }
+
+    [Fact]
+    public void Pressing_dragging_and_lifting_over_a_rival_confirms_the_rivals_own_lane()
+    {
+        var (f, panel) = OpenAttack();
+        using (f)
+        using (var events = new HudFixture.PopupEvents())
+        {
+            UITargetButton[] buttons = f.Popup.targetButtons;
+            Assert.Equal(RivalBright, f.Popup.targetImages.Select(i => i.Sprite));
+
+            f.MoveTo(buttons[1]);
+            f.Press();
+            Assert.Equal(["target 1 rival"], events.Log);
+            f.Input.MousePosition = f.ScreenPoint(buttons[0]);
+            f.H.Step();
+            f.H.Step();
+            Assert.Equal(["target 1 rival", "stop 1 rival", "target 2 rival"], events.Log);
+            f.Release();
+
+            // Button 0 faces own lane 0: the rival standing there is the rival's lane 2.
+            Assert.Equal([(HudFixture.Nova, 2)], f.Casts);
+            Assert.False(f.Popup.IsShown);
+            Assert.Equal(EAbilitySlotState.Disabled, panel.ultSlot!.State);
+            Assert.Equal("hide", events.Log[^1]);
+        }
+    }
+
+    [Fact]
+    public void Lifting_outside_every_button_confirms_nothing_and_a_touch_outside_then_closes_the_popup()
+    {
+        var (f, panel) = OpenAttack();
+        using (f)
+        using (var events = new HudFixture.PopupEvents())
+        {
+            f.MoveTo(f.Popup.targetButtons[2]);
+            f.Press();
+            f.Input.MousePosition = new System.Numerics.Vector2(5, 5);
+            f.H.Step();
+            f.Release();
+            Assert.Equal(["target 0 rival", "stop 0 rival"], events.Log);
+            Assert.Empty(f.Casts);
+            Assert.True(f.Popup.IsShown);
+
+            f.Press();
+            Assert.False(f.Popup.IsShown);
+            Assert.Equal("hide", events.Log[^1]);
+            Assert.Equal(EAbilitySlotState.Charging, panel.ultSlot!.State);   // back by the battle's AP (none here)
+            f.Release();
+        }
+    }
+
+    [Fact]
+    public void A_release_over_a_grey_lane_confirms_nothing_and_grey_lanes_show_grey_icons()
+    {
+        var (f, _) = OpenAttack([1, 1, 0]);
+        using (f)
+        {
+            Assert.Equal([RivalBright[0], RivalBright[1], RivalGrey[2]], f.Popup.targetImages.Select(i => i.Sprite));
+            Assert.False(f.Popup.targetButtons[2].Interactable);
+            // From a bright lane onto the grey one, then up.
+            f.MoveTo(f.Popup.targetButtons[1]);
+            f.Press();
+            f.Input.MousePosition = f.ScreenPoint(f.Popup.targetButtons[2]);
+            f.H.Step();
+            f.Release();
+            Assert.Empty(f.Casts);
+            Assert.True(f.Popup.IsShown);
+        }
+    }
+
+    [Fact]
+    public void Opening_a_second_slot_hands_the_popup_over_and_offers_the_new_slots_lanes()
+    {
+        var (f, panel) = OpenAttack();
+        using (f)
+        using (var events = new HudFixture.PopupEvents())
+        {
+            f.Click(panel.abilitySlot2!);   // Mend: support on any lane
+            Assert.Same(panel.abilitySlot2, f.Popup.CurrentSlot);
+            Assert.Equal(EAbilitySlotState.Charging, panel.ultSlot!.State);
+            Assert.Equal(EAbilitySlotState.Targeting, panel.abilitySlot2!.State);
+            Assert.Equal(["hide", "can 0 own", "can 1 own", "can 2 own"], events.Log);
+            Assert.Equal(OwnBright, f.Popup.targetImages.Select(i => i.Sprite));
+            Assert.False(f.Popup.TargetsRemote);
+
+            // A support confirm names the own lane as it is.
+            f.Click(f.Popup.targetButtons[0]);
+            Assert.Equal([(HudFixture.Mend, 0)], f.Casts);
+        }
+    }
+
+    [Fact]
+    public void Tapping_the_open_slot_again_closes_the_popup()
+    {
+        var (f, panel) = OpenAttack();
+        using (f)
+        {
+            f.Click(panel.ultSlot!);
+            Assert.False(f.Popup.IsShown);
+            Assert.Null(f.Popup.CurrentSlot);
+            Assert.Equal(EAbilitySlotState.Charging, panel.ultSlot!.State);
+        }
+    }
+
+    [Fact]
+    public void A_rival_swap_re_offers_an_open_attack_popup_with_the_icons_in_their_new_places()
+    {
+        var (f, _) = OpenAttack([1, 1, 0]);
+        using (f)
+        using (var events = new HudFixture.PopupEvents())
+        {
+            // Rival lanes 0 and 1 (local view 2 and 1) traded places.
+            f.Hud.OnRemoteSwap(0, 1);
+            f.Popup.OnRemoteSwap(0, 1);
+            Assert.Equal([RivalBright[0], RivalBright[2], RivalGrey[1]], f.Popup.targetImages.Select(i => i.Sprite));
+            Assert.Equal(["hide", "can 2 rival", "can 1 rival"], events.Log);
+        }
+    }
+
+    [Fact]
+    public void A_rival_swap_changes_nothing_in_an_open_support_popup()
+    {
+        using var f = new HudFixture();
+        AddIcons(f);
+        UIBattleAbilities panel = f.Panel();
+        HudFixture.Ap(panel, 10);
+        f.Click(panel.abilitySlot2!);
+        using var events = new HudFixture.PopupEvents();
+        f.Hud.OnRemoteSwap(0, 1);
+        f.Popup.OnRemoteSwap(0, 1);
+        Assert.Empty(events.Log);
+        Assert.Equal(OwnBright, f.Popup.targetImages.Select(i => i.Sprite));
+        Assert.Equal([RivalBright[0], RivalBright[2], RivalBright[1]], f.Hud.TargetIcons.EnabledSpritesRemote);
+    }
+}
