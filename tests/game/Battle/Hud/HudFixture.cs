@@ -136,5 +136,12 @@ internal sealed class HudFixture : IDisposable
         H.Step();
     }
 
-    public void Dispose() => H.Dispose();
+    public void Dispose()
+    {
+        // Scene singletons keep their instance until it is destroyed; the next test's HUD must not meet this one.
+        Component.Destroy(Hud.SceneObject);
+        Component.Destroy(Data.SceneObject);
+        H.Step();
+        H.Dispose();
+    }
 }
