@@ -29,8 +29,7 @@ public static class GameScenes
 
     public static void BuildLogin()
     {
-        KeptManagers.Build();
-        PlaceholderScreen.Build("Korvale", SquadSelect, "Squad select");
+        LoginScene.Build();
     }
 
     public static void BuildSquadSelect()

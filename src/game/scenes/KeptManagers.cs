@@ -1,4 +1,5 @@
 using Korvale.Engine;
+using Korvale.Engine.Audio;
 using Korvale.Engine.Rendering;
 using Korvale.Managers;
 using Korvale.UI;
@@ -43,6 +44,47 @@ public static class KeptManagers
 
         root.SetActive(true);
         return root;
+    }
+
+    public const string OnlineServicesName = "OnlineServices";
+
+    /// <summary>
+    /// The online managers of the run under the kept object: the connection manager with the backend settings,
+    /// the device preferences and the game data cache. A manager that is already reachable (built by an earlier
+    /// call or by a host) is not built again. Also loads the audio banks the menus play from.
+    /// </summary>
+    public static SceneObject BuildOnlineServices()
+    {
+        SceneObject kept = Build();
+        SceneObject? existing = kept.Find(OnlineServicesName);
+        if (existing != null && !existing.IsDestroyed) return existing;
+
+        var services = new SceneObject(OnlineServicesName, kept);
+        // Inactive while the fields are set, so the creation hooks (the client is built there) see them.
+        services.SetActive(false);
+        if (PreferenceManager.Instance == null)
+            services.AddComponent<PreferenceManager>();
+        if (DataManager.Instance == null)
+            services.AddComponent<DataManager>();
+        if (ConnectionManager.Instance == null)
+        {
+            ConnectionManager connection = services.AddComponent<ConnectionManager>();
+            connection.UDPHost = Settings.Get("Backend:UdpHost");
+            connection.UDPPort = Settings.GetInt("Backend:UdpPort");
+            connection.UDPKey = Settings.Get("Backend:ConnectionKey");
+            connection.TCPHost = Settings.Get("Backend:TcpHost");
+            connection.TCPPort = Settings.GetInt("Backend:TcpPort");
+            connection.TCPKey = Settings.Get("Backend:ConnectionKey");
+            connection.WebHost = Settings.Get("Backend:WebHost");
+            connection.WebKey = Settings.Get("Backend:ConnectionKey");
+            connection.WebSocketHost = Settings.Get("Backend:WebSocketHost");
+        }
+        services.SetActive(true);
+
+        AudioSystem audio = AudioSystem.Current;
+        audio.LoadBank(SoundEvents.MusicBank);
+        audio.LoadBank(SoundEvents.UiBank);
+        return services;
     }
 
     /// <summary>

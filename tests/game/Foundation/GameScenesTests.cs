@@ -17,7 +17,9 @@ public class GameScenesTests
         PresentationSystem.Of(h.Engine);
         GameScenes.Register(h.Engine);
         Assert.Equal(["Login", "SquadSelect", "Battle"], h.Engine.Scenes.All.Select(s => s.Name));
-        h.LoadScene(GameScenes.Login);
+        // The placeholder stands on its own here: the real login scene connects to a backend.
+        KeptManagers.Build();
+        PlaceholderScreen.Build("Korvale", GameScenes.SquadSelect, "Squad select");
         h.Step();
         UIPopup popup = UIPopup.Instance!;
         SceneLoadManager loader = SceneLoadManager.Instance!;

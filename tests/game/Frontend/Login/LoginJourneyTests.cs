@@ -1,0 +1,158 @@
+using Korvale.Managers;
+using Korvale.Network;
+using OrvoClient.Api;
+
+namespace Korvale.Tests.Frontend.Login;
+
+public sealed class LoginJourneyTests
+{
+    [Fact]
+    public void AFreshGuestNamesTheAccountAndTheNextStartSignsInWithoutAsking()
+    {
+        using var backend = new LoginBackend();
+        string deviceId;
+        using (LoginRun run = backend.Start())
+        {
+            run.PassFirstRun();
+            // The device id is stored only after the pause that follows Continue.
+            Assert.True(string.IsNullOrEmpty(run.Preferences.DeviceId));
+            run.PumpUntil(() => run.ButtonsShown, "the login buttons");
+            deviceId = run.Preferences.DeviceId!;
+            Assert.Equal(Korvale.Engine.Device.Id, deviceId);
+            Assert.False(run.FirstRunShown);
+            Assert.True(run.LogoShown);
+            Assert.Empty(backend.Requests(RequestCode.AuthenticateService));
+
+            run.Click(run.Screen.guestButton!);
+            run.EnterName("Rookie_7");
+            run.PumpUntil(() => run.ActiveScene == GameScenes.SquadSelect, "squad select");
+
+            Guid guest = backend.Server.FindPlayerByDevice(deviceId)!.Value;
+            Assert.Equal("Rookie_7", backend.Server.GetPlayer(guest)!.Name);
+            Assert.Equal((int)LoginMethod.Guest, run.Preferences.LastLoginMethod);
+            Assert.Equal(guest, run.Preferences.UserId);
+            Assert.True(DataManager.Instance!.IsDataLoaded);
+        }
+
+        using (LoginRun again = backend.Start())
+        {
+            // A guest session is resumed from the guest button, never on its own.
+            again.PumpUntil(() => again.ButtonsShown, "the login buttons on the second start");
+            Assert.False(again.FirstRunShown);
+            Assert.Single(backend.Requests(RequestCode.CreateAccount));
+            int signIns = backend.Requests(RequestCode.AuthenticateService).Count;
+
+            again.Click(again.Screen.guestButton!);
+            again.PumpUntil(() => again.ActiveScene == GameScenes.SquadSelect, "squad select on the second start");
+            Assert.False(again.IsAskingForName);
+            Assert.Single(backend.Requests(RequestCode.RestoreSession));
+            Assert.Equal(signIns, backend.Requests(RequestCode.AuthenticateService).Count);
+            Assert.Single(backend.Requests(RequestCode.CreateAccount));
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnEmailPlayerIsSignedInAutomaticallyOnTheNextStart(bool sessionStillValid)
+    {
+        using var backend = new LoginBackend();
+        Guid player = backend.Server.CreateEmailAccount("ann@example.org", "s3cret pass", "Ann");
+        using (LoginRun run = backend.Start(p => p.DeviceId = "device-email"))
+        {
+            run.PumpUntil(() => run.ButtonsShown, "the login buttons");
+            run.Click(run.Screen.emailButton!);
+            UIEmailPanelDriver panel = new(run);
+            panel.Login("ann@example.org", "s3cret pass");
+            run.PumpUntil(() => run.ActiveScene == GameScenes.SquadSelect, "squad select");
+            Assert.Equal((int)LoginMethod.Email, run.Preferences.LastLoginMethod);
+        }
+        if (!sessionStillValid)
+            backend.Server.ExpireSession(player);
+        int emailLogins = backend.Requests(RequestCode.AuthenticateEmail).Count;
+
+        using (LoginRun again = backend.Start())
+        {
+            again.PumpUntil(() => again.ActiveScene == GameScenes.SquadSelect, "squad select without a press");
+            // A restorable session needs no password; otherwise the stored pair signs in.
+            Assert.Equal(emailLogins + (sessionStillValid ? 0 : 1), backend.Requests(RequestCode.AuthenticateEmail).Count);
+            Assert.Equal(player, again.Orvo.Session.Id);
+            Assert.Equal("ann@example.org", again.Preferences.UserEmail);
+        }
+    }
+
+    public static TheoryData<int, string?, string?, string?> NothingUsableStored => new()
+    {
+        { -1, "ann@example.org", "pw", "tok1" },
+        { (int)LoginMethod.Guest, "ann@example.org", "pw", "tok1" },
+        { (int)LoginMethod.Email, "ann@example.org", "", null },
+        { (int)LoginMethod.Email, null, "pw", null },
+        { (int)LoginMethod.Discord, null, null, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NothingUsableStored))]
+    public void WithoutAUsableStoredLoginTheButtonsAppearAndTheCredentialsAreCleared(int method, string? email, string? password, string? token)
+    {
+        using var backend = new LoginBackend();
+        using LoginRun run = backend.Start(p =>
+        {
+            p.DeviceId = "device-nothing";
+            p.LastLoginMethod = method;
+            p.UserEmail = email;
+            p.UserPassword = password;
+            p.DiscordToken = token;
+        });
+        run.PumpUntil(() => run.ButtonsShown && run.LogoShown, "the login buttons with the logo");
+
+        Assert.Empty(backend.Requests(RequestCode.AuthenticateEmail));
+        Assert.Empty(backend.Requests(RequestCode.AuthenticateService));
+        Assert.Empty(backend.Requests(RequestCode.RestoreSession));
+        Assert.True(string.IsNullOrEmpty(run.Preferences.UserEmail));
+        Assert.True(string.IsNullOrEmpty(run.Preferences.UserPassword));
+        Assert.True(string.IsNullOrEmpty(run.Preferences.DiscordToken));
+        Assert.NotEqual(GameScenes.SquadSelect, run.ActiveScene);
+    }
+
+    [Fact]
+    public void ARefusedStoredTokenIsForgottenAndTheButtonsAppear()
+    {
+        using var backend = new LoginBackend();
+        using LoginRun run = backend.Start(p =>
+        {
+            p.DeviceId = "device-token";
+            p.LastLoginMethod = (int)LoginMethod.Discord;
+            p.DiscordToken = "Abcd1234";
+            p.UserEmail = "old@example.org";
+        });
+        backend.Server.RefuseNext(RequestCode.AuthenticateService, ResponseCode.Unauthorized);
+        run.PumpUntil(() => run.ButtonsShown, "the login buttons");
+
+        Assert.Single(backend.Requests(RequestCode.AuthenticateService));
+        Assert.Null(run.PopupMessage);
+        Assert.True(string.IsNullOrEmpty(run.Preferences.DiscordToken));
+        Assert.True(string.IsNullOrEmpty(run.Preferences.UserEmail));
+    }
+
+    [Theory]
+    [InlineData("n/a")]
+    [InlineData("")]
+    [InlineData("   ")]
+    public void ADeviceWithoutAUsableIdSeesTheFirstRunMessageOnce(string stored)
+    {
+        using var backend = new LoginBackend();
+        using (LoginRun run = backend.Start(p => p.DeviceId = stored))
+        {
+            run.PassFirstRun();
+            run.Harness.StepSeconds(1.9);
+            Assert.Equal(stored, run.Preferences.DeviceId ?? string.Empty);
+            run.PumpUntil(() => run.ButtonsShown, "the login buttons");
+            Assert.Equal(Korvale.Engine.Device.Id, run.Preferences.DeviceId);
+        }
+        using (LoginRun again = backend.Start())
+        {
+            again.PumpUntil(() => again.ButtonsShown, "the login buttons on the second start");
+            Assert.False(again.FirstRunShown);
+        }
+    }
+}
