@@ -187,6 +187,13 @@ public class Entity : Component
         if (Canvas is { } canvas) TransformUtil.DetachKeepWorld(canvas.Transform);
     }
 
+    private bool IsUnderHero(Transform t)
+    {
+        for (Transform? p = t.Parent; p != null; p = p.Parent)
+            if (p == EntityTransform) return true;
+        return false;
+    }
+
     private HeroCanvas? Canvas => EntityReferences is { HeroUI: { IsDestroyed: false } canvas } ? canvas : null;
 
     // ---- casting ------------------------------------------------------------------------------------------
@@ -358,8 +365,10 @@ public class Entity : Component
             }
             t += (float)Engine.DeltaTime / m_moveSeconds;
             Vector3 p = Vector3.Lerp(m_laneStartPosition, m_laneFinishPosition, Math.Clamp(t, 0f, 1f));
+            Vector3 step = p - EntityTransform.Position;
             EntityTransform.Position = p;
-            if (Canvas is { } canvas) canvas.Transform.Position = p;
+            // Once on its own the canvas is carried by the same step, so it keeps floating over the hero.
+            if (Canvas is { } canvas && !IsUnderHero(canvas.Transform)) canvas.Transform.Position += step;
             if (trail != null && pelvis != null) trail.Position = pelvis.Position;
             yield return null;
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Korvale.Engine;
 using Korvale.Battle;
 using Korvale.Battle.UI;
 using static Korvale.Tests.Battle.Heroes.HeroFixture;
@@ -63,5 +64,20 @@ public sealed class HeroCanvasBindingTests : IDisposable
 
         Assert.Same(hero.SceneObject, canvas.SceneObject.Parent);
         Assert.Equal(3f, canvas.Transform.Position.X, 3);
+    }
+
+    [Fact]
+    public void OnItsOwnTheCanvasIsCarriedAlongALaneMoveAtItsHeight()
+    {
+        var hero = m_fx.Hero<LocalHero>(canvas: true, position: Vector3.Zero);
+        Transform canvas = hero.EntityReferences.HeroUI!.Transform;
+        Vector3 over = canvas.Position;
+        canvas.SceneObject.SetParent(null);     // as at the battle start
+        canvas.Position = over;
+
+        hero.Swap(2, Korvale.Enums.ELane.Right, new Vector3(3f, 0f, 0f));
+        m_fx.Harness.StepSeconds(0.3);
+
+        Assert.True(Vector3.Distance(over + new Vector3(3f, 0f, 0f), canvas.Position) < 1e-4f, "canvas at " + canvas.Position);
     }
 }
