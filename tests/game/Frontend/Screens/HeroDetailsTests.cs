@@ -164,6 +164,27 @@ public sealed class HeroDetailsTests : IDisposable
     }
 
     [Fact]
+    public void EveryHeroOfTheTableHasAResourceWithPicturesAndRatingsInRange()
+    {
+        foreach (Hero hero in m_fx.Data.ApiHeroesData.Heroes!)
+        {
+            UIHero ui = Resources.Load<UIHero>(UIHeroCatalog.Prefix + hero.id.ToString("D"))!;
+            Assert.NotNull(ui.LaneAvatar);
+            Assert.NotNull(ui.RosterIconDisabled);
+            Assert.NotSame(ui.RosterIcon, ui.RosterIconDisabled);
+            Assert.NotNull(ui.ClassIcon);
+            Assert.False(string.IsNullOrEmpty(ui.Description));
+            Assert.All(new[] { ui.ApRating, ui.AtkRating, ui.HealRating, ui.SpdRating }, r => Assert.InRange(r, 0, UIHeroCatalog.MaxRating));
+            Assert.Same(ui, Resources.Load<UIHero>(UIHeroCatalog.Prefix + hero.id.ToString("D")));
+        }
+    }
+
+    [Theory]
+    [InlineData("UIHeroes/not-a-guid")]
+    [InlineData("Heroes/bbc7fe7c-552f-4a7f-944f-f1199ce7733b")]
+    public void OnlyHeroPathsMakeHeroResources(string path) => Assert.Null(UIHeroCatalog.Load(path));
+
+    [Fact]
     public void BackHidesTheScreen()
     {
         m_screen.ShowScreen();
