@@ -1,6 +1,7 @@
 using Korvale.Api.Data;
 using Korvale.Engine;
 using Korvale.Managers;
+using Korvale.Network.Matchmaking;
 using OrvoClient.Api.Data;
 
 namespace Korvale.UI;
@@ -70,6 +71,7 @@ public sealed partial class UITeamSelectScreen
             return;
         }
         RoomData? room = await MatchmakingManager.StartMatchmakerAsync(mode);
+        if (MatchStarting()) return;
         if (room == null)
         {
             // Failures that explain themselves have replaced the prompt; a silent one must not leave it up forever.
@@ -96,6 +98,8 @@ public sealed partial class UITeamSelectScreen
             stopped = await MatchmakingManager.StopMatchmakerAsync();
             await Tasks.Delay(m_WaitBeforeRetry);
         }
+        // A match that started meanwhile wins over the cancel: the scene loader's view is up now.
+        if (MatchStarting()) return;
         if (stopped)
         {
             popup?.Hide();
@@ -104,6 +108,9 @@ public sealed partial class UITeamSelectScreen
         popup?.ShowPrompt(CancelFailedText, null, null, null, true);
         popup?.ShowCancelButton(CancelText, OnMatchmakingCancel, 0);
     }
+
+    /// <summary>The room has started its match (or this screen is gone with its scene): the popup is not ours.</summary>
+    private bool MatchStarting() => IsDestroyed || MatchmakingManager.CurrentRoom.State != MatchState.Idle;
 
     /// <summary>After a play-again: leave the loading view up, wait a moment and press battle once.</summary>
     private async Task AutoStartBattle()

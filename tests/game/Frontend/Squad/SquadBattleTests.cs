@@ -98,6 +98,37 @@ public sealed class SquadBattleTests
     }
 
     [Fact]
+    public void AMatchThatStartsWhileCancellingWinsOverTheCancel()
+    {
+        using var rig = new SquadRig("device-battle-race");
+        UITeamSelectScreen screen = rig.Open();
+        rig.Click(screen.battleButton!);
+        rig.PumpUntil(() => rig.Message == UITeamSelectScreen.FindingMatchText && rig.NoShown, "the cancel button");
+        for (int i = 0; i < 3; i++) rig.Backend.RefuseNext(RequestCode.StopMatchMaking, ResponseCode.ErrorCreating);
+
+        rig.StepSeconds(0.6);
+        rig.Click(rig.Popup.btnNo!);
+        rig.Backend.AddSearchingBot();
+        rig.PumpUntil(() => MatchmakingManager.CurrentRoom.State != MatchState.Idle, "the match start");
+
+        // Watch every frame until all three stops were refused and their pauses are over.
+        bool cancelFailedShown = false;
+        rig.PumpUntil(() =>
+        {
+            cancelFailedShown |= rig.Message == UITeamSelectScreen.CancelFailedText;
+            return Requests(rig, RequestCode.StopMatchMaking) == 3;
+        }, "three stop attempts");
+        for (int i = 0; i < 60; i++)
+        {
+            rig.Step();
+            cancelFailedShown |= rig.Message == UITeamSelectScreen.CancelFailedText;
+        }
+
+        Assert.False(cancelFailedShown);
+        Assert.Equal(2, rig.Services.ActiveScene);
+    }
+
+    [Fact]
     public void StopAttemptsWait300MsEach()
     {
         using var rig = new SquadRig("device-battle-wait");
