@@ -102,11 +102,12 @@ public static class BattleScene
     private static HeroTemplate TestTemplate() =>
         new("Test hero", parent => Finish(HeroModelFactory.Build(parent, "test-hero", [])));
 
-    /// <summary>Every hero shakes the camera on hits and knockdowns.</summary>
+    /// <summary>Every hero shakes the camera on hits and knockdowns and carries its canvas.</summary>
     private static SceneObject Finish(SceneObject hero)
     {
         if (hero.GetComponent<ImpulseSource>() == null)
             hero.AddComponent<ImpulseSource>();
+        BattleHudBuilder.BuildHeroCanvas(hero);
         return hero;
     }
 

@@ -1,0 +1,157 @@
+using System.Numerics;
+using Korvale.Battle;
+using Korvale.Battle.UI;
+using Korvale.Engine;
+using Korvale.Engine.Rendering;
+using Korvale.Engine.UI;
+using Korvale.Enums;
+using Korvale.SceneBuilders;
+
+namespace Korvale.Tests.Battle.Hud;
+
+public class HeroCanvasTests
+{
+    /// <summary>A hero figure with its canvas, set up the way the battle sets heroes up.</summary>
+    private static (LocalHero hero, HeroCanvas canvas) Hero(HudFixture f, int maxHealth = 1000, int lane = 0)
+    {
+        SceneObject obj = HeroModelFactory.Build(null, "canvas-hero", []);
+        HeroCanvas canvas = BattleHudBuilder.BuildHeroCanvas(obj);
+        var hero = obj.AddComponent<LocalHero>();
+        hero.SetupEntity(Guid.NewGuid(), 0, Guid.NewGuid(), 1, maxHealth, lane, (ELane)(lane + 1), false);
+        Assert.Same(hero, canvas.Hero);
+        return (hero, canvas);
+    }
+
+    private static float Get(Image bar, string property) => bar.Material!.GetFloat(property);
+
+    [Fact]
+    public void Damage_lowers_the_bar_and_the_recent_loss_overlay_fades_faster_after_a_knockdown()
+    {
+        using var f = new HudFixture();
+        var (hero, canvas) = Hero(f);
+        Assert.Equal(5f, Get(canvas.healthBar!, "_Steps"));
+        canvas.Health = 1000;
+
+        canvas.OnDamage(hero, 300);
+        Assert.Equal(0.7f, Get(canvas.healthBar!, "_Percent"), 3);
+        Assert.Equal(0.3f, Get(canvas.healthBar!, "_DamagesPercent"), 3);
+        Label number = canvas.damageTexts[0];
+        Assert.True(number.Enabled);
+        Assert.Equal("-300", number.Text);
+        Assert.Equal(HeroCanvas.DamageColor, number.Color);
+        f.H.StepSeconds(0.5);
+        Assert.Equal(0.15f, canvas.Damage, 1);
+        f.H.StepSeconds(0.55);
+        Assert.True(canvas.Damage <= 0f);
+
+        canvas.OnDamage(hero, 400);
+        canvas.OnHeroDie(hero);
+        Assert.False(canvas.hpBarParent!.ActiveSelf);
+        f.H.StepSeconds(0.5);
+        Assert.Equal(0.2f, canvas.Damage, 1);   // 0.4 per second once knocked down
+    }
+
+    [Fact]
+    public void Heals_are_capped_at_the_maximum_and_shield_changes_show_in_the_shield_colour()
+    {
+        using var f = new HudFixture();
+        var (hero, canvas) = Hero(f);
+        canvas.Health = 900;
+        canvas.OnHeal(hero, 500);
+        Assert.Equal(1000, canvas.Health);
+        Assert.Equal("+500", canvas.damageTexts[0].Text);
+        Assert.Equal(HeroCanvas.HealColor, canvas.damageTexts[0].Color);
+
+        canvas.OnShieldupdated(100);
+        Assert.True(canvas.shieldBarParent!.ActiveSelf);
+        Assert.Equal("+100", canvas.damageTexts[1].Text);
+        canvas.OnShieldupdated(60);
+        Assert.Equal(0.04f, canvas.ShieldDamage, 3);
+        Assert.Equal("+40", canvas.damageTexts[2].Text);
+        Assert.Equal(HeroCanvas.ShieldColor, canvas.damageTexts[2].Color);
+        Assert.Equal(0.06f, Get(canvas.shieldBar!, "_Percent"), 3);
+        canvas.OnShieldupdated(0);
+        Assert.False(canvas.shieldBarParent.ActiveSelf);
+    }
+
+    [Fact]
+    public void Each_hero_owns_its_bar_materials()
+    {
+        using var f = new HudFixture();
+        var (a, first) = Hero(f);
+        var (_, second) = Hero(f);
+        first.Health = 1000;
+        second.Health = 1000;
+        first.OnDamage(a, 500);
+        Assert.NotSame(first.healthBar!.Material, second.healthBar!.Material);
+        Assert.Equal(1f, Get(second.healthBar, "_Percent"));
+    }
+
+    [Fact]
+    public void A_full_pool_reuses_its_first_text_and_the_first_wait_hides_the_newer_number()
+    {
+        using var f = new HudFixture();
+        var (hero, canvas) = Hero(f);
+        int pool = canvas.damageTexts.Length;
+        canvas.Health = 1000;
+        for (int i = 0; i < pool; i++) canvas.OnDamage(hero, 10 + i);
+        f.H.StepSeconds(0.5);
+        canvas.OnDamage(hero, 99);
+        Assert.Equal("-99", canvas.damageTexts[0].Text);
+        Assert.True(canvas.damageTexts[0].Enabled);
+        // The first number's wait saw its text turned off and on again: it ends now, and the second 1000 ms never come.
+        f.H.StepSeconds(0.6);
+        Assert.False(canvas.damageTexts[0].Enabled);
+    }
+
+    [Fact]
+    public void Status_names_raised_together_show_only_the_last_and_hide_when_its_second_is_over()
+    {
+        using var f = new HudFixture();
+        var (_, canvas) = Hero(f);
+        canvas.OnUIStatusEffect(EUIStatusEffect.STUN);
+        canvas.OnUIStatusEffect(EUIStatusEffect.DODGE);
+        Assert.Equal("DODGE", canvas.effectText!.Text);
+        Assert.True(canvas.effectText.Enabled);
+        f.H.StepSeconds(0.9);
+        Assert.True(canvas.effectText.Enabled);
+        f.H.StepSeconds(0.2);
+        Assert.False(canvas.effectText.Enabled);
+    }
+
+    [Fact]
+    public void Popup_events_light_the_reticule_of_the_matching_hero_only()
+    {
+        using var f = new HudFixture();
+        var (_, own) = Hero(f, lane: 1);
+        f.Popup.SetTargets([false, true, false], true);
+        Assert.False(own.targetReticules!.Enabled);   // the rival opposite lane 1, not this own hero
+        f.Popup.SetTargets([false, true, false], false);
+        Assert.True(own.targetReticules.Enabled);
+        Assert.Equal(Color.White.WithAlpha(own.targetReticules.Color.A), own.targetReticules.Color);
+        own.OnTarget(1, false);
+        Assert.Equal(HeroCanvas.HealColor.WithAlpha(own.targetReticules.Color.A), own.targetReticules.Color);
+        Assert.False(f.Hud.targetLine!.Enabled);   // the line only goes to rivals
+        own.OnStopTarget(1, false);
+        Assert.Equal(Color.White.WithAlpha(own.targetReticules.Color.A), own.targetReticules.Color);
+        f.Popup.Hide();
+        Assert.False(own.targetReticules.Enabled);
+    }
+
+    [Fact]
+    public void Without_the_AP_for_it_a_press_on_the_swap_button_shows_invalid_arrows_until_release()
+    {
+        using var f = new HudFixture();
+        var (_, canvas) = Hero(f, lane: 1);
+        canvas.OnSwapButtonPress();
+        Assert.Equal(SwapInputState.Dragging_Invalid, canvas.SwapState);
+        Assert.True(f.Hud.swapIconLeft!.invalidIconImg!.Enabled);
+        Assert.True(f.Hud.swapIconRight!.invalidIconImg!.Enabled);
+        f.Input.Press();
+        f.H.Step();
+        f.Input.Release();
+        f.H.Step();
+        Assert.Equal(SwapInputState.None, canvas.SwapState);
+        Assert.False(f.Hud.swapIconLeft.SceneObject.ActiveSelf);
+    }
+}

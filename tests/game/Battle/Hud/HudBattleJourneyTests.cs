@@ -1,0 +1,101 @@
+using System.Numerics;
+using System.Text.Json;
+using Korvale.Battle;
+using Korvale.Battle.UI;
+using Korvale.Engine.Input;
+using Korvale.Engine.Rendering;
+using Korvale.Engine.UI;
+using Korvale.Managers;
+using Korvale.Tests.Battle.Core;
+
+namespace Korvale.Tests.Battle.Hud;
+
+/// <summary>The HUD in the real battle scene against the scripted room: states in, requests out.</summary>
+public class HudBattleJourneyTests
+{
+    private static readonly Guid[] LocalTeam = [Guid.NewGuid(), Guid.NewGuid(), Guid.NewGuid()];
+    private static readonly Guid[] RivalTeam = [Guid.NewGuid(), Guid.NewGuid(), Guid.NewGuid()];
+
+    private static BattleRig StandingField()
+    {
+        var rig = new BattleRig((r, _) => ScriptedBattle.Setup((r.LocalId, 1, LocalTeam), (r.RivalId, 2, RivalTeam)));
+        try
+        {
+            rig.PumpUntil(() => rig.Battle.Count(48) == 1, "the field-ready report");
+            return rig;
+        }
+        catch
+        {
+            rig.Dispose();
+            throw;
+        }
+    }
+
+    private static ScriptedBattle.Side Local(int ap, int tokens) => new(1, ap, tokens, (1, 1000, 0), (2, 1000, 0), (3, 1000, 0));
+
+    private static ScriptedBattle.Side Rival(int tokens) => new(2, 0, tokens, (1, 1000, 0), (2, 1000, 0), (3, 1000, 0));
+
+    [Fact]
+    public void The_hud_follows_the_battle_states_and_every_hero_carries_its_canvas()
+    {
+        using var rig = StandingField();
+        BattleManager m = rig.Manager;
+        BattleUIManager hud = BattleUIManager.Instance!;
+
+        Assert.All(m.LocalHeroes.Concat<Entity>(m.RemoteHeroes), h => Assert.Same(h, h.EntityReferences.HeroUI!.Hero));
+        Assert.All(m.RemoteHeroes, h => Assert.False(h.EntityReferences.HeroUI!.swapButton!.SceneObject.ActiveSelf));
+        Assert.Equal([.. m.LocalHeroes], hud.AbilitiesPanels.Select(p => p.Hero));
+        Assert.Equal(3, hud.TargetIcons.EnabledSprites.Count);
+        Assert.Equal(3, hud.TargetIcons.DisabledSpritesRemote.Count);
+
+        m.UpdateBattlefield(ScriptedBattle.State(-5, Local(0, 4), Rival(4)));
+        Assert.Equal("Defeat the Rival Squad!", hud.battleEventsText!.Text);
+        Assert.True(hud.battleStartCanvas!.Enabled);
+        m.UpdateBattlefield(ScriptedBattle.State(125, Local(3, 4), Rival(4)));
+        Assert.Equal("Battle!", hud.battleEventsText.Text);
+        Assert.False(hud.battleStartCanvas.Enabled);
+        Assert.Equal("2 : 05", hud.timerText!.Text);
+
+        // The local player lost a token: the rival's row lights it. AP reaches the slots.
+        m.UpdateBattlefield(ScriptedBattle.State(124, Local(3, 3), Rival(4)));
+        Assert.Equal([false, false, false, true], hud.remoteTokens.Select(i => i.Enabled));
+        Assert.Equal(3, m.CurrentAp);
+    }
+
+    [Fact]
+    public void Dragging_an_own_heros_swap_button_past_the_threshold_asks_for_the_swap()
+    {
+        using var rig = StandingField();
+        BattleManager m = rig.Manager;
+        BattleUIManager hud = BattleUIManager.Instance!;
+        m.UpdateBattlefield(ScriptedBattle.State(100, Local(5, 4), Rival(4)));
+        rig.StepSeconds(1);   // the loading view fades out
+        var p = PresentationSystem.Of(rig.Services.Harness.Engine);
+        var input = (SimulatedInput)p.Input.Backend;
+
+        HeroCanvas canvas = m.LocalHeroes[0].EntityReferences.HeroUI!;
+        p.Ui.Layout(p.ScreenWidth, p.ScreenHeight);
+        RectTransform button = canvas.swapButton!.SceneObject.GetComponent<RectTransform>()!;
+        Vector2 start = button.LocalToScreen(button.Rect.Center);
+        input.MousePosition = start;
+        rig.Services.Step();
+        input.Press();
+        rig.Services.Step();
+        Assert.Equal(SwapInputState.Dragging_Valid, canvas.SwapState);
+        Assert.True(hud.swapIconLeft!.validIconImg!.Enabled);   // lane 0: the one arrow, pointing right
+
+        input.MousePosition = start + new Vector2(61, 0);
+        rig.Services.Step();
+        Assert.Equal(SwapInputState.Threshold_Passed, canvas.SwapState);
+        Assert.True(hud.swapIconLeft.glowingIconImg!.Enabled);
+        input.Release();
+        rig.Services.Step();
+        Assert.Equal(SwapInputState.None, canvas.SwapState);
+        Assert.False(hud.swapIconLeft.SceneObject.ActiveSelf);
+
+        rig.PumpUntil(() => rig.Battle.Count(56) == 1, "the swap request");
+        JsonElement swap = JsonDocument.Parse(rig.Battle.Texts(56)[0]).RootElement;
+        Assert.Equal(LocalTeam[0], swap.GetProperty("h").GetGuid());
+        Assert.Equal((1, 2), (swap.GetProperty("i").GetInt32(), swap.GetProperty("t").GetInt32()));
+    }
+}
