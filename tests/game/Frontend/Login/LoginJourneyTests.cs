@@ -155,4 +155,37 @@ public sealed class LoginJourneyTests
             Assert.False(again.FirstRunShown);
         }
     }
+
+    [Fact]
+    public void AStartWithAMatchStillRunningRejoinsItInsteadOfOpeningSquadSelect()
+    {
+        using var backend = new LoginBackend();
+        backend.Server.CreateEmailAccount("ann@example.org", "pw", "Ann");
+        void Stored(PreferenceManager p)
+        {
+            p.DeviceId = "device-rejoin";
+            p.LastLoginMethod = (int)LoginMethod.Email;
+            p.UserEmail = "ann@example.org";
+            p.UserPassword = "pw";
+        }
+
+        Guid ticket;
+        using (LoginRun run = backend.Start(Stored))
+        {
+            run.PumpUntil(() => run.ActiveScene == GameScenes.SquadSelect, "squad select");
+            Korvale.Api.Data.MatchAI? match = run.Harness.Await(DataManager.Instance!.CreateAIMatchAsync());
+            ticket = match!.Value.Ticket;
+            run.Preferences.LastMatchId = ticket;
+        }
+
+        using LoginRun again = backend.Start();
+        bool squadSelectSeen = false;
+        again.PumpUntil(() =>
+        {
+            squadSelectSeen |= again.ActiveScene == GameScenes.SquadSelect;
+            return again.ActiveScene == GameScenes.Battle;
+        }, "the battle scene");
+        Assert.False(squadSelectSeen);
+        Assert.Equal(ticket, MatchmakingManager.CurrentRoom.Ticket);
+    }
 }

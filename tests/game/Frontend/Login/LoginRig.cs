@@ -18,9 +18,10 @@ namespace Korvale.Tests.Frontend.Login;
 /// </summary>
 public sealed class LoginBackend : IDisposable
 {
-    public LoginBackend()
+    public LoginBackend(Action<Korvale.LocalBackend.LocalBackendOptions>? configure = null)
     {
         var options = new Korvale.LocalBackend.LocalBackendOptions { PasswordIterations = 1000, MatchmakingWait = TimeSpan.FromHours(1) };
+        configure?.Invoke(options);
         Server = Task.Run(() => Korvale.LocalBackend.LocalBackend.StartAsync(options)).GetAwaiter().GetResult();
         DataFolder = Directory.CreateTempSubdirectory("korvale-login-").FullName;
     }
@@ -141,6 +142,18 @@ public sealed class LoginRun : IDisposable
     {
         PumpUntil(() => UIDriver.IsReachable(widget), "'" + widget.SceneObject.Name + "' to be reachable");
         UIDriver.Click(widget);
+    }
+
+    /// <summary>A run on a device seen before, with the login buttons shown.</summary>
+    public static LoginRun AtButtons(LoginBackend backend, Action<PreferenceManager>? seed = null)
+    {
+        LoginRun run = backend.Start(p =>
+        {
+            p.DeviceId = "device-panels";
+            seed?.Invoke(p);
+        });
+        run.PumpUntil(() => run.ButtonsShown, "the login buttons");
+        return run;
     }
 
     /// <summary>Past the first-run message: Continue, then the pause after it.</summary>

@@ -7,6 +7,13 @@ public sealed class UIEmailPanelDriver(LoginRun run)
 {
     public UIEmailPanel Panel { get; } = run.Screen.emailPanel!;
 
+    /// <summary>Waits until the boot screen has opened the panel.</summary>
+    public UIEmailPanelDriver Opened()
+    {
+        run.PumpUntil(() => Panel.GetComponent<Korvale.Engine.UI.Canvas>()!.Enabled, "the e-mail panel");
+        return this;
+    }
+
     public void Login(string email, string password)
     {
         run.PumpUntil(() => Panel.loginPanel!.ActiveInHierarchy && Korvale.Engine.UI.UIDriver.IsReachable(Panel.loginEmailField!), "the login tab");
