@@ -138,15 +138,15 @@ public static class LoginScene
             new Vector2(0, -290), UITheme.Panel with { A = 1f });
 
         RectTransform register = UIBuilder.CreateRect(window, "RegisterPanel", new Vector2(1040, 780));
-        Heading(register.SceneObject, "loc_create_account", "Create account");
-        InputField registerEmail = Field(register.SceneObject, "RegisterEmail", "loc_email", "E-mail", 200, InputContentType.Standard);
-        InputField registerName = Field(register.SceneObject, "RegisterName", "loc_player_name", "Player name", 60, InputContentType.Standard);
+        Heading(register.SceneObject, "loc_create_account", "Create account", 312);
+        InputField registerEmail = Field(register.SceneObject, "RegisterEmail", "loc_email", "E-mail", 170, InputContentType.Standard);
+        InputField registerName = Field(register.SceneObject, "RegisterName", "loc_player_name", "Player name", 30, InputContentType.Standard);
         registerName.CharacterLimit = 24;
-        InputField registerPass = Field(register.SceneObject, "RegisterPassword", "loc_password", "Password", -80, InputContentType.Password);
-        UIButton confirmRegister = Button(register.SceneObject, "ConfirmRegister", "loc_confirm", "Confirm", s_smallButton, new Vector2(200, -210), UITheme.Accent);
-        UIButton registerCancel = Button(register.SceneObject, "RegisterCancel", "loc_cancel", "Cancel", s_smallButton, new Vector2(-200, -210), UITheme.PanelLight);
+        InputField registerPass = Field(register.SceneObject, "RegisterPassword", "loc_password", "Password", -110, InputContentType.Password);
+        UIButton confirmRegister = Button(register.SceneObject, "ConfirmRegister", "loc_confirm", "Confirm", s_smallButton, new Vector2(200, -230), UITheme.Accent);
+        UIButton registerCancel = Button(register.SceneObject, "RegisterCancel", "loc_cancel", "Cancel", s_smallButton, new Vector2(-200, -230), UITheme.PanelLight);
         UIButton toLogin = Button(register.SceneObject, "GoToLogin", "loc_login", "Log in", new Vector2(760, 84),
-            new Vector2(0, -320), UITheme.Panel with { A = 1f });
+            new Vector2(0, -330), UITheme.Panel with { A = 1f });
         register.SceneObject.SetActive(false);
 
         UIEmailPanel panel = canvas.SceneObject.AddComponent<UIEmailPanel>();
@@ -171,7 +171,7 @@ public static class LoginScene
         (Canvas canvas, SceneObject window) = PanelCanvas("DiscordPanel", new Vector2(1040, 620));
         Heading(window, "loc_login_discord", "Log in with a chat token", 230);
         Label hint = UIBuilder.CreateLabel(window, "Hint", "Paste the token the chat service gave you (letters and digits).",
-            new Vector2(900, 60), new Vector2(0, 150), 30f, TextAlignment.Center, UITheme.TextMuted);
+            new Vector2(900, 60), new Vector2(0, 160), 30f, TextAlignment.Center, UITheme.TextMuted);
         hint.WordWrap = true;
         InputField token = Field(window, "Token", "loc_token", "Token", 40, InputContentType.Password);
         token.CharacterLimit = 128;
@@ -213,7 +213,7 @@ public static class LoginScene
     // A caption over its field; the caption label carries the text key.
     private static InputField Field(SceneObject parent, string name, string captionName, string caption, float y, InputContentType type)
     {
-        UIBuilder.CreateLabel(parent, captionName, caption, new Vector2(s_fieldSize.X, 44), new Vector2(0, y + 70), 30f,
+        UIBuilder.CreateLabel(parent, captionName, caption, new Vector2(s_fieldSize.X, 44), new Vector2(0, y + 64), 30f,
             TextAlignment.Left, UITheme.TextMuted);
         InputField field = UIBuilder.CreateInputField(parent, name, caption, s_fieldSize, new Vector2(0, y), type);
         field.CharacterLimit = 254;
