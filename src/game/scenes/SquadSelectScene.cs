@@ -57,7 +57,7 @@ public static partial class SquadSelectScene
         floating.Enabled = false;
         screen.popupText = floating;
 
-        BuildOtherScreens(root, screen);
+        BuildOtherScreens(screen);
 
         root.SetActive(true);
         return screen;
@@ -286,7 +286,7 @@ public static partial class SquadSelectScene
     }
 
     /// <summary>The hero details, statistics, settings and tutorial screens of this scene.</summary>
-    private static void BuildOtherScreens(SceneObject root, UITeamSelectScreen screen)
+    private static void BuildOtherScreens(UITeamSelectScreen screen)
     {
         // Also makes the "UIHeroes/<id>" resources the roster loads.
         SquadScreensBuilder.Screens screens = SquadScreensBuilder.Build();

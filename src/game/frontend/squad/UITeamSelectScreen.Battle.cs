@@ -116,6 +116,7 @@ public sealed partial class UITeamSelectScreen
     private async Task AutoStartBattle()
     {
         await Tasks.Delay(m_AutoStartDelayMs);
+        if (IsDestroyed) return;
         OnClickBattle();
         MatchmakingManager.AutoStartMatchmaking = false;
     }

@@ -61,6 +61,7 @@ public sealed partial class UITeamSelectScreen : AUIScreen
     private UIRosterOption? m_SelectedHero;
     private int m_FilledLanes;
     private int m_PopupGeneration;
+    private readonly List<UIRosterOption> m_RosterEntries = new();
 
     /// <summary>The selectable roster entries by hero id, in roster order.</summary>
     public HeroRoster HeroRoster => m_HeroRoster;
@@ -72,10 +73,9 @@ public sealed partial class UITeamSelectScreen : AUIScreen
     /// <summary>Every entry made under the roster parent, coming-soon ones included, in creation order.</summary>
     public IReadOnlyList<UIRosterOption> RosterEntries => m_RosterEntries;
 
-    private readonly List<UIRosterOption> m_RosterEntries = new();
-
     protected override void OnEnabled()
     {
+        base.OnEnabled();
         AccountManager.OnTokensUpdated += UpdateTokensText;
         AccountManager.OnChipsUpdated += UpdateChipsText;
         AccountManager.OnHeroUnlocked += OnHeroUnlocked;
@@ -83,6 +83,7 @@ public sealed partial class UITeamSelectScreen : AUIScreen
 
     protected override void OnDisabled()
     {
+        base.OnDisabled();
         AccountManager.OnTokensUpdated -= UpdateTokensText;
         AccountManager.OnChipsUpdated -= UpdateChipsText;
         AccountManager.OnHeroUnlocked -= OnHeroUnlocked;
