@@ -260,6 +260,7 @@ public static class BattleHudBuilder
         Image next = UIBuilder.CreateImage(panel, "NextAbilityIcon", new Vector2(56, 56), new Vector2(255, 15));
         next.CornerRadius = 10f;
         next.RaycastTarget = false;
+        next.Enabled = false;
         abilities.nextAbilityIcon = next;
         return abilities;
     }

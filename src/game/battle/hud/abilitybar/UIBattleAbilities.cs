@@ -2,6 +2,7 @@ using System.Numerics;
 using Korvale.Api.Data;
 using Korvale.Api.Match;
 using Korvale.Engine;
+using Korvale.Engine.Rendering;
 using Korvale.Engine.UI;
 using Korvale.Enums;
 using Korvale.Managers;
@@ -117,7 +118,7 @@ public sealed class UIBattleAbilities : Component
     {
         var sprites = new AbilitySprites(ability.id);
         m_AbilityIcons[ability.idx] = sprites;
-        if (nextAbilityIcon != null) nextAbilityIcon.Sprite = sprites.SmallSprite;
+        ShowNext(sprites.SmallSprite);
         m_NextAbility = ability.idx;
         m_NextAbilityTarget = ability.target;
         m_NextAbilityType = TypeOf(ability);
@@ -206,8 +207,16 @@ public sealed class UIBattleAbilities : Component
         m_NextAbilityTarget = slot.AbilityTarget;
         m_NextAbilityAp = slot.ApCost;
         m_NextAbilityType = slot.Type;
-        if (nextAbilityIcon != null) nextAbilityIcon.Sprite = SpritesOf(m_NextAbility)?.SmallSprite;
+        ShowNext(SpritesOf(m_NextAbility)?.SmallSprite);
         slot.SetAbility(idx, target, SpritesOf(idx)!, ap, type, CalculateTargets(target, m_CurrentLane(), type));
+    }
+
+    // The next-ability view stays off until it has something to show.
+    private void ShowNext(Sprite? sprite)
+    {
+        if (nextAbilityIcon == null) return;
+        nextAbilityIcon.Sprite = sprite;
+        nextAbilityIcon.Enable();
     }
 
     private AbilitySprites? SpritesOf(int idx) => m_AbilityIcons.TryGetValue(idx, out AbilitySprites? s) ? s : null;

@@ -1,5 +1,6 @@
 using Korvale.Engine;
 using Korvale.Engine.Input;
+using Korvale.Engine.Rendering;
 using Korvale.Engine.UI;
 using Korvale.Managers;
 
@@ -117,7 +118,7 @@ public sealed class UITargetPopup : Component
         {
             bool can = targets[i];
             targetButtons[i].SetInteractable(can);
-            if (i < targetImages.Length) targetImages[i].Sprite = icons.Get(i, isRemote, can);
+            if (i < targetImages.Length) ShowIcon(targetImages[i], icons.Get(i, isRemote, can), can);
             if (can)
             {
                 if (isRemote) OnCanTarget?.Invoke(BattleUIManager.MirrorTarget(i), true);
@@ -138,7 +139,18 @@ public sealed class UITargetPopup : Component
     private void UpdateSprite(int k)
     {
         if (k < 0 || k >= targetImages.Length || k >= targetButtons.Length) return;
-        targetImages[k].Sprite = Icons.Get(k, true, targetButtons[k].Interactable);
+        bool can = targetButtons[k].Interactable;
+        ShowIcon(targetImages[k], Icons.Get(k, true, can), can);
+    }
+
+    private static readonly Color s_GreyTint = new(0.55f, 0.55f, 0.6f);
+
+    // A lane without an icon shows an empty button rather than a blank square; grey lanes are also dimmed.
+    private static void ShowIcon(Image image, Sprite? sprite, bool bright)
+    {
+        image.Sprite = sprite;
+        image.Enabled = sprite != null;
+        image.Color = bright ? Color.White : s_GreyTint;
     }
 
     /// <summary>Rivals swapped lanes: an open attack popup offers its lanes again with the icons in their new places.</summary>
