@@ -35,6 +35,9 @@ public static class BattleScene
         manager.SetActive(false);
         manager.AddComponent<ImpulseSource>().Definition = ImpulseDefinition.Light with { Strength = 0.25f };
         BattleManager battle = manager.AddComponent<BattleManager>();
+        // Seen from behind the local row (looking along +z), world +x is on the player's left, so the
+        // lanes run along -x: slot 0 is on the left of the screen, under the first ability panel.
+        battle.BFWidth = -3.15f;
         battle.TestHeroTemplate = TestTemplate();
 
         Vector3 centre = manager.Transform.Position + battle.BFOffset;
@@ -45,43 +48,50 @@ public static class BattleScene
         BuildHud(battle);
     }
 
-    /// <summary>The field: a floor, one strip per lane for each row, and the line between the rows.</summary>
+    /// <summary>The field: a floor, one strip per slot for each row, and the line between the rows.</summary>
     private static void BuildField(Vector3 centre, BattleManager battle)
     {
         var field = new SceneObject(FieldName);
-        float width = battle.BFWidth * 3f + 1.2f;
-        float depth = battle.BFDepth + 4f;
-        Plane(field, "Ground", new Vector3(centre.X, centre.Y - 0.01f, centre.Z), new Vector3(width, 1f, depth), m_groundColor);
+        float ground = centre.Y + 0.2f;   // the heroes' feet (CalculatePosition lifts them by 0.2)
+        float lanes = MathF.Abs(battle.BFWidth);
+        float width = lanes * 3f + 1.6f;
+        float depth = battle.BFDepth + 5f;
+        Slab(field, "Ground", new Vector3(centre.X, ground - 0.05f, centre.Z), new Vector3(width, 0.1f, depth), m_groundColor);
         float minimum = battle.BFWidth * 0.5f - battle.BFWidth * 3 * 0.5f;
         for (int slot = 0; slot < 3; slot++)
         {
             float x = centre.X + minimum + battle.BFWidth * slot;
-            Plane(field, "LocalLane" + slot, new Vector3(x, centre.Y, centre.Z - battle.BFDepth * 0.5f), new Vector3(battle.BFWidth * 0.8f, 1f, 2.6f), m_localLaneColor);
-            Plane(field, "RemoteLane" + slot, new Vector3(x, centre.Y, centre.Z + battle.BFDepth * 0.5f), new Vector3(battle.BFWidth * 0.8f, 1f, 2.6f), m_remoteLaneColor);
+            var size = new Vector3(lanes * 0.82f, 0.02f, 2.4f);
+            Slab(field, "LocalLane" + slot, new Vector3(x, ground + 0.01f, centre.Z - battle.BFDepth * 0.5f), size, m_localLaneColor);
+            Slab(field, "RemoteLane" + slot, new Vector3(x, ground + 0.01f, centre.Z + battle.BFDepth * 0.5f), size, m_remoteLaneColor);
         }
-        Plane(field, "MidLine", new Vector3(centre.X, centre.Y + 0.005f, centre.Z), new Vector3(width, 1f, 0.08f), m_midLineColor);
+        Slab(field, "MidLine", new Vector3(centre.X, ground + 0.01f, centre.Z), new Vector3(width, 0.02f, 0.1f), m_midLineColor);
     }
 
-    private static void Plane(SceneObject parent, string name, Vector3 position, Vector3 scale, Color color)
+    private static void Slab(SceneObject parent, string name, Vector3 position, Vector3 scale, Color color)
     {
         var obj = new SceneObject(name, parent);
         obj.Transform.LocalPosition = position;
         obj.Transform.LocalScale = scale;
         var renderer = obj.AddComponent<MeshRenderer>();
-        renderer.Mesh = PrimitiveType.Plane;
+        renderer.Mesh = PrimitiveType.Cube;
         renderer.Outline = false;
         renderer.SharedMaterial = new Material(name) { Color = color };
     }
 
-    /// <summary>The camera stands behind and above the local row and looks at the field's centre.</summary>
+    /// <summary>
+    /// The camera stands behind and above the local row, looking over it at the rival row, high enough
+    /// that both rows stay clear of the HUD's top bar and ability panels.
+    /// </summary>
     private static void BuildCamera(Vector3 centre, BattleManager battle)
     {
+        float ground = centre.Y + 0.2f;
         var obj = new SceneObject(CameraName) { Tag = Camera.MainCameraTag };
-        obj.Transform.LocalPosition = new Vector3(centre.X, centre.Y + 7.5f, centre.Z - battle.BFDepth * 0.5f - 8.5f);
+        obj.Transform.LocalPosition = new Vector3(centre.X, ground + 9f, centre.Z - battle.BFDepth * 0.5f - 9f);
         var camera = obj.AddComponent<Camera>();
-        camera.FieldOfView = 45f;
+        camera.FieldOfView = 40f;
         camera.BackgroundColor = Color.FromBytes(18, 22, 34);
-        camera.LookAt(new Vector3(centre.X, centre.Y + 0.6f, centre.Z + 0.6f));
+        camera.LookAt(new Vector3(centre.X, ground, centre.Z - 0.32f));
     }
 
     /// <summary>Hero templates at "Heroes/" + id: the hero's figure with its rig and ability views.</summary>

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Korvale.Api.Data;
 using Korvale.Api.Match;
 using Korvale.Battle;
+using Korvale.Engine.Rendering;
 using Korvale.Enums;
 using Korvale.Managers;
 using Xunit;
@@ -15,9 +16,12 @@ public class BattleFlowTests
     private static readonly Guid[] LocalTeam = [Guid.NewGuid(), Guid.NewGuid(), Guid.NewGuid()];
     private static readonly Guid[] RivalTeam = [Guid.NewGuid(), Guid.NewGuid(), Guid.NewGuid()];
 
-    private static BattleRig StandingField(out List<string> events)
+    /// <param name="defaultWidth">Lay the lanes out with the manager's own default width (the scene turns it round).</param>
+    private static BattleRig StandingField(out List<string> events, bool defaultWidth = false)
     {
         var rig = new BattleRig((r, _) => ScriptedBattle.Setup((r.LocalId, 1, LocalTeam), (r.RivalId, 2, RivalTeam)));
+        // The set-up is asked for on the manager's first frame, after the scene has been built.
+        if (defaultWidth) rig.Manager.BFWidth = 3.15f;
         var log = new List<string>();
         BattleManager m = rig.Manager;
         m.OnStart += () => log.Add("start");
@@ -55,9 +59,25 @@ public class BattleFlowTests
     }
 
     [Fact]
-    public void The_field_stands_at_the_documented_slots_with_the_rival_team_mirrored()
+    public void The_scene_shows_slot_0_on_the_left_and_both_rows_between_the_hud_bars()
     {
         using var rig = StandingField(out _);
+        BattleManager m = rig.Manager;
+        Camera camera = Camera.Main!;
+        Vector3[] local = [.. Enumerable.Range(0, 3).Select(s => camera.WorldToScreenPoint(m.GetLanePosition(s, false), 1920, 1080))];
+        Vector3[] rival = [.. Enumerable.Range(0, 3).Select(s => camera.WorldToScreenPoint(m.GetLanePosition(s, true), 1920, 1080))];
+        Assert.True(local[0].X < local[1].X && local[1].X < local[2].X, "local slots left to right");
+        Assert.True(rival[0].X < rival[1].X && rival[1].X < rival[2].X, "rival slots left to right");
+        // Feet of the local row above the ability panels; the rival row below the top bar and behind the local row.
+        Assert.All(local, p => Assert.InRange(p.Y, 540f, 800f));
+        Assert.All(rival, p => Assert.InRange(p.Y, 250f, 540f));
+        Assert.All(local.Concat(rival), p => Assert.InRange(p.X, 150f, 1770f));
+    }
+
+    [Fact]
+    public void The_field_stands_at_the_documented_slots_with_the_rival_team_mirrored()
+    {
+        using var rig = StandingField(out _, defaultWidth: true);
         BattleManager m = rig.Manager;
         Vector3 p = m.Transform.Position;
 
