@@ -395,7 +395,7 @@ public static class SquadScreensBuilder
         }
     }
 
-    // ---- shared pieces ----
+    // ---- common widgets ----
 
     private static SceneObject NewScreen(string name, int sortOrder, out Canvas canvas)
     {
