@@ -107,7 +107,7 @@ public sealed partial class BattleManager
     /// </summary>
     public void CalculateLatency()
     {
-        if (m_lastRequestTime > 0f)
+        if (m_lastRequestTime > 0)
         {
             double elapsed = Clock.Time - m_lastRequestTime;
             if (elapsed > 0)
@@ -119,7 +119,7 @@ public sealed partial class BattleManager
         {
             ServerLatency = 100;
         }
-        m_lastRequestTime = 0f;
+        m_lastRequestTime = 0;
     }
 
     public async Task OnBattleStateFailed()

@@ -54,7 +54,8 @@ public sealed partial class BattleManager : Singleton<BattleManager>
     private bool m_running;
     private int m_setupAttemptCount;
     private int m_readStateAttemptCount;
-    private float m_lastRequestTime;
+    // Kept in double: a float of a long-running game clock would cut the measured latency short.
+    private double m_lastRequestTime;
     private ImpulseSource? m_impulse;
     private readonly KillCounter m_killCounter = new(2);
     private readonly Vector3[] m_localLanePositions = new Vector3[3];
@@ -177,7 +178,7 @@ public sealed partial class BattleManager : Singleton<BattleManager>
             Guid localId = MatchmakingManager.CurrentRoom.LocalPlayerId;
             foreach (PlayerSetup player in players)
             {
-                TeamHeroSetup[] team = player.Team ?? [];
+                TeamHeroSetup[] team = player.Team ?? throw new InvalidOperationException("Setup.Player.Team is missing.");
                 if (player.Id == localId)
                 {
                     m_killCounter.RegisterPlayer(player.Id, false);
@@ -304,7 +305,7 @@ public sealed partial class BattleManager : Singleton<BattleManager>
     };
 
     /// <summary>Sets the pending request time to now (the request operations store it themselves).</summary>
-    public void RecordRequestTime() => m_lastRequestTime = (float)Clock.Time;
+    public void RecordRequestTime() => m_lastRequestTime = Clock.Time;
 
     /// <summary>Counts a knockdown of one of this side's heroes.</summary>
     public void RegisterKO(bool isRemote) => m_killCounter.RegisterKill(isRemote ? RemotePlayerId : LocalPlayerId);

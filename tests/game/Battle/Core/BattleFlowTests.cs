@@ -217,6 +217,41 @@ public class BattleFlowTests
         Assert.Equal(EMatchEndReason.opponent_defeated, result.Value.r);
     }
 
+    [Theory]
+    [InlineData(0.25, 250)]
+    [InlineData(0.05, 100)]
+    public void A_notice_after_a_request_measures_whole_milliseconds_and_at_least_100(double after, int latency)
+    {
+        using var rig = new BattleRig();
+        BattleManager m = rig.Manager;
+        rig.Services.Harness.StepDelta(10.0);
+        m.RecordRequestTime();
+        rig.Services.Harness.StepDelta(after);
+        m.CalculateLatency();
+        Assert.Equal(latency, m.ServerLatency);
+        m.CalculateLatency();   // nothing pending any more
+        Assert.Equal(100, m.ServerLatency);
+    }
+
+    [Fact]
+    public void Knockdowns_become_kill_texts_on_the_side_that_suffered_them()
+    {
+        using var rig = StandingField(out _);
+        BattleManager m = rig.Manager;
+        var local = new List<string>();
+        var remote = new List<string>();
+        m.OnLocalKO += local.Add;
+        m.OnRemoteKO += remote.Add;
+        m.RegisterKO(true);
+        m.RegisterKO(true);
+        Assert.Equal(["FIRST BLOOD"], remote);
+        rig.PumpUntil(() => remote.Count == 2, "the window to close", 60);
+        Assert.Equal(["FIRST BLOOD", "DOUBLE KILL"], remote);
+        m.RegisterKO(false);
+        rig.PumpUntil(() => local.Count == 1, "the local knockdown text", 60);
+        Assert.Equal(["KNOCKDOWN"], local);
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
 }
