@@ -1,4 +1,5 @@
 using Korvale.Managers;
+using Korvale.UI;
 using Korvale.Network;
 using OrvoClient.Api;
 
@@ -187,5 +188,21 @@ public sealed class LoginJourneyTests
         }, "the battle scene");
         Assert.False(squadSelectSeen);
         Assert.Equal(ticket, MatchmakingManager.CurrentRoom.Ticket);
+    }
+
+    [Fact]
+    public void TheStoredVolumesAreAppliedAndTheTitleMusicPlays()
+    {
+        using var backend = new LoginBackend();
+        using LoginRun run = backend.Start(p =>
+        {
+            p.DeviceId = "device-audio";
+            Korvale.Engine.Storage.Preferences.SetFloat(UIBootScreen.MusicVolumeKey, 0.25f);
+        });
+        var audio = Korvale.Engine.Audio.AudioSystem.Current;
+        run.PumpUntil(() => audio.GetBus(SoundEvents.MusicBus).Volume == 0.25f, "the stored music volume");
+        run.PumpUntil(SoundPlayer.IsPlaying, "the title music");
+        // No stored effects volume: the bus keeps its own.
+        Assert.Equal(1f, audio.GetBus(SoundEvents.SfxBus).Volume);
     }
 }

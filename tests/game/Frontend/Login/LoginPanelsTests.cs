@@ -166,4 +166,38 @@ public sealed class LoginPanelsTests
         Assert.True(string.IsNullOrEmpty(run.Preferences.DiscordToken));
         Assert.False(run.ButtonsShown);
     }
+
+    [Theory]
+    [InlineData("register")]
+    [InlineData("token")]
+    public void CancelFromTheRegistrationTabOrTheTokenPanelBringsTheButtonsBack(string where)
+    {
+        using var backend = new LoginBackend();
+        using LoginRun run = LoginRun.AtButtons(backend);
+        AUIScreen panel;
+        if (where == "register")
+        {
+            run.Click(run.Screen.emailButton!);
+            var email = new UIEmailPanelDriver(run).Opened();
+            run.Click(email.Panel.goToRegisterButton!);
+            run.Click(email.Panel.registerCancelButton!);
+            panel = email.Panel;
+        }
+        else
+        {
+            run.Click(run.Screen.discordButton!);
+            UIDiscordPanel token = run.Screen.discordPanel!;
+            run.PumpUntil(() => Korvale.Engine.UI.UIDriver.IsReachable(token.tokenField!), "the token field");
+            token.tokenField!.Text = "Kept1";
+            run.Click(token.cancelButton!);
+            panel = token;
+        }
+
+        run.PumpUntil(() => run.ButtonsShown, "the login buttons again");
+        Assert.False(panel.GetComponent<Korvale.Engine.UI.Canvas>()!.Enabled);
+        if (panel is UIDiscordPanel kept)
+            Assert.Equal("Kept1", kept.tokenField!.Text);
+        Assert.Empty(backend.Requests(RequestCode.AuthenticateEmail));
+        Assert.Empty(backend.Requests(RequestCode.AuthenticateService));
+    }
 }
