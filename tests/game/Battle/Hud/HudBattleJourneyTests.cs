@@ -98,4 +98,26 @@ public class HudBattleJourneyTests
         Assert.Equal(LocalTeam[0], swap.GetProperty("h").GetGuid());
         Assert.Equal((1, 2), (swap.GetProperty("i").GetInt32(), swap.GetProperty("t").GetInt32()));
     }
+
+    [Fact]
+    public void The_end_of_the_battle_leaves_the_match_over_banner_then_hands_the_names_to_the_tally()
+    {
+        using var rig = StandingField();
+        BattleManager m = rig.Manager;
+        BattleUIManager hud = BattleUIManager.Instance!;
+        m.UpdateBattlefield(ScriptedBattle.State(100, Local(1, 4), Rival(4)));
+        bool finished = false;
+        m.OnFinish += _ => finished = true;
+
+        rig.Battle.Push(52, $$"""{"r":3,"w":["{{rig.LocalId:D}}"],"c":[]}""");
+        rig.PumpUntil(() => hud.battleEventsText!.Text == "Match Over!", "the end banner");
+        rig.PumpUntil(() => !hud.interactiveUiCanvas!.Enabled, "the touch layer to go");
+        Assert.True(hud.staticUiCanvas!.Enabled);
+        Assert.All(hud.AbilitiesPanels, p => Assert.False(p.SceneObject.ActiveSelf));
+        Assert.All(m.LocalHeroes.Concat<Entity>(m.RemoteHeroes), h => Assert.False(h.EntityReferences.HeroUI!.GetComponent<Canvas>()!.Enabled));
+
+        rig.PumpUntil(() => finished, "the end of the battle", 8000);
+        Assert.Same(hud.tallyScreen!.SceneObject, hud.localPlayerInfo!.SceneObject.Parent);
+        Assert.True(hud.tallyScreen.GetComponent<Canvas>()!.Enabled);
+    }
 }

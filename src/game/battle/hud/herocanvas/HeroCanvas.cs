@@ -186,18 +186,21 @@ public sealed class HeroCanvas : Component
     public void OnBattleStart()
     {
         if (m_Hero == null) return;
-        if (!m_HeroSubscribed)
-        {
-            m_Hero.OnDamage += OnDamage;
-            m_Hero.OnHeal += OnHeal;
-            m_Hero.OnShieldChanged += OnShieldupdated;
-            m_Hero.OnUIStatusEffect += OnUIStatusEffect;
-            m_Hero.OnDie += OnHeroDie;
-            m_Hero.OnRevive += OnHeroRevive;
-            m_HeroSubscribed = true;
-        }
+        SubscribeHero();
         Health = m_Hero.CurrentHealth;
         Shield = m_Hero.CurrentShield;
+    }
+
+    private void SubscribeHero()
+    {
+        if (m_Hero == null || m_HeroSubscribed) return;
+        m_Hero.OnDamage += OnDamage;
+        m_Hero.OnHeal += OnHeal;
+        m_Hero.OnShieldChanged += OnShieldupdated;
+        m_Hero.OnUIStatusEffect += OnUIStatusEffect;
+        m_Hero.OnDie += OnHeroDie;
+        m_Hero.OnRevive += OnHeroRevive;
+        m_HeroSubscribed = true;
     }
 
     protected override void OnDisabled()
@@ -240,6 +243,8 @@ public sealed class HeroCanvas : Component
         {
             m_Battle = battle;
             battle.OnStart += OnBattleStart;
+            // Re-enabled during a running battle: the start has passed, so follow the hero again now.
+            if (battle.IsRunning) SubscribeHero();
         }
     }
 

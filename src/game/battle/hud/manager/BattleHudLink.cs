@@ -53,11 +53,13 @@ internal static class BattleHudLink
 
     public static BattleManager? Battle => Manager;
 
-    /// <summary>The own heroes on the field, in lane order of their creation.</summary>
-    public static IReadOnlyList<Entity> LocalHeroes => Component.FindObjectsOfType<LocalHero>();
+    /// <summary>The own heroes on the field, in creation order; none without a battle manager.</summary>
+    public static IEnumerable<Entity> LocalHeroes =>
+        Manager is { } m ? m.LocalHeroes.Where(static h => !h.IsDestroyed) : [];
 
-    /// <summary>The rival heroes on the field, in their creation order.</summary>
-    public static IReadOnlyList<Entity> RemoteHeroes => Component.FindObjectsOfType<RemoteHero>();
+    /// <summary>The rival heroes on the field, in creation order; none without a battle manager.</summary>
+    public static IEnumerable<Entity> RemoteHeroes =>
+        Manager is { } m ? m.RemoteHeroes.Where(static h => !h.IsDestroyed) : [];
 
     /// <summary>The canvas over a hero.</summary>
     public static HeroCanvas? CanvasOf(Entity hero) =>

@@ -108,8 +108,10 @@ public sealed class BattleUIManager : Singleton<BattleUIManager>
         battle.OnLocalKO -= OnLocalKO;
         battle.OnRemoteKO -= OnRemoteKO;
         battle.OnSuddenDeath -= OnSuddenDeath;
-        foreach (Entity hero in BattleHudLink.RemoteHeroes) hero.OnStatusEffectChanged -= OnRemoteStatusEffect;
-        foreach (Entity hero in BattleHudLink.LocalHeroes) hero.OnStatusEffectChanged -= OnLocalStatusEffect;
+        foreach (Entity hero in battle.RemoteHeroes)
+            if (!hero.IsDestroyed) hero.OnStatusEffectChanged -= OnRemoteStatusEffect;
+        foreach (Entity hero in battle.LocalHeroes)
+            if (!hero.IsDestroyed) hero.OnStatusEffectChanged -= OnLocalStatusEffect;
     }
 
     protected override void OnFirstFrame()
