@@ -154,4 +154,25 @@ public class HeroCanvasTests
         Assert.Equal(SwapInputState.None, canvas.SwapState);
         Assert.False(f.Hud.swapIconLeft.SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void A_knockdown_ends_the_swap_gesture_and_the_revival_brings_the_bars_back_after_a_second()
+    {
+        using var f = new HudFixture();
+        var (hero, canvas) = Hero(f, lane: 1);
+        canvas.OnSwapButtonPress();
+        canvas.OnHeroDie(hero);
+        Assert.Equal(SwapInputState.None, canvas.SwapState);
+        Assert.False(f.Hud.swapIconLeft!.SceneObject.ActiveSelf);
+        Assert.False(canvas.swapButton!.TargetGraphic!.RaycastTarget);
+        Assert.False(canvas.hpBarParent!.ActiveSelf);
+
+        canvas.OnHeroRevive(hero);
+        Assert.True(canvas.swapButton.TargetGraphic.RaycastTarget);
+        f.H.StepSeconds(0.9);
+        Assert.False(canvas.hpBarParent.ActiveSelf);
+        f.H.StepSeconds(0.2);
+        Assert.True(canvas.hpBarParent.ActiveSelf);
+        Assert.False(canvas.shieldBarParent!.ActiveSelf);   // no shield to show
+    }
 }

@@ -120,4 +120,72 @@ public class HudBattleJourneyTests
         Assert.Same(hud.tallyScreen!.SceneObject, hud.localPlayerInfo!.SceneObject.Parent);
         Assert.True(hud.tallyScreen.GetComponent<Canvas>()!.Enabled);
     }
+
+    [Fact]
+    public void Short_or_blocked_drags_ask_for_nothing_and_the_arrows_follow_the_AP()
+    {
+        using var rig = StandingField();
+        BattleManager m = rig.Manager;
+        BattleUIManager hud = BattleUIManager.Instance!;
+        m.UpdateBattlefield(ScriptedBattle.State(100, Local(5, 4), Rival(4)));
+        rig.StepSeconds(1);
+        var p = PresentationSystem.Of(rig.Services.Harness.Engine);
+        var input = (SimulatedInput)p.Input.Backend;
+        HeroCanvas canvas = m.LocalHeroes[0].EntityReferences.HeroUI!;
+        p.Ui.Layout(p.ScreenWidth, p.ScreenHeight);
+        RectTransform button = canvas.swapButton!.SceneObject.GetComponent<RectTransform>()!;
+        Vector2 start = button.LocalToScreen(button.Rect.Center);
+
+        void Press()
+        {
+            input.MousePosition = start;
+            rig.Services.Step();
+            input.Press();
+            rig.Services.Step();
+        }
+        void DragTo(float dx)
+        {
+            input.MousePosition = start + new Vector2(dx, 0);
+            rig.Services.Step();
+        }
+        void Release()
+        {
+            input.Release();
+            rig.Services.Step();
+        }
+
+        // 59 pixels is not enough.
+        Press();
+        DragTo(59);
+        Assert.Equal(SwapInputState.Dragging_Valid, canvas.SwapState);
+        Release();
+        Assert.Equal(SwapInputState.None, canvas.SwapState);
+        Assert.False(hud.swapIconLeft!.SceneObject.ActiveSelf);
+
+        // Lane 0 has no left neighbour.
+        Press();
+        DragTo(-61);
+        Assert.Equal(SwapInputState.Dragging_Valid, canvas.SwapState);
+        Release();
+
+        // The AP falls below the swap cost during a drag, then comes back.
+        Press();
+        m.UpdateBattlefield(ScriptedBattle.State(99, Local(1, 4), Rival(4)));
+        rig.Services.Step();
+        Assert.Equal(SwapInputState.Dragging_Invalid, canvas.SwapState);
+        Assert.True(hud.swapIconLeft.invalidIconImg!.Enabled);
+        m.UpdateBattlefield(ScriptedBattle.State(98, Local(4, 4), Rival(4)));
+        rig.Services.Step();
+        Assert.Equal(SwapInputState.Dragging_Valid, canvas.SwapState);
+        Assert.True(hud.swapIconLeft.validIconImg!.Enabled);
+
+        // Lifted in the frame the threshold is passed: the gesture just ends.
+        input.MousePosition = start + new Vector2(70, 0);
+        input.Release();
+        rig.Services.Step();
+        Assert.Equal(SwapInputState.None, canvas.SwapState);
+
+        rig.StepSeconds(0.5);
+        Assert.Equal(0, rig.Battle.Count(56));
+    }
 }
