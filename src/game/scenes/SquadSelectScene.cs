@@ -289,7 +289,7 @@ public static partial class SquadSelectScene
     private static void BuildOtherScreens(UITeamSelectScreen screen)
     {
         // Also makes the "UIHeroes/<id>" resources the roster loads.
-        SquadScreensBuilder.Screens screens = SquadScreensBuilder.Build();
+        SquadScreensBuilder.Screens screens = SquadScreensBuilder.Build(screen);
         screen.heroDetailsScreen = screens.HeroDetails;
         screen.settingsScreen = screens.Settings;
         screen.statsScreen = screens.Stats;

@@ -318,8 +318,10 @@ public sealed class SquadRosterTests
         Assert.True(screen.heroDetailsScreen!.SceneObject.GetComponent<Korvale.Engine.UI.Canvas>()!.Enabled);
         Assert.Equal(Kessa, screen.heroDetailsScreen.CurrentHero!.HeroData.id);
 
-        screen.heroDetailsScreen.HideScreen();
-        screen.ShowScreen();
+        // Paging walks the roster of this screen; back restores its title.
+        rig.Click(screen.heroDetailsScreen.nextHeroButton!);
+        Assert.Equal(Morrow, screen.heroDetailsScreen.CurrentHero!.HeroData.id);
+        rig.Click(screen.heroDetailsScreen.backButton!);
         Assert.Equal("- Squad Select -", screen.titleText.Text);
         Assert.True(own.Enabled);
 
@@ -331,8 +333,8 @@ public sealed class SquadRosterTests
         rig.Click(screen.userStatsButton!);
         Assert.False(own.Enabled);
         Assert.True(screen.statsScreen!.SceneObject.GetComponent<Korvale.Engine.UI.Canvas>()!.Enabled);
-        screen.statsScreen.HideScreen();
-        screen.ShowScreen();
+        rig.Click(((UIAccountStatsScreen)screen.statsScreen).backButton!);
+        Assert.True(own.Enabled);
 
         rig.Click(screen.tutorialButton!);
         Assert.False(own.Enabled);
