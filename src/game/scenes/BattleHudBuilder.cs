@@ -163,7 +163,7 @@ public static class BattleHudBuilder
 
         Image timerBack = UIBuilder.CreatePanel(top, "TimerPanel", new Vector2(260, 96), new Vector2(0, 4),
             Color.FromBytes(34, 40, 56, 250));
-        Label timer = UIBuilder.CreateLabel(timerBack.SceneObject, "loc_timer", "", new Vector2(250, 90), Vector2.Zero, 58f);
+        Label timer = UIBuilder.CreateLabel(timerBack.SceneObject, "TimerText", "", new Vector2(250, 90), Vector2.Zero, 58f);
         timer.Bold = true;
         timer.Shadow = true;
         hud.timerText = timer;
@@ -182,7 +182,7 @@ public static class BattleHudBuilder
         stripe.RaycastTarget = false;
         Image icon = UIBuilder.CreateImage(panel.SceneObject, "Icon", new Vector2(58, 58), new Vector2(-215, 0), side);
         icon.CornerRadius = 29f;
-        Label label = UIBuilder.CreateLabel(panel.SceneObject, "loc_player_name", "", new Vector2(400, 64), new Vector2(30, 0),
+        Label label = UIBuilder.CreateLabel(panel.SceneObject, "PlayerName", "", new Vector2(400, 64), new Vector2(30, 0),
             36f, TextAlignment.Left);
         label.Bold = true;
         var info = panel.SceneObject.AddComponent<UIPlayerInfo>();
@@ -216,7 +216,7 @@ public static class BattleHudBuilder
         Image dim = UIBuilder.CreateImage(parent, "Dim", Vector2.Zero, default, Color.FromBytes(0, 0, 0, 110));
         dim.RectTransform.Stretch();
         dim.RaycastTarget = false;
-        Label banner = UIBuilder.CreateLabel(parent, "loc_battle_event", "", new Vector2(1600, 200), new Vector2(0, 120), 110f);
+        Label banner = UIBuilder.CreateLabel(parent, "BattleEventsText", "", new Vector2(1600, 200), new Vector2(0, 120), 110f);
         banner.Bold = true;
         banner.Shadow = true;
         banner.Color = Color.FromBytes(255, 236, 170);
@@ -286,7 +286,7 @@ public static class BattleHudBuilder
         Image costBack = UIBuilder.CreateImage(obj, "ApBadge", new Vector2(52, 40), new Vector2(56, -60), Color.FromBytes(10, 12, 20, 230));
         costBack.CornerRadius = 12f;
         costBack.RaycastTarget = false;
-        Label cost = UIBuilder.CreateLabel(costBack.SceneObject, "loc_ap_cost", "", new Vector2(52, 40), Vector2.Zero, 28f);
+        Label cost = UIBuilder.CreateLabel(costBack.SceneObject, "ApText", "", new Vector2(52, 40), Vector2.Zero, 28f);
         cost.Bold = true;
 
         var chevrons = new SceneObject[Lanes];

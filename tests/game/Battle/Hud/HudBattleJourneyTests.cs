@@ -42,6 +42,9 @@ public class HudBattleJourneyTests
         BattleManager m = rig.Manager;
         BattleUIManager hud = BattleUIManager.Instance!;
 
+        Assert.Equal(MatchmakingManager.CurrentRoom.GetPlayerName(false), hud.localPlayerInfo!.playerNameText!.Text);
+        Assert.Equal(MatchmakingManager.CurrentRoom.GetPlayerName(true), hud.remotePlayerInfo!.playerNameText!.Text);
+        Assert.NotEqual("", hud.remotePlayerInfo.playerNameText.Text);
         Assert.All(m.LocalHeroes.Concat<Entity>(m.RemoteHeroes), h => Assert.Same(h, h.EntityReferences.HeroUI!.Hero));
         Assert.All(m.RemoteHeroes, h => Assert.False(h.EntityReferences.HeroUI!.swapButton!.SceneObject.ActiveSelf));
         Assert.Equal([.. m.LocalHeroes], hud.AbilitiesPanels.Select(p => p.Hero));

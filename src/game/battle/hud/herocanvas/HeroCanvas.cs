@@ -4,6 +4,7 @@ using Korvale.Enums;
 using Korvale.Engine;
 using Korvale.Engine.Input;
 using Korvale.Engine.Rendering;
+using Korvale.Engine.Tweens;
 using Korvale.Engine.UI;
 using Korvale.Managers;
 
@@ -63,6 +64,8 @@ public sealed class HeroCanvas : Component
     private bool m_PopupSubscribed;
     private bool m_HeroSubscribed;
     private PointerDownRelay? m_SwapPress;
+    private Vector3[] m_TextHomes = [];
+    private const float m_TextRise = 70f;
 
     public static Color HealColor => s_HealColor;
     public static Color ShieldColor => s_ShieldColor;
@@ -133,6 +136,7 @@ public sealed class HeroCanvas : Component
         if (m_canvas != null && main != null) m_canvas.WorldCamera = main;
         FaceCamera();
         foreach (Label text in damageTexts) text.Enabled = false;
+        if (m_TextHomes.Length != damageTexts.Length) m_TextHomes = Array.ConvertAll(damageTexts, t => t.Transform.LocalPosition);
         if (effectText != null) effectText.Enabled = false;
         m_Hero = hero;
         // Each hero's bars change on their own: the canvas owns copies of the two bar materials.
@@ -319,9 +323,16 @@ public sealed class HeroCanvas : Component
     private async Task ShowDamageTextAsync(int amount, Color color)
     {
         if (damageTexts.Length == 0) return;
-        Label text = damageTexts[m_ShownTexts % damageTexts.Length];
-        // Off and on again, so the text's animation starts over.
+        int index = m_ShownTexts % damageTexts.Length;
+        Label text = damageTexts[index];
+        // Off and on again, so the text's animation starts over: it rises from its place while it shows.
         text.Enabled = false;
+        if (index < m_TextHomes.Length)
+        {
+            text.Transform.KillTweens();
+            text.Transform.LocalPosition = m_TextHomes[index];
+            text.Transform.TweenLocalMove(m_TextHomes[index] + new Vector3(0f, m_TextRise, 0f), m_TextDisplayTime / 1000f).SetEase(Ease.OutSine);
+        }
         text.Color = color;
         text.Text = amount < 0
             ? amount.ToString(CultureInfo.InvariantCulture)
