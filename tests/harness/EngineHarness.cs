@@ -110,10 +110,23 @@ public sealed class EngineHarness : IDisposable
     public T Create<T>(string name = "Object", SceneObject? parent = null) where T : Component, new() =>
         CreateObject(name, parent).AddComponent<T>();
 
+    /// <summary>
+    /// Real milliseconds to pause after each frame of <see cref="Step"/>, <see cref="StepUntil"/> and
+    /// <see cref="Await{T}(Task{T}, int)"/>: tests that talk to real sockets give the transports' own
+    /// threads a moment between frames. 0 (the default) never pauses.
+    /// </summary>
+    public int FramePauseMs { get; set; }
+
     /// <summary>Steps <paramref name="frames"/> frames at the clock's delta.</summary>
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) Engine.Step();
+        for (int i = 0; i < frames; i++) StepAndPause();
+    }
+
+    private void StepAndPause()
+    {
+        Engine.Step();
+        if (FramePauseMs > 0) Thread.Sleep(FramePauseMs);
     }
 
     /// <summary>Steps one frame of <paramref name="seconds"/> (unscaled).</summary>
@@ -149,7 +162,7 @@ public sealed class EngineHarness : IDisposable
             if (condition()) return frames;
             if (frames >= maxFrames)
                 throw new HarnessException("Condition" + (what == null ? string.Empty : " '" + what + "'") + " not met within " + maxFrames + " frames." + ErrorSummary());
-            Engine.Step();
+            StepAndPause();
         }
     }
 

@@ -13,17 +13,8 @@ public sealed class ClientEndToEndTests
         public required LocalBackend Backend { get; init; }
         public required OrvoClient.Client Client { get; init; }
 
-        // Sockets are real, so each frame also gives their threads a moment; every pump is bounded.
-        public T Await<T>(Task<T> task, int maxFrames = 4000)
-        {
-            for (int i = 0; i < maxFrames && !task.IsCompleted; i++)
-            {
-                Harness.Step();
-                Thread.Sleep(1);
-            }
-            Assert.True(task.IsCompleted, $"the operation did not finish within {maxFrames} frames");
-            return task.GetAwaiter().GetResult();
-        }
+        // Sockets are real, so each frame also gives their threads a moment (the harness's frame pause); every pump is bounded.
+        public T Await<T>(Task<T> task, int maxFrames = 4000) => Harness.Await(task, maxFrames);
 
         public void Dispose()
         {
@@ -37,7 +28,7 @@ public sealed class ClientEndToEndTests
     private static Rig Start()
     {
         var backend = TestBackend.Start();
-        var harness = new EngineHarness(1.0 / 30.0);
+        var harness = new EngineHarness(1.0 / 30.0) { FramePauseMs = 1 };
         Korvale.Engine.Settings.Set("Backend:TrustedCertificateFile", backend.CertificateFile);
         var client = new OrvoClient.Client(backend.Host, backend.UdpPort, backend.ConnectionKey, backend.Host, backend.TcpPort,
             backend.ConnectionKey, "wss://127.0.0.1:1/ws", backend.HttpsBaseAddress, backend.ConnectionKey, 10000, 60000);
@@ -75,11 +66,7 @@ public sealed class ClientEndToEndTests
         var token = client.Session.Token;
 
         rig.Backend.CloseUdp();
-        for (int i = 0; i < 4000 && client.IsSessionSocketConnected; i++)
-        {
-            rig.Harness.Step();
-            Thread.Sleep(1);
-        }
+        rig.Harness.StepUntil(() => !client.IsSessionSocketConnected, 4000, "the UDP session to drop");
         Assert.False(client.IsSessionSocketConnected);
         client.SetTCP();
         Assert.True(rig.Await(client.TcpConnectAsync(40000)));

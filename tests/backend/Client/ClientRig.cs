@@ -19,7 +19,7 @@ public sealed class ClientRig : IDisposable
 
     public ClientRig(bool udp = true, string key = FakeBackend.Key, string? webHost = null)
     {
-        Harness = new EngineHarness(1.0 / 30.0);
+        Harness = new EngineHarness(1.0 / 30.0) { FramePauseMs = 1 };
         Backend = new FakeBackend(udp);
         Client = new OrvoClient.Client("127.0.0.1", Backend.UdpPort, key, "127.0.0.1", Backend.TcpPort, key,
             "wss://127.0.0.1:8443/ws", webHost ?? "https://127.0.0.1:1/api/v1/Data/", key, 10000, 60000);
@@ -40,35 +40,14 @@ public sealed class ClientRig : IDisposable
     }
 
     /// <summary>Steps one frame, then lets the transports' threads run for a moment (they are real sockets).</summary>
-    public void Step()
-    {
-        Harness.Step();
-        Thread.Sleep(1);
-    }
+    public void Step() => Harness.Step();
 
-    public void PumpUntil(Func<bool> condition, string what, int maxFrames = 5000)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition())
-                return;
-            Step();
-        }
-        Assert.Fail($"'{what}' did not happen within {maxFrames} frames");
-    }
+    public void PumpUntil(Func<bool> condition, string what, int maxFrames = 5000) => Harness.StepUntil(condition, maxFrames, what);
 
     /// <summary>Pumps until the task ends and returns its result (or throws its error).</summary>
-    public T Await<T>(Task<T> task, int maxFrames = 5000)
-    {
-        PumpUntil(() => task.IsCompleted, "the operation to finish", maxFrames);
-        return task.GetAwaiter().GetResult();
-    }
+    public T Await<T>(Task<T> task, int maxFrames = 5000) => Harness.Await(task, maxFrames);
 
-    public void Await(Task task, int maxFrames = 5000)
-    {
-        PumpUntil(() => task.IsCompleted, "the operation to finish", maxFrames);
-        task.GetAwaiter().GetResult();
-    }
+    public void Await(Task task, int maxFrames = 5000) => Harness.Await(task, maxFrames);
 
     /// <summary>The error the task failed with, pumping until it ends.</summary>
     public Exception Failure(Task task, int maxFrames = 5000)

@@ -19,7 +19,7 @@ public sealed class LocalRig : IDisposable
         configure?.Invoke(options);
         // Started off the main thread: it must not wait on the frame loop it would block.
         Backend = Task.Run(() => LocalBackend.StartAsync(options)).GetAwaiter().GetResult();
-        Harness = new EngineHarness(1.0 / 30.0);
+        Harness = new EngineHarness(1.0 / 30.0) { FramePauseMs = 1 };
     }
 
     public EngineHarness Harness { get; }
@@ -46,34 +46,13 @@ public sealed class LocalRig : IDisposable
         Task.Run(() => Backend.DisposeAsync().AsTask()).GetAwaiter().GetResult();
     }
 
-    public void Step()
-    {
-        Harness.Step();
-        Thread.Sleep(1);
-    }
+    public void Step() => Harness.Step();
 
-    public void PumpUntil(Func<bool> condition, string what, int maxFrames = 5000)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition())
-                return;
-            Step();
-        }
-        Assert.Fail($"'{what}' did not happen within {maxFrames} frames");
-    }
+    public void PumpUntil(Func<bool> condition, string what, int maxFrames = 5000) => Harness.StepUntil(condition, maxFrames, what);
 
-    public T Await<T>(Task<T> task)
-    {
-        PumpUntil(() => task.IsCompleted, "the operation to finish");
-        return task.GetAwaiter().GetResult();
-    }
+    public T Await<T>(Task<T> task) => Harness.Await(task, 5000);
 
-    public void Await(Task task)
-    {
-        PumpUntil(() => task.IsCompleted, "the operation to finish");
-        task.GetAwaiter().GetResult();
-    }
+    public void Await(Task task) => Harness.Await(task, 5000);
 
     public Exception Failure(Task task)
     {

@@ -24,7 +24,7 @@ public sealed class ServiceRig : IDisposable
 
     public ServiceRig(bool backend = true, bool connection = true, Action<LocalBackendOptions>? configure = null)
     {
-        Harness = new EngineHarness(1.0 / 30.0);
+        Harness = new EngineHarness(1.0 / 30.0) { FramePauseMs = 4 };
         if (backend)
         {
             var options = new LocalBackendOptions
@@ -86,34 +86,14 @@ public sealed class ServiceRig : IDisposable
     /// gives up after a fixed count of frames, while the reliable-UDP library retries its handshake on a real
     /// clock: the moment is long enough that a retry still falls inside that count.
     /// </summary>
-    public void Step()
-    {
-        Harness.Step();
-        Thread.Sleep(4);
-    }
+    public void Step() => Harness.Step();
 
-    public void PumpUntil(Func<bool> condition, string what, int maxFrames = 3000)
-    {
-        for (int frames = 0; !condition(); frames++)
-        {
-            if (frames >= maxFrames)
-                Assert.Fail($"'{what}' did not happen within {maxFrames} frames");
-            Step();
-        }
-    }
+    public void PumpUntil(Func<bool> condition, string what, int maxFrames = 3000) => Harness.StepUntil(condition, maxFrames, what);
 
     /// <summary>Pumps until the task ends and returns its result (or throws its error).</summary>
-    public T Await<T>(Task<T> task, int maxFrames = 3000)
-    {
-        PumpUntil(() => task.IsCompleted, "the operation to finish", maxFrames);
-        return task.GetAwaiter().GetResult();
-    }
+    public T Await<T>(Task<T> task, int maxFrames = 3000) => Harness.Await(task, maxFrames);
 
-    public void Await(Task task, int maxFrames = 3000)
-    {
-        PumpUntil(() => task.IsCompleted, "the operation to finish", maxFrames);
-        task.GetAwaiter().GetResult();
-    }
+    public void Await(Task task, int maxFrames = 3000) => Harness.Await(task, maxFrames);
 
     /// <summary>Connects through the connection manager and checks that it worked.</summary>
     public void Connect()

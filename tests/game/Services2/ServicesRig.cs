@@ -26,7 +26,7 @@ public sealed class ServicesRig : IDisposable
         var options = new LocalBackendOptions { PasswordIterations = 1000, MatchmakingWait = TimeSpan.FromHours(1) };
         configure?.Invoke(options);
         Backend = Task.Run(() => Korvale.LocalBackend.LocalBackend.StartAsync(options)).GetAwaiter().GetResult();
-        Harness = new EngineHarness(1.0 / 30.0);
+        Harness = new EngineHarness(1.0 / 30.0) { FramePauseMs = 1 };
         DataFolder = Directory.CreateTempSubdirectory("korvale-services2-").FullName;
         Settings.Set("Storage:DataFolder", DataFolder);
         Settings.Set("Backend:UdpHost", Backend.Host);
@@ -93,34 +93,13 @@ public sealed class ServicesRig : IDisposable
         return id;
     }
 
-    public void Step()
-    {
-        Harness.Step();
-        Thread.Sleep(1);
-    }
+    public void Step() => Harness.Step();
 
-    public void PumpUntil(Func<bool> condition, string what, int maxFrames = 4000)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition())
-                return;
-            Step();
-        }
-        Assert.Fail($"'{what}' did not happen within {maxFrames} frames");
-    }
+    public void PumpUntil(Func<bool> condition, string what, int maxFrames = 4000) => Harness.StepUntil(condition, maxFrames, what);
 
-    public T Await<T>(Task<T> task, int maxFrames = 4000)
-    {
-        PumpUntil(() => task.IsCompleted, "the operation to finish", maxFrames);
-        return task.GetAwaiter().GetResult();
-    }
+    public T Await<T>(Task<T> task, int maxFrames = 4000) => Harness.Await(task, maxFrames);
 
-    public void Await(Task task, int maxFrames = 4000)
-    {
-        PumpUntil(() => task.IsCompleted, "the operation to finish", maxFrames);
-        task.GetAwaiter().GetResult();
-    }
+    public void Await(Task task, int maxFrames = 4000) => Harness.Await(task, maxFrames);
 
     public void Dispose()
     {

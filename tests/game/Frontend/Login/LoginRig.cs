@@ -53,7 +53,7 @@ public sealed class LoginRun : IDisposable
 {
     public LoginRun(LoginBackend backend, Action<PreferenceManager>? seed)
     {
-        Harness = new EngineHarness(1.0 / 30.0);
+        Harness = new EngineHarness(1.0 / 30.0) { FramePauseMs = 1 };
         Settings.Set("Storage:DataFolder", backend.DataFolder);
         Storage.Reset();
         var server = backend.Server;
@@ -108,22 +108,19 @@ public sealed class LoginRun : IDisposable
 
     public bool LogoShown => Screen.StaticLogo!.Color.A >= 0.999f;
 
-    public void Step()
-    {
-        Harness.Step();
-        // The sockets run on their own threads: give them a moment between frames.
-        Thread.Sleep(1);
-    }
+    // The sockets run on their own threads: the harness gives them a moment between frames.
+    public void Step() => Harness.Step();
 
     public void PumpUntil(Func<bool> condition, string what, int maxFrames = 3000)
     {
-        for (int i = 0; i < maxFrames; i++)
+        try
         {
-            if (condition())
-                return;
-            Step();
+            Harness.StepUntil(condition, maxFrames, what);
         }
-        Assert.Fail($"'{what}' did not happen within {maxFrames} frames; {Describe()}");
+        catch (HarnessException e)
+        {
+            Assert.Fail($"{e.Message} {Describe()}");
+        }
     }
 
     /// <summary>What the player sees, for a failed wait.</summary>
