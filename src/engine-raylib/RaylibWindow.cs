@@ -105,6 +105,7 @@ public sealed class RaylibWindow : IDisposable
         if (m_Disposed) return;
         m_Disposed = true;
         Renderer.Dispose();
+        Input.Dispose();
         RL.CloseWindow();
     }
 }

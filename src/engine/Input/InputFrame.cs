@@ -4,13 +4,20 @@ namespace Korvale.Engine.Input;
 
 /// <summary>
 /// The raw input of one frame as a backend fills it: mouse, keys held, text typed and controllers.
-/// Headless tests fill it directly. Keys and buttons are "held" states; presses are derived by comparing
-/// with the previous frame.
+/// Headless tests fill it directly. Keys and buttons are the states held at the end of the frame;
+/// <see cref="Events"/> are the presses and releases that led there, in order, so a press released within
+/// the same frame still counts. A backend may report only held states: the input system adds the events
+/// those imply.
 /// </summary>
 public sealed class InputFrame
 {
     public const int MaxGamepads = 4;
+
+    /// <summary>Presses and releases kept per frame; later ones are dropped (the held states still end right).</summary>
+    public const int MaxEvents = 256;
+
     private readonly char[] m_Text = new char[256];
+    private readonly InputEvent[] m_Events = new InputEvent[MaxEvents];
 
     public InputFrame()
     {
@@ -41,7 +48,53 @@ public sealed class InputFrame
 
     public void ClearText() => TextLength = 0;
 
+    /// <summary>This frame's presses and releases, in the order they happened.</summary>
+    public ReadOnlySpan<InputEvent> Events => m_Events.AsSpan(0, EventCount);
+    public int EventCount { get; private set; }
+
+    public void AddEvent(InputEvent e)
+    {
+        if (EventCount < m_Events.Length) m_Events[EventCount++] = e;
+    }
+
+    public void ClearEvents() => EventCount = 0;
+
+    internal void SetEventCount(int count) => EventCount = count;
+    internal void SetEvent(int index, InputEvent e) => m_Events[index] = e;
+
+    /// <summary>Whether the control of <paramref name="e"/> is held in this frame.</summary>
+    public bool IsHeld(InputEvent e) => e.Source switch
+    {
+        InputSourceType.Keyboard => (uint)e.Code < 256 && Keys[e.Code],
+        InputSourceType.Mouse => (uint)e.Code < 3 && MouseButtons[e.Code],
+        _ => (uint)e.Controller < MaxGamepads && (uint)e.Code < GamepadState.ButtonCount &&
+             Gamepads[e.Controller].Buttons[e.Code],
+    };
+
+    /// <summary>Applies a press or release to the held states; false when the control is not one of ours.</summary>
+    internal bool Apply(InputEvent e)
+    {
+        switch (e.Source)
+        {
+            case InputSourceType.Keyboard when (uint)e.Code < 256: Keys[e.Code] = e.Pressed; return true;
+            case InputSourceType.Mouse when (uint)e.Code < 3: MouseButtons[e.Code] = e.Pressed; return true;
+            case InputSourceType.Joystick when (uint)e.Controller < MaxGamepads && (uint)e.Code < GamepadState.ButtonCount:
+                Gamepads[e.Controller].Buttons[e.Code] = e.Pressed;
+                return true;
+            default: return false;
+        }
+    }
+
     public void SetKey(Key key, bool down) => Keys[(int)key & 0xFF] = down;
+
+    /// <summary>Copies the held states of buttons and keys (not the pointer, text or events).</summary>
+    internal void CopyHeldFrom(InputFrame other)
+    {
+        Array.Copy(other.MouseButtons, MouseButtons, MouseButtons.Length);
+        Array.Copy(other.Keys, Keys, Keys.Length);
+        for (int i = 0; i < Gamepads.Length; i++)
+            Array.Copy(other.Gamepads[i].Buttons, Gamepads[i].Buttons, GamepadState.ButtonCount);
+    }
 
     public void CopyFrom(InputFrame other)
     {
@@ -59,5 +112,7 @@ public sealed class InputFrame
         }
         TextLength = 0;
         foreach (char c in other.Text) AddText(c);
+        Array.Copy(other.m_Events, m_Events, other.EventCount);
+        EventCount = other.EventCount;
     }
 }

@@ -12,6 +12,7 @@ public sealed class InputMap
     private readonly bool[] m_AxisActive = new bool[InputFrame.MaxGamepads];
     private readonly bool[] m_Connected = new bool[InputFrame.MaxGamepads];
     private readonly string[] m_Names = new string[InputFrame.MaxGamepads];
+    private readonly InputFrame m_Running = new();
 
     public event Action<InputActionEvent>? OnActionPressed;
     public event Action<InputActionEvent>? OnActionReleased;
@@ -97,47 +98,37 @@ public sealed class InputMap
             OnAxisActiveChanged?.Invoke(active, Info(i, pad.Name));
         }
 
-        foreach (var action in m_Actions)
+        // each press and release in turn, so a control pressed and released within one frame still presses
+        // and releases its actions
+        m_Running.CopyHeldFrom(input.Before);
+        for (int i = 0; i < InputFrame.MaxGamepads; i++) m_Running.Gamepads[i].Connected = input.Now.Gamepads[i].Connected;
+        foreach (var e in input.Now.Events)
         {
-            bool down = false;
-            var source = InputSourceType.Keyboard;
-            int controller = -1;
-            var justPressedSource = source;
-            int justPressedController = -1;
-            bool anyJustPressed = false;
-            foreach (var b in action.Bindings)
+            m_Running.Apply(e);
+            foreach (var action in m_Actions)
             {
-                bool held = IsHeld(input.Now, b, out int pad);
-                if (!held) continue;
-                if (!down) { source = b.Source; controller = pad; }
-                down = true;
-                if (!anyJustPressed && !IsHeld(input.Before, b, out _))
-                {
-                    anyJustPressed = true;
-                    justPressedSource = b.Source;
-                    justPressedController = pad;
-                }
-            }
-            if (down == action.IsDown) continue;
-            action.IsDown = down;
-            if (down)
-            {
-                if (anyJustPressed) { source = justPressedSource; controller = justPressedController; }
-                OnActionPressed?.Invoke(new InputActionEvent(action.Id, action.Name, true, source, controller));
-            }
-            else
-            {
-                // the control that was held last frame released it
+                if (!IsBound(action, e)) continue;
+                bool down = false;
                 foreach (var b in action.Bindings)
-                    if (IsHeld(input.Before, b, out int pad)) { source = b.Source; controller = pad; break; }
-                OnActionReleased?.Invoke(new InputActionEvent(action.Id, action.Name, false, source, controller));
+                    if (IsHeld(m_Running, b)) { down = true; break; }
+                if (down == action.IsDown) continue;
+                action.IsDown = down;
+                var ev = new InputActionEvent(action.Id, action.Name, down, e.Source, e.Controller);
+                if (down) OnActionPressed?.Invoke(ev);
+                else OnActionReleased?.Invoke(ev);
             }
         }
     }
 
-    private static bool IsHeld(InputFrame f, InputBinding b, out int pad)
+    private static bool IsBound(InputAction action, InputEvent e)
     {
-        pad = -1;
+        foreach (var b in action.Bindings)
+            if (b.Source == e.Source && b.Code == e.Code) return true;
+        return false;
+    }
+
+    private static bool IsHeld(InputFrame f, InputBinding b)
+    {
         switch (b.Source)
         {
             case InputSourceType.Keyboard: return (uint)b.Code < 256 && f.Keys[b.Code];
@@ -145,7 +136,7 @@ public sealed class InputMap
             default:
                 if ((uint)b.Code >= GamepadState.ButtonCount) return false;
                 for (int i = 0; i < InputFrame.MaxGamepads; i++)
-                    if (f.Gamepads[i].Connected && f.Gamepads[i].Buttons[b.Code]) { pad = i; return true; }
+                    if (f.Gamepads[i].Connected && f.Gamepads[i].Buttons[b.Code]) return true;
                 return false;
         }
     }

@@ -65,9 +65,23 @@ public sealed class EventSystem
         IsPointerOverInteractable = FindHandlerObject<Selectable>(hitObject)?.GetComponent<Selectable>() is { } sel &&
                                     sel.IsInteractable();
 
-        if (input.GetMouseButtonDown(MouseButton.Left)) Press(hitObject, pos);
+        // each press and release of the frame in turn, as the touch phases have them: a tap within one
+        // frame is a down, an up and a click, and two taps are two clicks
+        var touches = input.TouchEvents;
+        try
+        {
+            for (int i = 0; i < touches.Length; i++)
+            {
+                input.SetTouchCursor(i); // a handler asking for the touch sees this press or release
+                if (touches[i].Phase == TouchPhase.Began) Press(hitObject, pos);
+                else if (touches[i].Phase == TouchPhase.Ended) Release(hitObject);
+            }
+        }
+        finally
+        {
+            input.SetTouchCursor(-1);
+        }
         if (input.GetMouseButton(MouseButton.Left)) Drag(pos);
-        if (input.GetMouseButtonUp(MouseButton.Left)) Release(hitObject);
 
         var selected = CurrentSelectedGameObject;
         // a widget on a hidden canvas keeps its selection but takes no keys until it is shown again

@@ -47,6 +47,38 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void Taps_within_one_frame_are_each_a_down_an_up_and_a_click_with_their_own_phases()
+    {
+        using var f = new UiFixture();
+        var r = Target(f, "Box", Vector2.Zero);
+        f.MoveTo(f.CenterOf(r));
+        f.Input.Press();
+        f.Input.Release();
+        f.Input.Press();
+        f.Input.Release();
+        f.H.Step();
+        Assert.Equal(new[] { "enter", "down", "up", "click", "down", "up", "click" }, r.Events);
+        Assert.Equal(new TouchPhase?[]
+        {
+            null, TouchPhase.Began, TouchPhase.Ended, TouchPhase.Ended, TouchPhase.Began, TouchPhase.Ended, TouchPhase.Ended,
+        }, r.Phases);
+
+        // let go and pressed again within a frame: the first press clicks, the second one is held
+        f.Press();
+        r.Events.Clear();
+        f.Input.Release();
+        f.Input.Press();
+        f.H.Step();
+        Assert.Equal(new[] { "up", "click", "down" }, r.Events);
+        var input = InputSystem.Current;
+        Assert.True(input.GetMouseButton(MouseButton.Left));
+        Assert.Equal(new[] { TouchPhase.Ended, TouchPhase.Began }, input.TouchEvents.ToArray().Select(t => t.Phase));
+        Assert.Equal(TouchPhase.Began, input.GetTouch(0).Phase);
+        f.H.Step();
+        Assert.Equal(TouchPhase.Stationary, input.GetTouch(0).Phase);
+    }
+
+    [Fact]
     public void Released_outside_gives_no_click()
     {
         using var f = new UiFixture();

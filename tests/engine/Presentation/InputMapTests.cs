@@ -36,6 +36,79 @@ public class InputMapTests
     }
 
     [Fact]
+    public void Presses_released_within_one_frame_press_and_release_their_actions_each_time()
+    {
+        using var h = new EngineHarness();
+        var input = Rendering.PresentationSystem.Of(h.Engine).Input;
+        var sim = (SimulatedInput)input.Backend;
+        input.Map.AddAction(5, "UISubmit", InputBinding.Of(Key.Enter), InputBinding.Of(GamepadButton.South));
+        var events = new List<(bool, InputSourceType, int)>();
+        input.Map.OnActionPressed += e => events.Add((e.Pressed, e.Source, e.ControllerIndex));
+        input.Map.OnActionReleased += e => events.Add((e.Pressed, e.Source, e.ControllerIndex));
+        sim.SetGamepad(2, true, "Pad");
+        h.Step();
+
+        for (int i = 0; i < 2; i++)
+        {
+            sim.SetKey(Key.Enter, true);
+            sim.SetKey(Key.Enter, false);
+        }
+        sim.SetGamepadButton(2, GamepadButton.South, true);
+        sim.SetGamepadButton(2, GamepadButton.South, false);
+        h.Step();
+
+        var key = (InputSourceType.Keyboard, -1);
+        var pad = (InputSourceType.Joystick, 2);
+        Assert.Equal(new[]
+        {
+            (true, key.Item1, key.Item2), (false, key.Item1, key.Item2), (true, key.Item1, key.Item2),
+            (false, key.Item1, key.Item2), (true, pad.Item1, pad.Item2), (false, pad.Item1, pad.Item2),
+        }, events);
+        Assert.True(input.GetKeyDown(Key.Enter) && input.GetKeyUp(Key.Enter) && !input.GetKey(Key.Enter));
+        Assert.True(input.GetGamepadButtonDown(2, GamepadButton.South) && !input.GetGamepadButton(2, GamepadButton.South));
+        h.Step();
+        Assert.False(input.GetKeyDown(Key.Enter) || input.GetKeyUp(Key.Enter));
+    }
+
+    /// <summary>A window backend that reports what each case gives it.</summary>
+    private sealed class ScriptedBackend : IInputBackend
+    {
+        public Action<InputFrame>? Next;
+
+        public void Poll(InputFrame frame)
+        {
+            Next?.Invoke(frame);
+            Next = null;
+        }
+    }
+
+    [Theory]
+    [InlineData(false, true, "", "+A")]           // a backend that reports held states only
+    [InlineData(false, true, "+A +A", "+A")]      // a repeated press is nothing
+    [InlineData(false, false, "+A", "+A -A")]     // a press the held state no longer shows was let go again
+    [InlineData(true, true, "-A +A", "-A +A")]    // let go and pressed again
+    [InlineData(false, false, "-A", "")]          // a release of a key not held
+    [InlineData(true, false, "", "-A")]
+    [InlineData(false, false, "+S", "")]          // a pad button on a slot with no pad
+    public void Events_always_lead_from_last_frames_states_to_this_frames(bool before, bool now, string reported,
+        string expected)
+    {
+        var backend = new ScriptedBackend { Next = f => f.SetKey(Key.A, before) };
+        var input = new InputSystem(backend);
+        input.Poll();
+        backend.Next = f =>
+        {
+            f.SetKey(Key.A, now);
+            foreach (var word in reported.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                f.AddEvent(word[1] == 'S' ? InputEvent.Of(0, GamepadButton.South, true) : InputEvent.Of(Key.A, word[0] == '+'));
+        };
+        input.Poll();
+        var got = string.Join(' ', input.Events.ToArray().Select(e => (e.Pressed ? "+" : "-") + (Key)e.Code));
+        Assert.Equal(expected, got);
+        Assert.Equal(input.Events.ToArray().Count(e => e.Pressed) > 0, input.GetKeyDown(Key.A));
+    }
+
+    [Fact]
     public void The_mouse_is_the_first_touch_through_all_its_phases()
     {
         using var h = new EngineHarness();

@@ -455,7 +455,7 @@ public sealed class HeroCanvas : Component
     public bool IsPointerUp()
     {
         InputSystem input = InputSystem.Current;
-        return input.TouchCount > 0 && input.GetTouch(0).Phase == TouchPhase.Ended;
+        return input.HadTouchPhase(TouchPhase.Ended);
     }
 
     private static Vector3 PointerPosition()

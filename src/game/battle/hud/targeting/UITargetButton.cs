@@ -82,7 +82,7 @@ public class UITargetButton : UIButton
     {
         base.OnFrame();
         InputSystem input = InputSystem.Current;
-        if (input.TouchCount < 1 || input.GetTouch(0).Phase != TouchPhase.Ended) return;
+        if (!input.HadTouchPhase(TouchPhase.Ended)) return;
         if (m_IsPointerOnBtn && !IsDisabled)
         {
             m_OnConfirm();

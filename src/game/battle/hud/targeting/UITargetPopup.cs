@@ -165,7 +165,7 @@ public sealed class UITargetPopup : Component
     {
         // A touch that begins away from the popup's buttons and from the open slot closes the popup.
         InputSystem input = InputSystem.Current;
-        if (input.TouchCount < 1 || input.GetTouch(0).Phase != TouchPhase.Began) return;
+        if (!input.HadTouchPhase(TouchPhase.Began)) return;
         foreach (UITargetButton button in targetButtons)
             if (button.Highlighted || button.Pressed) return;
         if (CurrentSlot != null && CurrentSlot.IsPressed()) return;

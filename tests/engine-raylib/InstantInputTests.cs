@@ -1,0 +1,124 @@
+using System.Numerics;
+using Korvale.Engine.Input;
+using Korvale.Engine.UI;
+using Korvale.Testing;
+using RL = Raylib_cs.Raylib;
+
+namespace Korvale.Engine.Raylib.Tests;
+
+/// <summary>
+/// Presses released before the next frame, sent through the X server as a touchpad tap or a quick key tap
+/// would arrive, each counted once in the real window.
+/// </summary>
+public class InstantInputTests
+{
+    private const int c_Width = 640, c_Height = 360;
+
+    private static (EngineHarness, RaylibWindow, XTestDriver) Open(string title)
+    {
+        var h = new EngineHarness();
+        var window = RaylibWindow.Open(c_Width, c_Height, title);
+        window.Attach(h.Engine);
+        return (h, window, new XTestDriver());
+    }
+
+    /// <summary>Puts the pointer on a window point and lets the window see it arrive.</summary>
+    private static void Point(RaylibWindow window, XTestDriver x, Vector2 at)
+    {
+        var origin = RL.GetWindowPosition();
+        x.MoveTo((int)(origin.X + at.X), (int)(origin.Y + at.Y));
+        window.Run(3);
+    }
+
+    [Fact]
+    public void Every_instant_click_is_a_click_one_per_frame_and_several_in_one_frame()
+    {
+        var (h, window, x) = Open("Korvale clicks");
+        using var _ = h;
+        using var __ = window;
+        using var ___ = x;
+        var canvas = UIBuilder.CreateCanvas("Canvas");
+        var button = UIBuilder.CreateButton(canvas.SceneObject, "Arrow", ">", new Vector2(600, 400));
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        var input = InputSystem.Current;
+        int began = 0, ended = 0;
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                window.Run(1);
+                foreach (var t in input.TouchEvents)
+                {
+                    if (t.Phase == TouchPhase.Began) began++;
+                    if (t.Phase == TouchPhase.Ended) ended++;
+                }
+            }
+        }
+
+        window.Run(2);
+        Assert.True(window.Input.ReadsButtonEvents, "mouse buttons are not read from the X server's events");
+        Point(window, x, new Vector2(c_Width / 2f, c_Height / 2f));
+        for (int i = 0; i < 10; i++)
+        {
+            x.Click();
+            Frames(1);
+        }
+        Frames(2);
+        Assert.Equal(10, clicks);
+
+        x.Click(3);
+        Frames(2);
+        Assert.Equal(13, clicks);
+        Assert.Equal((13, 13), (began, ended));
+        Assert.False(input.GetMouseButton(MouseButton.Left));
+
+        // a right click is a press and release of its own button, and clicks nothing
+        x.Click(2, button: 3);
+        int rightPresses = 0;
+        for (int i = 0; i < 2; i++)
+        {
+            window.Run(1);
+            foreach (var e in input.Events)
+                if (e == InputEvent.Of(MouseButton.Right, true)) rightPresses++;
+        }
+        Assert.Equal((2, 13), (rightPresses, clicks));
+    }
+
+    [Fact]
+    public void Every_instant_key_tap_reaches_the_field_and_the_actions()
+    {
+        var (h, window, x) = Open("Korvale keys");
+        using var _ = h;
+        using var __ = window;
+        using var ___ = x;
+        var canvas = UIBuilder.CreateCanvas("Canvas");
+        var field = UIBuilder.CreateInputField(canvas.SceneObject, "Name", "Name", new Vector2(1200, 300));
+        field.Text = "abcdefghijkl";
+        var input = InputSystem.Current;
+        input.Map.AddAction(1, "Erase", InputBinding.Of(Key.Backspace));
+        int pressed = 0, released = 0;
+        input.Map.OnActionPressed += _ => pressed++;
+        input.Map.OnActionReleased += _ => released++;
+
+        window.Run(2);
+        Point(window, x, new Vector2(c_Width / 2f, c_Height / 2f));
+        x.Click();
+        window.Run(2);
+        Assert.True(field.IsFocused, "an instant click focuses the field");
+
+        for (int i = 0; i < 6; i++)
+        {
+            x.Tap(XTestDriver.BackSpace);
+            window.Run(1);
+        }
+        x.Tap(XTestDriver.BackSpace, 4);
+        window.Run(3);
+        Assert.Equal("ab", field.Text);
+        Assert.Equal((10, 10), (pressed, released));
+
+        x.Tap(XTestDriver.LetterA, 3);
+        window.Run(3);
+        Assert.Equal("abaaa", field.Text);
+    }
+}

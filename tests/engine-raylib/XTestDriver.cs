@@ -1,0 +1,77 @@
+using System.Runtime.InteropServices;
+
+namespace Korvale.Engine.Raylib.Tests;
+
+/// <summary>
+/// Sends input to the X server as a device would, on a connection of its own: instantaneous presses and
+/// releases with no frame in between. Each batch ends with a round trip, so the server has delivered it to
+/// every client before the test steps a frame.
+/// </summary>
+internal sealed class XTestDriver : IDisposable
+{
+    public const ulong BackSpace = 0xff08;
+    public const ulong LetterA = 0x61;
+
+    private readonly IntPtr m_Display;
+
+    public XTestDriver()
+    {
+        m_Display = XOpenDisplay(IntPtr.Zero);
+        if (m_Display == IntPtr.Zero) throw new InvalidOperationException("No X display to send input to.");
+        if (!XTestQueryExtension(m_Display, out _, out _, out _, out _))
+            throw new InvalidOperationException("The X server has no XTest extension.");
+    }
+
+    public void MoveTo(int x, int y)
+    {
+        XTestFakeMotionEvent(m_Display, -1, x, y, 0);
+        XSync(m_Display, false);
+    }
+
+    /// <summary>Presses and releases the button <paramref name="count"/> times at once (1 left, 3 right).</summary>
+    public void Click(int count = 1, uint button = 1)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            XTestFakeButtonEvent(m_Display, button, true, 0);
+            XTestFakeButtonEvent(m_Display, button, false, 0);
+        }
+        XSync(m_Display, false);
+    }
+
+    /// <summary>
+    /// Presses and releases the key of <paramref name="keysym"/> <paramref name="count"/> times, within a few
+    /// milliseconds. The server spaces the presses by 2 ms: the window library takes two presses of one key
+    /// with the same timestamp for an input method's duplicate, and no hand taps twice in one millisecond.
+    /// </summary>
+    public void Tap(ulong keysym, int count = 1)
+    {
+        uint code = XKeysymToKeycode(m_Display, (nuint)keysym);
+        for (int i = 0; i < count; i++)
+        {
+            XTestFakeKeyEvent(m_Display, code, true, i == 0 ? 0u : 2u);
+            XTestFakeKeyEvent(m_Display, code, false, 0);
+        }
+        XSync(m_Display, false);
+    }
+
+    public void Dispose() => XCloseDisplay(m_Display);
+
+    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern int XSync(IntPtr display, [MarshalAs(UnmanagedType.Bool)] bool discard);
+    [DllImport("libX11.so.6")] private static extern byte XKeysymToKeycode(IntPtr display, nuint keysym);
+
+    [DllImport("libXtst.so.6")]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static extern bool XTestQueryExtension(IntPtr display, out int eventBase, out int errorBase, out int major, out int minor);
+
+    [DllImport("libXtst.so.6")]
+    private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, nuint delay);
+
+    [DllImport("libXtst.so.6")]
+    private static extern int XTestFakeButtonEvent(IntPtr display, uint button, [MarshalAs(UnmanagedType.Bool)] bool press, nuint delay);
+
+    [DllImport("libXtst.so.6")]
+    private static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, [MarshalAs(UnmanagedType.Bool)] bool press, nuint delay);
+}
