@@ -54,7 +54,9 @@ public sealed class RunScriptTests : IDisposable
 
         public Run(string state, (int Udp, int Tcp, int Https) ports, bool ownSession, params string[] args)
         {
-            // its own session, so the test can send Ctrl+C to the whole group as a terminal does
+            // its own session, so the test can send Ctrl+C to the whole group as a terminal does; SIGINT as a
+            // terminal leaves it (a test runner started in the background of a script ignores it, and a
+            // script cannot trap a signal ignored when it starts)
             var psi = new ProcessStartInfo(ownSession ? "setsid" : "bash")
             {
                 WorkingDirectory = RepositoryRoot(),
@@ -62,7 +64,12 @@ public sealed class RunScriptTests : IDisposable
                 RedirectStandardError = true,
                 RedirectStandardInput = true,
             };
-            if (ownSession) psi.ArgumentList.Add("bash");
+            if (ownSession)
+            {
+                psi.ArgumentList.Add("env");
+                psi.ArgumentList.Add("--default-signal=INT");
+                psi.ArgumentList.Add("bash");
+            }
             psi.ArgumentList.Add("./run");
             foreach (var a in args) psi.ArgumentList.Add(a);
             psi.Environment["KORVALE_RUN_UDP_PORT"] = ports.Udp.ToString();
