@@ -10,6 +10,7 @@ namespace Korvale.Engine.Raylib;
 /// </summary>
 internal sealed unsafe class XButtonEvents : IDisposable
 {
+    private const int c_MappingNotify = 34;
     private const int c_GenericEvent = 35;
     private const int c_XIAllMasterDevices = 1;
     private const int c_XIRawButtonPress = 15;
@@ -19,6 +20,8 @@ internal sealed unsafe class XButtonEvents : IDisposable
     private readonly IntPtr m_Display;
     private readonly int m_Opcode;
     private readonly IntPtr m_Event;
+    private readonly byte[] m_ButtonMap = new byte[32];
+    private int m_ButtonMapLength;
     private bool m_Disposed;
 
     private XButtonEvents(IntPtr display, int opcode)
@@ -26,7 +29,17 @@ internal sealed unsafe class XButtonEvents : IDisposable
         m_Display = display;
         m_Opcode = opcode;
         m_Event = Marshal.AllocHGlobal(c_EventSize);
+        ReadButtonMap();
     }
+
+    // Raw events carry the physical button; the pointer mapping (a left-handed mouse) says which it means.
+    private void ReadButtonMap()
+    {
+        fixed (byte* map = m_ButtonMap) m_ButtonMapLength = Math.Clamp(XGetPointerMapping(m_Display, map, m_ButtonMap.Length), 0, m_ButtonMap.Length);
+    }
+
+    private int Logical(int physical) =>
+        physical >= 1 && physical <= m_ButtonMapLength ? m_ButtonMap[physical - 1] : physical;
 
     /// <summary>Opens the listener on the default display; null where there is no X server with the extension.</summary>
     public static XButtonEvents? TryOpen()
@@ -78,15 +91,21 @@ internal sealed unsafe class XButtonEvents : IDisposable
         {
             XNextEvent(m_Display, m_Event);
             var cookie = (XGenericEventCookie*)m_Event;
+            if (cookie->Type == c_MappingNotify)
+            {
+                ReadButtonMap();
+                continue;
+            }
             if (cookie->Type != c_GenericEvent || cookie->Extension != m_Opcode) continue;
             if (XGetEventData(m_Display, cookie) == 0) continue;
             bool found = false;
             if (cookie->EvType is c_XIRawButtonPress or c_XIRawButtonRelease)
             {
                 var raw = (XIRawEvent*)cookie->Data;
-                if (raw->Detail is >= 1 and <= 3)
+                int logical = Logical(raw->Detail);
+                if (logical is >= 1 and <= 3)
                 {
-                    button = raw->Detail;
+                    button = logical;
                     pressed = cookie->EvType == c_XIRawButtonPress;
                     found = true;
                 }
@@ -153,6 +172,7 @@ internal sealed unsafe class XButtonEvents : IDisposable
     [DllImport(c_X11)] private static extern int XSync(IntPtr display, int discard);
     [DllImport(c_X11)] private static extern int XGetEventData(IntPtr display, XGenericEventCookie* cookie);
     [DllImport(c_X11)] private static extern void XFreeEventData(IntPtr display, XGenericEventCookie* cookie);
+    [DllImport(c_X11)] private static extern int XGetPointerMapping(IntPtr display, byte* map, int count);
 
     [DllImport(c_X11, CharSet = CharSet.Ansi, BestFitMapping = false)]
     private static extern int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);

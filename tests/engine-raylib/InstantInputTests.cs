@@ -73,16 +73,33 @@ public class InstantInputTests
         Assert.Equal((13, 13), (began, ended));
         Assert.False(input.GetMouseButton(MouseButton.Left));
 
-        // a right click is a press and release of its own button, and clicks nothing
-        x.Click(2, button: 3);
+        // a right click is a press and release of its own button and clicks nothing; a left-handed mouse
+        // swaps the buttons
         int rightPresses = 0;
-        for (int i = 0; i < 2; i++)
+        void Right(int frames)
         {
-            window.Run(1);
-            foreach (var e in input.Events)
-                if (e == InputEvent.Of(MouseButton.Right, true)) rightPresses++;
+            for (int i = 0; i < frames; i++)
+            {
+                window.Run(1);
+                foreach (var e in input.Events)
+                    if (e == InputEvent.Of(MouseButton.Right, true)) rightPresses++;
+            }
         }
+        x.Click(2, button: 3);
+        Right(2);
         Assert.Equal((2, 13), (rightPresses, clicks));
+        try
+        {
+            x.LeftHanded(true);
+            x.Click(1, button: 1);
+            x.Click(2, button: 3);
+            Right(2);
+        }
+        finally
+        {
+            x.LeftHanded(false);
+        }
+        Assert.Equal((3, 15), (rightPresses, clicks));
     }
 
     [Fact]

@@ -55,12 +55,25 @@ internal sealed class XTestDriver : IDisposable
         XSync(m_Display, false);
     }
 
+    /// <summary>Sets the server's pointer mapping left-handed (the first and third buttons swapped) or back.</summary>
+    public void LeftHanded(bool on)
+    {
+        var map = new byte[32];
+        int n = XGetPointerMapping(m_Display, map, map.Length);
+        for (int i = 0; i < n; i++) map[i] = (byte)(i + 1);
+        if (on && n >= 3) (map[0], map[2]) = (3, 1);
+        if (XSetPointerMapping(m_Display, map, n) != 0) throw new InvalidOperationException("The pointer mapping is busy.");
+        XSync(m_Display, false);
+    }
+
     public void Dispose() => XCloseDisplay(m_Display);
 
     [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
     [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
     [DllImport("libX11.so.6")] private static extern int XSync(IntPtr display, [MarshalAs(UnmanagedType.Bool)] bool discard);
     [DllImport("libX11.so.6")] private static extern byte XKeysymToKeycode(IntPtr display, nuint keysym);
+    [DllImport("libX11.so.6")] private static extern int XGetPointerMapping(IntPtr display, byte[] map, int count);
+    [DllImport("libX11.so.6")] private static extern int XSetPointerMapping(IntPtr display, byte[] map, int count);
 
     [DllImport("libXtst.so.6")]
     [return: MarshalAs(UnmanagedType.Bool)]
