@@ -100,6 +100,16 @@ public class InstantInputTests
             x.LeftHanded(false);
         }
         Assert.Equal((3, 15), (rightPresses, clicks));
+
+        // the server reports clicks on other windows too: those are not ours
+        var origin = RL.GetWindowPosition();
+        x.MoveTo((int)origin.X - 100, (int)origin.Y - 100);
+        window.Run(3);
+        Assert.False(input.MouseInside);
+        int beganInside = began;
+        x.Click(2);
+        Frames(2);
+        Assert.Equal((15, beganInside), (clicks, began));
     }
 
     [Fact]
