@@ -47,7 +47,8 @@ internal static class BattleWire
         foreach (var player in players)
         {
             writer.Add(player.Idx);
-            writer.Add((int)Math.Floor(player.Ap));
+            // A hair over the floor, so that sums of fifths of a second do not lose a whole point.
+            writer.Add((int)Math.Floor(player.Ap + 1e-9));
             writer.Add(player.Tokens);
             writer.Add(player.Lanes.Count);
             foreach (var hero in player.Lanes)
