@@ -21,12 +21,6 @@ public sealed partial class BattleSimulation
             Cast(ultimates[m_random.Next(ultimates.Count)]);
             return;
         }
-        // A charged ultimate that only lacks AP is saved for.
-        if (computer.Lanes.Any(h => !h.IsDown && h.Ultimate >= m_rules.MaxUltimate
-                && h.Def.Abilities.Select(m_data.FindAbility).Any(a => a is { IsUltimate: true }
-                    && !h.Has(a.EffectAmount > 0 ? EStatusFlag.PreventsCastDamage : EStatusFlag.PreventsCastHeal))))
-            return;
-
         var swaps = Enumerable.Range(1, Math.Max(0, computer.Lanes.Count - 1))
             .Where(lane => CheckSwap(computer, computer.Lanes[lane - 1], lane, lane + 1) == ERefusal.None)
             .ToList();
@@ -36,6 +30,12 @@ public sealed partial class BattleSimulation
             DoSwap(computer, from, from + 1);
             return;
         }
+        // A charged ultimate that only lacks AP is saved for.
+        if (computer.Lanes.Any(h => !h.IsDown && h.Ultimate >= m_rules.MaxUltimate
+                && h.Def.Abilities.Select(m_data.FindAbility).Any(a => a is { IsUltimate: true } && computer.Ap + Epsilon < CastCost(h, a)
+                    && !h.Has(a.EffectAmount > 0 ? EStatusFlag.PreventsCastDamage : EStatusFlag.PreventsCastHeal))))
+            return;
+
         if (casts.Count > 0)
             Cast(casts[m_random.Next(casts.Count)]);
 
