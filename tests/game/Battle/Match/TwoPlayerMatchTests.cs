@@ -21,8 +21,12 @@ public class TwoPlayerMatchTests
     [Fact]
     public void Both_huds_and_tallies_agree_with_the_knock_outs_and_nothing_floats_at_the_start()
     {
-        // The served heroes and abilities, with AP coming fast enough for knock-outs within the clock.
-        var data = BattleData.Default with { Rules = BattleRules.Default with { BattleSeconds = 30, SuddenDeathSeconds = 10, ApPerSecond = 4 } };
+        // The served heroes and abilities, with less health and AP coming fast, so that knock-outs come within the clock.
+        var data = BattleData.Default with
+        {
+            Heroes = [.. GameCatalog.Heroes.Select(h => h with { Health = 400 })],
+            Rules = BattleRules.Default with { BattleSeconds = 30, SuddenDeathSeconds = 10, ApPerSecond = 4 },
+        };
         var options = new LocalBackendOptions { PasswordIterations = 1000, MatchmakingWait = TimeSpan.FromHours(1) };
         var backend = OffTheEngine(() => Korvale.LocalBackend.LocalBackend.StartAsync(options));
         var context = new SeatContext();
