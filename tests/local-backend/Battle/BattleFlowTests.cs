@@ -173,6 +173,17 @@ public sealed class BattleFlowTests
     }
 
     [Fact]
+    public void Bytes_that_are_not_text_are_dropped_with_a_log_line()
+    {
+        using var b = new BattleBench();
+        b.Simulation.OnGamePacket(b.Room, b.Ana, BattleSimulation.EnqueueAbility, [0x7b, 0xff, 0xfe, 0x7d]);
+        b.Simulation.OnGamePacket(b.Room, b.Ana, BattleSimulation.SwapCharacter, [0xc3]);
+        b.Ticks(1);
+        Assert.Equal(2, b.LogLines.Count(l => l.Contains("battle drops") && l.Contains("not JSON")));
+        Assert.Empty(b.Notices);
+    }
+
+    [Fact]
     public void A_request_from_someone_outside_the_room_is_dropped_with_a_log_line()
     {
         using var b = new BattleBench();
