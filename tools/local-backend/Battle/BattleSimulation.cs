@@ -214,8 +214,7 @@ public sealed partial class BattleSimulation : IGameRoomHandler
         SendState();
         if (m_phase == EPhase.Running && m_now - m_clockStart + Epsilon >= m_rules.BattleSeconds)
         {
-            var (a, b) = (m_players[0], m_players.Count > 1 ? m_players[1] : m_players[0]);
-            if (a.Tokens == b.Tokens && a != b)
+            if (m_players.Count > 1 && Leader() is null)
             {
                 m_phase = EPhase.SuddenDeath;
                 m_suddenDeathStart = m_now;
