@@ -62,7 +62,7 @@ public sealed class BattleSimulationTests
         {
             state = await NextGameAsync(client, BattleSimulation.BattleState);
             reader.SetData(state);
-            Assert.InRange(reader.ReadInt(), 1, 180);
+            Assert.InRange(reader.ReadInt(), -3, 180);   // the countdown, then the clock
             Assert.Equal(2, reader.ReadInt());
             Assert.Equal(1, reader.ReadInt());
             ap = reader.ReadInt();
@@ -71,11 +71,12 @@ public sealed class BattleSimulationTests
         }
         while (ap < 2);
 
+        // A same-lane shot from lane 0 lands on the rival's lane 2, the one facing it.
         string spark = "f0b76793-5b12-40e3-81ad-78fc98e5ab9d";
-        client.SendRaw(GamePacket(match.Ticket, BattleSimulation.EnqueueAbility, $"{{\"h\":\"{firstHero}\", \"a\":\"{spark}\", \"t\":2}}"));
+        client.SendRaw(GamePacket(match.Ticket, BattleSimulation.EnqueueAbility, $"{{\"h\":\"{firstHero}\", \"a\":\"{spark}\", \"t\":3}}"));
         var notice = Encoding.UTF8.GetString(await NextGameAsync(client, BattleSimulation.EnqueueAbility,
             payload => Encoding.UTF8.GetString(payload).StartsWith(account.Id.ToString(), StringComparison.Ordinal)));
-        Assert.Equal($"{account.Id},{firstHero},{spark},2", notice);
+        Assert.Equal($"{account.Id},{firstHero},{spark},3", notice);
 
         client.Send(RequestCode.LeaveRoom, new RoomTicket { Ticket = match.Ticket });
         for (int i = 0; i < 500; i++)

@@ -13,8 +13,10 @@ internal sealed class SimPlayer
 
     public double Ap { get; set; }
 
+    /// <summary>Tokens still held: one is lost with each knock-out of an own hero.</summary>
     public int Tokens { get; set; }
 
+    /// <summary>Knock-outs of rival heroes.</summary>
     public int Kills { get; set; }
 
     public int SetupsSent { get; set; }

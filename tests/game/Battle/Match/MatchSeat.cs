@@ -1,0 +1,239 @@
+using Korvale.Api.Data;
+using Korvale.Api.Match;
+using Korvale.Battle;
+using Korvale.Battle.UI;
+using Korvale.Engine;
+using Korvale.Engine.Rendering;
+using Korvale.Managers;
+using Korvale.SceneBuilders;
+using Korvale.Testing;
+using Korvale.UI;
+using OrvoClient;
+using OrvoClient.Api.Data;
+
+namespace Korvale.Tests.Battle.Match;
+
+/// <summary>
+/// One player's whole client, as the scenes build it, on a backend given by its addresses. The game's
+/// managers are static, so a second seat lives in its own load context (<see cref="SeatContext"/>), and
+/// everything it offers takes and gives only runtime types. Per state it casts one attack of a hero that
+/// is not already casting, on a standing rival the ability may reach, as a player tapping would; and it
+/// writes down what the player sees.
+/// </summary>
+public sealed class MatchSeat : IDisposable
+{
+    private readonly EngineHarness m_harness;
+    private readonly DataManager m_data;
+    private readonly ConnectionManager m_connection;
+    private readonly bool m_eager;
+    private readonly List<string> m_banners = [];
+    private readonly List<string> m_earned = [];
+    private readonly List<string> m_suffered = [];
+    private readonly Dictionary<Entity, int> m_busy = [];
+    private BattleManager? m_hooked;
+    private Task<RoomData?>? m_matchmaking;
+    private BattleResult? m_result;
+    private int m_rivalDowns;
+    private int m_ownDowns;
+    private int m_states;
+    private int m_castAt = -1;
+    private bool m_heroesHooked;
+    private bool m_started;
+    private bool m_firstCast;
+    private int m_floatsBeforeFirstCast;
+
+    /// <param name="eager">Casts at every state; otherwise at every other one.</param>
+    public MatchSeat(string host, int udpPort, int tcpPort, string webBase, string certificate, string key, bool eager)
+    {
+        m_eager = eager;
+        m_harness = new EngineHarness(1.0 / 30.0) { FramePauseMs = 1 };
+        Settings.Set("Backend:UdpHost", host);
+        Settings.Set("Backend:UdpPort", udpPort);
+        Settings.Set("Backend:TcpHost", host);
+        Settings.Set("Backend:TcpPort", tcpPort);
+        Settings.Set("Backend:ConnectionKey", key);
+        Settings.Set("Backend:WebHost", webBase);
+        Settings.Set("Backend:TrustedCertificateFile", certificate);
+        PresentationSystem.Of(m_harness.Engine);
+        KeptManagers.Build();
+        GameScenes.Register(m_harness.Engine.Scenes);
+        SceneObject services = m_harness.CreateObject("Online services");
+        services.KeepAcrossLoads();
+        services.AddComponent<PreferenceManager>();
+        m_data = services.AddComponent<DataManager>();
+        m_connection = services.AddComponent<ConnectionManager>();
+    }
+
+    // Both seats run on the test's thread: whatever a seat starts must resume in its own engine's frames.
+    private void Enter() => SynchronizationContext.SetSynchronizationContext(m_harness.Engine.Context);
+
+    private Client Orvo => m_connection.Orvo ?? throw new InvalidOperationException("no backend client");
+
+    /// <summary>Signs in the guest of a device the backend knows, reads the game data; returns the player id.</summary>
+    public string SignIn(string deviceId)
+    {
+        Enter();
+        if (!m_harness.Await(Orvo.UdpConnectAsync(40000), 4000))
+            throw new InvalidOperationException("UDP connect failed");
+        var code = m_harness.Await(Orvo.AuthenticateServiceAsync(deviceId, "device_id"), 4000);
+        if (code != OrvoClient.Api.ResponseCode.Success)
+            throw new InvalidOperationException("sign-in refused: " + code);
+        if (!m_harness.Await(m_data.LoadAllRemoteData(), 4000))
+            throw new InvalidOperationException("game data not read");
+        return Orvo.Session.Id.ToString("D");
+    }
+
+    public void StartMatchmaking(string gameModeId)
+    {
+        Enter();
+        m_matchmaking = MatchmakingManager.StartMatchmakerAsync(new GameMode { id = Guid.Parse(gameModeId), name = "Basic Battle", max_players = 2 });
+    }
+
+    public bool IsFinished => m_result != null;
+
+    public bool InBattle => m_hooked != null;
+
+    /// <summary>One frame, then this frame's casting and notes.</summary>
+    public void Step()
+    {
+        m_harness.Step();
+        if (m_matchmaking is { IsFaulted: true })
+            throw m_matchmaking.Exception!;
+        BattleManager? m = BattleManager.Instance;
+        if (m == null)
+            return;
+        if (m_hooked != m)
+            Hook(m);
+        if (!m.IsReady)
+            return;
+        if (!m_heroesHooked)
+            HookHeroes(m);
+        BattleUIManager hud = BattleUIManager.Instance!;
+        string banner = hud.battleEventsText!.Enabled ? hud.battleEventsText.Text ?? "" : "";
+        if (banner != "" && (m_banners.Count == 0 || m_banners[^1] != banner))
+            m_banners.Add(banner);
+        if (m_started && !m_firstCast)
+            m_floatsBeforeFirstCast += m.LocalHeroes.Concat<Entity>(m.RemoteHeroes)
+                .Sum(h => h.EntityReferences.HeroUI!.damageTexts.Count(t => t.Enabled));
+        if (m_castAt == m_states)
+            return;
+        m_castAt = m_states;
+        if (m.IsRunning && m_result == null && (m_eager || m_states % 2 == 0))
+            CastOne(m, hud);
+    }
+
+    private void Hook(BattleManager m)
+    {
+        m_hooked = m;
+        m.OnStart += () => m_started = true;
+        m.OnApUpdated += _ => m_states++;
+        m.OnRemoteKO += m_earned.Add;
+        m.OnLocalKO += m_suffered.Add;
+        m.OnFinish += r => m_result = r;
+    }
+
+    private void HookHeroes(BattleManager m)
+    {
+        m_heroesHooked = true;
+        foreach (LocalHero hero in m.LocalHeroes)
+        {
+            hero.OnDie += _ => m_ownDowns++;
+            hero.OnCastStarted += _ => m_firstCast = true;
+        }
+        foreach (RemoteHero hero in m.RemoteHeroes)
+        {
+            hero.OnDie += _ => m_rivalDowns++;
+            hero.OnCastStarted += _ => m_firstCast = true;
+        }
+    }
+
+    private void CastOne(BattleManager m, BattleUIManager hud)
+    {
+        foreach (LocalHero hero in m.LocalHeroes)
+        {
+            if (hero.IsDead || hero.IsCasting || m_states - m_busy.GetValueOrDefault(hero, -100) < 6)
+                continue;
+            foreach (TeamHeroAbilitySetup setup in hero.Abilities ?? [])
+            {
+                Ability ability = m_data.GetAbilityByIdx(setup.Idx);
+                if (!ability.IsDamage || ability.IsUltimate || m.CurrentAp < Math.Clamp(ability.ap_cost + hero.CurrentApModifier, 1, m.MaxAp))
+                    continue;
+                bool[] mask = hud.AbilitiesPanels[hero.CurrentLane].CalculateTargets(ability.target, hero.CurrentLane, AbilityType.Attack);
+                for (int slot = 0; slot < mask.Length; slot++)
+                {
+                    int rivalLane = BattleManager.GetOppositeLaneIndex(slot);
+                    if (!mask[slot] || m.GetEntityAtLane(m.RemotePlayerId, rivalLane) is not { IsDead: false })
+                        continue;
+                    hero.CastAbility(ability.idx, rivalLane);
+                    m_busy[hero] = m_states;
+                    return;
+                }
+            }
+        }
+    }
+
+    // What the player saw, as runtime types.
+    public string[] Banners => [.. m_banners];
+
+    public string[] KillTextsEarned => [.. m_earned];
+
+    public string[] KillTextsSuffered => [.. m_suffered];
+
+    public int RivalKnockOuts => m_rivalDowns;
+
+    public int OwnKnockOuts => m_ownDowns;
+
+    public int FloatsBeforeFirstCast => m_floatsBeforeFirstCast;
+
+    public bool SawStart => m_started;
+
+    /// <summary>Lit icons of the HUD's own row (tokens the rival lost) and rival row (tokens this player lost).</summary>
+    public int[] HudTokenRows
+    {
+        get
+        {
+            BattleUIManager hud = BattleUIManager.Instance!;
+            return [hud.localTokens.Count(i => i.Enabled), hud.remoteTokens.Count(i => i.Enabled)];
+        }
+    }
+
+    /// <summary>The tally's result and score lines, and its lit token icons (own, rival).</summary>
+    public string[] Tally
+    {
+        get
+        {
+            UITallyScreen tally = BattleUIManager.Instance!.tallyScreen!;
+            return [tally.resultText!.Text ?? "", tally.scoreText!.Text ?? "",
+                tally.localTokenIcons.Count(i => i.Enabled).ToString(), tally.remoteTokenIcons.Count(i => i.Enabled).ToString()];
+        }
+    }
+
+    /// <summary>The result's end reason, winners, and this player's kill credit.</summary>
+    public string[] Result
+    {
+        get
+        {
+            BattleResult r = m_result ?? throw new InvalidOperationException("no result yet");
+            string me = BattleManager.Instance!.LocalPlayerId.ToString("D");
+            float kill = r.cr?.Where(c => c.p == me && c.t == Korvale.Enums.ECreditType.Kill).Sum(c => c.c) ?? -1;
+            return [((int)r.r).ToString(), string.Join(",", r.w ?? []), kill.ToString(System.Globalization.CultureInfo.InvariantCulture)];
+        }
+    }
+
+    public void Dispose()
+    {
+        Enter();
+        MatchStateManager.StopReceivingMatchState();
+        MatchmakingManager.UnregisterOrvoEvents();
+        MatchmakingManager.CurrentRoom.ResetRoom();
+        AccountManager.Logout();
+        try
+        {
+            Orvo.Stop();
+        }
+        finally
+        {
+            m_harness.Dispose();
+        }
+    }
+}
