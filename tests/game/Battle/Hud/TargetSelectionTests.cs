@@ -129,7 +129,11 @@ public class TargetSelectionTests
         var (f, panel) = OpenAttack();
         using (f)
         {
-            f.Click(panel.ultSlot!);
+            // The touch that begins on the open slot is the slot's own: the popup waits for the release.
+            f.MoveTo(panel.ultSlot!);
+            f.Press();
+            Assert.True(f.Popup.IsShown);
+            f.Release();
             Assert.False(f.Popup.IsShown);
             Assert.Null(f.Popup.CurrentSlot);
             Assert.Equal(EAbilitySlotState.Charging, panel.ultSlot!.State);
