@@ -187,6 +187,29 @@ public class UIPopupTests
     }
 
     [Fact]
+    public void A_prompt_with_a_button_stops_the_spinner_and_a_cancel_added_to_a_wait_keeps_it()
+    {
+        using var f = new PopupFixture();
+        f.Popup.ShowLoading();
+        f.H.Step(3);
+        f.Popup.ShowPrompt("You unlocked a new hero!", "ok", null, null, true);
+        f.H.Step();
+        Assert.False(f.Popup.spinningImageBG!.ActiveSelf);
+        Assert.False(f.Popup.IsLoading);
+
+        f.Popup.ShowLoading();
+        f.Popup.ShowPrompt("Finding a match...", null, null, null, true);
+        f.Popup.ShowCancelButton("Cancel", null, 0);
+        f.H.Step(3);
+        Assert.Equal("Cancel", f.NoText);
+        Assert.True(f.Popup.spinningImageBG.ActiveSelf);
+
+        f.Popup.ShowLoadingWithCancel("Stop", null);
+        f.H.Step(3);
+        Assert.True(f.Popup.spinningImageBG.ActiveSelf);
+    }
+
+    [Fact]
     public void Loading_with_cancel_shows_the_localized_loading_text()
     {
         using var f = new PopupFixture();
