@@ -226,9 +226,9 @@ public class UIPopupTests
     }
 
     [Theory]
-    [InlineData("Player_1", "Player_1")]
-    [InlineData("abcXYZ019", "abcXYZ019")]
-    public void The_name_input_accepts_ascii_letters_digits_and_underscore(string typed, string expected)
+    [InlineData("Player_1", "Player_1", false)]
+    [InlineData("abcXYZ019", "abcXYZ019", true)]
+    public void The_name_input_accepts_ascii_letters_digits_and_underscore(string typed, string expected, bool byEnter)
     {
         using var f = new PopupFixture();
         string? told = null;
@@ -244,8 +244,17 @@ public class UIPopupTests
         Assert.Equal("", f.Popup.inputField!.Text);
         Assert.False(f.NoShown);
         f.Settle();
-        f.Type(typed);
-        f.ClickYes();
+        if (byEnter)
+        {
+            // Typed into the focused field and confirmed with Enter, as the yes button would.
+            Korvale.Engine.UI.UIDriver.Type(f.Popup.inputField, typed);
+            Korvale.Engine.UI.UIDriver.PressKey(f.H.Engine, Korvale.Engine.Input.Key.Enter);
+        }
+        else
+        {
+            f.Type(typed);
+            f.ClickYes();
+        }
         Assert.Equal(expected, f.H.Await(name));
         Assert.Equal(expected, told);
         Assert.True(f.Popup.IsActive); // the caller hides it or shows the next message

@@ -82,6 +82,7 @@ public sealed class UIPopup : Singleton<UIPopup>
         if (IsDuplicate) return;
         btnNo?.Initialize(static () => { }, SoundEvents.BackBtnRef);
         btnYes?.Initialize(static () => { }, SoundEvents.DefaultBtnRef);
+        inputField.SubmitWith(btnYes);
         SceneObject.KeepAcrossLoads();
         m_IsLoading = true;
     }
