@@ -69,7 +69,10 @@ public sealed class Image : Graphic
             (r, uv) = Crop(r, uv);
         }
         list.AddQuad(rt, r, Sprite, color, uv, Sprite is null ? CornerRadius : 0f);
-        if (Sprite?.Glyph is { } glyph)
+        // A part-filled image sits over its empty twin, which carries the glyph at full size; a second glyph
+        // scaled to the filled part would show two sizes at once.
+        bool partFilled = Type == ImageType.Filled && m_FillAmount < 1f;
+        if (!partFilled && Sprite?.Glyph is { } glyph)
             list.AddGlyph(rt, r, glyph, Sprite.GlyphColor with { A = Sprite.GlyphColor.A * color.A });
     }
 

@@ -24,6 +24,8 @@ public static partial class SquadSelectScene
     public static UITeamSelectScreen Build()
     {
         KeptManagers.Build();
+        // Hero art made in this scene tells the roster's heroes apart.
+        Korvale.Utilities.RosterArt.Apply();
 
         Canvas canvas = UIBuilder.CreateCanvas(CanvasName, SortOrder);
         SceneObject root = canvas.SceneObject;
