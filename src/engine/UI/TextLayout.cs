@@ -228,7 +228,8 @@ internal sealed class TextLayout
         Truncated = false;
         Measure(metrics);
         var lines = BreakLines(metrics);
-        if (m_Ellipsis && Overflows(lines))
+        // A box without an area is a layout still to come, not a limit.
+        if (m_Ellipsis && m_Width > 0f && m_Height > 0f && Overflows(lines))
         {
             Cut(lines, metrics);
             Truncated = !ReferenceEquals(Display, m_FullDisplay) && Display != m_FullDisplay;
