@@ -74,6 +74,11 @@ public sealed class SquadJourneyTests
         // Hero names and a localization text as long as the game data may bring them.
         Korvale.Api.Data.Hero[] heroes = rig.Services.Data.ApiHeroesData.Heroes!;
         for (int i = 0; i < heroes.Length; i++) heroes[i].name = "Hero Name Far Too Long To Fit " + i;
+        Localization loc = Localization.Instance!;
+        string longText = "An ability name that the game data made much longer than any box";
+        loc.LoadAllIdioms("English[ability_spark_shot:" + longText + "|ability_mending_wave:" + longText + "|ability_dance_floor:"
+            + longText + "|ability_beat_drop:" + longText + "|loc_roster:" + longText + "|]#");
+        Assert.True(loc.LoadIdiom("English"));
         UITeamSelectScreen squad = rig.Open(skipMatchmaking: true);
         Korvale.Engine.Engine engine = rig.Services.Harness.Engine;
         Assert.Empty(Korvale.Tests.Foundation.TextFit.Overflowing(engine));
