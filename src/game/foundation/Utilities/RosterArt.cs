@@ -8,7 +8,8 @@ namespace Korvale.Utilities;
 /// <summary>
 /// Gives every hero of the game data its own placeholder look while no art is authored: an even share of the
 /// colour wheel, a shape in turn and a glyph taken from the hero's name (one letter, or two where names share
-/// their first letter), so no two heroes of the roster look alike in the roster, the lanes or the battle.
+/// their first letter), so no two heroes of the roster look alike in the roster, the lanes or the battle. Hero
+/// classes get the same treatment for their badges.
 /// </summary>
 public static class RosterArt
 {
@@ -18,16 +19,29 @@ public static class RosterArt
         PlaceholderShape.Shield, PlaceholderShape.Star, PlaceholderShape.RoundedSquare,
     ];
 
-    private static Hero[]? s_Applied;
+    private static Hero[]? s_AppliedHeroes;
+    private static Class[]? s_AppliedClasses;
 
-    /// <summary>Styles the heroes of the data manager's table; does nothing while the table is unchanged.</summary>
+    /// <summary>Styles the heroes and classes of the data manager's tables; does nothing while they are unchanged.</summary>
     public static void Apply()
     {
-        Hero[]? heroes = DataManager.Instance?.ApiHeroesData.Heroes;
-        if (heroes == null || heroes.Length == 0 || ReferenceEquals(heroes, s_Applied)) return;
-        s_Applied = heroes;
-        foreach ((Guid id, PlaceholderStyle style) in StylesFor(heroes))
-            PlaceholderArt.SetStyle(id.ToString("D"), style);
+        DataManager? data = DataManager.Instance;
+        Hero[]? heroes = data?.ApiHeroesData.Heroes;
+        if (heroes is { Length: > 0 } && !ReferenceEquals(heroes, s_AppliedHeroes))
+        {
+            s_AppliedHeroes = heroes;
+            foreach ((Guid id, PlaceholderStyle style) in StylesFor(heroes))
+                PlaceholderArt.SetStyle(id.ToString("D"), style);
+        }
+        Class[]? classes = data?.ApiClassesData.Classes;
+        if (classes is { Length: > 0 } && !ReferenceEquals(classes, s_AppliedClasses))
+        {
+            s_AppliedClasses = classes;
+            // Class badges sit beside hero pictures: their hues start half a step away from the heroes'.
+            foreach ((Guid id, PlaceholderStyle style) in Styles([.. classes.Where(c => c.id != Guid.Empty).DistinctBy(c => c.id)
+                         .Select(c => (c.id, c.key ?? string.Empty))], 0.07f))
+                PlaceholderArt.SetStyle(id.ToString("D"), style);
+        }
     }
 
     /// <summary>One distinct style per hero with an id, in the table's index order.</summary>
@@ -35,16 +49,21 @@ public static class RosterArt
     {
         ArgumentNullException.ThrowIfNull(heroes);
         Hero[] ordered = [.. heroes.Where(h => h.id != Guid.Empty).DistinctBy(h => h.id).OrderBy(h => h.idx).ThenBy(h => h.id)];
-        string[] glyphs = Glyphs([.. ordered.Select(h => h.name ?? string.Empty)]);
-        var styles = new List<(Guid, PlaceholderStyle)>(ordered.Length);
-        for (int i = 0; i < ordered.Length; i++)
+        return Styles([.. ordered.Select(h => (h.id, h.name ?? string.Empty))], 0.02f);
+    }
+
+    private static List<(Guid id, PlaceholderStyle style)> Styles(IReadOnlyList<(Guid id, string name)> members, float hueOffset)
+    {
+        string[] glyphs = Glyphs([.. members.Select(m => m.name)]);
+        var styles = new List<(Guid, PlaceholderStyle)>(members.Count);
+        for (int i = 0; i < members.Count; i++)
         {
-            // Evenly spread hues; a second lap of the wheel (more heroes than hues that read apart) goes darker.
+            // Evenly spread hues; a second lap of the wheel (more members than hues that read apart) goes darker.
             const int hues = 10;
-            float hue = (i % hues) / (float)Math.Min(hues, ordered.Length) + 0.02f;
+            float hue = (i % hues) / (float)Math.Min(hues, members.Count) + hueOffset;
             float value = i / hues % 2 == 0 ? 0.88f : 0.62f;
             Color color = Color.FromHsv(hue % 1f, 0.62f, value);
-            styles.Add((ordered[i].id, new PlaceholderStyle(color, s_Shapes[i % s_Shapes.Length], glyphs[i])));
+            styles.Add((members[i].id, new PlaceholderStyle(color, s_Shapes[i % s_Shapes.Length], glyphs[i])));
         }
         return styles;
     }
