@@ -20,6 +20,15 @@ public class RosterArtTests
     public void Every_name_gets_its_own_short_glyph(string[] names, string[] glyphs) =>
         Assert.Equal(glyphs, RosterArt.Glyphs(names));
 
+    [Theory]
+    [InlineData("ability_spark_shot", "SS")]
+    [InlineData("ability_veil", "V")]
+    [InlineData("ability_a_b_c", "AB")]
+    [InlineData("Beat Drop", "BD")]
+    [InlineData("", "")]
+    public void Ability_glyphs_are_the_initials_of_their_names(string key, string initials) =>
+        Assert.Equal(initials, RosterArt.Initials(key));
+
     [Fact]
     public void A_roster_gets_a_different_colour_shape_and_glyph_per_hero_whatever_its_ids_hash_to()
     {

@@ -21,6 +21,7 @@ public static class RosterArt
 
     private static Hero[]? s_AppliedHeroes;
     private static Class[]? s_AppliedClasses;
+    private static Ability[]? s_AppliedAbilities;
 
     /// <summary>Styles the heroes and classes of the data manager's tables; does nothing while they are unchanged.</summary>
     public static void Apply()
@@ -42,6 +43,29 @@ public static class RosterArt
                          .Select(c => (c.id, c.key ?? string.Empty))], 0.07f))
                 PlaceholderArt.SetStyle(id.ToString("D"), style);
         }
+        Ability[]? abilities = data?.ApiAbilitiesData.Abilities;
+        if (abilities is { Length: > 0 } && !ReferenceEquals(abilities, s_AppliedAbilities))
+        {
+            s_AppliedAbilities = abilities;
+            // Ability icons keep their colour and shape; their glyph becomes the initials of the name.
+            foreach (Ability ability in abilities.Where(a => a.id != Guid.Empty).DistinctBy(a => a.id))
+            {
+                string key = ability.id.ToString("D");
+                string initials = Initials(ability.name_loc_key ?? string.Empty);
+                if (initials.Length > 0) PlaceholderArt.SetStyle(key, PlaceholderStyle.Of(key) with { Glyph = initials });
+            }
+        }
+    }
+
+    /// <summary>Up to two initials of a name key: "ability_spark_shot" gives "SS", "veil" gives "V".</summary>
+    public static string Initials(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        string[] words = key.Split(['_', ' ', '-'], StringSplitOptions.RemoveEmptyEntries);
+        // The first word of a key with several only says what kind of key it is.
+        IEnumerable<string> named = words.Length > 1 && key.Contains('_', StringComparison.Ordinal) ? words.Skip(1) : words;
+        return new string([.. named.Select(w => w.FirstOrDefault(char.IsAsciiLetterOrDigit)).Where(c => c != default)
+            .Take(2).Select(char.ToUpperInvariant)]);
     }
 
     /// <summary>One distinct style per hero with an id, in the table's index order.</summary>
