@@ -62,6 +62,23 @@ public class ArtTests
     }
 
     [Fact]
+    public void Two_wide_letters_shrink_to_stay_inside_the_picture()
+    {
+        using var f = new UiFixture();
+        var image = UI.UIBuilder.CreateImage(f.Root, "Icon", new System.Numerics.Vector2(150, 150), System.Numerics.Vector2.Zero);
+        float Drawn(string glyph)
+        {
+            image.Sprite = new Rendering.Sprite("icon-" + glyph, 4, 4, new byte[64]) { Glyph = glyph };
+            var text = f.P.BuildFrame().Draw2D.Commands.ToArray().Single(c => c.Kind == Rendering.DrawKind.Text);
+            float width = glyph.Sum(ch => Rendering.FontMetrics.Current.Advance(ch, true)) * text.FontSize / f.P.Ui.Scale;
+            Assert.InRange(width, 1f, 150f * 0.75f);
+            return text.FontSize / f.P.Ui.Scale;
+        }
+        Assert.Equal(150f * 0.55f, Drawn("V"), 1);
+        Assert.True(Drawn("MW") < 150f * 0.55f);
+    }
+
+    [Fact]
     public void A_part_filled_image_leaves_the_glyph_to_the_empty_image_under_it()
     {
         using var f = new UiFixture();
