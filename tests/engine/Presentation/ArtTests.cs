@@ -79,7 +79,7 @@ public class ArtTests
     }
 
     [Fact]
-    public void A_part_filled_image_leaves_the_glyph_to_the_empty_image_under_it()
+    public void A_part_filled_image_draws_its_glyph_at_the_size_and_place_of_the_whole_picture()
     {
         using var f = new UiFixture();
         var sprite = PlaceholderArt.Generate("Ability Icons/5d2c8a40-1b2e-4c7e-9f00-3a1d2b4c5e6f");
@@ -93,12 +93,17 @@ public class ArtTests
         }
         Make("Empty").FillAmount = 1f;
         UI.Image full = Make("Full");
-        int Glyphs() => f.P.BuildFrame().Draw2D.Commands.ToArray().Count(c => c.Kind == Rendering.DrawKind.Text);
+        List<(float size, System.Numerics.Vector2 at)> Glyphs() => [.. f.P.BuildFrame().Draw2D.Commands.ToArray()
+            .Where(c => c.Kind == Rendering.DrawKind.Text).Select(c => (c.FontSize, c.Position))];
 
-        full.FillAmount = 0.4f;
-        Assert.Equal(1, Glyphs());
         full.FillAmount = 1f;
-        Assert.Equal(2, Glyphs());
+        var whole = Glyphs();
+        Assert.Equal(2, whole.Count);
+        foreach (float part in new[] { 0.4f, 0.05f })
+        {
+            full.FillAmount = part;
+            Assert.Equal(whole, Glyphs());
+        }
     }
 
     [Theory]

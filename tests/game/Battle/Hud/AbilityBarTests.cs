@@ -194,9 +194,11 @@ public class AbilityBarTests
         string glyph = ult.Sprites!.FullSprite!.Glyph!;
         var drawn = f.P.BuildFrame().Draw2D.Commands.ToArray()
             .Where(c => c.Kind == Korvale.Engine.Rendering.DrawKind.Text && c.Text == glyph).ToList();
-        // Only the slot draws this ability's letter (the gauge shows the icon without one).
-        Assert.Single(drawn);
-        Assert.Equal(150f * 0.55f, drawn[0].FontSize / (f.P.Ui.Scale), 1);
+        // The slot draws this ability's letter at one size and place (its empty and filled icons agree); the gauge
+        // shows the icon without one.
+        Assert.NotEmpty(drawn);
+        Assert.Single(drawn.Select(c => (c.FontSize, c.Position)).Distinct());
+        Assert.Equal(150f * 0.55f, drawn[0].FontSize / f.P.Ui.Scale, 1);
     }
 
     [Fact]
