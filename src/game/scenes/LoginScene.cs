@@ -119,10 +119,10 @@ public static class LoginScene
         Label text = UIBuilder.CreateLabel(body, "Text",
             "Pick a squad of three heroes, one for each lane, and outplay your rival in a timed battle.\n\n"
             + "Your heroes and progress are kept with your account, so sign in the same way next time.",
-            new Vector2(980, 260), new Vector2(0, 20), 36f, TextAlignment.Center, UITheme.TextMuted);
+            new Vector2(980, 260), new Vector2(0, 38), 36f, TextAlignment.Center, UITheme.TextMuted);
         text.WordWrap = true;
         // Empty unless the saved sign-in was lost; then one line says why.
-        Label note = UIBuilder.CreateLabel(body, "SignedOutNote", string.Empty, new Vector2(1060, 44), new Vector2(0, -135), 28f,
+        Label note = UIBuilder.CreateLabel(body, "SignedOutNote", string.Empty, new Vector2(1060, 44), new Vector2(0, -126), 30f,
             TextAlignment.Center, UITheme.AccentWarm);
         note.RichText = false;
         note.Enabled = false;

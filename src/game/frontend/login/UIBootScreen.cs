@@ -21,9 +21,9 @@ public sealed class UIBootScreen : AUIScreen
     public const string SfxVolumeKey = "SfxVolume";
 
     /// <summary>One line each, for a start that found the saved sign-in or settings damaged.</summary>
-    public const string SignInDamagedText = "You were signed out: the sign-in data saved on this device was damaged and could not be read.";
-    public const string SignInKeyLostText = "You were signed out: the key to the sign-in data saved on this device was missing or damaged.";
-    public const string SettingsDamagedText = "You were signed out: the settings saved on this device were damaged and have been reset.";
+    public const string SignInDamagedText = "You were signed out: the sign-in saved on this device was damaged.";
+    public const string SignInKeyLostText = "You were signed out: the key to the sign-in saved on this device was lost.";
+    public const string SettingsDamagedText = "You were signed out: the settings saved on this device were damaged.";
 
     private const int m_delay = 500;
     private const int m_firstRunPause = 2000;
