@@ -39,6 +39,7 @@ internal sealed class TextLayout
     private float m_Width = float.NaN, m_Height = float.NaN, m_FontSize = float.NaN;
     private bool m_Wrap;
     private bool m_Ellipsis;
+    private bool m_Overflowed;
     private TextAlignment m_Alignment;
     private int m_MetricsVersion = -1;
     private bool m_Dirty = true;
@@ -62,8 +63,11 @@ internal sealed class TextLayout
             m_ParsedBold = bold;
             m_Dirty = true;
         }
-        if (m_Dirty || width != m_Width || height != m_Height || fontSize != m_FontSize || wrap != m_Wrap ||
-            ellipsis != m_Ellipsis || alignment != m_Alignment || m_MetricsVersion != FontMetrics.Version)
+        bool same = !m_Dirty && width == m_Width && height == m_Height && fontSize == m_FontSize && wrap == m_Wrap &&
+                    alignment == m_Alignment && m_MetricsVersion == FontMetrics.Version;
+        // Text that fits needs no second layout to learn that it needs no cut.
+        if (same && ellipsis != m_Ellipsis && !m_Overflowed && !Truncated) m_Ellipsis = ellipsis;
+        if (!same || ellipsis != m_Ellipsis)
         {
             m_Width = width;
             m_Height = height;
@@ -229,7 +233,8 @@ internal sealed class TextLayout
         Measure(metrics);
         var lines = BreakLines(metrics);
         // A box without an area is a layout still to come, not a limit.
-        if (m_Ellipsis && m_Width > 0f && m_Height > 0f && Overflows(lines))
+        m_Overflowed = m_Width > 0f && m_Height > 0f && Overflows(lines);
+        if (m_Ellipsis && m_Overflowed)
         {
             Cut(lines, metrics);
             Truncated = !ReferenceEquals(Display, m_FullDisplay) && Display != m_FullDisplay;

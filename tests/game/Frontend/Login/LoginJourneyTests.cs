@@ -149,6 +149,7 @@ public sealed class LoginJourneyTests
         run.PumpUntil(() => run.FirstRunShown, "the first-run message");
         Assert.True(run.Screen.firstTimeNote!.Enabled);
         Assert.Equal(line, run.Screen.firstTimeNote.Text);
+        Assert.Empty(Korvale.Tests.Foundation.TextFit.Overflowing(run.Harness.Engine));
         run.PassFirstRun();
         run.PumpUntil(() => run.ButtonsShown, "the login buttons");
     }
@@ -168,6 +169,7 @@ public sealed class LoginJourneyTests
         Assert.False(run.FirstRunShown);
         Assert.False(run.Screen.firstTimeNote!.Enabled);
         Assert.Equal(UIBootScreen.SettingsDamagedText, run.Screen.StaticLoginMsgText!.Text);
+        Assert.Empty(Korvale.Tests.Foundation.TextFit.Overflowing(run.Harness.Engine));
         Assert.Equal("s3cret pass", run.Preferences.UserPassword);
         Assert.Equal("Abcd1234", run.Preferences.DiscordToken);
         Assert.Equal("device-damaged-settings", run.Preferences.DeviceId);
