@@ -10,7 +10,41 @@ namespace Korvale.Engine.Art;
 public static class PlaceholderArt
 {
     private static readonly Dictionary<string, Sprite> s_Cache = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, PlaceholderStyle> s_Chosen = new(StringComparer.OrdinalIgnoreCase);
     private static readonly object s_Lock = new();
+
+    /// <summary>
+    /// Gives <paramref name="key"/> a chosen style in place of the hashed one: a game that knows its roster picks
+    /// styles that tell every member apart. Sprites already made for the key are dropped from the cache.
+    /// </summary>
+    public static void SetStyle(string key, PlaceholderStyle style)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (s_Lock)
+        {
+            if (s_Chosen.TryGetValue(key, out var old) && old == style) return;
+            s_Chosen[key] = style;
+            foreach (string path in s_Cache.Keys.Where(p => KeyOf(p).Equals(key, StringComparison.OrdinalIgnoreCase)).ToList())
+                s_Cache.Remove(path);
+        }
+    }
+
+    /// <summary>Forgets every chosen style (tests, a new roster).</summary>
+    public static void ClearChosenStyles()
+    {
+        lock (s_Lock)
+        {
+            foreach (string path in s_Cache.Keys.Where(p => s_Chosen.ContainsKey(KeyOf(p))).ToList())
+                s_Cache.Remove(path);
+            s_Chosen.Clear();
+        }
+    }
+
+    private static string KeyOf(string path)
+    {
+        int cut = path.TrimEnd('/').LastIndexOf('/');
+        return cut < 0 ? path : path[(cut + 1)..].TrimEnd('/');
+    }
 
     /// <summary>The sprite of a path; a file from assets/ wins over the placeholder.</summary>
     public static Sprite LoadSprite(string path)
@@ -53,9 +87,11 @@ public static class PlaceholderArt
         };
     }
 
-    /// <summary>The style of a key: GUIDs hash to a style; icon names get a fitting one.</summary>
+    /// <summary>The style of a key: a chosen one first; GUIDs hash to a style; icon names get a fitting one.</summary>
     public static PlaceholderStyle StyleFor(string key)
     {
+        lock (s_Lock)
+            if (s_Chosen.TryGetValue(key, out var chosen)) return chosen;
         switch (key)
         {
             case "Credits_Icon": return new PlaceholderStyle(Color.FromBytes(246, 196, 58), PlaceholderShape.Circle, "C");

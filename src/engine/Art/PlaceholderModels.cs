@@ -41,7 +41,7 @@ public static class PlaceholderModels
     /// <summary>Builds a hero figure about 2 units tall standing at its origin, facing +Z.</summary>
     public static SceneObject BuildHero(string name, string key, SceneObject? parent)
     {
-        var style = PlaceholderStyle.Of(key);
+        var style = PlaceholderArt.StyleFor(key);
         var body = new Material("Hero " + key) { Color = style.Color };
         var dark = new Material("Hero trim " + key)
         {

@@ -90,8 +90,12 @@ public sealed class DrawList
 
     internal void AddGlyph(RectTransform rt, UIRect r, string glyph, Color color)
     {
+        // Measured with the font, so two wide letters stay inside the picture: the size gives way to the width.
+        float advance = 0f;
+        foreach (char ch in glyph) advance += FontMetrics.Current.Advance(ch, true);
         float size = r.Height * 0.55f;
-        float width = glyph.Length * size * 0.62f;
+        if (advance * size > r.Width * 0.72f) size = r.Width * 0.72f / advance;
+        float width = advance * size;
         var topLeft = new Vector2(r.Center.X - width / 2f, r.Center.Y + size * 0.6f);
         AddText(rt, topLeft, glyph, 0, glyph.Length, size, color, true);
     }

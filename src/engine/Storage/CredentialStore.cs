@@ -33,6 +33,9 @@ public sealed class CredentialStore
 
     public string KeyPath { get; }
 
+    /// <summary>What was wrong when the store opened; anything but None means saved credentials were set aside.</summary>
+    public StorageDamage Damage { get; private set; }
+
     /// <summary>The secret under <paramref name="key"/>, or null.</summary>
     public string? Get(string key)
     {
@@ -76,6 +79,7 @@ public sealed class CredentialStore
             {
                 // Without its key the file can never be read again.
                 string? aside = AtomicFile.SetAside(FilePath);
+                Damage = StorageDamage.MissingKey;
                 Log.Error("The credential key is missing or damaged; the credential file was set aside as " + (aside ?? "(not moved)") + " and the credentials start empty.");
             }
             m_key = RandomNumberGenerator.GetBytes(KeySize);
@@ -102,6 +106,7 @@ public sealed class CredentialStore
         {
             m_values.Clear();
             string? aside = AtomicFile.SetAside(FilePath);
+            Damage = StorageDamage.Unreadable;
             // The message names the failure only, never content.
             Log.Error("The credential file could not be read (" + e.GetType().Name + "); it was set aside as " + (aside ?? "(not moved)") + " and the credentials start empty.");
         }

@@ -32,6 +32,9 @@ public sealed class PreferenceStore
 
     public string FilePath { get; }
 
+    /// <summary>What was wrong with the file when the store opened; anything but None means it started empty.</summary>
+    public StorageDamage Damage { get; private set; }
+
     /// <summary>Writes go to disk at each change (default); when false only <see cref="Save"/> writes.</summary>
     public bool WriteThrough { get; set; } = true;
 
@@ -114,32 +117,50 @@ public sealed class PreferenceStore
         // A temp file left by an interrupted write never replaced the real file: drop it.
         AtomicFile.DiscardInterruptedWrite(FilePath);
         if (!File.Exists(FilePath)) return;
+        StorageDamage damage = StorageDamage.WrongShape;
         try
         {
-            JsonNode? root = JsonNode.Parse(File.ReadAllBytes(FilePath));
-            if (root is not JsonObject obj) throw new InvalidDataException("The preference file is not a JSON object.");
+            byte[] bytes = File.ReadAllBytes(FilePath);
+            damage = StorageDamage.Unreadable;
+            JsonNode? root = JsonNode.Parse(bytes);
+            damage = StorageDamage.WrongShape;
+            if (root is not JsonObject obj) throw new InvalidDataException("the file is not a JSON object");
+            // Anything but this store's own layout is set aside whole: reading a part of it would quietly lose the rest.
+            foreach (var (name, _) in obj)
+                if (name is not ("version" or "text" or "int" or "float")) throw new InvalidDataException("unknown entry \"" + name + "\"");
+            if (obj["version"] is { } version && (version.GetValueKind() != JsonValueKind.Number || version.GetValue<double>() != 1))
+                throw new InvalidDataException("unknown version");
             ReadSection(obj, "text", EKind.Text);
             ReadSection(obj, "int", EKind.Int);
             ReadSection(obj, "float", EKind.Float);
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or FormatException or IOException)
+        catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or FormatException or IOException
+                                      or UnauthorizedAccessException)
         {
             m_values.Clear();
+            if (e is IOException or UnauthorizedAccessException) damage = StorageDamage.Unreadable;
+            else if (e is JsonException) damage = StorageDamage.Unreadable;
+            Damage = damage;
             string? aside = AtomicFile.SetAside(FilePath);
-            Log.Error("The preference file " + FilePath + " could not be read (" + e.Message + "); it was set aside as " + (aside ?? "(not moved)") + " and the preferences start empty.");
+            string what = damage == StorageDamage.WrongShape ? "is not a preference file" : "could not be read";
+            Log.Error("The preference file " + FilePath + " " + what + " (" + e.Message + "); it was set aside as " + (aside ?? "(not moved)") + " and the preferences start empty.");
         }
     }
 
     private void ReadSection(JsonObject root, string name, EKind kind)
     {
-        if (root[name] is not JsonObject section) return;
-        foreach (var (key, node) in section)
+        JsonNode? node = root[name];
+        if (node == null && !root.ContainsKey(name)) return;
+        if (node is not JsonObject section) throw new InvalidDataException("\"" + name + "\" is not an object");
+        foreach (var (key, entry) in section)
         {
+            JsonValueKind type = entry?.GetValueKind() ?? JsonValueKind.Null;
             string value = kind switch
             {
-                EKind.Text => node!.GetValue<string>(),
-                EKind.Int => node!.GetValue<int>().ToString(CultureInfo.InvariantCulture),
-                _ => node!.GetValue<double>().ToString("R", CultureInfo.InvariantCulture),
+                EKind.Text when type == JsonValueKind.String => entry!.GetValue<string>(),
+                EKind.Int when type == JsonValueKind.Number => entry!.GetValue<int>().ToString(CultureInfo.InvariantCulture),
+                EKind.Float when type == JsonValueKind.Number => entry!.GetValue<double>().ToString("R", CultureInfo.InvariantCulture),
+                _ => throw new InvalidDataException("\"" + name + "\" holds a value of another kind"),
             };
             m_values[key] = (kind, value);
         }

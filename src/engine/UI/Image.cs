@@ -58,6 +58,7 @@ public sealed class Image : Graphic
             r = new UIRect(c.X - w / 2f, c.Y - h / 2f, w, h);
         }
         var uv = new Vector4(0f, 0f, 1f, 1f);
+        var whole = r;
         if (Type == ImageType.Filled && m_FillAmount < 1f)
         {
             if (m_FillAmount <= 0f) return;
@@ -69,8 +70,10 @@ public sealed class Image : Graphic
             (r, uv) = Crop(r, uv);
         }
         list.AddQuad(rt, r, Sprite, color, uv, Sprite is null ? CornerRadius : 0f);
+        // The glyph belongs to the whole picture: a part-filled image draws it at the size and place of its
+        // unfilled twin underneath, never scaled to the filled part (that would show two sizes at once).
         if (Sprite?.Glyph is { } glyph)
-            list.AddGlyph(rt, r, glyph, Sprite.GlyphColor with { A = Sprite.GlyphColor.A * color.A });
+            list.AddGlyph(rt, whole, glyph, Sprite.GlyphColor with { A = Sprite.GlyphColor.A * color.A });
     }
 
     private (UIRect, Vector4) Crop(UIRect r, Vector4 uv)

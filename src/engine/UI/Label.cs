@@ -31,6 +31,31 @@ public sealed class Label : Graphic
 
     public float MinFontSize { get; set; } = 18f;
 
+    /// <summary>Text that still overflows the rectangle (after any auto-size) is cut and ends in "…".</summary>
+    public bool Ellipsis { get; set; }
+
+    /// <summary>
+    /// Fits any text into the rectangle: the font shrinks down to <paramref name="minFontSize"/> (default: two thirds
+    /// of the font size), then the text is cut with an ellipsis. For names and texts whose length is not ours.
+    /// </summary>
+    public Label FitToBox(float? minFontSize = null)
+    {
+        AutoSize = true;
+        Ellipsis = true;
+        MinFontSize = MathF.Min(FontSize, minFontSize ?? MathF.Round(FontSize * 2f / 3f));
+        return this;
+    }
+
+    /// <summary>Whether the text shown was cut to fit (after the last layout).</summary>
+    public bool IsTruncated
+    {
+        get
+        {
+            Relayout();
+            return m_Layout.Truncated;
+        }
+    }
+
     /// <summary>The font size drawn: <see cref="FontSize"/>, or less when auto-size shrank it.</summary>
     public float EffectiveFontSize
     {
@@ -116,7 +141,7 @@ public sealed class Label : Graphic
             }
             m_FitSize = fit;
         }
-        m_Layout.Update(text, rich, Bold, size.X, size.Y, m_FitSize, WordWrap, Alignment, SpriteResolver);
+        m_Layout.Update(text, rich, Bold, size.X, size.Y, m_FitSize, WordWrap, Alignment, SpriteResolver, Ellipsis);
     }
 
     private void EmitCaret(DrawList list, RectTransform rt, Color color)

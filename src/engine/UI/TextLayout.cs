@@ -6,12 +6,14 @@ namespace Korvale.Engine.UI;
 
 /// <summary>
 /// Parses a label's rich text (color, size, b, sprite, br, noparse) into display characters with styles, and
-/// lays them out in lines: word wrap, alignment, mixed sizes and inline sprites. Work happens only when the
-/// text or the box changes; drawing reuses the runs.
+/// lays them out in lines: word wrap, alignment, mixed sizes and inline sprites. With the ellipsis on, text that
+/// overflows the box is cut where it leaves it and ends in "…". Work happens only when the text or the box
+/// changes; drawing reuses the runs.
 /// </summary>
 internal sealed class TextLayout
 {
     internal const char SpriteChar = '\uFFFC';
+    internal const char EllipsisChar = '\u2026';
 
     private struct Style
     {
@@ -25,6 +27,8 @@ internal sealed class TextLayout
     private readonly StringBuilder m_Builder = new();
     private readonly List<Style> m_Styles = new();
     private int[] m_StyleOf = Array.Empty<int>();
+    private string m_FullDisplay = "";
+    private int[] m_FullStyleOf = Array.Empty<int>();
     private float[] m_Advance = Array.Empty<float>();
     private float[] m_CharSize = Array.Empty<float>();
     private readonly List<TextRun> m_Runs = new();
@@ -34,6 +38,8 @@ internal sealed class TextLayout
     private bool m_ParsedBold;
     private float m_Width = float.NaN, m_Height = float.NaN, m_FontSize = float.NaN;
     private bool m_Wrap;
+    private bool m_Ellipsis;
+    private bool m_Overflowed;
     private TextAlignment m_Alignment;
     private int m_MetricsVersion = -1;
     private bool m_Dirty = true;
@@ -43,8 +49,11 @@ internal sealed class TextLayout
     public float PreferredWidth { get; private set; }
     public float PreferredHeight { get; private set; }
 
+    /// <summary>Whether the last layout cut the text to fit the box.</summary>
+    public bool Truncated { get; private set; }
+
     public void Update(string? text, bool rich, bool bold, float width, float height, float fontSize, bool wrap,
-        TextAlignment alignment, Func<string, Sprite?> sprites)
+        TextAlignment alignment, Func<string, Sprite?> sprites, bool ellipsis = false)
     {
         if (!ReferenceEquals(text, m_ParsedText) || rich != m_ParsedRich || bold != m_ParsedBold)
         {
@@ -54,13 +63,17 @@ internal sealed class TextLayout
             m_ParsedBold = bold;
             m_Dirty = true;
         }
-        if (m_Dirty || width != m_Width || height != m_Height || fontSize != m_FontSize || wrap != m_Wrap ||
-            alignment != m_Alignment || m_MetricsVersion != FontMetrics.Version)
+        bool same = !m_Dirty && width == m_Width && height == m_Height && fontSize == m_FontSize && wrap == m_Wrap &&
+                    alignment == m_Alignment && m_MetricsVersion == FontMetrics.Version;
+        // Text that fits needs no second layout to learn that it needs no cut.
+        if (same && ellipsis != m_Ellipsis && !m_Overflowed && !Truncated) m_Ellipsis = ellipsis;
+        if (!same || ellipsis != m_Ellipsis)
         {
             m_Width = width;
             m_Height = height;
             m_FontSize = fontSize;
             m_Wrap = wrap;
+            m_Ellipsis = ellipsis;
             m_Alignment = alignment;
             m_MetricsVersion = FontMetrics.Version;
             Layout(FontMetrics.Current);
@@ -144,10 +157,8 @@ internal sealed class TextLayout
             else if (c != '\r') Emit(c);
             i++;
         }
-        Display = m_Builder.ToString();
-        m_StyleOf = styleOf.ToArray();
-        m_Advance = new float[Display.Length];
-        m_CharSize = new float[Display.Length];
+        m_FullDisplay = m_Builder.ToString();
+        m_FullStyleOf = styleOf.ToArray();
     }
 
     private static bool ApplyTag(string tag, Stack<Color> colors, Stack<(float?, float?)> sizes, ref int boldDepth,
@@ -216,7 +227,31 @@ internal sealed class TextLayout
     private void Layout(IFontMetrics metrics)
     {
         m_Runs.Clear();
+        Display = m_FullDisplay;
+        m_StyleOf = m_FullStyleOf;
+        Truncated = false;
+        Measure(metrics);
+        var lines = BreakLines(metrics);
+        // A box without an area is a layout still to come, not a limit.
+        m_Overflowed = m_Width > 0f && m_Height > 0f && Overflows(lines);
+        if (m_Ellipsis && m_Overflowed)
+        {
+            Cut(lines, metrics);
+            Truncated = !ReferenceEquals(Display, m_FullDisplay) && Display != m_FullDisplay;
+            Measure(metrics);
+            lines = BreakLines(metrics);
+        }
+        Place(lines, metrics);
+    }
+
+    private void Measure(IFontMetrics metrics)
+    {
         string s = Display;
+        if (m_Advance.Length < s.Length)
+        {
+            m_Advance = new float[s.Length];
+            m_CharSize = new float[s.Length];
+        }
         for (int i = 0; i < s.Length; i++)
         {
             var st = m_Styles[m_StyleOf[i]];
@@ -224,7 +259,79 @@ internal sealed class TextLayout
             m_CharSize[i] = size;
             m_Advance[i] = st.Sprite is not null ? size * 1.1f : s[i] == '\n' ? 0f : metrics.Advance(s[i], st.Bold) * size;
         }
+    }
 
+    private bool Overflows(List<(int start, int end, float width, float height)> lines)
+    {
+        float total = 0f;
+        foreach (var l in lines)
+        {
+            total += l.height;
+            if (l.width > m_Width + 0.5f) return true;
+        }
+        return total > m_Height + 0.5f;
+    }
+
+    // Keeps the lines that fit the height (one at least), cuts each line that is too wide and the last kept
+    // one when lines were dropped, and ends every cut with the ellipsis in the style of the last kept character.
+    private void Cut(List<(int start, int end, float width, float height)> lines, IFontMetrics metrics)
+    {
+        string s = Display;
+        int keep = 0;
+        float used = 0f;
+        while (keep < lines.Count && (keep == 0 || used + lines[keep].height <= m_Height + 0.5f))
+        {
+            used += lines[keep].height;
+            keep++;
+        }
+        var text = new StringBuilder(s.Length);
+        var styles = new List<int>(s.Length);
+        for (int li = 0; li < keep; li++)
+        {
+            var (start, end, width, _) = lines[li];
+            if (li > 0)
+            {
+                text.Append('\n');
+                styles.Add(m_StyleOf[Math.Min(start, s.Length - 1)]);
+            }
+            bool cut = width > m_Width + 0.5f || (li == keep - 1 && keep < lines.Count);
+            int stop = end;
+            if (cut)
+            {
+                int styleAt = end > start ? end - 1 : Math.Min(start, s.Length - 1);
+                var st = m_Styles[m_StyleOf[styleAt]];
+                float dots = metrics.Advance(EllipsisChar, st.Bold) * (st.Size ?? m_FontSize * (st.Scale ?? 1f));
+                float w = 0f;
+                for (int k = start; k < end; k++) w += m_Advance[k];
+                while (stop > start && w + dots > m_Width + 0.01f) w -= m_Advance[--stop];
+                while (stop > start && s[stop - 1] == ' ') stop--;
+            }
+            for (int k = start; k < stop; k++)
+            {
+                text.Append(s[k]);
+                styles.Add(m_StyleOf[k]);
+            }
+            if (cut)
+            {
+                int styleAt = stop > start ? stop - 1 : Math.Min(start, s.Length - 1);
+                int style = m_StyleOf[styleAt];
+                // A cut right after an inline sprite takes the text style, not the sprite's.
+                if (m_Styles[style].Sprite is not null)
+                {
+                    m_Styles.Add(m_Styles[style] with { Sprite = null });
+                    style = m_Styles.Count - 1;
+                }
+                text.Append(EllipsisChar);
+                styles.Add(style);
+            }
+        }
+        Display = text.ToString();
+        m_StyleOf = styles.ToArray();
+    }
+
+    private List<(int start, int end, float width, float height)> BreakLines(IFontMetrics metrics)
+    {
+        string s = Display;
         var lines = new List<(int start, int end, float width, float height)>();
         int lineStart = 0;
         while (lineStart <= s.Length)
@@ -256,7 +363,12 @@ internal sealed class TextLayout
             lines.Add((lineStart, end, w, h * metrics.LineHeight));
             lineStart = next;
         }
+        return lines;
+    }
 
+    private void Place(List<(int start, int end, float width, float height)> lines, IFontMetrics metrics)
+    {
+        string s = Display;
         float total = 0f, widest = 0f;
         foreach (var l in lines) { total += l.height; widest = MathF.Max(widest, l.width); }
         PreferredWidth = widest;

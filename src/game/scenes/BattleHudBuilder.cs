@@ -134,6 +134,7 @@ public static class BattleHudBuilder
         heroCanvas.VFX_DisarmGO = disarm.SceneObject;
         heroCanvas.VFX_CurseGO = curse.SceneObject;
         if (hero.GetComponent<EntityReference>() is { } rig) rig.HeroUI = heroCanvas;
+        UIFit.FitAll(root);
         return heroCanvas;
     }
 
@@ -185,6 +186,7 @@ public static class BattleHudBuilder
         Label label = UIBuilder.CreateLabel(panel.SceneObject, "PlayerName", "", new Vector2(400, 64), new Vector2(30, 0),
             36f, TextAlignment.Left);
         label.Bold = true;
+        label.FitName();
         var info = panel.SceneObject.AddComponent<UIPlayerInfo>();
         info.playerIcon = icon;
         info.playerNameText = label;

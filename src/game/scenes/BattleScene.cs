@@ -28,6 +28,8 @@ public static class BattleScene
     public static void Build()
     {
         KeptManagers.Build();
+        // Hero art made in this scene tells the roster's heroes apart.
+        Korvale.Utilities.RosterArt.Apply();
         RegisterHeroTemplates();
 
         var manager = new SceneObject(ManagerName);

@@ -30,13 +30,23 @@ public static class GameScenes
     public static void BuildLogin()
     {
         LoginScene.Build();
+        FitTexts();
     }
 
     public static void BuildSquadSelect()
     {
         KeptManagers.Build();
         SquadSelectScene.Build();
+        FitTexts();
     }
 
-    public static void BuildBattle() => BattleScene.Build();
+    public static void BuildBattle()
+    {
+        BattleScene.Build();
+        FitTexts();
+    }
+
+    // Names and texts from the data or the backend have lengths that are not ours: every label of the new
+    // scene (and of the kept popup) keeps its text inside its box.
+    private static void FitTexts() => Korvale.UI.UIFit.FitAll(Korvale.Engine.Engine.RequireCurrent().RootObjects);
 }

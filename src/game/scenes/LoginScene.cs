@@ -65,7 +65,7 @@ public static class LoginScene
 
         UIEmailPanel emailPanel = BuildEmailPanel();
         UIDiscordPanel discordPanel = BuildDiscordPanel();
-        (Canvas firstTime, Transform firstTimePanel, Image firstTimeBG, UIButton continueButton) = BuildFirstTimeMessage();
+        (Canvas firstTime, Transform firstTimePanel, Image firstTimeBG, UIButton continueButton, Label firstTimeNote) = BuildFirstTimeMessage();
 
         UIBootScreen screen = root.AddComponent<UIBootScreen>();
         screen.firstTimeContinueButton = continueButton;
@@ -75,6 +75,7 @@ public static class LoginScene
         screen.emailPanel = emailPanel;
         screen.discordPanel = discordPanel;
         screen.firstTimeMsgCanvas = firstTime;
+        screen.firstTimeNote = firstTimeNote;
         screen.firstTimeMsgPanel = firstTimePanel;
         screen.firstTimeMsgBG = firstTimeBG;
         screen.StaticLoginMsgBG = messageBG;
@@ -101,7 +102,7 @@ public static class LoginScene
         right.RaycastTarget = false;
     }
 
-    private static (Canvas, Transform, Image, UIButton) BuildFirstTimeMessage()
+    private static (Canvas, Transform, Image, UIButton, Label) BuildFirstTimeMessage()
     {
         Canvas canvas = UIBuilder.CreateCanvas("FirstTimeMsgCanvas", FirstTimeSortOrder);
         canvas.IsModal = true;
@@ -118,10 +119,15 @@ public static class LoginScene
         Label text = UIBuilder.CreateLabel(body, "Text",
             "Pick a squad of three heroes, one for each lane, and outplay your rival in a timed battle.\n\n"
             + "Your heroes and progress are kept with your account, so sign in the same way next time.",
-            new Vector2(980, 260), new Vector2(0, 20), 36f, TextAlignment.Center, UITheme.TextMuted);
+            new Vector2(980, 260), new Vector2(0, 38), 36f, TextAlignment.Center, UITheme.TextMuted);
         text.WordWrap = true;
+        // Empty unless the saved sign-in was lost; then one line says why.
+        Label note = UIBuilder.CreateLabel(body, "SignedOutNote", string.Empty, new Vector2(1060, 44), new Vector2(0, -126), 30f,
+            TextAlignment.Center, UITheme.AccentWarm);
+        note.RichText = false;
+        note.Enabled = false;
         UIButton continueButton = Button(body, "ContinueButton", "loc_continue", "Continue", s_smallButton, new Vector2(0, -200), UITheme.AccentWarm);
-        return (canvas, panel.Transform, background, continueButton);
+        return (canvas, panel.Transform, background, continueButton, note);
     }
 
     private static UIEmailPanel BuildEmailPanel()

@@ -90,6 +90,7 @@ public static class SquadScreensBuilder
         classIcon.RaycastTarget = false;
         Label name = UIBuilder.CreateLabel(c, "HeroName", string.Empty, new Vector2(700, 90), new Vector2(0, -235), 60f);
         name.Bold = true;
+        name.FitName();
         name.Shadow = true;
         UnlockButton unlock = UIBuilder.CreateButton<UnlockButton>(c, "UnlockHeroButton", string.Empty, new Vector2(420, 100),
             new Vector2(0, -340), UITheme.AccentWarm);
@@ -258,6 +259,7 @@ public static class SquadScreensBuilder
         RectTransform nameRow = UIBuilder.CreateRect(root, "PlayerInfo", new Vector2(900, 100), new Vector2(0, 330));
         Label playerName = UIBuilder.CreateLabel(nameRow.SceneObject, "PlayerName", string.Empty, new Vector2(700, 100), new Vector2(-60, 0), 56f);
         playerName.Bold = true;
+        playerName.FitName();
         UIButton edit = UIBuilder.CreateButton<UIButton>(nameRow.SceneObject, "EditButton", "Edit", new Vector2(140, 70), new Vector2(380, 0), UITheme.PanelLight);
         var playerInfo = nameRow.SceneObject.AddComponent<UIPlayerInfo>();
         playerInfo.playerNameText = playerName;

@@ -24,6 +24,8 @@ public static partial class SquadSelectScene
     public static UITeamSelectScreen Build()
     {
         KeptManagers.Build();
+        // Hero art made in this scene tells the roster's heroes apart.
+        Korvale.Utilities.RosterArt.Apply();
 
         Canvas canvas = UIBuilder.CreateCanvas(CanvasName, SortOrder);
         SceneObject root = canvas.SceneObject;
@@ -72,7 +74,7 @@ public static partial class SquadSelectScene
         Label playerName = UIBuilder.CreateLabel(namePanel.SceneObject, "PlayerName", string.Empty, new Vector2(380, 72),
             new Vector2(50, 0), 38f, TextAlignment.Left);
         playerName.Bold = true;
-        playerName.AutoSize = true;
+        playerName.FitName();
         UIPlayerInfo info = namePanel.SceneObject.AddComponent<UIPlayerInfo>();
         info.playerIcon = avatar;
         info.playerNameText = playerName;
@@ -131,6 +133,7 @@ public static partial class SquadSelectScene
             36f);
         heroName.Bold = true;
         heroName.RaycastTarget = false;
+        heroName.FitName();
         filled.SceneObject.SetActive(false);
 
         var component = lane.AddComponent<UITeamSelectLane>();

@@ -35,6 +35,77 @@ public class ArtTests
         Assert.Same(sprite, h.Engine.Resources.Load<Rendering.Sprite>(path));
     }
 
+    [Fact]
+    public void A_chosen_style_wins_over_the_hash_for_every_variant_and_replaces_cached_sprites()
+    {
+        const string id = "7b5ba054-4554-408e-9b22-fef961607114";
+        try
+        {
+            var before = PlaceholderArt.LoadSprite("Heroes/" + id);
+            var chosen = new PlaceholderStyle(new Rendering.Color(0.2f, 0.4f, 0.9f), PlaceholderShape.Star, "Th");
+            PlaceholderArt.SetStyle(id.ToUpperInvariant(), chosen);
+
+            Assert.Equal(chosen, PlaceholderArt.StyleFor(id));
+            var after = PlaceholderArt.LoadSprite("Heroes/" + id);
+            Assert.NotSame(before, after);
+            Assert.Equal("Th", after.Glyph);
+            Assert.Equal("Th", PlaceholderArt.LoadSprite("Target_Icons/Disabled/" + id).Glyph);
+            // The figure in the battle wears the same colour as its icons.
+            using var h = new EngineHarness();
+            var figure = PlaceholderModels.BuildHero("hero", id, null);
+            Assert.Equal(chosen.Color, PlaceholderModels.FindBone(figure, "Torso")!.GetComponent<Rendering.MeshRenderer>()!.SharedMaterial.Color);
+        }
+        finally
+        {
+            PlaceholderArt.ClearChosenStyles();
+        }
+    }
+
+    [Fact]
+    public void Two_wide_letters_shrink_to_stay_inside_the_picture()
+    {
+        using var f = new UiFixture();
+        var image = UI.UIBuilder.CreateImage(f.Root, "Icon", new System.Numerics.Vector2(150, 150), System.Numerics.Vector2.Zero);
+        float Drawn(string glyph)
+        {
+            image.Sprite = new Rendering.Sprite("icon-" + glyph, 4, 4, new byte[64]) { Glyph = glyph };
+            var text = f.P.BuildFrame().Draw2D.Commands.ToArray().Single(c => c.Kind == Rendering.DrawKind.Text);
+            float width = glyph.Sum(ch => Rendering.FontMetrics.Current.Advance(ch, true)) * text.FontSize / f.P.Ui.Scale;
+            Assert.InRange(width, 1f, 150f * 0.75f);
+            return text.FontSize / f.P.Ui.Scale;
+        }
+        Assert.Equal(150f * 0.55f, Drawn("V"), 1);
+        Assert.True(Drawn("MW") < 150f * 0.55f);
+    }
+
+    [Fact]
+    public void A_part_filled_image_draws_its_glyph_at_the_size_and_place_of_the_whole_picture()
+    {
+        using var f = new UiFixture();
+        var sprite = PlaceholderArt.Generate("Ability Icons/5d2c8a40-1b2e-4c7e-9f00-3a1d2b4c5e6f");
+        UI.Image Make(string name)
+        {
+            var image = UI.UIBuilder.CreateImage(f.Root, name, new System.Numerics.Vector2(150, 150), System.Numerics.Vector2.Zero);
+            image.Sprite = sprite;
+            image.Type = UI.ImageType.Filled;
+            image.FillMethod = UI.FillMethod.Vertical;
+            return image;
+        }
+        Make("Empty").FillAmount = 1f;
+        UI.Image full = Make("Full");
+        List<(float size, System.Numerics.Vector2 at)> Glyphs() => [.. f.P.BuildFrame().Draw2D.Commands.ToArray()
+            .Where(c => c.Kind == Rendering.DrawKind.Text).Select(c => (c.FontSize, c.Position))];
+
+        full.FillAmount = 1f;
+        var whole = Glyphs();
+        Assert.Equal(2, whole.Count);
+        foreach (float part in new[] { 0.4f, 0.05f })
+        {
+            full.FillAmount = part;
+            Assert.Equal(whole, Glyphs());
+        }
+    }
+
     [Theory]
     [InlineData("not-a-guid")]
     [InlineData("../../etc/passwd")]

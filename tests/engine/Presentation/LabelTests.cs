@@ -84,6 +84,60 @@ public class LabelTests
         Assert.All(TextCommands(f), c => Assert.Equal(label.EffectiveFontSize, c.FontSize, 2));
     }
 
+    public static TheoryData<string, float, float, bool, string?> FitCases => new()
+    {
+        // text, box width, box height, word wrap, what must be shown (null: cut with an ellipsis)
+        { "Ann", 400f, 50f, false, "Ann" },
+        { "Abcdefghijklmnopqrstuvwx", 160f, 50f, false, null },
+        { Label.Escape("<b>Abcdefghijklmnopqrstuvwx</b>"), 160f, 50f, false, null },
+        { "first line that is long\nsecond", 160f, 100f, false, null },
+        { "one two three four five six seven eight nine ten eleven twelve", 200f, 60f, true, null },
+        { "<sprite=\"Credits_Icon\"> 1234567890123456789", 160f, 50f, false, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(FitCases))]
+    public void Fitting_shrinks_to_the_floor_then_cuts_with_an_ellipsis_inside_the_box(string text, float width, float height, bool wrap, string? shown)
+    {
+        var f = new UiFixture();
+        using var _ = f;
+        var label = UIBuilder.CreateLabel(f.Root, "Name", text, new Vector2(width, height), Vector2.Zero, 36f);
+        label.WordWrap = wrap;
+        label.FitToBox(20f);
+
+        Assert.True(label.PreferredSize.X <= width + 0.5f, $"width {label.PreferredSize.X}");
+        Assert.True(label.PreferredSize.Y <= height + 0.5f || label.DisplayText.IndexOf('\n') < 0, $"height {label.PreferredSize.Y}");
+        if (shown != null)
+        {
+            Assert.Equal(shown, label.DisplayText);
+            Assert.False(label.IsTruncated);
+            Assert.Equal(36f, label.EffectiveFontSize);
+            return;
+        }
+        Assert.Equal(20f, label.EffectiveFontSize);
+        Assert.True(label.IsTruncated);
+        Assert.Contains("\u2026", label.DisplayText);
+        Assert.True(label.DisplayText.IndexOf('\u2026') > 0, "the start of the text stays");
+        Assert.All(TextCommands(f).Where(c => c.Text == label.DisplayText), c => Assert.InRange(c.FontSize, 19.9f, 20.1f));
+    }
+
+    [Fact]
+    public void A_fitted_label_grows_back_when_the_text_or_box_allows_it()
+    {
+        var (f, label) = Make("Abcdefghijklmnopqrstuvwxyz", 160f);
+        using var _ = f;
+        label.WordWrap = false;
+        label.FitToBox(20f);
+        Assert.True(label.IsTruncated);
+        label.Text = "Bo";
+        Assert.False(label.IsTruncated);
+        Assert.Equal("Bo", label.DisplayText);
+        label.Text = "Abcdefghijklmnopqrstuvwxyz";
+        label.RectTransform.SizeDelta = new Vector2(2000f, 200f);
+        Assert.False(label.IsTruncated);
+        Assert.Equal("Abcdefghijklmnopqrstuvwxyz", label.DisplayText);
+    }
+
     [Fact]
     public void Unknown_tags_stay_visible()
     {

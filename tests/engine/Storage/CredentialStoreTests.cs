@@ -58,6 +58,7 @@ public sealed class CredentialStoreTests
 
         var again = new CredentialStore(CredPath(h));
         Assert.Null(again.Get("sys.auth_token"));
+        Assert.Equal(damage == "missing key" ? StorageDamage.MissingKey : StorageDamage.Unreadable, again.Damage);
         Assert.True(h.Logged("set aside", LogLevel.Error));
         Assert.Single(Directory.GetFiles(h.DataFolder, "credentials.bin.corrupt-*"));
         Assert.DoesNotContain(h.LogLines, l => l.Message.Contains(Secret, StringComparison.Ordinal));

@@ -22,6 +22,7 @@ public sealed class PreferenceStoreTests
         Assert.Equal(2, again.GetInt("sys.login_method", -1));
         Assert.Equal(0.35f, again.GetFloat("MusicVolume", 1f));
         Assert.False(again.HasKey("gone"));
+        Assert.Equal(StorageDamage.None, again.Damage);
         // A value read as another type gives the default.
         Assert.Equal(-1, again.GetInt("sys.user_name", -1));
         Assert.Null(again.GetString("sys.login_method"));
@@ -46,10 +47,18 @@ public sealed class PreferenceStoreTests
     }
 
     [Theory]
-    [InlineData("{ not json")]
-    [InlineData("[1,2,3]")]
-    [InlineData("{\"text\":{\"a\":5}}")]
-    public void ACorruptedFileIsSetAsideAndTheStoreStartsEmpty(string content)
+    [InlineData("{ not json", StorageDamage.Unreadable)]
+    [InlineData("[1,2,3]", StorageDamage.WrongShape)]
+    [InlineData("{\"text\":{\"a\":5}}", StorageDamage.WrongShape)]
+    // Readable JSON in another layout: each would once have loaded in part, or thrown, or been taken silently.
+    [InlineData("{\"text\":{\"a\":\"kept\",\"b\":null}}", StorageDamage.WrongShape)]
+    [InlineData("{\"text\":[\"a\"],\"int\":{\"n\":1}}", StorageDamage.WrongShape)]
+    [InlineData("{\"int\":{\"n\":1.5}}", StorageDamage.WrongShape)]
+    [InlineData("{\"int\":{\"n\":\"1\"}}", StorageDamage.WrongShape)]
+    [InlineData("{\"MusicVolume\":0.5}", StorageDamage.WrongShape)]
+    [InlineData("{\"version\":2,\"text\":{}}", StorageDamage.WrongShape)]
+    [InlineData("{\"text\":null}", StorageDamage.WrongShape)]
+    public void ADamagedOrForeignFileIsSetAsideAndTheStoreStartsEmpty(string content, StorageDamage damage)
     {
         using var h = new EngineHarness();
         Directory.CreateDirectory(h.DataFolder);
@@ -57,6 +66,7 @@ public sealed class PreferenceStoreTests
 
         var store = new PreferenceStore(PrefPath(h));
         Assert.Empty(store.Keys());
+        Assert.Equal(damage, store.Damage);
         Assert.True(h.Logged("set aside", LogLevel.Error));
         string aside = Assert.Single(Directory.GetFiles(h.DataFolder, "preferences.json.corrupt-*"));
         Assert.Equal(content, File.ReadAllText(aside));

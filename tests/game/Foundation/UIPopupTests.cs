@@ -187,6 +187,29 @@ public class UIPopupTests
     }
 
     [Fact]
+    public void A_prompt_with_a_button_stops_the_spinner_and_a_cancel_added_to_a_wait_keeps_it()
+    {
+        using var f = new PopupFixture();
+        f.Popup.ShowLoading();
+        f.H.Step(3);
+        f.Popup.ShowPrompt("You unlocked a new hero!", "ok", null, null, true);
+        f.H.Step();
+        Assert.False(f.Popup.spinningImageBG!.ActiveSelf);
+        Assert.False(f.Popup.IsLoading);
+
+        f.Popup.ShowLoading();
+        f.Popup.ShowPrompt("Finding a match...", null, null, null, true);
+        f.Popup.ShowCancelButton("Cancel", null, 0);
+        f.H.Step(3);
+        Assert.Equal("Cancel", f.NoText);
+        Assert.True(f.Popup.spinningImageBG.ActiveSelf);
+
+        f.Popup.ShowLoadingWithCancel("Stop", null);
+        f.H.Step(3);
+        Assert.True(f.Popup.spinningImageBG.ActiveSelf);
+    }
+
+    [Fact]
     public void Loading_with_cancel_shows_the_localized_loading_text()
     {
         using var f = new PopupFixture();
@@ -203,9 +226,9 @@ public class UIPopupTests
     }
 
     [Theory]
-    [InlineData("Player_1", "Player_1")]
-    [InlineData("abcXYZ019", "abcXYZ019")]
-    public void The_name_input_accepts_ascii_letters_digits_and_underscore(string typed, string expected)
+    [InlineData("Player_1", "Player_1", false)]
+    [InlineData("abcXYZ019", "abcXYZ019", true)]
+    public void The_name_input_accepts_ascii_letters_digits_and_underscore(string typed, string expected, bool byEnter)
     {
         using var f = new PopupFixture();
         string? told = null;
@@ -221,8 +244,17 @@ public class UIPopupTests
         Assert.Equal("", f.Popup.inputField!.Text);
         Assert.False(f.NoShown);
         f.Settle();
-        f.Type(typed);
-        f.ClickYes();
+        if (byEnter)
+        {
+            // Typed into the focused field and confirmed with Enter, as the yes button would.
+            Korvale.Engine.UI.UIDriver.Type(f.Popup.inputField, typed);
+            Korvale.Engine.UI.UIDriver.PressKey(f.H.Engine, Korvale.Engine.Input.Key.Enter);
+        }
+        else
+        {
+            f.Type(typed);
+            f.ClickYes();
+        }
         Assert.Equal(expected, f.H.Await(name));
         Assert.Equal(expected, told);
         Assert.True(f.Popup.IsActive); // the caller hides it or shows the next message

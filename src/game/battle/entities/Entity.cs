@@ -23,6 +23,7 @@ public class Entity : Component
     private const float m_moveSeconds = 0.2f;
     private const float m_dodgeSeconds = 0.5f;
     private const int m_reviveMs = 1000;
+    private int m_reviveCount;   // revivals so far; a revive wait only ends its own revival
 
     private static readonly int s_die = Animator.StringToHash("Die");
     private static readonly int s_idle = Animator.StringToHash("Idle");
@@ -539,10 +540,10 @@ public class Entity : Component
         m_animator?.SetTrigger(s_revive);
         CurrentState = EEntityState.Revive;
         OnRevive?.Invoke(this);
-        ReviveLoop(m_reviveMs).Forget("revive");
+        ReviveLoop(m_reviveMs, ++m_reviveCount).Forget("revive");
     }
 
-    private async Task ReviveLoop(int time)
+    private async Task ReviveLoop(int time, int revival)
     {
         try
         {
@@ -552,7 +553,9 @@ public class Entity : Component
         {
             return;
         }
-        CurrentState = EEntityState.Idle;
+        // A hero knocked down again during the wait stays down (the next revive needs Dead), and the
+        // wait of an earlier revival must not cut a later one short.
+        if (CurrentState == EEntityState.Revive && revival == m_reviveCount) CurrentState = EEntityState.Idle;
     }
 
     private void Shake(ShakeSetting setting)

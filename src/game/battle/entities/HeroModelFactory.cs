@@ -32,6 +32,7 @@ public static class HeroModelFactory
     /// <summary>The template of a hero of the game data: its abilities come from the data manager (none when unknown).</summary>
     public static SceneObject BuildForHero(SceneObject? parent, Guid heroId)
     {
+        Korvale.Utilities.RosterArt.Apply();
         var abilities = new List<Ability>(4);
         if (DataManager.Instance is { } data)
         {

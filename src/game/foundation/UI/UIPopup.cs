@@ -82,6 +82,7 @@ public sealed class UIPopup : Singleton<UIPopup>
         if (IsDuplicate) return;
         btnNo?.Initialize(static () => { }, SoundEvents.BackBtnRef);
         btnYes?.Initialize(static () => { }, SoundEvents.DefaultBtnRef);
+        inputField.SubmitWith(btnYes);
         SceneObject.KeepAcrossLoads();
         m_IsLoading = true;
     }
@@ -101,7 +102,7 @@ public sealed class UIPopup : Singleton<UIPopup>
     /// Returns at once; the canvas, texts and buttons are set before it returns.
     /// </summary>
     public void ShowPrompt(string? message, string? yesText, string? noText, Action<bool>? buttonCallback, bool hideAfterPress) =>
-        ShowPromptAsync(message, yesText, noText, buttonCallback, hideAfterPress).Forget("popup prompt");
+        ShowPromptAsync(message, yesText, noText, buttonCallback, hideAfterPress, true).Forget("popup prompt");
 
     /// <summary>The fatal error: a single "OK" that quits the application.</summary>
     public void ShowError(string? error) => ShowPrompt(error, "OK", null, static _ => Application.Quit(), true);
@@ -203,9 +204,13 @@ public sealed class UIPopup : Singleton<UIPopup>
 
     // ---- the flows ----
 
-    private async Task ShowPromptAsync(string? message, string? yesText, string? noText, Action<bool>? callback, bool hideAfterPress)
+    private async Task ShowPromptAsync(string? message, string? yesText, string? noText, Action<bool>? callback, bool hideAfterPress,
+        bool buttonEndsLoading)
     {
         int generation = ++m_generation;
+        // A message the player answers is no longer a wait: the spinner stops (the loading views start it again
+        // after their own prompt).
+        if (buttonEndsLoading && (yesText != null || noText != null)) m_IsLoading = false;
         EnableCanvas();
         inputPanel?.Disable();
         promptPanel?.Enable();
@@ -239,7 +244,8 @@ public sealed class UIPopup : Singleton<UIPopup>
             }
         }
         m_IsWaiting = false;
-        ShowPrompt(promptMessage?.Text, textYes?.Text, cancelText, callback, true);
+        // The cancel button joins the view already shown: a wait keeps its spinner.
+        ShowPromptAsync(promptMessage?.Text, textYes?.Text, cancelText, callback, true, false).Forget("popup prompt");
         SelectNoButton();
     }
 

@@ -20,6 +20,11 @@ public sealed class UIBootScreen : AUIScreen
     public const string MusicVolumeKey = "MusicVolume";
     public const string SfxVolumeKey = "SfxVolume";
 
+    /// <summary>One line each, for a start that found the saved sign-in or settings damaged.</summary>
+    public const string SignInDamagedText = "You were signed out: the sign-in saved on this device was damaged.";
+    public const string SignInKeyLostText = "You were signed out: the key to the sign-in saved on this device was lost.";
+    public const string SettingsDamagedText = "You were signed out: the settings saved on this device were damaged.";
+
     private const int m_delay = 500;
     private const int m_firstRunPause = 2000;
     private const string m_unsupportedDeviceId = "n/a";
@@ -31,6 +36,7 @@ public sealed class UIBootScreen : AUIScreen
     public UIEmailPanel? emailPanel;
     public UIDiscordPanel? discordPanel;
     public Canvas? firstTimeMsgCanvas;
+    public Label? firstTimeNote;
     public Transform? firstTimeMsgPanel;
     public Image? firstTimeMsgBG;
     public Image? StaticLoginMsgBG;
@@ -100,7 +106,15 @@ public sealed class UIBootScreen : AUIScreen
                 }
             }
 
-            ClearLoginCredentials();
+            // Settings that could not be read lost the login method, not the credentials kept apart from them:
+            // those stay for the next sign-in.
+            bool settingsDamaged = Storage.Preferences.Damage != StorageDamage.None;
+            if (!settingsDamaged) ClearLoginCredentials();
+            if (settingsDamaged && StaticLoginMsgText != null)
+            {
+                StaticLoginMsgText.RichText = false;
+                StaticLoginMsgText.Text = SettingsDamagedText;
+            }
             Popup?.Hide();
             ShowStaticUICanvas(true);
         }
@@ -143,12 +157,27 @@ public sealed class UIBootScreen : AUIScreen
             return;
 
         Popup?.Hide();
+        ShowSignedOutNote();
         ShowFTUECanvas();
         var awaiter = new WaitForUIButtons(firstTimeContinueButton!);
         await awaiter;
         await Tasks.Delay(m_firstRunPause);
         awaiter.Dispose();
         preferences.DeviceId = Device.Id;
+    }
+
+    // A welcome after the saved sign-in was lost says why the player has to sign in again.
+    private void ShowSignedOutNote()
+    {
+        if (firstTimeNote == null) return;
+        string? note = Storage.Credentials.Damage switch
+        {
+            StorageDamage.None => null,
+            StorageDamage.MissingKey => SignInKeyLostText,
+            _ => SignInDamagedText,
+        };
+        firstTimeNote.Text = note ?? string.Empty;
+        firstTimeNote.Enabled = note != null;
     }
 
     public void ShowFTUECanvas() => ShowFTUECanvasAsync().Forget(nameof(ShowFTUECanvas));

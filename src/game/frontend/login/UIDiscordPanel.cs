@@ -28,6 +28,7 @@ public sealed class UIDiscordPanel : AUIScreen
             return;
         confirmButton?.Initialize(OnConfirmClick, SoundEvents.DefaultBtnRef);
         cancelButton?.Initialize(OnCancelClick, SoundEvents.BackBtnRef);
+        tokenField.SubmitWith(confirmButton);
         m_BtnAwaiter = new WaitForUIButtons(null, [confirmButton!, cancelButton!]);
     }
 

@@ -43,6 +43,11 @@ public sealed class UIEmailPanel : AUIScreen
         confirmRegisterButton?.Initialize(OnClickConfirmRegister, SoundEvents.DefaultBtnRef);
         registerCancelButton?.Initialize(OnClickCancel, SoundEvents.BackBtnRef);
         goToLoginButton?.Initialize(OnClickToLogin, SoundEvents.DefaultBtnRef);
+        loginEmailField.SubmitWith(confirmLoginButton);
+        loginPassField.SubmitWith(confirmLoginButton);
+        registerEmailField.SubmitWith(confirmRegisterButton);
+        registerNameField.SubmitWith(confirmRegisterButton);
+        registerPassField.SubmitWith(confirmRegisterButton);
         m_BtnAwaiter = new WaitForUIButtons(null, [confirmLoginButton!, confirmRegisterButton!, registerCancelButton!, loginCancelButton!]);
     }
 

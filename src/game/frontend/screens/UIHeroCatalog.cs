@@ -6,6 +6,7 @@ using Korvale.Engine.Art;
 using Korvale.Engine.Rendering;
 using Korvale.Engine.UI;
 using Korvale.Managers;
+using Korvale.Utilities;
 
 namespace Korvale.UI;
 
@@ -39,6 +40,7 @@ public static class UIHeroCatalog
 
     public static UIHero Create(Guid id)
     {
+        RosterArt.Apply();
         DataManager? data = DataManager.Instance;
         Hero hero = data?.GetHero(id) ?? default;
         var abilities = new List<Ability>();

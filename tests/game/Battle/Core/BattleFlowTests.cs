@@ -99,6 +99,30 @@ public class BattleFlowTests
         Assert.Same(m.LocalHeroes[1], m.GetEntityAtLane(ELane.Center, false));
         Assert.Same(m.RemoteHeroes[2], m.GetEntity(m.RemotePlayerId, 1));
         Assert.Null(m.GetEntity(Guid.NewGuid(), 1));
+
+        // The two rows face each other: every rival is turned half round from the local row.
+        Vector3 ahead = Vector3.UnitZ;
+        foreach (Entity own in m.LocalHeroes)
+            AssertNear(ahead, Vector3.Transform(ahead, own.EntityTransform.Rotation));
+        foreach (Entity rival in m.RemoteHeroes)
+            AssertNear(-ahead, Vector3.Transform(ahead, rival.EntityTransform.Rotation));
+    }
+
+    [Fact]
+    public void Heroes_enter_the_field_one_by_one_200_ms_apart()
+    {
+        using var rig = new BattleRig((r, _) => ScriptedBattle.Setup((r.LocalId, 1, LocalTeam), (r.RivalId, 2, RivalTeam)));
+        BattleManager m = rig.Manager;
+        int Count() => m.LocalHeroes.Count + m.RemoteHeroes.Count;
+        var entered = new List<double>();
+        for (int frame = 0; frame < 4000 && rig.Battle.Count(48) == 0; frame++)
+        {
+            rig.Services.Harness.StepDelta(0.01);
+            while (entered.Count < Count()) entered.Add(Korvale.Engine.Clock.Time);
+        }
+
+        Assert.Equal(6, entered.Count);
+        for (int i = 1; i < 6; i++) Assert.InRange(entered[i] - entered[i - 1], 0.19, 0.22);
     }
 
     [Fact]
@@ -180,6 +204,17 @@ public class BattleFlowTests
         Assert.Equal([false, true, false], m.ValidateTargets([true, true, true], AbilityType.Attack));
         Assert.Equal([false, true, true], m.ValidateTargets([true, true, true], AbilityType.Support));
 
+        // An own hero that draws every cast holds heals too, though the popup still offers the others;
+        // the attack mask runs by slot, so the rival in its own lane 0 stands in slot 2.
+        ApplyState(rig, ScriptedBattle.State(99, new ScriptedBattle.Side(1, 1, 0, (1, 1000, 0), (2, 1000, 0), (3, 1000, exclusive)),
+            new ScriptedBattle.Side(2, 0, 0, (1, 1000, safe), (2, 1000, 0), (3, 1000, 0))));
+        Assert.Equal([true, true, true], m.ValidateTargets([true, true, true], AbilityType.Support));
+        Assert.Equal([true, true, false], m.ValidateTargets([true, true, true], AbilityType.Attack));
+        m.RequestCastAbility(LocalTeam[0], heal, 1);
+        m.RequestCastAbility(LocalTeam[0], heal, 2);
+        rig.PumpUntil(() => rig.Battle.Count(53) == 3, "the heal on the drawing hero");
+        Assert.Equal(3, JsonDocument.Parse(rig.Battle.Texts(53)[2]).RootElement.GetProperty("t").GetInt32());
+
         ApplyState(rig, ScriptedBattle.State(99, new ScriptedBattle.Side(1, 2, 0, (1, 1000, 0), (2, 1000, 0), (3, 1000, noSwap)), Rival(0, 1, 2, 3)));
         m.RequestSwapHero(1, 2);                         // the hero in lane 2 is held in place
         m.RequestSwapHero(0, 1);
@@ -191,9 +226,14 @@ public class BattleFlowTests
 
         // The cast notice after the request measures the time since it, at least 100 ms; a later one sets 100.
         rig.StepSeconds(0.5);
+        var casters = new List<Entity>();
+        foreach (Entity hero in m.LocalHeroes.Concat<Entity>(m.RemoteHeroes)) hero.OnCastStarted += _ => casters.Add(hero);
         rig.Battle.Push(53, $"{rig.RivalId:D},{RivalTeam[1]:D},{damage.id:D},2");
         rig.PumpUntil(() => m.ServerLatency > 0, "the cast notice");
         Assert.True(m.ServerLatency >= 500, "latency " + m.ServerLatency);
+        rig.Battle.Push(53, $"{rig.LocalId:D},{LocalTeam[2]:D},{heal.id:D},1");
+        rig.PumpUntil(() => casters.Count == 2, "both notices to start their casts");
+        Assert.Equal([m.GetEntity(rig.RivalId, RivalTeam[1])!, m.GetEntity(rig.LocalId, LocalTeam[2])!], casters);
         m.CalculateLatency();
         Assert.Equal(100, m.ServerLatency);
     }

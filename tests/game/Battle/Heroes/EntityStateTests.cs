@@ -94,6 +94,29 @@ public sealed class EntityStateTests : IDisposable
     }
 
     [Fact]
+    public void AHeroKnockedDownDuringItsReviveWaitStaysDownUntilTheNextRevival()
+    {
+        var hero = m_fx.Hero<LocalHero>();
+        hero.UpdateEntity(State(300));
+        hero.UpdateEntity(State(0));
+        hero.UpdateEntity(State(500));
+        m_fx.Harness.StepSeconds(0.3);
+        hero.UpdateEntity(State(0));   // knocked down again inside the wait
+        m_fx.Events.Clear();
+
+        m_fx.Harness.StepSeconds(0.9);
+        Assert.Equal(EEntityState.Dead, hero.CurrentState);
+
+        hero.Revive();
+        Assert.Equal(["revive"], m_fx.Events);
+        m_fx.Harness.StepSeconds(0.5);   // past the first revival's second, inside the second one's
+        Assert.Equal(EEntityState.Revive, hero.CurrentState);
+        m_fx.Harness.StepSeconds(0.6);
+        Assert.Equal(EEntityState.Idle, hero.CurrentState);
+        Assert.False(InState(hero, "Dead"));
+    }
+
+    [Fact]
     public void ARevivalWaitsInGameTime()
     {
         var hero = m_fx.Hero<RemoteHero>(remote: true);

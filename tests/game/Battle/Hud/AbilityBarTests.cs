@@ -182,6 +182,26 @@ public class AbilityBarTests
     }
 
     [Fact]
+    public void A_charging_ultimate_shows_its_icon_letter_once_at_the_slot_size()
+    {
+        using var f = new HudFixture();
+        UIBattleAbilities panel = f.Panel();
+        UltimateSlot ult = panel.ultSlot!;
+        panel.OnUltimateCharged(45);
+        HudFixture.Ap(panel, 2);   // part-way to its cost: the full icon covers the lower part of the slot
+        Assert.InRange(ult.abilityImageFull!.FillAmount, 0.01f, 0.99f);
+
+        string glyph = ult.Sprites!.FullSprite!.Glyph!;
+        var drawn = f.P.BuildFrame().Draw2D.Commands.ToArray()
+            .Where(c => c.Kind == Korvale.Engine.Rendering.DrawKind.Text && c.Text == glyph).ToList();
+        // The slot draws this ability's letter at one size and place (its empty and filled icons agree); the gauge
+        // shows the icon without one.
+        Assert.NotEmpty(drawn);
+        Assert.Single(drawn.Select(c => (c.FontSize, c.Position)).Distinct());
+        Assert.Equal(150f * 0.55f, drawn[0].FontSize / f.P.Ui.Scale, 1);
+    }
+
+    [Fact]
     public void Refreshing_the_lanes_of_the_slot_whose_popup_is_open_keeps_the_popup_with_the_new_lanes()
     {
         using var f = new HudFixture();

@@ -66,6 +66,27 @@ public class HudBattleJourneyTests
     }
 
     [Fact]
+    public void Long_player_names_stay_inside_their_name_panels_and_nothing_on_the_hud_overflows()
+    {
+        using var rig = StandingField();
+        BattleManager m = rig.Manager;
+        BattleUIManager hud = BattleUIManager.Instance!;
+        const string longName = "WWWWWWWWWWWWWWWWWWWWWWWW";
+        hud.localPlayerInfo!.SetPlayerName(longName);
+        hud.remotePlayerInfo!.SetPlayerName("<b>" + longName[..20] + "</b>");
+        m.UpdateBattlefield(ScriptedBattle.State(100, Local(5, 4), Rival(4)));
+        rig.StepSeconds(1);
+
+        Label local = hud.localPlayerInfo.playerNameText!, remote = hud.remotePlayerInfo.playerNameText!;
+        Assert.True(local.IsTruncated);
+        Assert.StartsWith("WWW", local.DisplayText, StringComparison.Ordinal);
+        Assert.EndsWith("\u2026", local.DisplayText, StringComparison.Ordinal);
+        Assert.StartsWith("<b>", remote.DisplayText, StringComparison.Ordinal);   // shown as typed, then cut
+        Assert.Equal(1, local.DisplayText.Count(c => c == '\u2026') + local.DisplayText.Count(c => c == '\n'));
+        Assert.Empty(Korvale.Tests.Foundation.TextFit.Overflowing(rig.Services.Harness.Engine));
+    }
+
+    [Fact]
     public void Dragging_an_own_heros_swap_button_past_the_threshold_asks_for_the_swap()
     {
         using var rig = StandingField();

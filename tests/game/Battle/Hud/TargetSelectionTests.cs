@@ -32,6 +32,50 @@ public class TargetSelectionTests
         return (f, panel);
     }
 
+    public static TheoryData<int, int, int, int> EdgeSlots => new()
+    {
+        // panel, slot (0 first, 1 second, 2 ultimate), window width and height
+        { 0, 0, 1280, 720 },
+        { 0, 0, 1920, 1080 },
+        { 0, 0, 1024, 768 },
+        { 2, 2, 1280, 720 },
+        { 2, 2, 2560, 1080 },
+        { 2, 2, 1024, 768 },
+        { 1, 1, 1280, 720 },
+    };
+
+    [Theory]
+    [MemberData(nameof(EdgeSlots))]
+    public void The_popup_keeps_every_lane_button_on_the_canvas(int panelIndex, int slotIndex, int width, int height)
+    {
+        using var f = new HudFixture();
+        f.P.ScreenOverride = (width, height);
+        UIBattleAbilities panel = f.Panel(panelIndex, panelIndex);
+        HudFixture.Ap(panel, 10);
+        AbilitySlot slot = slotIndex switch { 0 => panel.abilitySlot1!, 1 => panel.abilitySlot2!, _ => panel.ultSlot! };
+        f.Click(slot);
+        Assert.Same(slot, f.Popup.CurrentSlot);
+
+        f.P.Ui.Layout(width, height);
+        float scale = f.P.Ui.Scale;
+        System.Numerics.Vector2 min = f.P.Ui.Offset, max = min + new System.Numerics.Vector2(1920, 1080) * scale;
+        Span<System.Numerics.Vector2> corners = stackalloc System.Numerics.Vector2[4];
+        foreach (UITargetButton button in f.Popup.targetButtons)
+        {
+            button.SceneObject.GetComponent<Korvale.Engine.UI.RectTransform>()!.GetScreenCorners(corners);
+            foreach (System.Numerics.Vector2 c in corners)
+            {
+                Assert.InRange(c.X, min.X - 0.5f, max.X + 0.5f);
+                Assert.InRange(c.Y, min.Y - 0.5f, max.Y + 0.5f);
+            }
+        }
+        // Still above its own slot's panel, not thrown to the middle of the screen.
+        var popupRect = f.Popup.SceneObject.GetComponent<Korvale.Engine.UI.RectTransform>()!;
+        var slotRect = slot.SceneObject.GetComponent<Korvale.Engine.UI.RectTransform>()!;
+        float popupX = popupRect.LocalToScreen(popupRect.Rect.Center).X, slotX = slotRect.LocalToScreen(slotRect.Rect.Center).X;
+        Assert.True(MathF.Abs(popupX - slotX) < 300 * scale, $"popup at {popupX}, slot at {slotX}");
+    }
+
     [Fact]
     public void Pressing_dragging_and_lifting_over_a_rival_confirms_the_rivals_own_lane()
     {
@@ -129,7 +173,11 @@ public class TargetSelectionTests
         var (f, panel) = OpenAttack();
         using (f)
         {
-            f.Click(panel.ultSlot!);
+            // The touch that begins on the open slot is the slot's own: the popup waits for the release.
+            f.MoveTo(panel.ultSlot!);
+            f.Press();
+            Assert.True(f.Popup.IsShown);
+            f.Release();
             Assert.False(f.Popup.IsShown);
             Assert.Null(f.Popup.CurrentSlot);
             Assert.Equal(EAbilitySlotState.Charging, panel.ultSlot!.State);

@@ -136,6 +136,46 @@ public sealed class LoginJourneyTests
     }
 
     [Theory]
+    [InlineData(false, UIBootScreen.SignInDamagedText)]
+    [InlineData(true, UIBootScreen.SignInKeyLostText)]
+    public void DamagedSavedCredentialsShowTheWelcomeWithOneLineSayingWhyThePlayerWasSignedOut(bool keyLost, string line)
+    {
+        using var backend = new LoginBackend();
+        string credentials = Path.Combine(backend.DataFolder, Korvale.Engine.Storage.CredentialFileName);
+        File.WriteAllBytes(credentials, [1, 2, 3, 4, 5, 6, 7, 8]);
+        if (!keyLost) File.WriteAllBytes(credentials + ".key", new byte[32]);
+
+        using LoginRun run = backend.Start();
+        run.PumpUntil(() => run.FirstRunShown, "the first-run message");
+        Assert.True(run.Screen.firstTimeNote!.Enabled);
+        Assert.Equal(line, run.Screen.firstTimeNote.Text);
+        Assert.Empty(Korvale.Tests.Foundation.TextFit.Overflowing(run.Harness.Engine));
+        run.PassFirstRun();
+        run.PumpUntil(() => run.ButtonsShown, "the login buttons");
+    }
+
+    [Fact]
+    public void ADamagedSettingsFileKeepsTheSavedCredentialsAndSaysWhyThePlayerWasSignedOut()
+    {
+        using var backend = new LoginBackend();
+        var credentials = new Korvale.Engine.CredentialStore(Path.Combine(backend.DataFolder, Korvale.Engine.Storage.CredentialFileName));
+        credentials.Set("sys.device_id", "device-damaged-settings");
+        credentials.Set("sys.user_password", "s3cret pass");
+        credentials.Set("sys.discord_token", "Abcd1234");
+        File.WriteAllText(Path.Combine(backend.DataFolder, Korvale.Engine.Storage.PreferenceFileName), "{\"text\":[\"sys.user_email\"]}");
+
+        using LoginRun run = backend.Start();
+        run.PumpUntil(() => run.ButtonsShown, "the login buttons");
+        Assert.False(run.FirstRunShown);
+        Assert.False(run.Screen.firstTimeNote!.Enabled);
+        Assert.Equal(UIBootScreen.SettingsDamagedText, run.Screen.StaticLoginMsgText!.Text);
+        Assert.Empty(Korvale.Tests.Foundation.TextFit.Overflowing(run.Harness.Engine));
+        Assert.Equal("s3cret pass", run.Preferences.UserPassword);
+        Assert.Equal("Abcd1234", run.Preferences.DiscordToken);
+        Assert.Equal("device-damaged-settings", run.Preferences.DeviceId);
+    }
+
+    [Theory]
     [InlineData("n/a")]
     [InlineData("")]
     [InlineData("   ")]

@@ -60,8 +60,9 @@ public sealed class LoginPanelsTests
         run.Acknowledge();
         Assert.Empty(backend.Requests(RequestCode.AuthenticateEmail));
 
-        panel.Panel.loginPassField.Text = "wrong";
-        run.Click(panel.Panel.confirmLoginButton!);
+        // Enter in the focused password field confirms as the button does.
+        run.Type(panel.Panel.loginPassField, "wrong");
+        Korvale.Engine.UI.UIDriver.PressKey(panel.Panel.Engine, Korvale.Engine.Input.Key.Enter);
         run.PumpUntil(() => run.PopupMessage != null, "the refusal");
         Assert.Equal("Incorrect Email/Password. Please try again!", run.PopupMessage);
         run.Acknowledge();
@@ -92,7 +93,7 @@ public sealed class LoginPanelsTests
         Assert.Empty(backend.Requests(RequestCode.CreateAccount));
 
         run.Type(panel.Panel.registerNameField, "Newcomer");
-        run.Click(panel.Panel.confirmRegisterButton!);
+        Korvale.Engine.UI.UIDriver.PressKey(panel.Panel.Engine, Korvale.Engine.Input.Key.Enter);
         run.PumpUntil(() => run.ActiveScene == GameScenes.SquadSelect, "squad select");
         Guid player = backend.Server.FindPlayerByEmail("new@example.org")!.Value;
         Assert.Equal("Newcomer", backend.Server.GetPlayer(player)!.Name);
@@ -141,8 +142,9 @@ public sealed class LoginPanelsTests
         }
         Assert.Empty(backend.Requests(RequestCode.AuthenticateService));
 
-        panel.tokenField!.Text = "Tok3n";
-        run.Click(panel.confirmButton!);
+        panel.tokenField!.Text = "";
+        run.Type(panel.tokenField, "Tok3n");
+        Korvale.Engine.UI.UIDriver.PressKey(panel.Engine, Korvale.Engine.Input.Key.KeypadEnter);
         run.PumpUntil(() => run.ActiveScene == GameScenes.SquadSelect, "squad select");
         Assert.Equal("Tok3n", run.Preferences.DiscordToken);
         Assert.Equal((int)LoginMethod.Discord, run.Preferences.LastLoginMethod);

@@ -67,6 +67,40 @@ public sealed class SquadJourneyTests
     }
 
     [Fact]
+    public void LongNamesAndGameDataTextsStayInsideTheirBoxesOnEveryScreen()
+    {
+        const string longName = "Abcdefghijklmnopqrstuvwx";
+        using var rig = new SquadRig("device-long-texts", longName);
+        // Hero names and a localization text as long as the game data may bring them.
+        Korvale.Api.Data.Hero[] heroes = rig.Services.Data.ApiHeroesData.Heroes!;
+        for (int i = 0; i < heroes.Length; i++) heroes[i].name = "Hero Name Far Too Long To Fit " + i;
+        Localization loc = Localization.Instance!;
+        string longText = "An ability name that the game data made much longer than any box";
+        loc.LoadAllIdioms("English[ability_spark_shot:" + longText + "|ability_mending_wave:" + longText + "|ability_dance_floor:"
+            + longText + "|ability_beat_drop:" + longText + "|loc_roster:" + longText + "|]#");
+        Assert.True(loc.LoadIdiom("English"));
+        UITeamSelectScreen squad = rig.Open(skipMatchmaking: true);
+        Korvale.Engine.Engine engine = rig.Services.Harness.Engine;
+        Assert.Empty(Korvale.Tests.Foundation.TextFit.Overflowing(engine));
+        rig.Click(rig.Entry(SquadRig.Vazevodo));
+        rig.Click(squad.leftLane!);
+        rig.StepSeconds(0.5);
+        Assert.Empty(Korvale.Tests.Foundation.TextFit.Overflowing(engine));
+
+        rig.Click(squad.loadoutButton!);
+        rig.StepSeconds(0.5);
+        Assert.StartsWith("Hero Name", Details(squad).heroNameText!.DisplayText, StringComparison.Ordinal);
+        Assert.Empty(Korvale.Tests.Foundation.TextFit.Overflowing(engine));
+        rig.Click(Details(squad).backButton!);
+
+        rig.Click(squad.userStatsButton!);
+        rig.StepSeconds(1.1);
+        var stats = (UIAccountStatsScreen)squad.statsScreen!;
+        Assert.Equal(longName, stats.playerInfo!.playerNameText!.DisplayText);
+        Assert.Empty(Korvale.Tests.Foundation.TextFit.Overflowing(engine));
+    }
+
+    [Fact]
     public void SettingsOpenOverSquadSelectAndTheOtherScreensComeBackToIt()
     {
         using var rig = new SquadRig("device-screens-nav");

@@ -1,4 +1,5 @@
 using Korvale.Engine;
+using Korvale.Engine.Rendering;
 using Korvale.Engine.UI;
 
 namespace Korvale.Battle.UI;
@@ -26,10 +27,10 @@ public sealed class UltimateSlot : AbilitySlot
     public override void SetAbility(int idx, int target, AbilitySprites sprites, int apCost, AbilityType type, bool[] targets)
     {
         base.SetAbility(idx, target, sprites, apCost, type, targets);
-        if (smallImageEmpty != null) smallImageEmpty.Sprite = sprites?.EmptySprite;
+        if (smallImageEmpty != null) smallImageEmpty.Sprite = WithoutGlyph(sprites?.EmptySprite);
         if (smallImageFill != null)
         {
-            smallImageFill.Sprite = sprites?.FullSprite;
+            smallImageFill.Sprite = WithoutGlyph(sprites?.FullSprite);
             smallImageFill.FillAmount = UltGuage;
         }
     }
@@ -51,6 +52,16 @@ public sealed class UltimateSlot : AbilitySlot
     }
 
     public bool IsCharged() => UltGuage >= 1f;
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Sprite, Sprite> s_Plain = new();
+
+    // The gauge is a small copy of the slot's icon: a second, smaller glyph beside the slot's own would read
+    // as another letter, so placeholder art goes into the gauge without its glyph.
+    private static Sprite? WithoutGlyph(Sprite? sprite)
+    {
+        if (sprite is not { Glyph: not null, Pixels: { } pixels }) return sprite;
+        return s_Plain.GetValue(sprite, s => new Sprite(s.Name, s.Width, s.Height, pixels) { IsPlaceholder = s.IsPlaceholder });
+    }
 
     public void FullCharge() => ShowCharged(true);
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Korvale.Engine;
 using Korvale.Engine.Input;
 using Korvale.Engine.Rendering;
@@ -87,7 +88,11 @@ public sealed class UITargetPopup : Component
         if (SceneObject.ActiveSelf) OnPopupHide?.Invoke();
         SceneObject.SetActive(true);
         CurrentSlot = slot;
-        if (slot.TargetPopupLocation != null) (m_Transform ?? Transform).Position = slot.TargetPopupLocation.Position;
+        if (slot.TargetPopupLocation != null)
+        {
+            (m_Transform ?? Transform).Position = slot.TargetPopupLocation.Position;
+            KeepInsideParent();
+        }
         m_OnConfirmCast = onConfirm ?? s_noConfirm;
         // The slot that had the popup goes back to its own state before the new one takes over.
         Action previousHide = m_OnHide;
@@ -95,6 +100,30 @@ public sealed class UITargetPopup : Component
         previousHide();
         m_OnHide = onHide ?? s_noHide;
         SetTargets(slot.Targets, slot.Type == AbilityType.Attack);
+    }
+
+    // The anchors of the outer slots lie near the canvas edges: the popup slides back in so that every lane
+    // button stays whole, whatever the window size (the canvas keeps its reference size).
+    private void KeepInsideParent()
+    {
+        RectTransform? rect = SceneObject.GetComponent<RectTransform>();
+        RectTransform? parent = rect?.ParentRect;
+        if (rect == null || parent == null || rect.AnchorMin != rect.AnchorMax) return;
+        Vector2 parentSize = parent.Size;
+        Vector3 scale = Transform.LocalScale;
+        Vector2 size = rect.Size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+        if (size.X <= 0f || size.Y <= 0f) return;
+        // Pivot-origin space of the parent: its rectangle and the point the anchors name in it.
+        Vector2 parentMin = -parent.Pivot * parentSize;
+        Vector2 reference = parentMin + parentSize * rect.AnchorMin;
+        Vector2 pivotAt = reference + rect.AnchoredPosition;
+        Vector2 low = parentMin + rect.Pivot * size;
+        Vector2 high = parentMin + parentSize - (Vector2.One - rect.Pivot) * size;
+        // A popup wider than its parent is centred rather than pushed off one side.
+        Vector2 clamped = new(
+            low.X <= high.X ? Math.Clamp(pivotAt.X, low.X, high.X) : (low.X + high.X) * 0.5f,
+            low.Y <= high.Y ? Math.Clamp(pivotAt.Y, low.Y, high.Y) : (low.Y + high.Y) * 0.5f);
+        rect.AnchoredPosition = clamped - reference;
     }
 
     public void Hide()
