@@ -94,6 +94,10 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost, IDisposable
 
     public void Dispose() => m_db.Dispose();
 
+    /// <summary>Removes the sessions whose retention after lapsing is over; yields how many.</summary>
+    internal int RemoveLapsedSessions() =>
+        m_db.Write(tx => SessionTable.RemoveLapsed(tx, DateTime.Now - m_options.LapsedSessionRetention));
+
     private void ScheduleSessionSweep()
     {
         var every = TimeSpan.FromMinutes(1);
@@ -104,7 +108,7 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost, IDisposable
             {
                 try
                 {
-                    int removed = m_db.Write(tx => SessionTable.RemoveLapsed(tx, DateTime.Now - m_options.LapsedSessionRetention));
+                    int removed = RemoveLapsedSessions();
                     if (removed > 0)
                         BackendLog.Info($"removed {removed} lapsed sessions");
                 }
