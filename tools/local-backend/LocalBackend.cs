@@ -35,7 +35,7 @@ public sealed class LocalBackend : IAsyncDisposable, IDisposable
         var limits = new ConnectionLimits(options.MaxConnections, options.MaxConnectionsPerAddress);
         m_udp = new UdpTransport(m_core, limits, options);
         m_tcp = new TcpTransport(m_core, limits, options);
-        m_https = new HttpsHost(m_core);
+        m_https = new HttpsHost(m_core, options.MaxConnections);
         m_ownsCertificateFile = string.IsNullOrEmpty(options.CertificateFile);
         CertificateFile = Path.GetFullPath(m_ownsCertificateFile
             ? Path.Combine(Path.GetTempPath(), $"korvale-local-backend-{Guid.NewGuid():N}.pem")

@@ -21,7 +21,7 @@ public static class BackendLog
     private static readonly ConcurrentDictionary<string, SourceWindow> s_sources = new(StringComparer.Ordinal);
     private static int s_perSourcePerMinute = 20;
 
-    /// <summary>Warnings one source may write per minute before the rest are counted instead.</summary>
+    /// <summary>Warnings (and request errors) one source may write per minute before the rest are counted instead.</summary>
     public static int WarningsPerSourcePerMinute
     {
         get => Volatile.Read(ref s_perSourcePerMinute);
@@ -33,7 +33,12 @@ public static class BackendLog
     public static void Error(string message) => Log.Error("local backend: " + message);
 
     /// <summary>A warning about <paramref name="source"/>, subject to that source's allowance.</summary>
-    public static void Warning(string source, string message)
+    public static void Warning(string source, string message) => Limited(LogLevel.Warning, source, message);
+
+    /// <summary>An error that a client can cause again and again (a failing request), limited like a warning.</summary>
+    public static void Error(string source, string message) => Limited(LogLevel.Error, source, message);
+
+    private static void Limited(LogLevel level, string source, string message)
     {
         if (s_sources.Count > MaxSources)
             s_sources.Clear();
@@ -61,8 +66,8 @@ public static class BackendLog
             window.Written++;
         }
         if (suppressed > 0)
-            Log.Warning($"local backend: {suppressed.ToString(CultureInfo.InvariantCulture)} more warnings about {source} were left out");
-        Log.Warning("local backend: " + message);
+            Log.Warning($"local backend: {suppressed.ToString(CultureInfo.InvariantCulture)} more lines about {source} were left out");
+        Log.Write(level, "local backend: " + message);
     }
 
     /// <summary>

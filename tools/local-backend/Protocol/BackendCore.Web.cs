@@ -34,51 +34,49 @@ internal sealed partial class BackendCore
             return new WebResult(404, [], null);
         if (route.IsGet != isGet)
             return new WebResult(405, [], null);
+        string? module = null, dataKey = null;
+        byte[] rpcPayload = [];
+        if (route.Code == RequestCode.Rpc && !TrySplitRpc(body, source, out module, out rpcPayload, out dataKey))
+            return Refusal(ResponseCode.InvalidData);
+        var account = WebCaller(key, authorization);
+        Record(new ReceivedRequest(EChannel.Https, 0, account?.Id ?? Guid.Empty, route.Code, action, module, dataKey,
+            route.Code == RequestCode.Rpc ? rpcPayload : body));
+        if (account is null)
+            return Refusal(ResponseCode.Unauthorized);
+        var rule = module is null
+            ? Script.Take(ReplyScript.CodeKey(route.Code))
+            : Script.Take(ReplyScript.RpcKey(module, dataKey), ReplyScript.RpcKey(module), ReplyScript.CodeKey(route.Code));
+        if (rule is { Action: EReplyAction.Refuse })
+            return Refusal(rule.ReplyCode);
+        byte[] reply;
+        try
         {
-            string? module = null, dataKey = null;
-            byte[] rpcPayload = [];
-            if (route.Code == RequestCode.Rpc && !TrySplitRpc(body, source, out module, out rpcPayload, out dataKey))
-                return Refusal(ResponseCode.InvalidData);
-            var account = WebCaller(key, authorization);
-            Record(new ReceivedRequest(EChannel.Https, 0, account?.Id ?? Guid.Empty, route.Code, action, module, dataKey,
-                route.Code == RequestCode.Rpc ? rpcPayload : body));
-            if (account is null)
-                return Refusal(ResponseCode.Unauthorized);
-            var rule = module is null
-                ? Script.Take(ReplyScript.CodeKey(route.Code))
-                : Script.Take(ReplyScript.RpcKey(module, dataKey), ReplyScript.RpcKey(module), ReplyScript.CodeKey(route.Code));
-            if (rule is { Action: EReplyAction.Refuse })
-                return Refusal(rule.ReplyCode);
-            byte[] reply;
-            try
+            reply = route.Code switch
             {
-                reply = route.Code switch
-                {
-                    RequestCode.ReadAccount => Success(ToWire(account)),
-                    RequestCode.UpdateAccount => UpdateAccount(account, body),
-                    RequestCode.ReadStorage => ReadStorage(account, body),
-                    RequestCode.WriteStorage => WriteStorage(account, body),
-                    RequestCode.Rpc => Rpc(account, module!, dataKey, rpcPayload),
-                    RequestCode.SearchForFriends => SearchForFriends(account, body),
-                    RequestCode.ListFriends => ListFriends(account, body),
-                    RequestCode.AddFriend => AddFriends(account, body),
-                    RequestCode.RemoveFriend => RemoveFriends(account, body),
-                    _ => AcceptFriend(account, body),
-                };
-            }
-            catch (MalformedFrameException e)
-            {
-                BackendLog.Warning(source, $"malformed {action} request: {BackendLog.Text(e.Message)}");
-                reply = [unchecked((byte)ResponseCode.InvalidData)];
-            }
-            catch (Exception e)
-            {
-                // A failed write rolled its transaction back: the request changed nothing.
-                BackendLog.Error($"{action} failed: {e}");
-                reply = [unchecked((byte)ResponseCode.UnknownError)];
-            }
-            return new WebResult(200, reply, rule);
+                RequestCode.ReadAccount => Success(ToWire(account)),
+                RequestCode.UpdateAccount => UpdateAccount(account, body),
+                RequestCode.ReadStorage => ReadStorage(account, body),
+                RequestCode.WriteStorage => WriteStorage(account, body),
+                RequestCode.Rpc => Rpc(account, module!, dataKey, rpcPayload),
+                RequestCode.SearchForFriends => SearchForFriends(account, body),
+                RequestCode.ListFriends => ListFriends(account, body),
+                RequestCode.AddFriend => AddFriends(account, body),
+                RequestCode.RemoveFriend => RemoveFriends(account, body),
+                _ => AcceptFriend(account, body),
+            };
         }
+        catch (MalformedFrameException e)
+        {
+            BackendLog.Warning(source, $"malformed {action} request: {BackendLog.Text(e.Message)}");
+            reply = [unchecked((byte)ResponseCode.InvalidData)];
+        }
+        catch (Exception e)
+        {
+            // A failed write rolled its transaction back: the request changed nothing.
+            BackendLog.Error(source, $"{action} failed: {e}");
+            reply = [unchecked((byte)ResponseCode.UnknownError)];
+        }
+        return new WebResult(200, reply, rule);
     }
 
     private static WebResult Refusal(sbyte code) => new(200, [unchecked((byte)code)], null);

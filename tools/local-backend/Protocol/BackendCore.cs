@@ -112,9 +112,10 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost, IDisposable
                     if (removed > 0)
                         BackendLog.Info($"removed {removed} lapsed sessions");
                 }
-                catch (Exception e) when (e is not ObjectDisposedException)
+                catch (Exception e)
                 {
-                    BackendLog.Error($"removing lapsed sessions failed: {e.Message}");
+                    if (!m_stopping.IsCancellationRequested)
+                        BackendLog.Error($"removing lapsed sessions failed: {e.Message}");
                 }
                 if (!m_stopping.IsCancellationRequested)
                     ScheduleSessionSweep();
@@ -198,7 +199,7 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost, IDisposable
         catch (Exception e)
         {
             // A failed write rolled its transaction back: the request changed nothing.
-            BackendLog.Error($"request {code} from connection {connection.Id} failed: {e}");
+            BackendLog.Error(connection.Source, $"request {code} from connection {connection.Id} failed: {e}");
             Reply(connection, code, ResponseCode.UnknownError);
         }
         finally
