@@ -26,11 +26,12 @@ public sealed class LimitsTests
         // From here on the client reads nothing; the kernel's buffers fill, then the server's queue.
         var push = new byte[60_000];
         push[0] = (byte)RequestCode.ReceiveNotification;
-        int pushed = 0;
-        while (pushed < 4000 && backend.PushRaw(id, push))
-            pushed++;
+        // A push after the drop costs nothing (the connection takes no more), so the loop may run on
+        // until the player is seen offline.
+        for (int i = 0; i < 2000 && backend.PushRaw(id, push); i++)
+        {
+        }
 
-        Assert.True(pushed < 4000, "the connection was never dropped");
         await Until(() => !backend.GetPlayer(id)!.IsOnline);
     }
 
