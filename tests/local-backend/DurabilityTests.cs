@@ -101,6 +101,96 @@ public sealed class DurabilityTests : IDisposable
         }
     }
 
+    [Fact]
+    public async Task OnARealFullDiskEveryWriteAnsweredAsDoneIsKeptAndTheFailedOnesLeaveNothing()
+    {
+        // A small file system of its own, filled to the last byte; mounting it needs root, so elsewhere
+        // the simulated full disk above stands in.
+        string disk = Directory.CreateDirectory(Path.Combine(m_folder, "small-disk")).FullName;
+        if (Geteuid() != 0 || Run("mount", "-t", "tmpfs", "-o", "size=2m", "tmpfs", disk) != 0)
+            return;
+        try
+        {
+            string file = Path.Combine(disk, "backend.db");
+            string filler = Path.Combine(disk, "filler");
+            var kept = new List<string>();
+            string failed;
+            await using (var backend = await TestBackend.StartAsync(o => { o.DataFile = file; o.MaxStorageKeysPerPlayer = 1000; }))
+            await using (var client = await TcpWireClient.ConnectAsync(backend))
+            {
+                var (_, session) = await TestBackend.NewGuestAsync(client, "device-disk", "Dee");
+                using (var stream = File.Create(filler))
+                {
+                    try
+                    {
+                        var block = new byte[4096];
+                        while (true)
+                            stream.Write(block);
+                    }
+                    catch (IOException)
+                    {
+                        // The disk is full; a little room is given back, so the first writes still fit.
+                    }
+                    stream.SetLength(Math.Max(0, stream.Length - 96 * 1024));
+                }
+                using var web = new HttpsClient(backend);
+                var bytes = new BytesSerializer();
+                for (int i = 0; ; i++)
+                {
+                    Assert.True(i < 400, "no write failed on the full disk");
+                    var body = bytes.Serialize(new OrvoClient.Api.Data.Storage { Collection = "c", Key = "k" + i, Value = new string('v', 16 * 1024) });
+                    sbyte reply = (sbyte)(await web.PutAsync("WriteStorage", session.Token, body))[0];
+                    if (reply != ResponseCode.Success)
+                    {
+                        Assert.Equal(ResponseCode.UnknownError, reply);
+                        failed = "k" + i;
+                        break;
+                    }
+                    kept.Add("k" + i);
+                }
+            }
+
+            File.Delete(filler);
+            await using (var backend = await TestBackend.StartAsync(o => o.DataFile = file))
+            await using (var client = await TcpWireClient.ConnectAsync(backend))
+            {
+                var session = await TestBackend.SignInDeviceAsync(client, "device-disk");
+                using var web = new HttpsClient(backend);
+                var bytes = new BytesSerializer();
+                async Task<sbyte> Read(string key) => (sbyte)(await web.PutAsync("ReadStorage", session.Token,
+                    bytes.Serialize(new OrvoClient.Api.Data.Storage { Collection = "c", Key = key })))[0];
+                Assert.NotEmpty(kept);
+                foreach (var key in kept)
+                    Assert.Equal(ResponseCode.Success, await Read(key));
+                Assert.Equal(ResponseCode.NotFound, await Read(failed));
+            }
+        }
+        finally
+        {
+            Run("umount", "-l", disk);
+        }
+    }
+
+    private static int Run(string program, params string[] args)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in args)
+            start.ArgumentList.Add(arg);
+        try
+        {
+            using var process = Process.Start(start)!;
+            process.WaitForExit(10_000);
+            return process.HasExited ? process.ExitCode : -1;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return -1;
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "geteuid")]
+    private static extern uint Geteuid();
+
     public static TheoryData<string> UnusablePaths => new() { "folder", "not-a-database", "under-a-file" };
 
     [Theory]
