@@ -29,6 +29,11 @@ public sealed class AuthenticationTests
         Assert.Equal(ResponseCode.AlreadyExists, await client.ReplyCodeAsync(RequestCode.CreateAccount));
         client.Send(RequestCode.CreateAccount, new RequestAccount { Name = "ann", Username = "ann" });
         Assert.Equal(ResponseCode.AlreadyExists, await client.ReplyCodeAsync(RequestCode.CreateAccount));
+
+        // The test control may reuse a name: the player keeps it, the user name is made unique.
+        var twin = backend.CreateGuest("device-twin", "Ann");
+        Assert.NotEqual(account.Id, twin);
+        Assert.Equal(("Ann", "Ann-2"), (backend.GetPlayer(twin)!.Name, backend.GetPlayer(twin)!.Username));
     }
 
     [Fact]

@@ -465,6 +465,12 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost, IDisposable
     {
         m_db.Write(tx =>
         {
+            // Tests may give two players one name; user names stay unique, so the later one gets a suffix.
+            string username = account.Username;
+            for (int n = 2; AccountStore.FindByUsername(tx, account.Username) is not null; n++)
+                account.Username = username + "-" + n.ToString(CultureInfo.InvariantCulture);
+            if (AccountStore.FindByEmail(tx, account.Email) is not null)
+                throw new ArgumentException($"another account has the e-mail address {account.Email}");
             AccountStore.Insert(tx, account);
             if (!string.IsNullOrEmpty(serviceName) && !string.IsNullOrEmpty(serviceId)
                 && !AccountStore.BindService(tx, account.Id, serviceName, serviceId))
