@@ -80,7 +80,7 @@ internal sealed partial class BackendCore
             if (room.Phase != ERoomPhase.Waiting || wasJoined)
                 return;
             // The newcomer's own reply is queued first, so nobody hears of a member before that member does.
-            var presence = m_bytes.Serialize(Presence(member));
+            var presence = Serializer.Serialize(Presence(member));
             foreach (var other in room.Members.Where(m => m.Joined && !m.IsComputer && m.Id != member.Id))
                 Push(other.Id, RequestCode.JoinRoom, ResponseCode.Success, presence);
             if (room.IsFull && room.Members.All(m => m.Joined))
@@ -91,7 +91,7 @@ internal sealed partial class BackendCore
     private void StartRoom(GameRoom room)
     {
         room.Phase = ERoomPhase.Running;
-        var data = m_bytes.Serialize(ToWire(room));
+        var data = Serializer.Serialize(ToWire(room));
         foreach (var member in room.Members.Where(m => !m.IsComputer))
             Push(member.Id, RequestCode.RoomData, ResponseCode.Success, data);
         StartHandler(room);
@@ -127,7 +127,7 @@ internal sealed partial class BackendCore
                 Reply(connection, RequestCode.LeaveRoom, ResponseCode.NotFound);
                 return;
             }
-            var presence = m_bytes.Serialize(Presence(member));
+            var presence = Serializer.Serialize(Presence(member));
             Reply(connection, RequestCode.LeaveRoom, ResponseCode.Success, presence);
             RemoveMember(room, member, presence);
         }
@@ -158,7 +158,7 @@ internal sealed partial class BackendCore
             if (member is null)
                 continue;
             found = true;
-            RemoveMember(room, member, m_bytes.Serialize(Presence(member)));
+            RemoveMember(room, member, Serializer.Serialize(Presence(member)));
         }
         return found;
     }
@@ -182,7 +182,7 @@ internal sealed partial class BackendCore
             }
             var bot = new RoomMember { Id = Guid.NewGuid(), Name = name, UserName = name, IsComputer = true, Joined = true };
             room.MemberList.Add(bot);
-            var presence = m_bytes.Serialize(Presence(bot));
+            var presence = Serializer.Serialize(Presence(bot));
             foreach (var other in room.Members.Where(m => m.Joined && !m.IsComputer))
                 Push(other.Id, RequestCode.JoinRoom, ResponseCode.Success, presence);
             if (room.IsFull && room.Members.All(m => m.Joined))
@@ -197,7 +197,7 @@ internal sealed partial class BackendCore
         foreach (var room in m_rooms.Values.Where(r => r.Phase == ERoomPhase.Running).ToArray())
         {
             if (room.Find(playerId) is { } member)
-                RemoveMember(room, member, m_bytes.Serialize(Presence(member)));
+                RemoveMember(room, member, Serializer.Serialize(Presence(member)));
         }
     }
 
@@ -297,10 +297,10 @@ internal sealed partial class BackendCore
         byte[] data;
         try
         {
-            m_reader.SetData(payload);
-            ticket = m_reader.ReadGuid();
-            gameCode = m_reader.ReadSByte();
-            data = m_reader.ReadRemainingBytes();
+            Reader.SetData(payload);
+            ticket = Reader.ReadGuid();
+            gameCode = Reader.ReadSByte();
+            data = Reader.ReadRemainingBytes();
         }
         catch (Exception e)
         {
@@ -309,7 +309,7 @@ internal sealed partial class BackendCore
         }
         finally
         {
-            m_reader.Clear();
+            Reader.Clear();
         }
         // Packets count only from joined members of the running room their ticket names.
         if (!m_rooms.TryGetValue(ticket, out var room) || room.Phase != ERoomPhase.Running

@@ -83,7 +83,7 @@ internal sealed partial class BackendCore
 
     private byte[] Success<T>(T record)
     {
-        var bytes = m_bytes.Serialize(record);
+        var bytes = Serializer.Serialize(record);
         var body = new byte[bytes.Length + 1];
         body[0] = unchecked((byte)ResponseCode.Success);
         bytes.CopyTo(body, 1);
@@ -114,9 +114,9 @@ internal sealed partial class BackendCore
         payload = [];
         try
         {
-            m_reader.SetData(body);
-            module = m_reader.ReadString();
-            payload = m_reader.ReadRemainingBytes();
+            Reader.SetData(body);
+            module = Reader.ReadString();
+            payload = Reader.ReadRemainingBytes();
         }
         catch (Exception e)
         {
@@ -125,7 +125,7 @@ internal sealed partial class BackendCore
         }
         finally
         {
-            m_reader.Clear();
+            Reader.Clear();
         }
         if (string.IsNullOrEmpty(module))
             return false;
@@ -133,7 +133,7 @@ internal sealed partial class BackendCore
         {
             try
             {
-                dataKey = m_bytes.Deserialize<Wire.GetDataRequest>(payload).Key;
+                dataKey = Serializer.Deserialize<Wire.GetDataRequest>(payload).Key;
             }
             catch (Exception)
             {
@@ -242,7 +242,7 @@ internal sealed partial class BackendCore
         var writer = new Orvo.Core.BytesWriter();
         writer.Add(list.Length);
         foreach (var friend in list)
-            writer.Add(m_bytes.Serialize(friend));
+            writer.Add(Serializer.Serialize(friend));
         var bytes = writer.Dump();
         var body = new byte[bytes.Length + 1];
         body[0] = unchecked((byte)ResponseCode.Success);

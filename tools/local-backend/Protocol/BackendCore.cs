@@ -44,9 +44,9 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost, IDisposable
     [ThreadStatic] private static BytesSerializer? t_bytes;
     [ThreadStatic] private static BytesReader? t_reader;
 
-    private static BytesSerializer m_bytes => t_bytes ??= new BytesSerializer();
+    private static BytesSerializer Serializer => t_bytes ??= new BytesSerializer();
 
-    private static BytesReader m_reader => t_reader ??= new BytesReader();
+    private static BytesReader Reader => t_reader ??= new BytesReader();
 
     public BackendCore(LocalBackendOptions options)
     {
@@ -157,7 +157,7 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost, IDisposable
     {
         if (m_online.ContainsKey(player) || room.Find(player) is not { } member)
             return;
-        RemoveMember(room, member, m_bytes.Serialize(Presence(member)));
+        RemoveMember(room, member, Serializer.Serialize(Presence(member)));
     }
 
     public void OnFrame(Connection connection, byte[] frame)
@@ -259,7 +259,7 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost, IDisposable
     }
 
     private void ReplyRecord<T>(Connection connection, sbyte code, T record) =>
-        Reply(connection, code, ResponseCode.Success, m_bytes.Serialize(record));
+        Reply(connection, code, ResponseCode.Success, Serializer.Serialize(record));
 
     /// <summary>Sends a push to the player's current connection, if the player is online.</summary>
     private void Push(Guid playerId, sbyte code, sbyte replyCode, byte[]? record = null)
@@ -283,7 +283,7 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost, IDisposable
     {
         try
         {
-            return m_bytes.Deserialize<T>(bytes);
+            return Serializer.Deserialize<T>(bytes);
         }
         catch (Exception e)
         {
@@ -298,9 +298,9 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost, IDisposable
         byte[] rest;
         try
         {
-            m_reader.SetData(bytes);
-            userId = m_reader.ReadGuid();
-            rest = m_reader.ReadRemainingBytes();
+            Reader.SetData(bytes);
+            userId = Reader.ReadGuid();
+            rest = Reader.ReadRemainingBytes();
         }
         catch (Exception e)
         {
@@ -308,7 +308,7 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost, IDisposable
         }
         finally
         {
-            m_reader.Clear();
+            Reader.Clear();
         }
         return (userId, Decode<T>(rest));
     }
