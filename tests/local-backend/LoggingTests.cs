@@ -64,6 +64,25 @@ public sealed class LoggingTests : IDisposable
     }
 
     [Fact]
+    public async Task ConnectsWithAWrongKeyFromManyPortsOfOneAddressWriteAtMostItsAllowance()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        for (int i = 0; i < 24; i++)
+        {
+            var (wrong, accepted) = await UdpWireClient.ConnectAsync(backend, "wrongkey");
+            await using var _ = wrong;
+            Assert.False(accepted);
+        }
+
+        var refused = Lines("with a wrong key");
+        Assert.Equal(BackendLog.WarningsPerSourcePerMinute, refused.Count);
+        var (client, ok) = await UdpWireClient.ConnectAsync(backend);
+        await using var __ = client;
+        Assert.True(ok);
+        await TestBackend.NewGuestAsync(client, "device-flood", "Flo");
+    }
+
+    [Fact]
     public void TheLogFileIsRotatedBySizeAndKeepsAFewOldFiles()
     {
         string folder = Directory.CreateTempSubdirectory("korvale-log-").FullName;
