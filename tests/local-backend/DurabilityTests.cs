@@ -191,7 +191,7 @@ public sealed class DurabilityTests : IDisposable
     [DllImport("libc", EntryPoint = "geteuid")]
     private static extern uint Geteuid();
 
-    public static TheoryData<string> UnusablePaths => new() { "folder", "not-a-database", "under-a-file" };
+    public static TheoryData<string> UnusablePaths => new() { "folder", "not-a-database", "under-a-file", "newer-schema" };
 
     [Theory]
     [MemberData(nameof(UnusablePaths))]
@@ -201,12 +201,23 @@ public sealed class DurabilityTests : IDisposable
         {
             "folder" => Directory.CreateDirectory(Path.Combine(m_folder, "a-folder")).FullName,
             "not-a-database" => Path.Combine(m_folder, "garbage.db"),
+            "newer-schema" => Path.Combine(m_folder, "newer.db"),
             _ => Path.Combine(m_folder, "plain-file", "backend.db"),
         };
         if (kind == "not-a-database")
             File.WriteAllBytes(path, [.. Enumerable.Range(0, 4096).Select(i => (byte)(i * 7))]);
         if (kind == "under-a-file")
             File.WriteAllText(Path.Combine(m_folder, "plain-file"), "x");
+        if (kind == "newer-schema")
+        {
+            // A file a later build made: this one must not guess at what it holds.
+            BackendDatabase.Open(path).Dispose();
+            using var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path + ";Pooling=False");
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "UPDATE meta SET value = '99' WHERE key = 'schema_version';";
+            command.ExecuteNonQuery();
+        }
 
         var error = await Assert.ThrowsAsync<DataFileException>(() => TestBackend.StartAsync(o => o.DataFile = path));
         Assert.Contains(kind == "under-a-file" ? Path.Combine(m_folder, "plain-file") : path, error.Message);

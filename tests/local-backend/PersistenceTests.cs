@@ -58,24 +58,20 @@ public sealed class PersistenceTests : IDisposable
     [Fact]
     public async Task AJsonDataFileOfEarlierBuildsIsImportedOnceAndKeptAside()
     {
+        // Written as earlier builds wrote it: the record types serialized with indentation.
         var heroes = Data.GameCatalog.StartingTeam();
-        string json = $$"""
-            {
-              "FormatVersion": 1,
-              "Accounts": [
-                {
-                  "Id": "6f1b2c3d-0000-4000-8000-000000000001", "Name": "Old Timer", "Username": "oldtimer",
-                  "Email": null, "PasswordHash": null, "Country": "PT", "AvatarUrl": "", "Language": "English",
-                  "Location": "", "Timezone": "", "Metadata": "", "Credit": 1234, "CreateTime": "2026-01-02T03:04:05",
-                  "Services": [ "{{AccountStore.ServiceKey("device_id", "old-device")}}" ],
-                  "Team": [ "{{heroes[2]}}", "{{heroes[1]}}", "{{heroes[0]}}" ], "Unlocked": [], "UnlockedVersion": 3,
-                  "Status": { "Wins": 7, "Defeat": 2, "Points": 90, "First_kill": 1, "Double_kill": 0, "Triple_kill": 0 },
-                  "Storage": [ { "Collection": "prefs", "Key": "theme", "Value": "dark", "Version": 2 } ]
-                },
-                { "Id": "6f1b2c3d-0000-4000-8000-000000000002", "Name": null, "Username": "nameless" }
-              ]
-            }
-            """;
+        var old = new AccountRecord
+        {
+            Id = Guid.NewGuid(), Name = "Old Timer", Username = "oldtimer", Country = "PT", Language = "English",
+            Credit = 1234, CreateTime = new DateTime(2026, 1, 2, 3, 4, 5, DateTimeKind.Local),
+            Services = [AccountStore.ServiceKey("device_id", "old-device")],
+            Team = [heroes[2], heroes[1], heroes[0]], UnlockedVersion = 3,
+            Status = new UserStatusData { Wins = 7, Defeat = 2, Points = 90, First_kill = 1 },
+            Storage = [new StoredValue { Collection = "prefs", Key = "theme", Value = "dark", Version = 2 }],
+        };
+        var nameless = new AccountRecord { Id = Guid.NewGuid(), Name = null!, Username = "nameless" };
+        string json = System.Text.Json.JsonSerializer.Serialize(new DataFileModel { Accounts = [old, nameless] },
+            new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
         File.WriteAllText(DataFile, json);
 
         await using (var backend = await TestBackend.StartAsync(o => o.DataFile = DataFile))
