@@ -67,6 +67,8 @@ public sealed class LoggingTests : IDisposable
     public async Task ConnectsWithAWrongKeyFromManyPortsOfOneAddressWriteAtMostItsAllowance()
     {
         await using var backend = await TestBackend.StartAsync();
+        // Other tests may have used this address's allowance already.
+        BackendLog.ResetAllowances();
         for (int i = 0; i < 24; i++)
         {
             var (wrong, accepted) = await UdpWireClient.ConnectAsync(backend, "wrongkey");

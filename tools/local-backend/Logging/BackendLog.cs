@@ -28,6 +28,9 @@ public static class BackendLog
         set => Volatile.Write(ref s_perSourcePerMinute, Math.Max(1, value));
     }
 
+    /// <summary>Starts every source's minute afresh (tests that count lines).</summary>
+    internal static void ResetAllowances() => s_sources.Clear();
+
     public static void Info(string message) => Log.Info("local backend: " + message);
 
     public static void Error(string message) => Log.Error("local backend: " + message);
