@@ -29,6 +29,11 @@ public sealed class AuthenticationTests
         Assert.Equal(ResponseCode.AlreadyExists, await client.ReplyCodeAsync(RequestCode.CreateAccount));
         client.Send(RequestCode.CreateAccount, new RequestAccount { Name = "ann", Username = "ann" });
         Assert.Equal(ResponseCode.AlreadyExists, await client.ReplyCodeAsync(RequestCode.CreateAccount));
+
+        // The test control may reuse a name: the player keeps it, the user name is made unique.
+        var twin = backend.CreateGuest("device-twin", "Ann");
+        Assert.NotEqual(account.Id, twin);
+        Assert.Equal(("Ann", "Ann-2"), (backend.GetPlayer(twin)!.Name, backend.GetPlayer(twin)!.Username));
     }
 
     [Fact]
@@ -138,5 +143,70 @@ public sealed class AuthenticationTests
         client.Send(RequestCode.AuthenticateService, token);
         Assert.Equal(guest, (await client.ExpectAsync<Session>(RequestCode.AuthenticateService)).Id);
         Assert.Equal(guest, backend.FindPlayerByChatToken("chat-token-1"));
+    }
+
+    [Fact]
+    public async Task AnUnknownUserNameAndAWrongPasswordAreRefusedAlike()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        await using var client = await TcpWireClient.ConnectAsync(backend);
+        client.Send(RequestCode.AuthenticateUsername, new RequestAuthUsername { Username = "zed", Password = "right-one", Create = true });
+        var created = await client.ExpectAsync<Session>(RequestCode.AuthenticateUsername);
+
+        client.Send(RequestCode.AuthenticateUsername, new RequestAuthUsername { Username = "zed", Password = "wrong-one" });
+        sbyte wrong = await client.ReplyCodeAsync(RequestCode.AuthenticateUsername);
+        client.Send(RequestCode.AuthenticateUsername, new RequestAuthUsername { Username = "nobody", Password = "right-one" });
+        sbyte unknown = await client.ReplyCodeAsync(RequestCode.AuthenticateUsername);
+
+        Assert.Equal((ResponseCode.Unauthorized, ResponseCode.Unauthorized), (wrong, unknown));
+        Assert.Null(backend.FindPlayerByName("nobody"));
+        client.Send(RequestCode.AuthenticateUsername, new RequestAuthUsername { Username = "ZED", Password = "right-one" });
+        Assert.Equal(created.Id, (await client.ExpectAsync<Session>(RequestCode.AuthenticateUsername)).Id);
+    }
+
+    [Fact]
+    public async Task AnAccountKeepsOnlyItsNewestSessionsAndLapsedOnesAreRemoved()
+    {
+        await using var backend = await TestBackend.StartAsync(o => { o.MaxSessionsPerAccount = 3; o.LapsedSessionRetention = TimeSpan.Zero; });
+        await using var client = await TcpWireClient.ConnectAsync(backend);
+        var (account, _) = await TestBackend.NewGuestAsync(client, "device-n", "Ned");
+        var tokens = new List<Guid>();
+        for (int i = 0; i < 5; i++)
+            tokens.Add((await TestBackend.SignInDeviceAsync(client, "device-n")).Token);
+
+        await using var other = await TcpWireClient.ConnectAsync(backend);
+        async Task<sbyte> Restore(Guid token)
+        {
+            other.Send(RequestCode.RestoreSession, new RequestRestoreSession { Token = token });
+            return await other.ReplyCodeAsync(RequestCode.RestoreSession);
+        }
+        Assert.Equal(ResponseCode.NotFound, await Restore(tokens[1]));
+        Assert.Equal(ResponseCode.Success, await Restore(tokens[2]));
+        Assert.Equal(ResponseCode.Success, await Restore(tokens[4]));
+
+        // Expired sessions are gone after the sweep, not merely refused.
+        backend.ExpireSession(account.Id);
+        Assert.Equal(3, backend.Core.RemoveLapsedSessions());
+        Assert.Equal(ResponseCode.NotFound, await Restore(tokens[4]));
+    }
+
+    [Fact]
+    public async Task APasswordBeingCheckedHoldsUpNoOtherPlayer()
+    {
+        // Rounds enough for the check to take seconds, so anything waiting behind it would show.
+        await using var backend = await TestBackend.StartAsync(o => o.PasswordIterations = 1000);
+        backend.CreateEmailAccount("slow@example.org", "pw", "Slow");
+        // A stored hash of many rounds; its value does not matter, the check runs them all.
+        backend.Core.Update(backend.FindPlayerByEmail("slow@example.org")!.Value,
+            a => a.PasswordHash = "pbkdf2-sha256$4000000$" + Convert.ToBase64String(new byte[16]) + "$" + Convert.ToBase64String(new byte[32]));
+        await using var slow = await TcpWireClient.ConnectAsync(backend);
+        await using var quick = await TcpWireClient.ConnectAsync(backend);
+
+        slow.Send(RequestCode.AuthenticateEmail, new RequestAuthEmail { Email = "slow@example.org", Password = "wrong" });
+        var slowReply = slow.ReplyCodeAsync(RequestCode.AuthenticateEmail);
+        await TestBackend.NewGuestAsync(quick, "device-quick", "Quick");
+
+        Assert.False(slowReply.IsCompleted);
+        Assert.Equal(ResponseCode.Unauthorized, await slowReply);
     }
 }

@@ -69,7 +69,8 @@ public sealed class HttpsTests
         Assert.Equal(Bytes.Code(ResponseCode.AlreadyExists), taken);
         var body = await web.PutAsync("UpdateAccount", session.Token, bytes.Serialize(new RequestAccount { Name = "Maxine", Country = "PT" }));
         var updated = bytes.Deserialize<Account>(body[1..]);
-        Assert.Equal(("Maxine", "Max", "PT"), (updated.Name, updated.Username, updated.Country));
+        // Members the request left empty keep what they held (the guest was made with a language).
+        Assert.Equal(("Maxine", "Max", "PT", "English"), (updated.Name, updated.Username, updated.Country, updated.Language));
         Assert.Equal("Maxine", backend.GetPlayer(account.Id)!.Name);
     }
 }

@@ -243,4 +243,35 @@ public sealed class MatchmakingTests
         client.Send(RequestCode.StopMatchMaking);
         Assert.Equal(ResponseCode.Unauthorized, await client.ReplyCodeAsync(RequestCode.StopMatchMaking));
     }
+
+    [Fact]
+    public async Task AWaitingRoomTakesOnlyThePlayersMatchedIntoItAndAPlayerRunsOneMatchAtATime()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        await using var searcher = await TcpWireClient.ConnectAsync(backend);
+        await using var intruder = await TcpWireClient.ConnectAsync(backend);
+        var (me, _) = await TestBackend.NewGuestAsync(searcher, "device-q1", "Qi");
+        var (_, intruderSession) = await TestBackend.NewGuestAsync(intruder, "device-q2", "Ro");
+        var waiting = await SearchAndJoinAsync(searcher);
+        await searcher.ExpectAsync<RoomData>(RequestCode.JoinRoom);
+
+        // Knowing the ticket is not enough: the intruder never searched, so it gets no place.
+        intruder.Send(RequestCode.JoinRoom, new RoomTicket { Ticket = waiting.Ticket });
+        Assert.Equal(ResponseCode.JoinAttemptFail, await intruder.ReplyCodeAsync(RequestCode.JoinRoom));
+        await searcher.ExpectNothingPendingAsync();
+
+        // Its own match against the computer it may join; a search then takes it out of that one.
+        using var web = new HttpsClient(backend);
+        var match = new BytesSerializer().Deserialize<MatchAiReply>((await web.RpcAsync(intruderSession.Token, "MatchAI"))[1..]);
+        intruder.Send(RequestCode.JoinRoom, new RoomTicket { Ticket = match.Ticket });
+        Assert.Equal(match.Ticket, (await intruder.ExpectAsync<RoomData>(RequestCode.JoinRoom)).Ticket);
+        intruder.Send(RequestCode.StartMatchMaking, Search());
+        var matched = await intruder.ExpectAsync<RoomData>(RequestCode.StartMatchMaking);
+        Assert.Equal(waiting.Ticket, matched.Ticket);
+        intruder.Send(RequestCode.JoinRoom, new RoomTicket { Ticket = match.Ticket });
+        Assert.Equal(ResponseCode.NotFound, await intruder.ReplyCodeAsync(RequestCode.JoinRoom));
+        var running = await web.RpcAsync(intruderSession.Token, "GetGameData", new BytesSerializer().Serialize(new GetDataRequest { Key = "running_game", Version = "*" }));
+        Assert.Equal(Bytes.Code(ResponseCode.NotFound), running);
+        Assert.Contains(me.Id, matched.Presence!.Select(p => p.Id));
+    }
 }

@@ -30,10 +30,12 @@ public sealed class LocalBackend : IAsyncDisposable, IDisposable
     private LocalBackend(LocalBackendOptions options)
     {
         m_options = options;
+        // Opening the data file comes first: a path that cannot be used stops the start right here.
         m_core = new BackendCore(options);
-        m_udp = new UdpTransport(m_core, options.ConnectionKey, options.UdpDisconnectTimeoutMs);
-        m_tcp = new TcpTransport(m_core);
-        m_https = new HttpsHost(m_core);
+        var limits = new ConnectionLimits(options.MaxConnections, options.MaxConnectionsPerAddress);
+        m_udp = new UdpTransport(m_core, limits, options);
+        m_tcp = new TcpTransport(m_core, limits, options);
+        m_https = new HttpsHost(m_core, options.MaxConnections);
         m_ownsCertificateFile = string.IsNullOrEmpty(options.CertificateFile);
         CertificateFile = Path.GetFullPath(m_ownsCertificateFile
             ? Path.Combine(Path.GetTempPath(), $"korvale-local-backend-{Guid.NewGuid():N}.pem")
@@ -44,6 +46,7 @@ public sealed class LocalBackend : IAsyncDisposable, IDisposable
     public static async Task<LocalBackend> StartAsync(LocalBackendOptions? options = null)
     {
         var backend = new LocalBackend(options ?? new LocalBackendOptions());
+        // DataFileException (a data path that cannot be opened or written) reaches the caller as it is.
         try
         {
             await backend.StartListenersAsync().ConfigureAwait(false);
@@ -66,7 +69,7 @@ public sealed class LocalBackend : IAsyncDisposable, IDisposable
     private async Task StartListenersAsync()
     {
         var address = IPAddress.Parse(m_options.Host);
-        m_certificate = CertificateFactory.CreateSelfSigned(m_options.Host);
+        m_certificate = CertificateStore.LoadOrCreate(CertificateFolder, m_options.Host);
         CertificateFactory.WritePem(m_certificate, CertificateFile);
         m_udp.Start(address, m_options.UdpPort);
         m_tcp.Start(address, m_options.TcpPort);
@@ -87,6 +90,10 @@ public sealed class LocalBackend : IAsyncDisposable, IDisposable
 
     /// <summary>The PEM file holding this run's certificate, for the client's trusted-certificate setting.</summary>
     public string CertificateFile { get; }
+
+    /// <summary>Where the certificate with its key is kept between runs: the data file's folder; none in memory.</summary>
+    private string? CertificateFolder =>
+        string.IsNullOrWhiteSpace(m_options.DataFile) ? null : Path.GetDirectoryName(Path.GetFullPath(m_options.DataFile));
 
     /// <summary>This run's certificate (public part).</summary>
     public X509Certificate2 Certificate => m_certificate ?? throw new InvalidOperationException("not started");
@@ -193,10 +200,9 @@ public sealed class LocalBackend : IAsyncDisposable, IDisposable
 
     public Guid? FindPlayerByChatToken(string token) => m_core.FindPlayerByService(BackendCore.ChatService, token);
 
-    public Guid? FindPlayerByEmail(string email) =>
-        m_core.FindPlayer(a => string.Equals(a.Email, email, StringComparison.OrdinalIgnoreCase));
+    public Guid? FindPlayerByEmail(string email) => m_core.FindPlayerByEmail(email);
 
-    public Guid? FindPlayerByName(string name) => m_core.FindPlayer(a => a.Name == name);
+    public Guid? FindPlayerByName(string name) => m_core.FindPlayerByName(name);
 
     /// <summary>Creates a guest bound to a device id, as if the client had created it.</summary>
     public Guid CreateGuest(string deviceId, string name) =>
@@ -217,6 +223,11 @@ public sealed class LocalBackend : IAsyncDisposable, IDisposable
 
     public void SetTeam(Guid playerId, params Guid[] team) => m_core.Update(playerId, a => a.Team = [.. team]);
 
+    /// <summary>Fails the next <paramref name="count"/> TCP accepts, as a process out of descriptors would see them.</summary>
+    internal void FailNextTcpAccepts(int count) => Interlocked.Exchange(ref m_tcp.FailNextAccepts, count);
+
+    internal BackendCore Core => m_core;
+
     /// <summary>Every request received so far, in order.</summary>
     public IReadOnlyList<Protocol.ReceivedRequest> ReceivedRequests => m_core.Received();
 
@@ -230,6 +241,7 @@ public sealed class LocalBackend : IAsyncDisposable, IDisposable
         m_udp.Dispose();
         m_tcp.Dispose();
         await m_https.DisposeAsync().ConfigureAwait(false);
+        m_core.Dispose();
         m_certificate?.Dispose();
         if (m_ownsCertificateFile)
         {

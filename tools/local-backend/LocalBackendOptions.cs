@@ -20,7 +20,11 @@ public sealed class LocalBackendOptions
     /// <summary>Key a UDP connect request and every HTTPS request must carry.</summary>
     public string ConnectionKey { get; set; } = DefaultConnectionKey;
 
-    /// <summary>JSON file that keeps accounts across runs; null keeps them in memory only.</summary>
+    /// <summary>
+    /// The database (SQLite) that keeps accounts, sessions, stored values and results across runs; null
+    /// keeps them in memory only. A JSON data file of earlier builds found here is imported once. Its
+    /// folder also keeps the HTTPS certificate, so clients that stay open trust the backend after a restart.
+    /// </summary>
     public string? DataFile { get; set; }
 
     /// <summary>Where the certificate (PEM, no private key) is written; null picks a temporary file.</summary>
@@ -52,6 +56,39 @@ public sealed class LocalBackendOptions
 
     /// <summary>Whether a chat token nobody linked signs in as a new account instead of being refused.</summary>
     public bool CreateUnknownChatAccounts { get; set; }
+
+    /// <summary>Newest sessions an account keeps; a login beyond them removes the oldest.</summary>
+    public int MaxSessionsPerAccount { get; set; } = 5;
+
+    /// <summary>How long a lapsed session may still be renewed on its connection before it is removed.</summary>
+    public TimeSpan LapsedSessionRetention { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>Bytes waiting to go out to one connection; a client that reads no further is dropped past it.</summary>
+    public int MaxQueuedBytesPerConnection { get; set; } = 1 << 20;
+
+    /// <summary>How long a socket connection may stay without signing in.</summary>
+    public TimeSpan SignInTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Longest wait between two pieces of one TCP message once it has begun.</summary>
+    public TimeSpan FrameTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Socket connections (UDP and TCP together) served at once.</summary>
+    public int MaxConnections { get; set; } = 4096;
+
+    /// <summary>Socket connections served at once from one address.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 2048;
+
+    /// <summary>Stored values ("WriteStorage") one player may keep.</summary>
+    public int MaxStorageKeysPerPlayer { get; set; } = 64;
+
+    /// <summary>Largest stored value, in UTF-8 bytes.</summary>
+    public int MaxStorageValueBytes { get; set; } = 16 * 1024;
+
+    /// <summary>Longest free-text member of an account (country, avatar address, language, location, time zone, metadata).</summary>
+    public int MaxAccountTextLength { get; set; } = 1024;
+
+    /// <summary>Test hook: caps the database at this many pages, so a full disk can be played out.</summary>
+    internal long? DatabasePageLimit { get; set; }
 
     public static LocalBackendOptions ProcessDefaults() => new()
     {

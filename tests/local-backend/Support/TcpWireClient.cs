@@ -10,10 +10,12 @@ public sealed class TcpWireClient : WireClient
     private NetworkStream? m_stream;
     private Task? m_reader;
 
-    public static async Task<TcpWireClient> ConnectAsync(LocalBackend backend)
+    public static Task<TcpWireClient> ConnectAsync(LocalBackend backend) => ConnectAsync(backend.Host, backend.TcpPort);
+
+    public static async Task<TcpWireClient> ConnectAsync(string host, int port)
     {
         var client = new TcpWireClient();
-        await client.m_client.ConnectAsync(backend.Host, backend.TcpPort).WaitAsync(Wait);
+        await client.m_client.ConnectAsync(host, port).WaitAsync(Wait);
         client.m_stream = client.m_client.GetStream();
         client.m_reader = Task.Run(client.ReadLoopAsync);
         return client;

@@ -22,7 +22,12 @@ public abstract class WireClient : IAsyncDisposable
 
     protected void Received(byte[] frame) => m_frames.Writer.TryWrite(frame);
 
-    protected void MarkClosed() => m_closed.TrySetResult();
+    protected void MarkClosed()
+    {
+        m_closed.TrySetResult();
+        // Frames that came before the close can still be read; a wait after them fails at once.
+        m_frames.Writer.TryComplete();
+    }
 
     public abstract void SendRaw(byte[] frame);
 
@@ -55,6 +60,10 @@ public abstract class WireClient : IAsyncDisposable
         catch (OperationCanceledException)
         {
             throw new TimeoutException($"no frame arrived within {Wait.TotalSeconds} s");
+        }
+        catch (ChannelClosedException)
+        {
+            throw new IOException("the server closed the connection");
         }
     }
 

@@ -1,8 +1,9 @@
 namespace Korvale.LocalBackend.Accounts;
 
 /// <summary>
-/// One player as the backend keeps it (and writes it to the data file). Outside-service identities
-/// (device ids, chat tokens) are kept only as hashes, passwords only as salted PBKDF2 hashes.
+/// One player as the backend keeps it: a row of the accounts table, and the shape of an account in
+/// the JSON data files of earlier builds. Outside-service identities (device ids, chat tokens) are kept
+/// only as hashes, passwords only as salted PBKDF2 hashes.
 /// </summary>
 public sealed class AccountRecord
 {
@@ -32,7 +33,7 @@ public sealed class AccountRecord
 
     public DateTime CreateTime { get; set; }
 
-    /// <summary>Hashes of "service name / service id" pairs bound to this account.</summary>
+    /// <summary>Hashes of "service name / service id" pairs bound to this account; read only from a JSON data file (the database keeps them in a table of their own).</summary>
     public List<string> Services { get; set; } = [];
 
     /// <summary>The saved squad, one hero per lane in lane order; empty before the first save.</summary>
@@ -46,5 +47,6 @@ public sealed class AccountRecord
 
     public UserStatusData Status { get; set; } = new();
 
+    /// <summary>Stored values; read only from a JSON data file (the database keeps them in a table of their own).</summary>
     public List<StoredValue> Storage { get; set; } = [];
 }

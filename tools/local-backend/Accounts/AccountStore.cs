@@ -1,55 +1,127 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.Json;
-using Korvale.Engine;
+using Korvale.LocalBackend.Persistence;
+using Microsoft.Data.Sqlite;
 
 namespace Korvale.LocalBackend.Accounts;
 
 /// <summary>
-/// The accounts of the backend. Not thread-safe: the backend calls it under its one lock. With a data
-/// file every change is written at once, atomically (temporary file, flush, rename), so a crash leaves
-/// either the old file or the new one.
+/// Accounts, their outside-service bindings and their stored values, as rows of the backend's
+/// database. Every lookup goes through an index and every change touches only the rows of the one
+/// account it is about, so neither costs more as accounts grow. Thread-safe: the database serialises
+/// writes; records handed out are copies the caller may change and then <see cref="Update"/>.
 /// </summary>
-public sealed class AccountStore
+public static class AccountStore
 {
-    private static readonly JsonSerializerOptions s_json = new() { WriteIndented = true };
+    private const string Columns = "id, name, username, email, password_hash, country, avatar_url, language, location, timezone, "
+        + "metadata, credit, create_time, team, unlocked, unlocked_version, wins, defeat, points, first_kill, double_kill, triple_kill";
 
-    private readonly Dictionary<Guid, AccountRecord> m_accounts = [];
-    private readonly string? m_file;
+    public static AccountRecord? Find(Sql sql, Guid id) =>
+        One(sql, "SELECT " + Columns + " FROM accounts WHERE id = $v;", Id(id));
 
-    public AccountStore(string? file)
+    public static AccountRecord? FindByUsername(Sql sql, string? username) =>
+        string.IsNullOrEmpty(username) ? null : One(sql, "SELECT " + Columns + " FROM accounts WHERE username_key = $v;", Fold(username));
+
+    public static AccountRecord? FindByEmail(Sql sql, string? email) =>
+        string.IsNullOrEmpty(email) ? null : One(sql, "SELECT " + Columns + " FROM accounts WHERE email_key = $v;", Fold(email));
+
+    public static AccountRecord? FindByName(Sql sql, string? name) =>
+        name is null ? null : One(sql, "SELECT " + Columns + " FROM accounts WHERE name = $v ORDER BY create_time LIMIT 1;", name);
+
+    public static AccountRecord? FindByService(Sql sql, string serviceName, string serviceId) =>
+        One(sql, "SELECT a." + Columns.Replace(", ", ", a.", StringComparison.Ordinal)
+            + " FROM services s JOIN accounts a ON a.id = s.account_id WHERE s.key = $v;", ServiceKey(serviceName, serviceId));
+
+    public static bool NameTaken(Sql sql, string name) =>
+        sql.Count("SELECT EXISTS (SELECT 1 FROM accounts WHERE name = $n OR username_key = $k);", ("$n", name), ("$k", Fold(name))) != 0;
+
+    public static long Count(Sql sql) => sql.Count("SELECT count(*) FROM accounts;");
+
+    /// <summary>Accounts other than <paramref name="self"/> whose name holds <paramref name="part"/>, by name.</summary>
+    public static List<(Guid Id, string Name)> SearchByName(Sql sql, Guid self, string part, int skip, int limit)
     {
-        m_file = string.IsNullOrWhiteSpace(file) ? null : Path.GetFullPath(file);
-        if (m_file is not null)
-            Load(m_file);
+        var found = new List<(Guid, string)>();
+        if (part.Length == 0)
+            return found;
+        using var command = sql.Command(
+            "SELECT id, name FROM accounts WHERE id <> $self AND instr(lower(name), lower($part)) > 0 ORDER BY name LIMIT $limit OFFSET $skip;",
+            ("$self", Id(self)), ("$part", part), ("$limit", limit), ("$skip", skip));
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+            found.Add((Guid.Parse(reader.GetString(0)), reader.GetString(1)));
+        return found;
     }
 
-    public IEnumerable<AccountRecord> All => m_accounts.Values;
+    /// <summary>Adds a new account; a taken user name or e-mail address fails the transaction.</summary>
+    public static void Insert(SqliteTransaction tx, AccountRecord account)
+    {
+        ((Sql)tx).Execute("INSERT INTO accounts (" + Columns + ", username_key, email_key) VALUES ("
+            + "$id, $name, $username, $email, $password_hash, $country, $avatar_url, $language, $location, $timezone, "
+            + "$metadata, $credit, $create_time, $team, $unlocked, $unlocked_version, $wins, $defeat, $points, $first_kill, "
+            + "$double_kill, $triple_kill, $username_key, $email_key);", Values(account));
+    }
 
-    public AccountRecord? Find(Guid id) => m_accounts.GetValueOrDefault(id);
+    /// <summary>Writes every member of an account back to its row.</summary>
+    public static void Update(SqliteTransaction tx, AccountRecord account)
+    {
+        int changed = ((Sql)tx).Execute("UPDATE accounts SET name = $name, username = $username, email = $email, "
+            + "password_hash = $password_hash, country = $country, avatar_url = $avatar_url, language = $language, "
+            + "location = $location, timezone = $timezone, metadata = $metadata, credit = $credit, create_time = $create_time, "
+            + "team = $team, unlocked = $unlocked, unlocked_version = $unlocked_version, wins = $wins, defeat = $defeat, "
+            + "points = $points, first_kill = $first_kill, double_kill = $double_kill, triple_kill = $triple_kill, "
+            + "username_key = $username_key, email_key = $email_key WHERE id = $id;", Values(account));
+        if (changed != 1)
+            throw new InvalidOperationException($"no account {account.Id} to update");
+    }
 
-    public AccountRecord? FindByEmail(string? email) =>
-        string.IsNullOrEmpty(email) ? null
-        : m_accounts.Values.FirstOrDefault(a => string.Equals(a.Email, email, StringComparison.OrdinalIgnoreCase));
-
-    public AccountRecord? FindByUsername(string? username) =>
-        string.IsNullOrEmpty(username) ? null
-        : m_accounts.Values.FirstOrDefault(a => string.Equals(a.Username, username, StringComparison.OrdinalIgnoreCase));
-
-    public AccountRecord? FindByService(string serviceName, string serviceId)
+    /// <summary>Binds an outside-service identity; false when another account holds it already.</summary>
+    public static bool BindService(SqliteTransaction tx, Guid accountId, string serviceName, string serviceId)
     {
         string key = ServiceKey(serviceName, serviceId);
-        return m_accounts.Values.FirstOrDefault(a => a.Services.Contains(key));
+        var sql = (Sql)tx;
+        string? owner = sql.Text("SELECT account_id FROM services WHERE key = $k;", ("$k", key));
+        if (owner is not null)
+            return owner == Id(accountId);
+        sql.Execute("INSERT INTO services (key, account_id) VALUES ($k, $a);", ("$k", key), ("$a", Id(accountId)));
+        return true;
     }
 
-    public void BindService(AccountRecord account, string serviceName, string serviceId)
+    /// <summary>Service keys of one account (for tests and the import).</summary>
+    public static List<string> ServiceKeys(Sql sql, Guid accountId)
     {
-        string key = ServiceKey(serviceName, serviceId);
-        if (!account.Services.Contains(key))
-            account.Services.Add(key);
+        var keys = new List<string>();
+        using var command = sql.Command("SELECT key FROM services WHERE account_id = $a;", ("$a", Id(accountId)));
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+            keys.Add(reader.GetString(0));
+        return keys;
     }
 
-    public void Add(AccountRecord account) => m_accounts.Add(account.Id, account);
+    public static void BindServiceKey(SqliteTransaction tx, Guid accountId, string key) =>
+        ((Sql)tx).Execute("INSERT OR IGNORE INTO services (key, account_id) VALUES ($k, $a);", ("$k", key), ("$a", Id(accountId)));
+
+    // ---- stored values ----------------------------------------------------------------------------
+
+    public static StoredValue? FindValue(Sql sql, Guid accountId, string collection, string key)
+    {
+        using var command = sql.Command("SELECT value, version FROM storage WHERE account_id = $a AND collection = $c AND key = $k;",
+            ("$a", Id(accountId)), ("$c", collection), ("$k", key));
+        using var reader = command.ExecuteReader();
+        if (!reader.Read())
+            return null;
+        return new StoredValue { Collection = collection, Key = key, Value = reader.GetString(0), Version = reader.GetInt32(1) };
+    }
+
+    public static long CountValues(Sql sql, Guid accountId) =>
+        sql.Count("SELECT count(*) FROM storage WHERE account_id = $a;", ("$a", Id(accountId)));
+
+    public static void WriteValue(SqliteTransaction tx, Guid accountId, StoredValue value) =>
+        ((Sql)tx).Execute("INSERT INTO storage (account_id, collection, key, value, version) VALUES ($a, $c, $k, $v, $n) "
+            + "ON CONFLICT (account_id, collection, key) DO UPDATE SET value = excluded.value, version = excluded.version;",
+            ("$a", Id(accountId)), ("$c", value.Collection), ("$k", value.Key), ("$v", value.Value), ("$n", value.Version));
+
+    // ---- keys and rows ----------------------------------------------------------------------------
 
     /// <summary>
     /// Outside-service ids are bearer secrets for the chat service and stable identifiers for devices;
@@ -61,55 +133,62 @@ public sealed class AccountStore
         return Convert.ToHexStringLower(hash);
     }
 
-    /// <summary>Writes the data file when there is one.</summary>
-    public void Save()
+    internal static string Id(Guid id) => id.ToString("D");
+
+    // User names and e-mail addresses are unique regardless of case.
+    private static string Fold(string text) => text.ToUpperInvariant();
+
+    private static AccountRecord? One(Sql sql, string query, string value)
     {
-        if (m_file is null)
-            return;
-        var model = new DataFileModel { Accounts = [.. m_accounts.Values] };
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(model, s_json);
-        string? folder = Path.GetDirectoryName(m_file);
-        if (!string.IsNullOrEmpty(folder))
-            Directory.CreateDirectory(folder);
-        string temp = m_file + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            // Password hashes and service hashes are for this user's eyes only.
-            if (!OperatingSystem.IsWindows())
-                File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            stream.Write(bytes);
-            stream.Flush(true);
-        }
-        File.Move(temp, m_file, true);
+        using var command = sql.Command(query, ("$v", value));
+        using var reader = command.ExecuteReader();
+        return reader.Read() ? Row(reader) : null;
     }
 
-    private void Load(string file)
+    private static AccountRecord Row(SqliteDataReader r) => new()
     {
-        if (!File.Exists(file))
-            return;
-        DataFileModel? model;
-        try
+        Id = Guid.Parse(r.GetString(0)),
+        Name = r.GetString(1),
+        Username = r.GetString(2),
+        Email = r.IsDBNull(3) ? null : r.GetString(3),
+        PasswordHash = r.IsDBNull(4) ? null : r.GetString(4),
+        Country = r.GetString(5),
+        AvatarUrl = r.GetString(6),
+        Language = r.GetString(7),
+        Location = r.GetString(8),
+        Timezone = r.GetString(9),
+        Metadata = r.GetString(10),
+        Credit = (uint)r.GetInt64(11),
+        CreateTime = DateTime.ParseExact(r.GetString(12), "O", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind),
+        Team = Guids(r.GetString(13)),
+        Unlocked = Guids(r.GetString(14)),
+        UnlockedVersion = r.GetInt32(15),
+        Status = new UserStatusData
         {
-            model = JsonSerializer.Deserialize<DataFileModel>(File.ReadAllBytes(file), s_json);
-        }
-        catch (JsonException e)
-        {
-            // Keep the unreadable file beside the new one instead of overwriting what it held.
-            string aside = file + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
-            File.Move(file, aside);
-            Log.Error($"local backend: the data file {file} could not be read ({e.Message}); it was moved to {aside}");
-            return;
-        }
-        foreach (var account in model?.Accounts ?? [])
-        {
-            if (account.Id == Guid.Empty || m_accounts.ContainsKey(account.Id))
-                continue;
-            account.Services ??= [];
-            account.Team ??= [];
-            account.Unlocked ??= [];
-            account.Status ??= new();
-            account.Storage ??= [];
-            m_accounts.Add(account.Id, account);
-        }
-    }
+            Wins = r.GetInt32(16),
+            Defeat = r.GetInt32(17),
+            Points = r.GetInt32(18),
+            First_kill = r.GetInt32(19),
+            Double_kill = r.GetInt32(20),
+            Triple_kill = r.GetInt32(21),
+        },
+    };
+
+    private static (string, object?)[] Values(AccountRecord a) =>
+    [
+        ("$id", Id(a.Id)), ("$name", a.Name ?? ""), ("$username", a.Username ?? ""), ("$email", a.Email),
+        ("$password_hash", a.PasswordHash), ("$country", a.Country ?? ""), ("$avatar_url", a.AvatarUrl ?? ""),
+        ("$language", a.Language ?? ""), ("$location", a.Location ?? ""), ("$timezone", a.Timezone ?? ""),
+        ("$metadata", a.Metadata ?? ""), ("$credit", (long)a.Credit),
+        ("$create_time", a.CreateTime.ToString("O", CultureInfo.InvariantCulture)),
+        ("$team", string.Join(',', a.Team.Select(Id))), ("$unlocked", string.Join(',', a.Unlocked.Select(Id))),
+        ("$unlocked_version", a.UnlockedVersion), ("$wins", a.Status.Wins), ("$defeat", a.Status.Defeat),
+        ("$points", a.Status.Points), ("$first_kill", a.Status.First_kill), ("$double_kill", a.Status.Double_kill),
+        ("$triple_kill", a.Status.Triple_kill),
+        ("$username_key", Fold(a.Username ?? "")),
+        ("$email_key", string.IsNullOrEmpty(a.Email) ? null : Fold(a.Email)),
+    ];
+
+    private static List<Guid> Guids(string text) =>
+        text.Length == 0 ? [] : [.. text.Split(',').Select(s => Guid.Parse(s))];
 }

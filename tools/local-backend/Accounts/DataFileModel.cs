@@ -1,6 +1,6 @@
 namespace Korvale.LocalBackend.Accounts;
 
-/// <summary>The data file's root object.</summary>
+/// <summary>The root object of the JSON data files of earlier builds, read once to import them.</summary>
 public sealed class DataFileModel
 {
     public int FormatVersion { get; set; } = 1;

@@ -1,5 +1,5 @@
-using Korvale.Engine;
 using Korvale.LocalBackend.Accounts;
+using Korvale.LocalBackend.Logging;
 using Korvale.LocalBackend.Rooms;
 using Korvale.LocalBackend.Transport;
 using OrvoClient.Api;
@@ -22,29 +22,32 @@ internal sealed partial class BackendCore
             Reply(connection, RequestCode.StartMatchMaking, ResponseCode.Unauthorized);
             return;
         }
-        var request = Decode<RequestMatchMaker>(payload);
-        if (request.MaxPlayers < 1 || request.MaxPlayers > MaxRoomSize || request.MinPlayers > request.MaxPlayers)
+        lock (m_gate)
         {
-            Reply(connection, RequestCode.StartMatchMaking, ResponseCode.InvalidData);
-            return;
+            var request = Decode<RequestMatchMaker>(payload);
+            if (request.MaxPlayers < 1 || request.MaxPlayers > MaxRoomSize || request.MinPlayers > request.MaxPlayers)
+            {
+                Reply(connection, RequestCode.StartMatchMaking, ResponseCode.InvalidData);
+                return;
+            }
+            string mode = request.StringProperties?.FirstOrDefault(p => p.Key == GameModeProperty)?.Value ?? "";
+            string label = request.Label ?? "";
+            // A new search replaces the player's earlier one and abandons any match still running.
+            LeaveWaitingRooms(account.Id);
+            LeaveRunningRooms(account.Id);
+            var room = m_rooms.Values.FirstOrDefault(r => r.Phase == ERoomPhase.Waiting && !r.IsFull
+                && r.GameModeId == mode && r.Max == request.MaxPlayers && r.Label == label && r.Public == request.Public);
+            if (room is null)
+            {
+                room = new GameRoom(this, Guid.NewGuid(), label, request.Public, request.MinPlayers, request.MaxPlayers, mode);
+                m_rooms.Add(room.Ticket, room);
+                var opened = room;
+                Schedule(MatchmakingWait, room.ClosedToken, () => ExpireRoom(opened));
+            }
+            room.MemberList.Add(Member(account));
+            // The caller is left out, so a first searcher sees an empty room and may cancel.
+            ReplyRecord(connection, RequestCode.StartMatchMaking, ToWire(room, except: account.Id));
         }
-        string mode = request.StringProperties?.FirstOrDefault(p => p.Key == GameModeProperty)?.Value ?? "";
-        string label = request.Label ?? "";
-        // A new search replaces the player's earlier one and abandons any match still running.
-        LeaveWaitingRooms(account.Id);
-        LeaveRunningRooms(account.Id);
-        var room = m_rooms.Values.FirstOrDefault(r => r.Phase == ERoomPhase.Waiting && !r.IsFull
-            && r.GameModeId == mode && r.Max == request.MaxPlayers && r.Label == label && r.Public == request.Public);
-        if (room is null)
-        {
-            room = new GameRoom(this, Guid.NewGuid(), label, request.Public, request.MinPlayers, request.MaxPlayers, mode);
-            m_rooms.Add(room.Ticket, room);
-            var opened = room;
-            Schedule(MatchmakingWait, room.ClosedToken, () => ExpireRoom(opened));
-        }
-        room.MemberList.Add(Member(account));
-        // The caller is left out, so a first searcher sees an empty room and may cancel.
-        ReplyRecord(connection, RequestCode.StartMatchMaking, ToWire(room, except: account.Id));
     }
 
     private void JoinRoom(Connection connection, byte[] payload)
@@ -55,40 +58,40 @@ internal sealed partial class BackendCore
             Reply(connection, RequestCode.JoinRoom, ResponseCode.Unauthorized);
             return;
         }
-        var request = Decode<RoomTicket>(payload);
-        if (!m_rooms.TryGetValue(request.Ticket, out var room) || room.Phase == ERoomPhase.Destroyed)
+        lock (m_gate)
         {
-            Reply(connection, RequestCode.JoinRoom, ResponseCode.NotFound);
-            return;
-        }
-        var member = room.Find(account.Id);
-        if (member is null)
-        {
-            if (room.Phase != ERoomPhase.Waiting || room.IsFull)
+            var request = Decode<RoomTicket>(payload);
+            if (!m_rooms.TryGetValue(request.Ticket, out var room) || room.Phase == ERoomPhase.Destroyed)
+            {
+                Reply(connection, RequestCode.JoinRoom, ResponseCode.NotFound);
+                return;
+            }
+            // Only a room the player was matched into (or its own match against the computer) takes it:
+            // a place is taken by searching, never by knowing a ticket.
+            var member = room.Find(account.Id);
+            if (member is null)
             {
                 Reply(connection, RequestCode.JoinRoom, ResponseCode.JoinAttemptFail);
                 return;
             }
-            member = Member(account);
-            room.MemberList.Add(member);
+            bool wasJoined = member.Joined;
+            member.Joined = true;
+            ReplyRecord(connection, RequestCode.JoinRoom, ToWire(room));
+            if (room.Phase != ERoomPhase.Waiting || wasJoined)
+                return;
+            // The newcomer's own reply is queued first, so nobody hears of a member before that member does.
+            var presence = Serializer.Serialize(Presence(member));
+            foreach (var other in room.Members.Where(m => m.Joined && !m.IsComputer && m.Id != member.Id))
+                Push(other.Id, RequestCode.JoinRoom, ResponseCode.Success, presence);
+            if (room.IsFull && room.Members.All(m => m.Joined))
+                StartRoom(room);
         }
-        bool wasJoined = member.Joined;
-        member.Joined = true;
-        ReplyRecord(connection, RequestCode.JoinRoom, ToWire(room));
-        if (room.Phase != ERoomPhase.Waiting || wasJoined)
-            return;
-        // The newcomer's own reply is queued first, so nobody hears of a member before that member does.
-        var presence = m_bytes.Serialize(Presence(member));
-        foreach (var other in room.Members.Where(m => m.Joined && !m.IsComputer && m.Id != member.Id))
-            Push(other.Id, RequestCode.JoinRoom, ResponseCode.Success, presence);
-        if (room.IsFull && room.Members.All(m => m.Joined))
-            StartRoom(room);
     }
 
     private void StartRoom(GameRoom room)
     {
         room.Phase = ERoomPhase.Running;
-        var data = m_bytes.Serialize(ToWire(room));
+        var data = Serializer.Serialize(ToWire(room));
         foreach (var member in room.Members.Where(m => !m.IsComputer))
             Push(member.Id, RequestCode.RoomData, ResponseCode.Success, data);
         StartHandler(room);
@@ -103,7 +106,7 @@ internal sealed partial class BackendCore
         }
         catch (Exception e)
         {
-            Log.Error($"local backend: the game handler of room {room.Ticket} failed to start: {e}");
+            BackendLog.Error($"the game handler of room {room.Ticket} failed to start: {e}");
         }
     }
 
@@ -115,16 +118,19 @@ internal sealed partial class BackendCore
             Reply(connection, RequestCode.LeaveRoom, ResponseCode.Unauthorized);
             return;
         }
-        var request = Decode<RoomTicket>(payload);
-        var member = m_rooms.TryGetValue(request.Ticket, out var room) ? room.Find(account.Id) : null;
-        if (room is null || member is null || room.Phase == ERoomPhase.Destroyed)
+        lock (m_gate)
         {
-            Reply(connection, RequestCode.LeaveRoom, ResponseCode.NotFound);
-            return;
+            var request = Decode<RoomTicket>(payload);
+            var member = m_rooms.TryGetValue(request.Ticket, out var room) ? room.Find(account.Id) : null;
+            if (room is null || member is null || room.Phase == ERoomPhase.Destroyed)
+            {
+                Reply(connection, RequestCode.LeaveRoom, ResponseCode.NotFound);
+                return;
+            }
+            var presence = Serializer.Serialize(Presence(member));
+            Reply(connection, RequestCode.LeaveRoom, ResponseCode.Success, presence);
+            RemoveMember(room, member, presence);
         }
-        var presence = m_bytes.Serialize(Presence(member));
-        Reply(connection, RequestCode.LeaveRoom, ResponseCode.Success, presence);
-        RemoveMember(room, member, presence);
     }
 
     private void StopMatchMaking(Connection connection)
@@ -135,8 +141,11 @@ internal sealed partial class BackendCore
             Reply(connection, RequestCode.StopMatchMaking, ResponseCode.Unauthorized);
             return;
         }
-        bool searching = LeaveWaitingRooms(account.Id);
-        Reply(connection, RequestCode.StopMatchMaking, searching ? ResponseCode.Success : ResponseCode.NotFound);
+        lock (m_gate)
+        {
+            bool searching = LeaveWaitingRooms(account.Id);
+            Reply(connection, RequestCode.StopMatchMaking, searching ? ResponseCode.Success : ResponseCode.NotFound);
+        }
     }
 
     /// <summary>Takes the player out of every waiting room; true when there was one.</summary>
@@ -149,7 +158,7 @@ internal sealed partial class BackendCore
             if (member is null)
                 continue;
             found = true;
-            RemoveMember(room, member, m_bytes.Serialize(Presence(member)));
+            RemoveMember(room, member, Serializer.Serialize(Presence(member)));
         }
         return found;
     }
@@ -173,7 +182,7 @@ internal sealed partial class BackendCore
             }
             var bot = new RoomMember { Id = Guid.NewGuid(), Name = name, UserName = name, IsComputer = true, Joined = true };
             room.MemberList.Add(bot);
-            var presence = m_bytes.Serialize(Presence(bot));
+            var presence = Serializer.Serialize(Presence(bot));
             foreach (var other in room.Members.Where(m => m.Joined && !m.IsComputer))
                 Push(other.Id, RequestCode.JoinRoom, ResponseCode.Success, presence);
             if (room.IsFull && room.Members.All(m => m.Joined))
@@ -188,7 +197,7 @@ internal sealed partial class BackendCore
         foreach (var room in m_rooms.Values.Where(r => r.Phase == ERoomPhase.Running).ToArray())
         {
             if (room.Find(playerId) is { } member)
-                RemoveMember(room, member, m_bytes.Serialize(Presence(member)));
+                RemoveMember(room, member, Serializer.Serialize(Presence(member)));
         }
     }
 
@@ -208,7 +217,7 @@ internal sealed partial class BackendCore
             }
             catch (Exception e)
             {
-                Log.Error($"local backend: the game handler of room {room.Ticket} failed on a leave: {e}");
+                BackendLog.Error($"the game handler of room {room.Ticket} failed on a leave: {e}");
             }
         }
         if (!room.Members.Any(m => !m.IsComputer))
@@ -247,7 +256,7 @@ internal sealed partial class BackendCore
         }
         catch (Exception e)
         {
-            Log.Error($"local backend: the game handler of room {room.Ticket} failed on close: {e}");
+            BackendLog.Error($"the game handler of room {room.Ticket} failed on close: {e}");
         }
     }
 
@@ -274,13 +283,13 @@ internal sealed partial class BackendCore
     {
         if (connection.PlayerId == Guid.Empty)
         {
-            Log.Warning($"local backend: dropped a game packet from connection {connection.Id}, which is not signed in");
+            BackendLog.Warning(connection.Source, $"dropped a game packet from connection {connection.Id}, which is not signed in");
             return;
         }
         // The ticket text (count and 36 characters) and the game code come before any payload.
         if (payload.Length < 41)
         {
-            Log.Warning($"local backend: dropped a truncated game packet from connection {connection.Id}");
+            BackendLog.Warning(connection.Source, $"dropped a truncated game packet from connection {connection.Id}");
             return;
         }
         Guid ticket;
@@ -288,25 +297,25 @@ internal sealed partial class BackendCore
         byte[] data;
         try
         {
-            m_reader.SetData(payload);
-            ticket = m_reader.ReadGuid();
-            gameCode = m_reader.ReadSByte();
-            data = m_reader.ReadRemainingBytes();
+            Reader.SetData(payload);
+            ticket = Reader.ReadGuid();
+            gameCode = Reader.ReadSByte();
+            data = Reader.ReadRemainingBytes();
         }
         catch (Exception e)
         {
-            Log.Warning($"local backend: dropped a malformed game packet from connection {connection.Id}: {e.Message}");
+            BackendLog.Warning(connection.Source, $"dropped a malformed game packet from connection {connection.Id}: {BackendLog.Text(e.Message)}");
             return;
         }
         finally
         {
-            m_reader.Clear();
+            Reader.Clear();
         }
         // Packets count only from joined members of the running room their ticket names.
         if (!m_rooms.TryGetValue(ticket, out var room) || room.Phase != ERoomPhase.Running
             || room.Find(connection.PlayerId) is not { Joined: true, IsComputer: false } || room.Handler is null)
         {
-            Log.Warning($"local backend: dropped a game packet for room {ticket} from {connection.PlayerId}, who is not playing in it");
+            BackendLog.Warning(connection.Source, $"dropped a game packet for room {ticket} from {connection.PlayerId}, who is not playing in it");
             return;
         }
         try
@@ -315,29 +324,43 @@ internal sealed partial class BackendCore
         }
         catch (Exception e)
         {
-            Log.Error($"local backend: the game handler of room {room.Ticket} failed on code {gameCode}: {e}");
+            BackendLog.Error($"the game handler of room {room.Ticket} failed on code {gameCode}: {e}");
         }
     }
 
     public IReadOnlyList<Guid> TeamOf(Guid playerId)
     {
-        var team = m_accounts.Find(playerId)?.Team;
+        var team = m_db.Read(c => AccountStore.Find(c, playerId))?.Team;
         return team is { Count: 3 } ? [.. team] : Data.GameCatalog.StartingTeam();
     }
 
+    /// <summary>
+    /// Books a result in its own transaction, before the handler announces it: a result a player was
+    /// shown is on disk. A failure is logged and the account stays as it was.
+    /// </summary>
     public void RecordResult(Guid playerId, uint credits, bool won, bool lost, int kills)
     {
-        var account = m_accounts.Find(playerId);
-        if (account is null)
-            return;
-        account.Credit = (uint)Math.Min(uint.MaxValue, (ulong)account.Credit + credits);
-        account.Status.Wins += won ? 1 : 0;
-        account.Status.Defeat += lost ? 1 : 0;
-        account.Status.Points += (int)Math.Min(int.MaxValue, credits);
-        if (kills >= 1) account.Status.First_kill++;
-        if (kills >= 2) account.Status.Double_kill++;
-        if (kills >= 3) account.Status.Triple_kill++;
-        m_accounts.Save();
+        try
+        {
+            m_db.Write(tx =>
+            {
+                var account = AccountStore.Find(tx, playerId);
+                if (account is null)
+                    return;
+                account.Credit = (uint)Math.Min(uint.MaxValue, (ulong)account.Credit + credits);
+                account.Status.Wins += won ? 1 : 0;
+                account.Status.Defeat += lost ? 1 : 0;
+                account.Status.Points = (int)Math.Min(int.MaxValue, (long)account.Status.Points + credits);
+                if (kills >= 1) account.Status.First_kill++;
+                if (kills >= 2) account.Status.Double_kill++;
+                if (kills >= 3) account.Status.Triple_kill++;
+                AccountStore.Update(tx, account);
+            });
+        }
+        catch (Exception e)
+        {
+            BackendLog.Error($"the result of {playerId} could not be booked: {e.Message}");
+        }
     }
 
     private static RoomMember Member(AccountRecord account) =>

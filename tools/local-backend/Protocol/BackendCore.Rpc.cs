@@ -1,7 +1,8 @@
 using System.Globalization;
-using Korvale.Engine;
 using Korvale.LocalBackend.Accounts;
+using Korvale.LocalBackend.Logging;
 using Korvale.LocalBackend.Data;
+using Korvale.LocalBackend.Rooms;
 using Korvale.LocalBackend.Wire;
 using OrvoClient.Api;
 
@@ -23,11 +24,14 @@ internal sealed partial class BackendCore
             case RpcSetTeam: return SetTeam(account, payload);
             case RpcUnlockHero: return UnlockHero(account, payload);
             case RpcMatchAi:
-                var room = CreateComputerRoom(account);
-                var computer = room.Members.First(m => m.IsComputer);
-                return Success(new MatchAiReply { Ticket = room.Ticket, UserId = computer.Id, UserName = computer.Name });
+                lock (m_gate)
+                {
+                    var room = CreateComputerRoom(account);
+                    var computer = room.Members.First(m => m.IsComputer);
+                    return Success(new MatchAiReply { Ticket = room.Ticket, UserId = computer.Id, UserName = computer.Name });
+                }
             default:
-                Log.Warning($"local backend: unknown remote procedure \"{module}\"");
+                BackendLog.Warning("player:" + account.Id, $"unknown remote procedure {BackendLog.Text(module)}");
                 return Code(ResponseCode.NotFound);
         }
     }
@@ -55,12 +59,18 @@ internal sealed partial class BackendCore
                 string list = string.Concat(OwnedHeroes(account).Select(id => id.ToString("D") + ","));
                 return Versioned(request.Version, account.UnlockedVersion.ToString(CultureInfo.InvariantCulture), list);
             case "running_game":
-                var running = RunningRoomOf(account.Id);
+                GameRoom? running;
+                lock (m_gate)
+                    running = RunningRoomOf(account.Id);
                 return running is null ? Code(ResponseCode.NotFound) : Success(new RunningGameReply { Id = running.Ticket });
         }
-        if (!m_data.TryGet(key, out string version, out string data))
+        string version, data;
+        bool known;
+        lock (m_gate)
+            known = m_data.TryGet(key, out version, out data);
+        if (!known)
         {
-            Log.Warning($"local backend: unknown game data key \"{key}\"");
+            BackendLog.Warning("player:" + account.Id, $"unknown game data key {BackendLog.Text(key)}");
             return Code(ResponseCode.NotFound);
         }
         return Versioned(request.Version, version, data);
@@ -81,9 +91,15 @@ internal sealed partial class BackendCore
             && heroes.All(h => owned.Contains(h.Id) && GameCatalog.FindHero(h.Id) is { IsOffered: true });
         if (!valid)
             return Code(ResponseCode.InvalidData);
-        account.Team = [.. heroes.OrderBy(h => h.Order).Select(h => h.Id)];
-        m_accounts.Save();
-        return Code(ResponseCode.Success);
+        return Code(m_db.Write(tx =>
+        {
+            var current = AccountStore.Find(tx, account.Id);
+            if (current is null)
+                return ResponseCode.NotFound;
+            current.Team = [.. heroes.OrderBy(h => h.Order).Select(h => h.Id)];
+            AccountStore.Update(tx, current);
+            return ResponseCode.Success;
+        }));
     }
 
     private byte[] UnlockHero(AccountRecord account, byte[] payload)
@@ -92,14 +108,21 @@ internal sealed partial class BackendCore
         var hero = GameCatalog.FindHero(request.Id);
         if (hero is null || !hero.IsOffered)
             return Code(ResponseCode.NotFound);
-        if (!hero.IsLocked || account.Unlocked.Contains(hero.Id))
-            return Code(ResponseCode.AlreadyExists);
-        if (account.Credit < hero.CostCoins)
-            return Code(ResponseCode.InvalidData);
-        account.Credit -= (uint)hero.CostCoins;
-        account.Unlocked.Add(hero.Id);
-        account.UnlockedVersion++;
-        m_accounts.Save();
-        return Code(ResponseCode.Success);
+        // Checked again inside the transaction: two unlocks at once must not both spend the credit.
+        return Code(m_db.Write(tx =>
+        {
+            var current = AccountStore.Find(tx, account.Id);
+            if (current is null)
+                return ResponseCode.NotFound;
+            if (!hero.IsLocked || current.Unlocked.Contains(hero.Id))
+                return ResponseCode.AlreadyExists;
+            if (current.Credit < hero.CostCoins)
+                return ResponseCode.InvalidData;
+            current.Credit -= (uint)hero.CostCoins;
+            current.Unlocked.Add(hero.Id);
+            current.UnlockedVersion++;
+            AccountStore.Update(tx, current);
+            return ResponseCode.Success;
+        }));
     }
 }

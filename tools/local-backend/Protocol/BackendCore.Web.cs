@@ -1,8 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
-using Korvale.Engine;
-using Storage = OrvoClient.Api.Data.Storage;
 using Korvale.LocalBackend.Accounts;
+using Korvale.LocalBackend.Logging;
+using Storage = OrvoClient.Api.Data.Storage;
 using Korvale.LocalBackend.Control;
 using Korvale.LocalBackend.Transport;
 using OrvoClient;
@@ -28,64 +28,62 @@ internal sealed partial class BackendCore
         ["AcceptOrDeclineFriend"] = (RequestCode.AcceptOrDeclineFriend, false),
     };
 
-    public WebResult HandleWeb(string action, bool isGet, string? key, string? authorization, byte[] body)
+    public WebResult HandleWeb(string action, bool isGet, string? key, string? authorization, byte[] body, string source = "https")
     {
         if (!s_actions.TryGetValue(action, out var route))
             return new WebResult(404, [], null);
         if (route.IsGet != isGet)
             return new WebResult(405, [], null);
-        lock (m_gate)
+        string? module = null, dataKey = null;
+        byte[] rpcPayload = [];
+        if (route.Code == RequestCode.Rpc && !TrySplitRpc(body, source, out module, out rpcPayload, out dataKey))
+            return Refusal(ResponseCode.InvalidData);
+        var account = WebCaller(key, authorization);
+        Record(new ReceivedRequest(EChannel.Https, 0, account?.Id ?? Guid.Empty, route.Code, action, module, dataKey,
+            route.Code == RequestCode.Rpc ? rpcPayload : body));
+        if (account is null)
+            return Refusal(ResponseCode.Unauthorized);
+        var rule = module is null
+            ? Script.Take(ReplyScript.CodeKey(route.Code))
+            : Script.Take(ReplyScript.RpcKey(module, dataKey), ReplyScript.RpcKey(module), ReplyScript.CodeKey(route.Code));
+        if (rule is { Action: EReplyAction.Refuse })
+            return Refusal(rule.ReplyCode);
+        byte[] reply;
+        try
         {
-            string? module = null, dataKey = null;
-            byte[] rpcPayload = [];
-            if (route.Code == RequestCode.Rpc && !TrySplitRpc(body, out module, out rpcPayload, out dataKey))
-                return Refusal(ResponseCode.InvalidData);
-            var account = WebCaller(key, authorization);
-            Record(new ReceivedRequest(EChannel.Https, 0, account?.Id ?? Guid.Empty, route.Code, action, module, dataKey,
-                route.Code == RequestCode.Rpc ? rpcPayload : body));
-            if (account is null)
-                return Refusal(ResponseCode.Unauthorized);
-            var rule = module is null
-                ? Script.Take(ReplyScript.CodeKey(route.Code))
-                : Script.Take(ReplyScript.RpcKey(module, dataKey), ReplyScript.RpcKey(module), ReplyScript.CodeKey(route.Code));
-            if (rule is { Action: EReplyAction.Refuse })
-                return Refusal(rule.ReplyCode);
-            byte[] reply;
-            try
+            reply = route.Code switch
             {
-                reply = route.Code switch
-                {
-                    RequestCode.ReadAccount => Success(ToWire(account)),
-                    RequestCode.UpdateAccount => UpdateAccount(account, body),
-                    RequestCode.ReadStorage => ReadStorage(account, body),
-                    RequestCode.WriteStorage => WriteStorage(account, body),
-                    RequestCode.Rpc => Rpc(account, module!, dataKey, rpcPayload),
-                    RequestCode.SearchForFriends => SearchForFriends(account, body),
-                    RequestCode.ListFriends => ListFriends(account, body),
-                    RequestCode.AddFriend => AddFriends(account, body),
-                    RequestCode.RemoveFriend => RemoveFriends(account, body),
-                    _ => AcceptFriend(account, body),
-                };
-            }
-            catch (MalformedFrameException e)
-            {
-                Log.Warning($"local backend: malformed {action} request: {e.Message}");
-                reply = [unchecked((byte)ResponseCode.InvalidData)];
-            }
-            catch (Exception e)
-            {
-                Log.Error($"local backend: {action} failed: {e}");
-                reply = [unchecked((byte)ResponseCode.UnknownError)];
-            }
-            return new WebResult(200, reply, rule);
+                RequestCode.ReadAccount => Success(ToWire(account)),
+                RequestCode.UpdateAccount => UpdateAccount(account, body),
+                RequestCode.ReadStorage => ReadStorage(account, body),
+                RequestCode.WriteStorage => WriteStorage(account, body),
+                RequestCode.Rpc => Rpc(account, module!, dataKey, rpcPayload),
+                RequestCode.SearchForFriends => SearchForFriends(account, body),
+                RequestCode.ListFriends => ListFriends(account, body),
+                RequestCode.AddFriend => AddFriends(account, body),
+                RequestCode.RemoveFriend => RemoveFriends(account, body),
+                _ => AcceptFriend(account, body),
+            };
         }
+        catch (MalformedFrameException e)
+        {
+            BackendLog.Warning(source, $"malformed {action} request: {BackendLog.Text(e.Message)}");
+            reply = [unchecked((byte)ResponseCode.InvalidData)];
+        }
+        catch (Exception e)
+        {
+            // A failed write rolled its transaction back: the request changed nothing.
+            BackendLog.Error(source, $"{action} failed: {e}");
+            reply = [unchecked((byte)ResponseCode.UnknownError)];
+        }
+        return new WebResult(200, reply, rule);
     }
 
     private static WebResult Refusal(sbyte code) => new(200, [unchecked((byte)code)], null);
 
     private byte[] Success<T>(T record)
     {
-        var bytes = m_bytes.Serialize(record);
+        var bytes = Serializer.Serialize(record);
         var body = new byte[bytes.Length + 1];
         body[0] = unchecked((byte)ResponseCode.Success);
         bytes.CopyTo(body, 1);
@@ -103,28 +101,31 @@ internal sealed partial class BackendCore
         if (authorization is null || !authorization.StartsWith(basic, StringComparison.Ordinal)
             || !Guid.TryParse(authorization.AsSpan(basic.Length), out var token))
             return null;
-        var session = m_sessions.Find(token);
-        return session is { IsCurrent: true } ? m_accounts.Find(session.AccountId) : null;
+        return m_db.Read(c =>
+        {
+            var session = SessionTable.Find(c, token);
+            return session is { IsCurrent: true } ? AccountStore.Find(c, session.AccountId) : null;
+        });
     }
 
-    private bool TrySplitRpc(byte[] body, out string? module, out byte[] payload, out string? dataKey)
+    private bool TrySplitRpc(byte[] body, string source, out string? module, out byte[] payload, out string? dataKey)
     {
         module = dataKey = null;
         payload = [];
         try
         {
-            m_reader.SetData(body);
-            module = m_reader.ReadString();
-            payload = m_reader.ReadRemainingBytes();
+            Reader.SetData(body);
+            module = Reader.ReadString();
+            payload = Reader.ReadRemainingBytes();
         }
         catch (Exception e)
         {
-            Log.Warning($"local backend: an RPC body does not decode: {e.Message}");
+            BackendLog.Warning(source, $"an RPC body does not decode: {BackendLog.Text(e.Message)}");
             return false;
         }
         finally
         {
-            m_reader.Clear();
+            Reader.Clear();
         }
         if (string.IsNullOrEmpty(module))
             return false;
@@ -132,7 +133,7 @@ internal sealed partial class BackendCore
         {
             try
             {
-                dataKey = m_bytes.Deserialize<Wire.GetDataRequest>(payload).Key;
+                dataKey = Serializer.Deserialize<Wire.GetDataRequest>(payload).Key;
             }
             catch (Exception)
             {
@@ -142,29 +143,40 @@ internal sealed partial class BackendCore
         return true;
     }
 
-    private byte[] UpdateAccount(AccountRecord account, byte[] body)
+    // Only the members the request carries change: the client sends every member, absent ones as empty
+    // texts, so an empty text keeps what is stored.
+    private byte[] UpdateAccount(AccountRecord caller, byte[] body)
     {
         var request = Decode<RequestAccount>(body);
-        if (!string.IsNullOrEmpty(request.Username) && !string.Equals(request.Username, account.Username, StringComparison.OrdinalIgnoreCase)
-            && m_accounts.FindByUsername(request.Username) is not null)
-            return Code(ResponseCode.AlreadyExists);
-        if (!string.IsNullOrEmpty(request.Email) && m_accounts.FindByEmail(request.Email) is { } owner && owner.Id != account.Id)
-            return Code(ResponseCode.AlreadyExists);
-        if ((request.Name?.Length ?? 0) > MaxNameLength || (request.Username?.Length ?? 0) > MaxNameLength)
+        if ((request.Name?.Length ?? 0) > MaxNameLength || (request.Username?.Length ?? 0) > MaxNameLength
+            || (request.Email?.Length ?? 0) > MaxEmailLength || (request.Password?.Length ?? 0) > MaxPasswordLength
+            || !FreeTextFits(request))
             return Code(ResponseCode.InvalidData);
-        // Absent members keep their values.
-        if (!string.IsNullOrEmpty(request.Name)) account.Name = request.Name;
-        if (!string.IsNullOrEmpty(request.Username)) account.Username = request.Username;
-        if (!string.IsNullOrEmpty(request.Email)) account.Email = request.Email;
-        if (!string.IsNullOrEmpty(request.Password)) account.PasswordHash = PasswordHasher.Hash(request.Password, m_options.PasswordIterations);
-        if (request.Language is not null) account.Language = request.Language;
-        if (request.Location is not null) account.Location = request.Location;
-        if (request.Country is not null) account.Country = request.Country;
-        if (request.Timezone is not null) account.Timezone = request.Timezone;
-        if (request.AvatarUrl is not null) account.AvatarUrl = request.AvatarUrl;
-        if (request.Metadata is not null) account.Metadata = request.Metadata;
-        m_accounts.Save();
-        return Success(ToWire(account));
+        string? hash = string.IsNullOrEmpty(request.Password) ? null : PasswordHasher.Hash(request.Password, m_options.PasswordIterations);
+        var updated = m_db.Write<AccountRecord?>(tx =>
+        {
+            var account = AccountStore.Find(tx, caller.Id);
+            if (account is null)
+                return null;
+            if (!string.IsNullOrEmpty(request.Username) && !string.Equals(request.Username, account.Username, StringComparison.OrdinalIgnoreCase)
+                && AccountStore.FindByUsername(tx, request.Username) is not null)
+                return null;
+            if (!string.IsNullOrEmpty(request.Email) && AccountStore.FindByEmail(tx, request.Email) is { } owner && owner.Id != account.Id)
+                return null;
+            if (!string.IsNullOrWhiteSpace(request.Name)) account.Name = request.Name.Trim();
+            if (!string.IsNullOrWhiteSpace(request.Username)) account.Username = request.Username.Trim();
+            if (!string.IsNullOrEmpty(request.Email)) account.Email = request.Email;
+            if (hash is not null) account.PasswordHash = hash;
+            if (!string.IsNullOrEmpty(request.Language)) account.Language = request.Language;
+            if (!string.IsNullOrEmpty(request.Location)) account.Location = request.Location;
+            if (!string.IsNullOrEmpty(request.Country)) account.Country = request.Country;
+            if (!string.IsNullOrEmpty(request.Timezone)) account.Timezone = request.Timezone;
+            if (!string.IsNullOrEmpty(request.AvatarUrl)) account.AvatarUrl = request.AvatarUrl;
+            if (!string.IsNullOrEmpty(request.Metadata)) account.Metadata = request.Metadata;
+            AccountStore.Update(tx, account);
+            return account;
+        });
+        return updated is null ? Code(ResponseCode.AlreadyExists) : Success(ToWire(updated));
     }
 
     // A player reads and writes only the values it owns.
@@ -173,7 +185,7 @@ internal sealed partial class BackendCore
         var request = Decode<Storage>(body);
         if (request.UserId != Guid.Empty && request.UserId != account.Id)
             return Code(ResponseCode.Unauthorized);
-        var value = account.Storage.FirstOrDefault(s => s.Collection == (request.Collection ?? "") && s.Key == (request.Key ?? ""));
+        var value = m_db.Read(c => AccountStore.FindValue(c, account.Id, request.Collection ?? "", request.Key ?? ""));
         if (value is null)
             return Code(ResponseCode.NotFound);
         return Success(new Storage
@@ -186,27 +198,43 @@ internal sealed partial class BackendCore
         });
     }
 
+    private const int MaxStorageNameLength = 128;
+
     private byte[] WriteStorage(AccountRecord account, byte[] body)
     {
         var request = Decode<Storage>(body);
         if (request.UserId != Guid.Empty && request.UserId != account.Id)
             return Code(ResponseCode.Unauthorized);
-        if (string.IsNullOrEmpty(request.Collection) || string.IsNullOrEmpty(request.Key))
+        if (string.IsNullOrEmpty(request.Collection) || string.IsNullOrEmpty(request.Key)
+            || request.Collection.Length > MaxStorageNameLength || request.Key.Length > MaxStorageNameLength
+            || Encoding.UTF8.GetByteCount(request.Value ?? "") > m_options.MaxStorageValueBytes)
             return Code(ResponseCode.InvalidData);
-        var value = account.Storage.FirstOrDefault(s => s.Collection == request.Collection && s.Key == request.Key);
-        if (value is null)
-            account.Storage.Add(value = new StoredValue { Collection = request.Collection, Key = request.Key });
-        value.Value = request.Value ?? "";
-        value.Version++;
-        m_accounts.Save();
-        return Code(ResponseCode.Success);
+        return Code(m_db.Write(tx =>
+        {
+            var value = AccountStore.FindValue(tx, account.Id, request.Collection, request.Key);
+            if (value is null)
+            {
+                // A new key counts against the player's allowance; replacing a value never does.
+                if (AccountStore.CountValues(tx, account.Id) >= m_options.MaxStorageKeysPerPlayer)
+                    return ResponseCode.InvalidData;
+                value = new StoredValue { Collection = request.Collection, Key = request.Key };
+            }
+            value.Value = request.Value ?? "";
+            value.Version++;
+            AccountStore.WriteValue(tx, account.Id, value);
+            return ResponseCode.Success;
+        }));
     }
 
     // ---- friends: kept in memory, enough for the client's friend operations to round-trip ----------
 
     private readonly Dictionary<(Guid From, Guid To), bool> m_invitations = [];
 
-    private int FriendsCount(Guid id) => m_invitations.Count(i => i.Value && (i.Key.From == id || i.Key.To == id));
+    private int FriendsCount(Guid id)
+    {
+        lock (m_gate)
+            return m_invitations.Count(i => i.Value && (i.Key.From == id || i.Key.To == id));
+    }
 
     private byte[] FriendList(IEnumerable<Friend> friends)
     {
@@ -214,7 +242,7 @@ internal sealed partial class BackendCore
         var writer = new Orvo.Core.BytesWriter();
         writer.Add(list.Length);
         foreach (var friend in list)
-            writer.Add(m_bytes.Serialize(friend));
+            writer.Add(Serializer.Serialize(friend));
         var bytes = writer.Dump();
         var body = new byte[bytes.Length + 1];
         body[0] = unchecked((byte)ResponseCode.Success);
@@ -233,7 +261,7 @@ internal sealed partial class BackendCore
         {
             Online = m_online.ContainsKey(other),
             InviteId = InviteId(link.From, link.To),
-            Name = m_accounts.Find(other)?.Name ?? "",
+            Name = m_db.Read(c => AccountStore.Find(c, other))?.Name ?? "",
             State = state,
         };
     }
@@ -243,38 +271,43 @@ internal sealed partial class BackendCore
         var request = Decode<RequestSearchForFriends>(body);
         string name = request.Name ?? "";
         int skip = Math.Max(0, request.Skip), limit = request.Limit <= 0 ? 20 : Math.Min(request.Limit, 100);
-        var found = m_accounts.All
-            .Where(a => a.Id != account.Id && name.Length > 0 && a.Name.Contains(name, StringComparison.OrdinalIgnoreCase))
-            .OrderBy(a => a.Name, StringComparer.Ordinal)
-            .Skip(skip).Take(limit)
-            .Select(a => new Friend { Online = m_online.ContainsKey(a.Id), InviteId = "", Name = a.Name, State = FriendState.NotAFriend });
-        return FriendList(found);
+        var matches = m_db.Read(c => AccountStore.SearchByName(c, account.Id, name, skip, limit));
+        lock (m_gate)
+            return FriendList(matches.Select(a => new Friend { Online = m_online.ContainsKey(a.Id), InviteId = "", Name = a.Name, State = FriendState.NotAFriend }));
     }
 
     private byte[] ListFriends(AccountRecord account, byte[] body)
     {
         var request = Decode<RequestFriendList>(body);
         int skip = Math.Max(0, request.Skip), limit = request.Limit <= 0 ? 20 : Math.Min(request.Limit, 100);
-        var friends = m_invitations
-            .Where(i => i.Key.From == account.Id || i.Key.To == account.Id)
-            .Select(i => FriendOf(account.Id, i.Key, i.Value))
-            .Where(f => request.State == FriendState.Any || f.State == request.State)
-            .Skip(skip).Take(limit);
-        return FriendList(friends);
+        lock (m_gate)
+        {
+            return FriendList(m_invitations
+                .Where(i => i.Key.From == account.Id || i.Key.To == account.Id)
+                .Select(i => FriendOf(account.Id, i.Key, i.Value))
+                .Where(f => request.State == FriendState.Any || f.State == request.State)
+                .Skip(skip).Take(limit));
+        }
     }
 
     private byte[] AddFriends(AccountRecord account, byte[] body)
     {
         var request = Decode<RequestAddFriends>(body);
-        var targets = (request.Names ?? []).Select(n => m_accounts.All.FirstOrDefault(a => a.Name == n)).ToArray();
+        var names = request.Names ?? [];
+        if (names.Length > 100)
+            return Code(ResponseCode.InvalidData);
+        var targets = m_db.Read(c => names.Select(n => AccountStore.FindByName(c, n)).ToArray());
         if (targets.Length == 0 || targets.Any(t => t is null || t.Id == account.Id))
             return Code(ResponseCode.NotFound);
-        foreach (var target in targets)
+        lock (m_gate)
         {
-            if (m_invitations.ContainsKey((target!.Id, account.Id)))
-                m_invitations[(target.Id, account.Id)] = true;
-            else
-                m_invitations.TryAdd((account.Id, target.Id), false);
+            foreach (var target in targets)
+            {
+                if (m_invitations.ContainsKey((target!.Id, account.Id)))
+                    m_invitations[(target.Id, account.Id)] = true;
+                else
+                    m_invitations.TryAdd((account.Id, target.Id), false);
+            }
         }
         return Code(ResponseCode.Success);
     }
@@ -283,11 +316,14 @@ internal sealed partial class BackendCore
     {
         var request = Decode<RequestRemoveFriends>(body);
         int removed = 0;
-        foreach (var id in request.InviteIds ?? [])
+        lock (m_gate)
         {
-            var link = m_invitations.Keys.FirstOrDefault(k => InviteId(k.From, k.To) == id && (k.From == account.Id || k.To == account.Id));
-            if (link != default && m_invitations.Remove(link))
-                removed++;
+            foreach (var id in request.InviteIds ?? [])
+            {
+                var link = m_invitations.Keys.FirstOrDefault(k => InviteId(k.From, k.To) == id && (k.From == account.Id || k.To == account.Id));
+                if (link != default && m_invitations.Remove(link))
+                    removed++;
+            }
         }
         return Code(removed > 0 ? ResponseCode.Success : ResponseCode.NotFound);
     }
@@ -295,13 +331,16 @@ internal sealed partial class BackendCore
     private byte[] AcceptFriend(AccountRecord account, byte[] body)
     {
         var request = Decode<RequestAcceptFriend>(body);
-        var link = m_invitations.Keys.FirstOrDefault(k => InviteId(k.From, k.To) == request.InviteId && k.To == account.Id);
-        if (link == default)
-            return Code(ResponseCode.NotFound);
-        if (request.Accept)
-            m_invitations[link] = true;
-        else
-            m_invitations.Remove(link);
-        return Code(ResponseCode.Success);
+        lock (m_gate)
+        {
+            var link = m_invitations.Keys.FirstOrDefault(k => InviteId(k.From, k.To) == request.InviteId && k.To == account.Id);
+            if (link == default)
+                return Code(ResponseCode.NotFound);
+            if (request.Accept)
+                m_invitations[link] = true;
+            else
+                m_invitations.Remove(link);
+            return Code(ResponseCode.Success);
+        }
     }
 }

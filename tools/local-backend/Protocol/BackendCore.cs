@@ -1,11 +1,13 @@
 using System.Globalization;
-using Korvale.Engine;
 using Korvale.LocalBackend.Accounts;
+using Korvale.LocalBackend.Logging;
+using Korvale.LocalBackend.Persistence;
 using Korvale.LocalBackend.Control;
 using Korvale.LocalBackend.Data;
 using Korvale.LocalBackend.Rooms;
 using Korvale.LocalBackend.Transport;
 using LiteNetLib;
+using Microsoft.Data.Sqlite;
 using Orvo.Core;
 using OrvoClient.Api;
 using OrvoClient.Api.Data;
@@ -14,36 +16,50 @@ namespace Korvale.LocalBackend.Protocol;
 
 /// <summary>
 /// Everything the backend knows and does. Transports, the HTTPS host and timers call in from their own
-/// threads; every entry point takes the one lock, so the state below is only ever touched by one
-/// thread at a time. Replies leave through the connections' ordered outboxes, never blocking here.
+/// threads. Lasting state is in the database, one transaction per request, changed only once the
+/// request is known to succeed; what lives in memory only (connections, rooms, friends, scheduled
+/// actions) is guarded by <c>m_gate</c>, which is held for short bookkeeping only: never across a
+/// password hash or a disk write of a request, so one slow request does not hold up other players.
+/// Replies leave through the connections' ordered outboxes, never blocking here.
 /// </summary>
-internal sealed partial class BackendCore : IFrameSink, IRoomHost
+internal sealed partial class BackendCore : IFrameSink, IRoomHost, IDisposable
 {
     private readonly object m_gate = new();
+    private readonly object m_recordLock = new();
     private readonly LocalBackendOptions m_options;
-    private readonly AccountStore m_accounts;
-    private readonly SessionTable m_sessions = new();
+    private readonly BackendDatabase m_db;
     private readonly GameDataSet m_data = new();
-    private readonly BytesSerializer m_bytes = new();
-    private readonly BytesReader m_reader = new();
+    private readonly string m_unknownPasswordHash;
     private readonly Dictionary<int, Connection> m_connections = [];
     private readonly Dictionary<Guid, Connection> m_online = [];
     private readonly Dictionary<Guid, GameRoom> m_rooms = [];
     private readonly List<ReceivedRequest> m_received = [];
     private readonly CancellationTokenSource m_stopping = new();
 
-    // The scripted rule of the request being handled; its first reply to that request uses it.
-    private ReplyRule? m_rule;
-    private Connection? m_ruleConnection;
-    private sbyte m_ruleCode;
+    // A request is handled start to end on one thread; the scripted rule of the request being handled
+    // there is used by its first reply. The codecs are not thread-safe, so each thread has its own.
+    [ThreadStatic] private static ReplyRule? t_rule;
+    [ThreadStatic] private static Connection? t_ruleConnection;
+    [ThreadStatic] private static sbyte t_ruleCode;
+    [ThreadStatic] private static BytesSerializer? t_bytes;
+    [ThreadStatic] private static BytesReader? t_reader;
+
+    private static BytesSerializer Serializer => t_bytes ??= new BytesSerializer();
+
+    private static BytesReader Reader => t_reader ??= new BytesReader();
 
     public BackendCore(LocalBackendOptions options)
     {
         m_options = options;
-        m_accounts = new AccountStore(options.DataFile);
+        m_db = JsonDataImport.OpenWithImport(options.DataFile, options.DatabasePageLimit);
         SessionLifetime = options.SessionLifetime;
         MatchmakingWait = options.MatchmakingWait;
+        // Checked against when an account is unknown, so an unknown name costs what a wrong password does.
+        m_unknownPasswordHash = PasswordHasher.Hash(Guid.NewGuid().ToString(), options.PasswordIterations);
+        ScheduleSessionSweep();
     }
+
+    public BackendDatabase Database => m_db;
 
     public ReplyScript Script { get; } = new();
 
@@ -74,6 +90,37 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost
             foreach (var room in m_rooms.Values.ToArray())
                 CloseRoom(room);
         }
+    }
+
+    public void Dispose() => m_db.Dispose();
+
+    /// <summary>Removes the sessions whose retention after lapsing is over; yields how many.</summary>
+    internal int RemoveLapsedSessions() =>
+        m_db.Write(tx => SessionTable.RemoveLapsed(tx, DateTime.Now - m_options.LapsedSessionRetention));
+
+    private void ScheduleSessionSweep()
+    {
+        var every = TimeSpan.FromMinutes(1);
+        Schedule(every, CancellationToken.None, () =>
+        {
+            // Off the room lock: the sweep is a disk write.
+            Task.Run(() =>
+            {
+                try
+                {
+                    int removed = RemoveLapsedSessions();
+                    if (removed > 0)
+                        BackendLog.Info($"removed {removed} lapsed sessions");
+                }
+                catch (Exception e)
+                {
+                    if (!m_stopping.IsCancellationRequested)
+                        BackendLog.Error($"removing lapsed sessions failed: {e.Message}");
+                }
+                if (!m_stopping.IsCancellationRequested)
+                    ScheduleSessionSweep();
+            });
+        });
     }
 
     public CancellationToken Stopping => m_stopping.Token;
@@ -110,56 +157,55 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost
     {
         if (m_online.ContainsKey(player) || room.Find(player) is not { } member)
             return;
-        RemoveMember(room, member, m_bytes.Serialize(Presence(member)));
+        RemoveMember(room, member, Serializer.Serialize(Presence(member)));
     }
 
     public void OnFrame(Connection connection, byte[] frame)
     {
-        lock (m_gate)
+        if (connection.IsClosed)
+            return;
+        if (frame.Length == 0)
         {
-            if (connection.IsClosed)
-                return;
-            if (frame.Length == 0)
-            {
-                Log.Warning($"local backend: dropped an empty frame from connection {connection.Id}");
-                return;
-            }
-            sbyte code = (sbyte)frame[0];
-            var payload = frame[1..];
-            Record(new ReceivedRequest(connection.Channel, connection.Id, connection.PlayerId, code, null, null, null, payload));
-            if (code == RequestCode.GameData)
-            {
+            BackendLog.Warning(connection.Source, $"dropped an empty frame from connection {connection.Id}");
+            return;
+        }
+        sbyte code = (sbyte)frame[0];
+        var payload = frame[1..];
+        Record(new ReceivedRequest(connection.Channel, connection.Id, connection.PlayerId, code, null, null, null, payload));
+        if (code == RequestCode.GameData)
+        {
+            lock (m_gate)
                 HandleGamePacket(connection, payload);
-                return;
-            }
-            var rule = Script.Take(ReplyScript.CodeKey(code));
-            if (rule is { Action: EReplyAction.Refuse })
-            {
-                connection.Send(Frame(code, rule.ReplyCode));
-                return;
-            }
-            m_rule = rule;
-            m_ruleConnection = connection;
-            m_ruleCode = code;
-            try
-            {
-                Dispatch(connection, code, payload);
-            }
-            catch (MalformedFrameException e)
-            {
-                Log.Warning($"local backend: malformed request {code} from connection {connection.Id}: {e.Message}");
-                Reply(connection, code, ResponseCode.InvalidData);
-            }
-            catch (Exception e)
-            {
-                Log.Error($"local backend: request {code} from connection {connection.Id} failed: {e}");
-                connection.Send(Frame(code, ResponseCode.UnknownError));
-            }
-            finally
-            {
-                m_rule = null;
-                m_ruleConnection = null;
-            }
+            return;
+        }
+        var rule = Script.Take(ReplyScript.CodeKey(code));
+        if (rule is { Action: EReplyAction.Refuse })
+        {
+            connection.Send(Frame(code, rule.ReplyCode));
+            return;
+        }
+        t_rule = rule;
+        t_ruleConnection = connection;
+        t_ruleCode = code;
+        try
+        {
+            Dispatch(connection, code, payload);
+        }
+        catch (MalformedFrameException e)
+        {
+            BackendLog.Warning(connection.Source, $"malformed request {code} from connection {connection.Id}: {BackendLog.Text(e.Message)}");
+            Reply(connection, code, ResponseCode.InvalidData);
+        }
+        catch (Exception e)
+        {
+            // A failed write rolled its transaction back: the request changed nothing.
+            BackendLog.Error(connection.Source, $"request {code} from connection {connection.Id} failed: {e}");
+            Reply(connection, code, ResponseCode.UnknownError);
+        }
+        finally
+        {
+            t_rule = null;
+            t_ruleConnection = null;
         }
     }
 
@@ -180,7 +226,7 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost
             case RequestCode.LeaveRoom: LeaveRoom(connection, payload); break;
             case RequestCode.StopMatchMaking: StopMatchMaking(connection); break;
             default:
-                Log.Warning($"local backend: request code {code} is not served on the socket (connection {connection.Id})");
+                BackendLog.Warning(connection.Source, $"request code {code} is not served on the socket (connection {connection.Id})");
                 Reply(connection, code, ResponseCode.InvalidData);
                 break;
         }
@@ -200,9 +246,9 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost
     private void Reply(Connection connection, sbyte code, sbyte replyCode, byte[]? record = null)
     {
         var frame = Frame(code, replyCode, record);
-        if (m_rule is { } rule && ReferenceEquals(connection, m_ruleConnection) && code == m_ruleCode)
+        if (t_rule is { } rule && ReferenceEquals(connection, t_ruleConnection) && code == t_ruleCode)
         {
-            m_rule = null;
+            t_rule = null;
             if (rule.MakeGate() is { } gate)
             {
                 connection.SendAfter(frame, gate);
@@ -213,7 +259,7 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost
     }
 
     private void ReplyRecord<T>(Connection connection, sbyte code, T record) =>
-        Reply(connection, code, ResponseCode.Success, m_bytes.Serialize(record));
+        Reply(connection, code, ResponseCode.Success, Serializer.Serialize(record));
 
     /// <summary>Sends a push to the player's current connection, if the player is online.</summary>
     private void Push(Guid playerId, sbyte code, sbyte replyCode, byte[]? record = null)
@@ -237,7 +283,7 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost
     {
         try
         {
-            return m_bytes.Deserialize<T>(bytes);
+            return Serializer.Deserialize<T>(bytes);
         }
         catch (Exception e)
         {
@@ -252,9 +298,9 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost
         byte[] rest;
         try
         {
-            m_reader.SetData(bytes);
-            userId = m_reader.ReadGuid();
-            rest = m_reader.ReadRemainingBytes();
+            Reader.SetData(bytes);
+            userId = Reader.ReadGuid();
+            rest = Reader.ReadRemainingBytes();
         }
         catch (Exception e)
         {
@@ -262,7 +308,7 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost
         }
         finally
         {
-            m_reader.Clear();
+            Reader.Clear();
         }
         return (userId, Decode<T>(rest));
     }
@@ -287,7 +333,7 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost
                 }
                 catch (Exception e)
                 {
-                    Log.Error($"local backend: a scheduled action failed: {e}");
+                    BackendLog.Error($"a scheduled action failed: {e}");
                 }
             }
         }, TaskScheduler.Default);
@@ -295,32 +341,43 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost
 
     // ---- helpers ---------------------------------------------------------------------------------
 
+    /// <summary>The account a connection is signed in as, while its session stands; null otherwise.</summary>
     private AccountRecord? AuthenticatedAccount(Connection connection)
     {
-        if (connection.PlayerId == Guid.Empty)
+        var player = connection.PlayerId;
+        if (player == Guid.Empty)
             return null;
-        var session = m_sessions.Find(connection.SessionToken);
-        if (session is null || session.Revoked || session.AccountId != connection.PlayerId)
-            return null;
-        return m_accounts.Find(connection.PlayerId);
-    }
-
-    private Session Bind(Connection connection, AccountRecord account, SessionEntry session)
-    {
-        if (connection.PlayerId != Guid.Empty && connection.PlayerId != account.Id)
+        var token = connection.SessionToken;
+        return m_db.Read(c =>
         {
-            if (m_online.TryGetValue(connection.PlayerId, out var old) && ReferenceEquals(old, connection))
-                m_online.Remove(connection.PlayerId);
-            LeaveWaitingRooms(connection.PlayerId);
-        }
-        connection.PlayerId = account.Id;
-        connection.SessionToken = session.Token;
-        m_online[account.Id] = connection;
-        return new Session { Id = account.Id, Token = session.Token, Expire = session.Expire };
+            var session = SessionTable.Find(c, token);
+            if (session is null || session.Revoked || session.AccountId != player)
+                return null;
+            return AccountStore.Find(c, player);
+        });
     }
 
-    private Session StartSession(Connection connection, AccountRecord account) =>
-        Bind(connection, account, m_sessions.Create(account.Id, SessionLifetime));
+    /// <summary>Makes the connection the player's, once the session is on disk.</summary>
+    private Session Bind(Connection connection, Guid accountId, SessionEntry session)
+    {
+        lock (m_gate)
+        {
+            if (connection.PlayerId != Guid.Empty && connection.PlayerId != accountId)
+            {
+                if (m_online.TryGetValue(connection.PlayerId, out var old) && ReferenceEquals(old, connection))
+                    m_online.Remove(connection.PlayerId);
+                LeaveWaitingRooms(connection.PlayerId);
+            }
+            connection.PlayerId = accountId;
+            connection.SessionToken = session.Token;
+            if (!connection.IsClosed)
+                m_online[accountId] = connection;
+        }
+        return new Session { Id = accountId, Token = session.Token, Expire = session.Expire };
+    }
+
+    private SessionEntry NewSession(SqliteTransaction tx, Guid accountId) =>
+        SessionTable.Create(tx, accountId, SessionLifetime, m_options.MaxSessionsPerAccount);
 
     internal static string FormatTime(DateTime time) =>
         time.ToString("MM/dd/yyyy HH:mm:ss", CultureInfo.InvariantCulture);
@@ -364,70 +421,67 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost
     {
         if (!m_options.RecordRequests)
             return;
-        if (m_received.Count >= MaxRecorded)
-            m_received.RemoveRange(0, MaxRecorded / 10);
-        m_received.Add(request);
+        lock (m_recordLock)
+        {
+            if (m_received.Count >= MaxRecorded)
+                m_received.RemoveRange(0, MaxRecorded / 10);
+            m_received.Add(request);
+        }
     }
 
     public IReadOnlyList<ReceivedRequest> Received()
     {
-        lock (m_gate)
+        lock (m_recordLock)
             return [.. m_received];
     }
 
     public PlayerSnapshot? Snapshot(Guid playerId)
     {
+        var a = m_db.Read(c => AccountStore.Find(c, playerId));
+        if (a is null)
+            return null;
+        bool online;
         lock (m_gate)
-        {
-            var a = m_accounts.Find(playerId);
-            if (a is null)
-                return null;
-            return new PlayerSnapshot(a.Id, a.Name, a.Username, a.Email, a.Credit, [.. a.Team], [.. OwnedHeroes(a)],
-                a.Status.Copy(), a.PasswordHash is not null, m_online.ContainsKey(a.Id));
-        }
+            online = m_online.ContainsKey(a.Id);
+        return new PlayerSnapshot(a.Id, a.Name, a.Username, a.Email, a.Credit, [.. a.Team], [.. OwnedHeroes(a)],
+            a.Status.Copy(), a.PasswordHash is not null, online);
     }
 
-    public Guid? FindPlayer(Func<AccountRecord, bool> match)
-    {
-        lock (m_gate)
-            return m_accounts.All.FirstOrDefault(match)?.Id;
-    }
+    public Guid? FindPlayerByEmail(string email) => m_db.Read(c => AccountStore.FindByEmail(c, email))?.Id;
 
-    public Guid? FindPlayerByService(string serviceName, string serviceId)
-    {
-        lock (m_gate)
-            return m_accounts.FindByService(serviceName, serviceId)?.Id;
-    }
+    public Guid? FindPlayerByName(string name) => m_db.Read(c => AccountStore.FindByName(c, name))?.Id;
 
-    public void Update(Guid playerId, Action<AccountRecord> change)
+    public Guid? FindPlayerByService(string serviceName, string serviceId) =>
+        m_db.Read(c => AccountStore.FindByService(c, serviceName, serviceId))?.Id;
+
+    public void Update(Guid playerId, Action<AccountRecord> change) => m_db.Write(tx =>
     {
-        lock (m_gate)
-        {
-            var account = m_accounts.Find(playerId) ?? throw new ArgumentException($"no player {playerId}");
-            change(account);
-            m_accounts.Save();
-        }
-    }
+        var account = AccountStore.Find(tx, playerId) ?? throw new ArgumentException($"no player {playerId}");
+        change(account);
+        AccountStore.Update(tx, account);
+    });
 
     public Guid AddAccount(AccountRecord account, string? serviceName, string? serviceId)
     {
-        lock (m_gate)
+        m_db.Write(tx =>
         {
-            m_accounts.Add(account);
-            if (!string.IsNullOrEmpty(serviceName) && !string.IsNullOrEmpty(serviceId))
-                m_accounts.BindService(account, serviceName, serviceId);
-            m_accounts.Save();
-            return account.Id;
-        }
+            // Tests may give two players one name; user names stay unique, so the later one gets a suffix.
+            string username = account.Username;
+            for (int n = 2; AccountStore.FindByUsername(tx, account.Username) is not null; n++)
+                account.Username = username + "-" + n.ToString(CultureInfo.InvariantCulture);
+            if (AccountStore.FindByEmail(tx, account.Email) is not null)
+                throw new ArgumentException($"another account has the e-mail address {account.Email}");
+            AccountStore.Insert(tx, account);
+            if (!string.IsNullOrEmpty(serviceName) && !string.IsNullOrEmpty(serviceId)
+                && !AccountStore.BindService(tx, account.Id, serviceName, serviceId))
+                throw new ArgumentException($"another account holds that {serviceName}");
+        });
+        return account.Id;
     }
 
     internal AccountRecord CreateRecord(string name, string username) => NewAccount(name, username);
 
-    public int ExpireSessions(Guid playerId)
-    {
-        lock (m_gate)
-            return m_sessions.Revoke(playerId);
-    }
+    public int ExpireSessions(Guid playerId) => m_db.Write(tx => SessionTable.Revoke(tx, playerId));
 
     public bool Drop(Guid playerId)
     {

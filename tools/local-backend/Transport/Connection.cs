@@ -1,3 +1,5 @@
+using System.Net;
+using Korvale.LocalBackend.Logging;
 using LiteNetLib;
 
 namespace Korvale.LocalBackend.Transport;
@@ -5,30 +7,57 @@ namespace Korvale.LocalBackend.Transport;
 /// <summary>
 /// One client connection on a socket transport. Outgoing frames leave strictly in the order they were
 /// queued; a frame waiting on a gate (a delayed or held reply) keeps every later frame behind it, so a
-/// push can never overtake the reply the client is still waiting for.
+/// push can never overtake the reply the client is still waiting for. What waits to go out is
+/// bounded: a client that stops reading is dropped once <see cref="MaxQueuedBytes"/> would be passed,
+/// rather than let the server grow without end.
 /// </summary>
 public abstract class Connection
 {
     private readonly object m_lock = new();
     private readonly Queue<Outgoing> m_queue = new();
+    private readonly Queue<byte[]> m_inbox = new();
     private bool m_closed;
     private bool m_flushing;
+    private bool m_processing;
+    private long m_queuedBytes;
+    private long m_inboxBytes;
+    private Guid m_playerId;
+    private Guid m_sessionToken;
 
-    protected Connection(int id, EChannel channel)
+    protected Connection(int id, EChannel channel, IPAddress? address)
     {
         Id = id;
         Channel = channel;
+        Address = address;
+        Source = (channel == EChannel.Udp ? "udp " : "tcp ") + (address?.ToString() ?? "?") + " #" + id;
     }
+
+    /// <summary>The peer's address; connection limits count by it.</summary>
+    public IPAddress? Address { get; }
+
+    /// <summary>How this connection is named in the log (and what its warnings are rate-limited by).</summary>
+    public string Source { get; }
+
+    /// <summary>Bytes allowed to wait for the client, in the outbox and the socket's send queue together.</summary>
+    public long MaxQueuedBytes { get; init; } = 1 << 20;
 
     public int Id { get; }
 
     public EChannel Channel { get; }
 
     /// <summary>Account the connection authenticated as; empty until a login, restore or creation.</summary>
-    public Guid PlayerId { get; internal set; }
+    public Guid PlayerId
+    {
+        get { lock (m_lock) return m_playerId; }
+        internal set { lock (m_lock) m_playerId = value; }
+    }
 
     /// <summary>Session token in use on this connection; empty without a session.</summary>
-    public Guid SessionToken { get; internal set; }
+    public Guid SessionToken
+    {
+        get { lock (m_lock) return m_sessionToken; }
+        internal set { lock (m_lock) m_sessionToken = value; }
+    }
 
     public bool IsClosed
     {
@@ -45,13 +74,107 @@ public abstract class Connection
 
     private void Enqueue(Outgoing item)
     {
+        bool over;
         lock (m_lock)
         {
             if (m_closed)
                 return;
-            m_queue.Enqueue(item);
+            m_queuedBytes += item.Frame.Length;
+            over = m_queuedBytes > MaxQueuedBytes;
+            if (!over)
+                m_queue.Enqueue(item);
+        }
+        if (over)
+        {
+            BackendLog.Warning(Source, $"connection {Id} has more than {MaxQueuedBytes} bytes waiting to be read; dropping it");
+            Drop();
+            return;
         }
         Flush();
+    }
+
+    /// <summary>The transport calls this once bytes it was handed have left (or will never leave).</summary>
+    protected void Sent(int bytes)
+    {
+        lock (m_lock)
+            m_queuedBytes = Math.Max(0, m_queuedBytes - bytes);
+    }
+
+    /// <summary>
+    /// Hands a received frame to <paramref name="sink"/> on a worker, frames of one connection one after
+    /// another, so a slow request (a password check) holds up neither the transport's thread nor other
+    /// clients. Unprocessed frames are bounded like the outbox.
+    /// </summary>
+    internal void Receive(byte[] frame, IFrameSink sink)
+    {
+        bool over = false, start = false;
+        lock (m_lock)
+        {
+            if (m_closed)
+                return;
+            m_inboxBytes += frame.Length;
+            if (m_inboxBytes > MaxQueuedBytes)
+            {
+                over = true;
+            }
+            else
+            {
+                m_inbox.Enqueue(frame);
+                start = !m_processing;
+                m_processing = true;
+            }
+        }
+        if (over)
+        {
+            BackendLog.Warning(Source, $"connection {Id} sent more than {MaxQueuedBytes} bytes ahead of its replies; dropping it");
+            Drop();
+            return;
+        }
+        if (start)
+            ThreadPool.UnsafeQueueUserWorkItem(_ => Process(sink), null);
+    }
+
+    private void Process(IFrameSink sink)
+    {
+        while (true)
+        {
+            byte[] frame;
+            lock (m_lock)
+            {
+                if (m_inbox.Count == 0 || m_closed)
+                {
+                    m_inbox.Clear();
+                    m_inboxBytes = 0;
+                    m_processing = false;
+                    return;
+                }
+                frame = m_inbox.Dequeue();
+                m_inboxBytes -= frame.Length;
+            }
+            try
+            {
+                sink.OnFrame(this, frame);
+            }
+            catch (Exception e)
+            {
+                BackendLog.Error($"a frame of connection {Id} failed: {e}");
+            }
+        }
+    }
+
+    /// <summary>Drops the connection if it has not signed in after <paramref name="timeout"/>.</summary>
+    internal void StartSignInTimer(TimeSpan timeout)
+    {
+        if (timeout <= TimeSpan.Zero || timeout == Timeout.InfiniteTimeSpan)
+            return;
+        _ = Task.Delay(timeout).ContinueWith(_ =>
+        {
+            if (!IsClosed && PlayerId == Guid.Empty)
+            {
+                BackendLog.Warning(Source, $"connection {Id} did not sign in within {timeout.TotalSeconds:0} s; dropping it");
+                Drop();
+            }
+        }, TaskScheduler.Default);
     }
 
     // One flusher at a time, so frames taken off the queue are transmitted in queue order.
@@ -83,14 +206,18 @@ public abstract class Connection
                 m_queue.Dequeue();
             }
             if (item.Gate is { IsCompletedSuccessfully: false })
+            {
+                Sent(item.Frame.Length);
                 continue;
+            }
             try
             {
                 Transmit(item.Frame, item.Method);
             }
             catch (Exception e)
             {
-                Korvale.Engine.Log.Warning($"local backend: send on connection {Id} failed: {e.Message}");
+                Sent(item.Frame.Length);
+                BackendLog.Warning(Source, $"send on connection {Id} failed: {e.Message}");
             }
         }
     }

@@ -1,14 +1,16 @@
 using System.Buffers.Binary;
+using System.Net;
 using System.Net.Sockets;
 using System.Threading.Channels;
-using Korvale.Engine;
+using Korvale.LocalBackend.Logging;
 using LiteNetLib;
 
 namespace Korvale.LocalBackend.Transport;
 
 /// <summary>
 /// A client on the TCP channel: every message is a 4-byte big-endian length and that many bytes, at
-/// most <see cref="FrameLimits.MaxFrameBytes"/>. A longer length ends the connection.
+/// most <see cref="FrameLimits.MaxFrameBytes"/>. A longer length ends the connection, and so does a
+/// message that stalls half-way for longer than the frame time-out.
 /// </summary>
 public sealed class TcpConnection : Connection
 {
@@ -16,17 +18,20 @@ public sealed class TcpConnection : Connection
     private readonly NetworkStream m_stream;
     private readonly Channel<byte[]> m_outgoing = System.Threading.Channels.Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource m_stop = new();
+    private readonly TimeSpan m_frameTimeout;
 
-    internal TcpConnection(TcpClient client)
-        : base(ConnectionIds.Next(), EChannel.Tcp)
+    internal TcpConnection(TcpClient client, long maxQueuedBytes, TimeSpan frameTimeout)
+        : base(ConnectionIds.Next(), EChannel.Tcp, (client.Client.RemoteEndPoint as IPEndPoint)?.Address)
     {
         m_client = client;
         m_client.NoDelay = true;
         m_client.SendTimeout = 5000;
         m_stream = client.GetStream();
+        m_frameTimeout = frameTimeout;
+        MaxQueuedBytes = maxQueuedBytes;
     }
 
-    /// <summary>Runs the read loop until the peer goes away, the frame limit is broken or the connection is dropped.</summary>
+    /// <summary>Runs the read loop until the peer goes away, the frame limits are broken or the connection is dropped.</summary>
     internal async Task RunAsync(IFrameSink sink)
     {
         var writer = Task.Run(WriteLoopAsync);
@@ -35,19 +40,27 @@ public sealed class TcpConnection : Connection
         {
             while (!m_stop.IsCancellationRequested)
             {
-                if (!await ReadExactlyAsync(header))
+                // Waiting for a message to begin has no limit once signed in (the sign-in timer covers
+                // the time before); once it has begun, every piece must follow within the time-out.
+                if (!await ReadExactlyAsync(header, firstWaitUnbounded: true))
                     break;
                 int length = BinaryPrimitives.ReadInt32BigEndian(header);
                 if (length < 0 || length > FrameLimits.MaxFrameBytes)
                 {
-                    Log.Warning($"local backend: TCP connection {Id} announced a message of {length} bytes; closing it");
+                    BackendLog.Warning(Source, $"TCP connection {Id} announced a message of {length} bytes; closing it");
                     break;
                 }
                 var frame = new byte[length];
-                if (!await ReadExactlyAsync(frame))
+                if (!await ReadExactlyAsync(frame, firstWaitUnbounded: false))
                     break;
+                // Handled here, in order; the next message is not read before this one is answered,
+                // which also bounds what one client can make the server hold.
                 sink.OnFrame(this, frame);
             }
+        }
+        catch (TimeoutException)
+        {
+            BackendLog.Warning(Source, $"TCP connection {Id} stalled in the middle of a message for {m_frameTimeout.TotalSeconds:0} s; closing it");
         }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException)
         {
@@ -61,12 +74,29 @@ public sealed class TcpConnection : Connection
         await writer.ConfigureAwait(false);
     }
 
-    private async Task<bool> ReadExactlyAsync(byte[] buffer)
+    private async Task<bool> ReadExactlyAsync(byte[] buffer, bool firstWaitUnbounded)
     {
         int read = 0;
         while (read < buffer.Length)
         {
-            int n = await m_stream.ReadAsync(buffer.AsMemory(read), m_stop.Token).ConfigureAwait(false);
+            int n;
+            if (read == 0 && firstWaitUnbounded || m_frameTimeout <= TimeSpan.Zero)
+            {
+                n = await m_stream.ReadAsync(buffer.AsMemory(read), m_stop.Token).ConfigureAwait(false);
+            }
+            else
+            {
+                using var timeout = CancellationTokenSource.CreateLinkedTokenSource(m_stop.Token);
+                timeout.CancelAfter(m_frameTimeout);
+                try
+                {
+                    n = await m_stream.ReadAsync(buffer.AsMemory(read), timeout.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException) when (!m_stop.IsCancellationRequested)
+                {
+                    throw new TimeoutException();
+                }
+            }
             if (n == 0)
                 return false;
             read += n;
@@ -83,7 +113,14 @@ public sealed class TcpConnection : Connection
                 var message = new byte[frame.Length + 4];
                 BinaryPrimitives.WriteInt32BigEndian(message, frame.Length);
                 frame.CopyTo(message, 4);
-                await m_stream.WriteAsync(message, m_stop.Token).ConfigureAwait(false);
+                try
+                {
+                    await m_stream.WriteAsync(message, m_stop.Token).ConfigureAwait(false);
+                }
+                finally
+                {
+                    Sent(frame.Length);
+                }
             }
         }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException)
@@ -95,10 +132,12 @@ public sealed class TcpConnection : Connection
     {
         if (frame.Length > FrameLimits.MaxFrameBytes)
         {
-            Log.Warning($"local backend: not sending a TCP frame of {frame.Length} bytes on connection {Id}");
+            Sent(frame.Length);
+            BackendLog.Warning(Source, $"not sending a TCP frame of {frame.Length} bytes on connection {Id}");
             return;
         }
-        m_outgoing.Writer.TryWrite(frame);
+        if (!m_outgoing.Writer.TryWrite(frame))
+            Sent(frame.Length);
     }
 
     protected override void Close() => Shutdown();

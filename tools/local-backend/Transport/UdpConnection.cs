@@ -7,15 +7,27 @@ public sealed class UdpConnection : Connection
 {
     private readonly NetPeer m_peer;
 
-    internal UdpConnection(NetPeer peer)
-        : base(ConnectionIds.Next(), EChannel.Udp)
+    internal UdpConnection(NetPeer peer, long maxQueuedBytes)
+        : base(ConnectionIds.Next(), EChannel.Udp, peer.Address)
     {
         m_peer = peer;
+        MaxQueuedBytes = maxQueuedBytes;
     }
 
     internal NetPeer Peer => m_peer;
 
-    protected override void Transmit(byte[] frame, DeliveryMethod method) => m_peer.Send(frame, method);
+    protected override void Transmit(byte[] frame, DeliveryMethod method)
+    {
+        try
+        {
+            m_peer.Send(frame, method);
+        }
+        finally
+        {
+            // The library keeps its own bounded resend window; what it took has left this queue.
+            Sent(frame.Length);
+        }
+    }
 
     protected override void Close() => m_peer.Disconnect();
 }

@@ -1,30 +1,47 @@
 using System.Collections.Concurrent;
 using System.Net;
-using Korvale.Engine;
+using Korvale.LocalBackend.Logging;
 using LiteNetLib;
 
 namespace Korvale.LocalBackend.Transport;
 
 /// <summary>
-/// The reliable-UDP listener. Only connect requests carrying the connection key are accepted; events
-/// are raised on the library's own thread and handed straight to the sink.
+/// The reliable-UDP listener. Only connect requests carrying the connection key, within the connection
+/// limits, are accepted. Events are raised on the library's own thread; frames are handed to each
+/// connection's own worker queue from there, so one slow request holds up no other client.
 /// </summary>
 public sealed class UdpTransport : IDisposable
 {
     private readonly IFrameSink m_sink;
     private readonly string m_key;
+    private readonly ConnectionLimits m_limits;
+    private readonly LocalBackendOptions m_options;
     private readonly EventBasedNetListener m_listener = new();
     private readonly NetManager m_manager;
     private readonly ConcurrentDictionary<int, UdpConnection> m_connections = new();
 
-    public UdpTransport(IFrameSink sink, string key, int disconnectTimeoutMs)
+    public UdpTransport(IFrameSink sink, ConnectionLimits limits, LocalBackendOptions options)
     {
         m_sink = sink;
-        m_key = key;
+        m_key = options.ConnectionKey;
+        m_limits = limits;
+        m_options = options;
+        int disconnectTimeoutMs = options.UdpDisconnectTimeoutMs;
         m_listener.ConnectionRequestEvent += request =>
         {
+            var address = request.RemoteEndPoint.Address;
+            // Warnings are counted per address, not per port: random datagrams come from many ports.
+            if (!m_limits.TryTake(address))
+            {
+                request.Reject();
+                BackendLog.Warning("udp limit " + address, $"refused a UDP connect from {address}: {m_limits.Total} connections are open");
+                return;
+            }
             if (request.AcceptIfKey(m_key) is null)
-                Log.Warning($"local backend: refused a UDP connect from {request.RemoteEndPoint} with a wrong key");
+            {
+                m_limits.Release(address);
+                BackendLog.Warning("udp " + address, $"refused a UDP connect from {request.RemoteEndPoint} with a wrong key");
+            }
         };
         m_listener.PeerConnectedEvent += OnPeerConnected;
         m_listener.PeerDisconnectedEvent += OnPeerDisconnected;
@@ -60,9 +77,10 @@ public sealed class UdpTransport : IDisposable
 
     private void OnPeerConnected(NetPeer peer)
     {
-        var connection = new UdpConnection(peer);
+        var connection = new UdpConnection(peer, m_options.MaxQueuedBytesPerConnection);
         m_connections[peer.Id] = connection;
         m_sink.OnConnectionOpened(connection);
+        connection.StartSignInTimer(m_options.SignInTimeout);
     }
 
     private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
@@ -75,6 +93,7 @@ public sealed class UdpTransport : IDisposable
     {
         if (!m_connections.TryRemove(new KeyValuePair<int, UdpConnection>(connection.Peer.Id, connection)))
             return;
+        m_limits.Release(connection.Address);
         connection.MarkClosed();
         m_sink.OnConnectionClosed(connection);
     }
@@ -85,11 +104,11 @@ public sealed class UdpTransport : IDisposable
             return;
         if (reader.AvailableBytes > FrameLimits.MaxFrameBytes)
         {
-            Log.Warning($"local backend: dropped a UDP frame of {reader.AvailableBytes} bytes from connection {connection.Id}");
+            BackendLog.Warning(connection.Source, $"dropped a UDP frame of {reader.AvailableBytes} bytes from connection {connection.Id}");
             return;
         }
         // The library recycles its buffer after this handler, so the frame is copied out.
-        m_sink.OnFrame(connection, reader.GetRemainingBytes());
+        connection.Receive(reader.GetRemainingBytes(), m_sink);
     }
 
     public void Dispose() => Stop();

@@ -5,8 +5,8 @@ using System.Security.Cryptography.X509Certificates;
 namespace Korvale.LocalBackend.Web;
 
 /// <summary>
-/// Makes the self-signed certificate of one run. Only the public certificate is ever written to disk;
-/// the private key stays in memory.
+/// Makes the backend's self-signed certificate. With a data folder it is kept there with its key (see
+/// <see cref="CertificateStore"/>); without one it lives for one run and only its public part is written.
 /// </summary>
 public static class CertificateFactory
 {
@@ -27,7 +27,7 @@ public static class CertificateFactory
             new OidCollection { new Oid("1.3.6.1.5.5.7.3.1") }, false));
         request.CertificateExtensions.Add(new X509SubjectKeyIdentifierExtension(request.PublicKey, false));
         var now = DateTimeOffset.UtcNow;
-        using var created = request.CreateSelfSigned(now.AddMinutes(-5), now.AddDays(30));
+        using var created = request.CreateSelfSigned(now.AddMinutes(-5), now.AddDays(365));
         // A round trip through PKCS#12 gives a certificate whose key the TLS stack can always use.
         return X509CertificateLoader.LoadPkcs12(created.Export(X509ContentType.Pkcs12), null);
     }

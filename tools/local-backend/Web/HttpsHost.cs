@@ -19,11 +19,13 @@ internal sealed class HttpsHost : IAsyncDisposable
     private const int MaxBodyBytes = 1 << 20;
 
     private readonly BackendCore m_core;
+    private readonly int m_maxConnections;
     private WebApplication? m_app;
 
-    public HttpsHost(BackendCore core)
+    public HttpsHost(BackendCore core, int maxConnections)
     {
         m_core = core;
+        m_maxConnections = maxConnections;
     }
 
     public int Port { get; private set; }
@@ -35,6 +37,7 @@ internal sealed class HttpsHost : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.Limits.MaxRequestBodySize = MaxBodyBytes;
+            kestrel.Limits.MaxConcurrentConnections = m_maxConnections;
             kestrel.Listen(address, port, listen => listen.UseHttps(certificate));
         });
         var app = builder.Build();
@@ -55,7 +58,8 @@ internal sealed class HttpsHost : IAsyncDisposable
             body = buffer.ToArray();
         }
         var result = m_core.HandleWeb(action, HttpMethods.IsGet(request.Method),
-            request.Headers["Key"].FirstOrDefault(), request.Headers.Authorization.FirstOrDefault(), body);
+            request.Headers["Key"].FirstOrDefault(), request.Headers.Authorization.FirstOrDefault(), body,
+            "https " + context.Connection.RemoteIpAddress);
         context.Response.StatusCode = result.Status;
         if (result.Status != StatusCodes.Status200OK)
             return;

@@ -1,0 +1,115 @@
+using Korvale.Engine;
+using Korvale.LocalBackend.Logging;
+using Korvale.LocalBackend.Tests.Support;
+using Korvale.LocalBackend.Wire;
+using Orvo.Core;
+
+namespace Korvale.LocalBackend.Tests;
+
+public sealed class LoggingTests : IDisposable
+{
+    private readonly List<LogEntry> m_lines = [];
+    private readonly bool m_consoleWas = Log.ConsoleEnabled;
+
+    public LoggingTests()
+    {
+        Log.ConsoleEnabled = false;
+        Log.OnMessage += Capture;
+    }
+
+    private void Capture(LogEntry entry)
+    {
+        lock (m_lines)
+            m_lines.Add(entry);
+    }
+
+    private List<string> Lines(string containing)
+    {
+        lock (m_lines)
+            return [.. m_lines.Select(l => l.Message).Where(m => m.Contains(containing, StringComparison.Ordinal))];
+    }
+
+    [Theory]
+    [InlineData("plain", "\"plain\"")]
+    [InlineData("two\nlines\r\n[error] forged", "\"two\\nlines\\r\\n[error] forged\"")]
+    [InlineData("quote \" and \\ and \u0007 and \u2028", "\"quote \\\" and \\\\ and \\u0007 and \\u2028\"")]
+    [InlineData(null, "(none)")]
+    public void ClientTextIsEscapedOntoOneLine(string? text, string expected) =>
+        Assert.Equal(expected, BackendLog.Text(text));
+
+    [Fact]
+    public void LongClientTextIsCutAndSaysHowMuch()
+    {
+        string logged = BackendLog.Text(new string('k', 1_000_000));
+        Assert.True(logged.Length < BackendLog.MaxClientText + 40, logged);
+        Assert.EndsWith("(999880 more characters)", logged);
+    }
+
+    [Fact]
+    public async Task WarningsFromOnePlayerAreRateLimitedAndCarryNoRawClientText()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        await using var socket = await TcpWireClient.ConnectAsync(backend);
+        var (_, session) = await TestBackend.NewGuestAsync(socket, "device-log", "Lo");
+        using var web = new HttpsClient(backend);
+        var bytes = new BytesSerializer();
+
+        for (int i = 0; i < 60; i++)
+            await web.RpcAsync(session.Token, "GetGameData", bytes.Serialize(new GetDataRequest { Key = "nope\n[error] forged " + i, Version = "*" }));
+
+        var warned = Lines("unknown game data key");
+        Assert.InRange(warned.Count, 1, BackendLog.WarningsPerSourcePerMinute);
+        Assert.All(warned, l => Assert.DoesNotContain('\n', l));
+        Assert.DoesNotContain(Lines("[error] forged"), l => !l.Contains("\\n[error] forged", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task ConnectsWithAWrongKeyFromManyPortsOfOneAddressWriteAtMostItsAllowance()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        // Other tests may have used this address's allowance already.
+        BackendLog.ResetAllowances();
+        for (int i = 0; i < 24; i++)
+        {
+            var (wrong, accepted) = await UdpWireClient.ConnectAsync(backend, "wrongkey");
+            await using var _ = wrong;
+            Assert.False(accepted);
+        }
+
+        var refused = Lines("with a wrong key");
+        Assert.Equal(BackendLog.WarningsPerSourcePerMinute, refused.Count);
+        var (client, ok) = await UdpWireClient.ConnectAsync(backend);
+        await using var __ = client;
+        Assert.True(ok);
+        await TestBackend.NewGuestAsync(client, "device-flood", "Flo");
+    }
+
+    [Fact]
+    public void TheLogFileIsRotatedBySizeAndKeepsAFewOldFiles()
+    {
+        string folder = Directory.CreateTempSubdirectory("korvale-log-").FullName;
+        try
+        {
+            string path = Path.Combine(folder, "backend.log");
+            using (new RotatingLogFile(path, 8192, keep: 2))
+            {
+                for (int i = 0; i < 400; i++)
+                    Log.Info($"line {i} " + new string('x', 80));
+            }
+
+            Assert.Equal(["backend.log", "backend.log.1", "backend.log.2"], Directory.GetFiles(folder).Select(Path.GetFileName).Order());
+            Assert.All(Directory.GetFiles(folder), f => Assert.InRange(new FileInfo(f).Length, 1, 8192));
+            Assert.Contains("line 399 ", File.ReadAllText(path));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    public void Dispose()
+    {
+        Log.OnMessage -= Capture;
+        Log.ConsoleEnabled = m_consoleWas;
+    }
+}

@@ -1,0 +1,121 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Text;
+using Korvale.Engine;
+
+namespace Korvale.LocalBackend.Logging;
+
+/// <summary>
+/// The backend's log lines. Text that came from a client goes through <see cref="Text"/> (escaped and
+/// cut), so it can neither forge lines nor make huge ones; warnings carry the source they are about
+/// (a connection, an address) and each source may only write so many a minute, with one line saying
+/// how many were left out. Lines go to the engine log, where the console, tests and the log file see them.
+/// </summary>
+public static class BackendLog
+{
+    /// <summary>Longest piece of client text written into one line.</summary>
+    public const int MaxClientText = 120;
+
+    private const int MaxSources = 10_000;
+    private static readonly TimeSpan s_window = TimeSpan.FromMinutes(1);
+    private static readonly ConcurrentDictionary<string, SourceWindow> s_sources = new(StringComparer.Ordinal);
+    private static int s_perSourcePerMinute = 20;
+
+    /// <summary>Warnings (and request errors) one source may write per minute before the rest are counted instead.</summary>
+    public static int WarningsPerSourcePerMinute
+    {
+        get => Volatile.Read(ref s_perSourcePerMinute);
+        set => Volatile.Write(ref s_perSourcePerMinute, Math.Max(1, value));
+    }
+
+    /// <summary>Starts every source's minute afresh (tests that count lines).</summary>
+    internal static void ResetAllowances() => s_sources.Clear();
+
+    public static void Info(string message) => Log.Info("local backend: " + message);
+
+    public static void Error(string message) => Log.Error("local backend: " + message);
+
+    /// <summary>A warning about <paramref name="source"/>, subject to that source's allowance.</summary>
+    public static void Warning(string source, string message) => Limited(LogLevel.Warning, source, message);
+
+    /// <summary>An error that a client can cause again and again (a failing request), limited like a warning.</summary>
+    public static void Error(string source, string message) => Limited(LogLevel.Error, source, message);
+
+    private static void Limited(LogLevel level, string source, string message)
+    {
+        if (s_sources.Count > MaxSources)
+            s_sources.Clear();
+        var window = s_sources.GetOrAdd(source, _ => new SourceWindow());
+        int suppressed;
+        lock (window)
+        {
+            var now = DateTime.UtcNow;
+            if (now - window.Start >= s_window)
+            {
+                suppressed = window.Suppressed;
+                window.Start = now;
+                window.Written = 0;
+                window.Suppressed = 0;
+            }
+            else
+            {
+                suppressed = 0;
+            }
+            if (window.Written >= WarningsPerSourcePerMinute)
+            {
+                window.Suppressed++;
+                return;
+            }
+            window.Written++;
+        }
+        if (suppressed > 0)
+            Log.Warning($"local backend: {suppressed.ToString(CultureInfo.InvariantCulture)} more lines about {source} were left out");
+        Log.Write(level, "local backend: " + message);
+    }
+
+    /// <summary>
+    /// Client text as it may appear in a line: control and line-breaking characters escaped, quotes and
+    /// backslashes escaped, at most <see cref="MaxClientText"/> characters and a note of what was cut.
+    /// </summary>
+    public static string Text(string? text)
+    {
+        if (text is null)
+            return "(none)";
+        var builder = new StringBuilder(Math.Min(text.Length, MaxClientText) + 16);
+        builder.Append('"');
+        int i = 0;
+        for (; i < text.Length && builder.Length < MaxClientText + 1; i++)
+        {
+            char c = text[i];
+            switch (c)
+            {
+                case '\\': builder.Append("\\\\"); break;
+                case '"': builder.Append("\\\""); break;
+                case '\n': builder.Append("\\n"); break;
+                case '\r': builder.Append("\\r"); break;
+                case '\t': builder.Append("\\t"); break;
+                default:
+                    if (char.IsControl(c) || c is '\u2028' or '\u2029' or '\u0085' || char.IsSurrogate(c) && !IsPair(text, i))
+                        builder.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                    else
+                        builder.Append(c);
+                    break;
+            }
+        }
+        builder.Append('"');
+        if (i < text.Length)
+            builder.Append(" (").Append((text.Length - i).ToString(CultureInfo.InvariantCulture)).Append(" more characters)");
+        return builder.ToString();
+    }
+
+    private static bool IsPair(string text, int i) =>
+        char.IsHighSurrogate(text[i]) ? i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])
+        : i > 0 && char.IsHighSurrogate(text[i - 1]);
+
+    private sealed class SourceWindow
+    {
+        public DateTime Start = DateTime.UtcNow;
+        public int Written;
+        public int Suppressed;
+    }
+}
