@@ -67,7 +67,7 @@ public sealed class LocalBackendOptions
     public int MaxQueuedBytesPerConnection { get; set; } = 1 << 20;
 
     /// <summary>How long a socket connection may stay without signing in.</summary>
-    public TimeSpan SignInTimeout { get; set; } = TimeSpan.FromSeconds(30);
+    public TimeSpan SignInTimeout { get; set; } = TimeSpan.FromMinutes(10);
 
     /// <summary>Longest wait between two pieces of one TCP message once it has begun.</summary>
     public TimeSpan FrameTimeout { get; set; } = TimeSpan.FromSeconds(10);
