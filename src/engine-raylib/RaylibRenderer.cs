@@ -17,6 +17,9 @@ namespace Korvale.Engine.Raylib;
 public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
     private const int c_FontBaseSize = 64;
+
+    /// <summary>Screen half-size in pixels from which a cube's dark edges are drawn.</summary>
+    private const float c_OutlineMinRadius = 5f;
     private readonly Font m_Regular;
     private readonly Font m_Bold;
     private readonly bool m_OwnFonts;
@@ -54,7 +57,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         var font = RL.LoadFontEx(path, c_FontBaseSize, codepoints, codepoints.Length);
         RL.GenTextureMipmaps(ref font.Texture);
-        RL.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        SetFilter(font.Texture);
         return font;
     }
 
@@ -95,16 +98,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         RL.BeginMode3D(camera);
         if (m_Lit is { } lit)
         {
-            lit.Begin(f.CameraPosition);
+            lit.Begin(f.CameraPosition, f.CameraFieldOfView, f.Height);
             foreach (var m in f.Meshes)
             {
-                if (m.Unlit)
-                {
-                    DrawMesh(m);
-                    continue;
-                }
                 lit.Draw(m);
-                if (m.Outline && m.Mesh == PrimitiveType.Cube) DrawEdges(m);
+                // an edge around a part a few pixels wide would only darken it
+                if (m.Outline && !m.Unlit && m.Mesh == PrimitiveType.Cube && lit.ScreenRadius(m.World) >= c_OutlineMinRadius) DrawEdges(m);
             }
         }
         else
@@ -306,11 +305,21 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             return null;
         }
         RL.GenTextureMipmaps(ref tex);
-        RL.SetTextureFilter(tex, TextureFilter.Trilinear);
+        SetFilter(tex);
         m_Textured.Add(sprite);
         sprite.BackendTexture = new TextureBox { Texture = tex };
         return tex;
     }
+
+    // One bilinear fetch from the nearest mipmap level: as smooth as blending two levels at the sizes the
+    // interface draws, at about half the sampling cost on a software rasteriser.
+    private static void SetFilter(Texture2D tex)
+    {
+        RL.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Rlgl.TextureParameters(tex.Id, c_GlTextureMinFilter, c_GlLinearMipmapNearest);
+    }
+
+    private const int c_GlTextureMinFilter = 0x2801, c_GlLinearMipmapNearest = 0x2701;
 
     private static RlColor ToRl(Color c)
     {

@@ -16,6 +16,23 @@ public sealed class RaylibWindow : IDisposable
     private bool m_Quit;
     private bool m_Disposed;
 
+    /// <summary>The setting choosing anti-aliasing: "auto" (multisampling on hardware GL, off on a software one), "off" or "msaa4x".</summary>
+    public const string AntialiasingSetting = "Window:Antialiasing";
+
+    private static void InitWindow(int width, int height, string title, bool vsync, bool msaa)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(Math.Max(320, width), Math.Max(180, height), string.IsNullOrEmpty(title) ? "Korvale" : title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        Multisampled = msaa;
+    }
+
+    /// <summary>Whether the window was opened with multisampling.</summary>
+    public static bool Multisampled { get; private set; }
+
     private RaylibWindow(RaylibRenderer renderer)
     {
         Renderer = renderer;
@@ -32,11 +49,16 @@ public sealed class RaylibWindow : IDisposable
     public static RaylibWindow Open(int width, int height, string title, bool fullScreen = false, bool vsync = true)
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
-        if (vsync) flags |= ConfigFlags.VSyncHint;
-        RL.SetConfigFlags(flags);
-        RL.InitWindow(Math.Max(320, width), Math.Max(180, height), string.IsNullOrEmpty(title) ? "Korvale" : title);
-        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        var mode = GraphicsProbe.ParseAntialiasing(Settings.Get(AntialiasingSetting, "auto"));
+        bool msaa = mode == EAntialiasing.Msaa4x || (mode == EAntialiasing.Auto && !GraphicsProbe.SoftwareRequested());
+        InitWindow(width, height, title, vsync, msaa);
+        // multisampling costs a software rasteriser about twice the frame: off there unless asked for
+        if (msaa && mode == EAntialiasing.Auto && GraphicsProbe.IsSoftwareRenderer())
+        {
+            RL.CloseWindow();
+            msaa = false;
+            InitWindow(width, height, title, vsync, msaa);
+        }
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         RL.SetWindowMinSize(640, 360);
         if (fullScreen) RL.ToggleFullscreen();
