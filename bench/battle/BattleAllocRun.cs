@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
+using Korvale.Api;
 using Korvale.Engine.Rendering;
+using Korvale.Managers;
+using Korvale.Network;
 
 namespace Korvale.Bench.Battle;
 
@@ -21,6 +24,11 @@ public static class BattleAllocRun
         int states = 0;
         manager.OnTimeUpdated += _ => states++;
 
+        byte[]? lastState = null;
+        ConnectionManager.Instance!.Orvo!.OnReceiveGameData += (code, data) =>
+        {
+            if (code == NetCode.Battle_state) lastState = data;
+        };
         Measure(scenario, presentation, 120, ref states); // warm every path once
         if (args.Contains("--sample"))
         {
@@ -43,14 +51,30 @@ public static class BattleAllocRun
             $"state_frames={r.StateFrames} bytes_per_state_frame={(r.StateFrames == 0 ? 0 : r.StateBytes / (double)r.StateFrames):F1} " +
             $"bytes_per_other_frame={(frames == r.StateFrames ? 0 : (r.Total - r.StateBytes) / (double)(frames - r.StateFrames)):F1} " +
             $"gen0={r.Gen0}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  per frame: ui events {r.Ui / (double)frames:F1}, game hooks and tasks {r.Game / (double)frames:F1}, " +
+            $"tweens, animators and audio {r.Animate / (double)frames:F1}, frame end {r.End / (double)frames:F1}, frame build {r.Build / (double)frames:F1}"));
+        if (lastState is { } payload)
+        {
+            // the state's own share: decoding it and applying it to the battle (the same state again)
+            long s0 = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) Serializer.DeserializeBattleState(payload);
+            long s1 = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) manager.UpdateBattlefield(payload);
+            long s2 = GC.GetAllocatedBytesForCurrentThread();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  per state: decode {(s1 - s0) / 100.0:F1}, decode and apply (same state again) {(s2 - s1) / 100.0:F1}"));
+        }
         return 0;
     }
 
-    private readonly record struct Result(long Total, long Step, long Build, int StateFrames, long StateBytes, int Gen0);
+    private readonly record struct Result(long Total, long Step, long Build, int StateFrames, long StateBytes, int Gen0,
+        long Ui, long Game, long Animate, long End);
 
     private static Result Measure(BattleScenario scenario, PresentationSystem presentation, int frames, ref int states)
     {
-        long step = 0, build = 0, stateBytes = 0;
+        long step = 0, build = 0, stateBytes = 0, ui = 0, game = 0, animate = 0, end = 0;
+        FrameProbe pre = scenario.Before!, post = scenario.After!;
         int stateFrames = 0;
         int gen0 = GC.CollectionCount(0);
         var wall = Stopwatch.StartNew();
@@ -63,6 +87,10 @@ public static class BattleAllocRun
             presentation.BuildFrame();
             long a2 = GC.GetAllocatedBytesForCurrentThread();
             step += a1 - a0;
+            ui += post.Events - pre.Events;
+            game += pre.Animate - post.Events;
+            animate += post.Animate - pre.Animate;
+            end += pre.Draw - post.Animate;
             build += a2 - a1;
             if (states != before)
             {
@@ -74,6 +102,6 @@ public static class BattleAllocRun
             double wait = due - wall.Elapsed.TotalSeconds;
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
-        return new Result(step + build, step, build, stateFrames, stateBytes, GC.CollectionCount(0) - gen0);
+        return new Result(step + build, step, build, stateFrames, stateBytes, GC.CollectionCount(0) - gen0, ui, game, animate, end);
     }
 }

@@ -33,6 +33,10 @@ public sealed class BattleScenario : IDisposable
     public Korvale.LocalBackend.LocalBackend Backend { get; }
     public GameEngine Engine { get; }
     public RaylibWindow? Window { get; }
+
+    /// <summary>Allocation probes before (headless only) and after the presentation's steps.</summary>
+    public FrameProbe? Before { get; private set; }
+    public FrameProbe? After { get; private set; }
     public BattleManager Manager => BattleManager.Instance ?? throw new InvalidOperationException("The battle scene is gone.");
 
     /// <param name="window">The window to draw in (opened by the caller), or null for a headless run.</param>
@@ -65,7 +69,12 @@ public sealed class BattleScenario : IDisposable
         try
         {
             if (window is not null) window.Attach(engine);
-            else PresentationSystem.Of(engine);
+            else
+            {
+                scenario.Before = engine.AddSubsystem(new FrameProbe());
+                PresentationSystem.Of(engine);
+            }
+            scenario.After = engine.AddSubsystem(new FrameProbe());
             KeptManagers.Build();
             GameScenes.Register(engine.Scenes);
             SceneObject services = new(engine, "Online services");

@@ -28,6 +28,11 @@ public static class BattleWindowRun
         Settings.Set("Window:Width", 1920);
         Settings.Set("Window:Height", 1080);
 
+        // the window's own allocation readout (--Window:AllocationLog=N) goes to the console
+        Log.OnMessage += e =>
+        {
+            if (e.Message.StartsWith("Frame allocations", StringComparison.Ordinal)) Console.WriteLine(label + ": " + e.Message);
+        };
         var window = RaylibWindow.Open(1920, 1080, "Korvale battle bench", vsync: false);
         using (window)
         {
@@ -48,6 +53,18 @@ public static class BattleWindowRun
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{label}: fps={frames / seconds:F1} cpu_ms_per_frame={cpu / frames:F2} main_ms_per_frame={main / frames:F2} " +
                 $"bytes_per_frame={alloc / (double)frames:F1} meshes={frame.Meshes.Count} lines={frame.Lines.Count} draw2d={frame.Draw2D.Count}"));
+            if (args.Contains("--breakdown"))
+            {
+                // the draw step's two halves on their own: building the frame and drawing it
+                var presentation = window.Presentation!;
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 60; i++) presentation.BuildFrame();
+                long b1 = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 60; i++) window.Renderer.Render(presentation.Frame);
+                long b2 = GC.GetAllocatedBytesForCurrentThread();
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{label}: build_bytes_per_frame={(b1 - b0) / 60.0:F1} render_bytes_per_frame={(b2 - b1) / 60.0:F1}"));
+            }
             if (dump is not null) FrameDump.Of(frame).Save(dump);
             if (shot is not null)
             {

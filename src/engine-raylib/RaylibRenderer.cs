@@ -76,8 +76,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         RL.ClearBackground(ToRl(frame.Background));
         if (frame.HasCamera) Draw3D(frame);
         var list = frame.Draw2D;
-        foreach (var layer in list.Layers)
+        var layers = list.Layers;
+        for (int k = 0; k < layers.Count; k++)
+        {
+            var layer = layers[k];
             for (int i = layer.Start; i < layer.Start + layer.Count; i++) Draw(ref list[i]);
+        }
         if (m_CapturePath is { } path)
         {
             m_CapturePath = null;

@@ -93,6 +93,7 @@ public sealed class RaylibWindow : IDisposable
 
     private (int, int)? m_Requested;
     private bool m_Hand;
+    private FrameAllocationLog? m_AllocationLog;
 
     public bool ShouldClose => m_Quit || RL.WindowShouldClose();
 
@@ -102,6 +103,7 @@ public sealed class RaylibWindow : IDisposable
         var engine = m_Engine ?? throw new InvalidOperationException("Attach the window to an engine first.");
         long frames = 0;
         int w = 0, h = 0;
+        m_AllocationLog ??= FrameAllocationLog.FromSettings();
         while (!ShouldClose && (maxFrames <= 0 || frames < maxFrames))
         {
             int sw = RL.GetScreenWidth(), sh = RL.GetScreenHeight();
@@ -110,7 +112,9 @@ public sealed class RaylibWindow : IDisposable
                 (w, h) = (sw, sh);
                 engine.Display.SetScreenSize(sw, sh);
             }
+            m_AllocationLog?.BeginFrame();
             engine.Step();
+            m_AllocationLog?.EndFrame(Presentation?.DrawAllocatedBytes ?? 0);
             frames++;
             bool hand = Presentation?.Ui.Events.IsPointerOverInteractable == true;
             if (hand != m_Hand)
