@@ -50,7 +50,7 @@ public static class BattleAllocRun
             $"step_bytes_per_frame={r.Step / (double)frames:F1} build_bytes_per_frame={r.Build / (double)frames:F1} " +
             $"state_frames={r.StateFrames} bytes_per_state_frame={(r.StateFrames == 0 ? 0 : r.StateBytes / (double)r.StateFrames):F1} " +
             $"bytes_per_other_frame={(frames == r.StateFrames ? 0 : (r.Total - r.StateBytes) / (double)(frames - r.StateFrames)):F1} " +
-            $"gen0={r.Gen0}"));
+            $"gen0={r.Gen0} us_per_frame={r.MicrosecondsPerFrame:F0}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  per frame: ui events {r.Ui / (double)frames:F1}, game hooks and tasks {r.Game / (double)frames:F1}, " +
             $"tweens, animators and audio {r.Animate / (double)frames:F1}, frame end {r.End / (double)frames:F1}, frame build {r.Build / (double)frames:F1}"));
@@ -69,11 +69,11 @@ public static class BattleAllocRun
     }
 
     private readonly record struct Result(long Total, long Step, long Build, int StateFrames, long StateBytes, int Gen0,
-        long Ui, long Game, long Animate, long End);
+        long Ui, long Game, long Animate, long End, double MicrosecondsPerFrame);
 
     private static Result Measure(BattleScenario scenario, PresentationSystem presentation, int frames, ref int states)
     {
-        long step = 0, build = 0, stateBytes = 0, ui = 0, game = 0, animate = 0, end = 0;
+        long step = 0, build = 0, stateBytes = 0, ui = 0, game = 0, animate = 0, end = 0, ticks = 0;
         FrameProbe pre = scenario.Before!, post = scenario.After!;
         int stateFrames = 0;
         int gen0 = GC.CollectionCount(0);
@@ -82,10 +82,12 @@ public static class BattleAllocRun
         {
             int before = states;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
             scenario.Step();
             long a1 = GC.GetAllocatedBytesForCurrentThread();
             presentation.BuildFrame();
             long a2 = GC.GetAllocatedBytesForCurrentThread();
+            ticks += Stopwatch.GetTimestamp() - t0;
             step += a1 - a0;
             ui += post.Events - pre.Events;
             game += pre.Animate - post.Events;
@@ -102,6 +104,7 @@ public static class BattleAllocRun
             double wait = due - wall.Elapsed.TotalSeconds;
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
-        return new Result(step + build, step, build, stateFrames, stateBytes, GC.CollectionCount(0) - gen0, ui, game, animate, end);
+        return new Result(step + build, step, build, stateFrames, stateBytes, GC.CollectionCount(0) - gen0, ui, game, animate, end,
+            ticks * 1e6 / Stopwatch.Frequency / frames);
     }
 }
