@@ -23,13 +23,17 @@ internal static class GraphicsProbe
         }
     }
 
-    /// <summary>Whether the environment asks Mesa for its software rasteriser.</summary>
+    /// <summary>
+    /// Whether GL will be drawn in software before a window is open: the environment asks Mesa for its
+    /// software rasteriser, or (on Linux) there is no GPU device to render with.
+    /// </summary>
     public static bool SoftwareRequested()
     {
         string? always = Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE");
         if (always is not null && always is not ("" or "0" or "false")) return true;
         string? driver = Environment.GetEnvironmentVariable("GALLIUM_DRIVER");
-        return driver is "llvmpipe" or "softpipe" or "swr";
+        if (driver is "llvmpipe" or "softpipe" or "swr") return true;
+        return OperatingSystem.IsLinux() && !Directory.Exists("/dev/dri");
     }
 
     /// <summary>Whether the current context's renderer is a software one (false when it cannot be told).</summary>

@@ -27,15 +27,15 @@ public sealed class RaylibWindow : IDisposable
         RL.SetConfigFlags(flags);
         RL.InitWindow(Math.Max(320, width), Math.Max(180, height), string.IsNullOrEmpty(title) ? "Korvale" : title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
-        Multisampled = msaa;
     }
 
     /// <summary>Whether the window was opened with multisampling.</summary>
-    public static bool Multisampled { get; private set; }
+    public bool Multisampled { get; }
 
-    private RaylibWindow(RaylibRenderer renderer)
+    private RaylibWindow(RaylibRenderer renderer, bool multisampled)
     {
         Renderer = renderer;
+        Multisampled = multisampled;
     }
 
     public RaylibRenderer Renderer { get; }
@@ -52,17 +52,15 @@ public sealed class RaylibWindow : IDisposable
         var mode = GraphicsProbe.ParseAntialiasing(Settings.Get(AntialiasingSetting, "auto"));
         bool msaa = mode == EAntialiasing.Msaa4x || (mode == EAntialiasing.Auto && !GraphicsProbe.SoftwareRequested());
         InitWindow(width, height, title, vsync, msaa);
-        // multisampling costs a software rasteriser about twice the frame: off there unless asked for
+        // multisampling costs a software rasteriser about twice the frame; it can only be chosen before the
+        // window opens, so a software renderer that the environment did not tell of is only reported
         if (msaa && mode == EAntialiasing.Auto && GraphicsProbe.IsSoftwareRenderer())
-        {
-            RL.CloseWindow();
-            msaa = false;
-            InitWindow(width, height, title, vsync, msaa);
-        }
+            Log.Warning("OpenGL is drawn in software (" + GraphicsProbe.RendererName() + "); " + AntialiasingSetting +
+                        "=off makes each frame about half as dear.");
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         RL.SetWindowMinSize(640, 360);
         if (fullScreen) RL.ToggleFullscreen();
-        return new RaylibWindow(new RaylibRenderer());
+        return new RaylibWindow(new RaylibRenderer(), msaa);
     }
 
     /// <summary>Adds the presentation (window renderer, input, audio) to an engine; call before building scenes.</summary>
