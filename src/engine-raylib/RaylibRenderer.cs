@@ -199,10 +199,20 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (c.CornerRadius > 0.5f && MathF.Abs(c.Rotation) < 0.01f && shortest > 1f)
         {
             var rect = new Rectangle(c.Position.X - c.Size.X / 2f, c.Position.Y - c.Size.Y / 2f, c.Size.X, c.Size.Y);
-            RL.DrawRectangleRounded(rect, MathF.Min(1f, 2f * c.CornerRadius / shortest), 10, color);
+            RL.DrawRectangleRounded(rect, MathF.Min(1f, 2f * c.CornerRadius / shortest), CornerSegments(MathF.Min(c.CornerRadius, shortest / 2f)), color);
             return;
         }
         RL.DrawRectanglePro(new Rectangle(c.Position.X, c.Position.Y, c.Size.X, c.Size.Y), c.Size / 2f, c.Rotation, color);
+    }
+
+    // Segments per quarter circle so that no corner strays more than a quarter pixel from the arc: a small
+    // radius needs few, and every triangle costs a software rasteriser on the drawing thread.
+    internal static int CornerSegments(float radiusPixels)
+    {
+        if (radiusPixels <= 1f) return 4;
+        float step = MathF.Acos(MathF.Max(-1f, 1f - 0.25f / radiusPixels));
+        // below 4 the library picks its own count
+        return Math.Clamp((int)MathF.Ceiling(MathF.PI / 4f / step), 4, 10);
     }
 
     private void DrawText(ref DrawCommand c)
