@@ -107,7 +107,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             {
                 lit.Draw(m);
                 // an edge around a part a few pixels wide would only darken it
-                if (m.Outline && !m.Unlit && m.Mesh == PrimitiveType.Cube && lit.ScreenRadius(m.World) >= c_OutlineMinRadius) DrawEdges(m);
+                if (m.Outline && m.Mesh == PrimitiveType.Cube && lit.ScreenRadius(m.World) >= c_OutlineMinRadius) DrawEdges(m);
             }
         }
         else
