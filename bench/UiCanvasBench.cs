@@ -8,7 +8,8 @@ namespace Korvale.Bench;
 
 /// <summary>
 /// One frame of a screen with 200 widgets (images, labels, buttons), headless: the engine step (layout,
-/// raycast and pointer events, tint transitions, tweens) plus building the frame's draw lists.
+/// raycast and pointer events, tint transitions, tweens) plus building the frame's draw lists. Frame is a
+/// screen where nothing changes; FrameEverythingMoves moves every widget first, so each one is laid out again.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -16,6 +17,8 @@ public class UiCanvasBench
 {
     private Korvale.Engine.Engine m_Engine = null!;
     private PresentationSystem m_Presentation = null!;
+    private readonly List<RectTransform> m_Widgets = new();
+    private float m_Nudge = 0.5f;
 
     [GlobalSetup]
     public void Setup()
@@ -49,6 +52,7 @@ public class UiCanvasBench
                 }
             }
         }
+        foreach (var child in root.Children) m_Widgets.Add(child.GetComponent<RectTransform>()!);
         for (int i = 0; i < 10; i++) Frame(); // warm caches and layouts
     }
 
@@ -57,6 +61,15 @@ public class UiCanvasBench
     {
         m_Engine.Step();
         return m_Presentation.BuildFrame().Draw2D.Count;
+    }
+
+    [Benchmark]
+    public int FrameEverythingMoves()
+    {
+        m_Nudge = -m_Nudge;
+        var offset = new Vector2(m_Nudge, 0f);
+        foreach (var rt in m_Widgets) rt.AnchoredPosition += offset;
+        return Frame();
     }
 
     [GlobalCleanup]

@@ -17,6 +17,9 @@ namespace Korvale.Engine.Raylib;
 public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
     private const int c_FontBaseSize = 64;
+
+    /// <summary>Screen half-size in pixels from which a cube's dark edges are drawn.</summary>
+    private const float c_OutlineMinRadius = 5f;
     private readonly Font m_Regular;
     private readonly Font m_Bold;
     private readonly bool m_OwnFonts;
@@ -54,7 +57,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         var font = RL.LoadFontEx(path, c_FontBaseSize, codepoints, codepoints.Length);
         RL.GenTextureMipmaps(ref font.Texture);
-        RL.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        SetFilter(font.Texture);
         return font;
     }
 
@@ -73,8 +76,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         RL.ClearBackground(ToRl(frame.Background));
         if (frame.HasCamera) Draw3D(frame);
         var list = frame.Draw2D;
-        foreach (var layer in list.Layers)
+        var layers = list.Layers;
+        for (int k = 0; k < layers.Count; k++)
+        {
+            var layer = layers[k];
             for (int i = layer.Start; i < layer.Start + layer.Count; i++) Draw(ref list[i]);
+        }
         if (m_CapturePath is { } path)
         {
             m_CapturePath = null;
@@ -95,16 +102,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         RL.BeginMode3D(camera);
         if (m_Lit is { } lit)
         {
-            lit.Begin(f.CameraPosition);
+            lit.Begin(f.CameraPosition, f.CameraFieldOfView, f.Height);
             foreach (var m in f.Meshes)
             {
-                if (m.Unlit)
-                {
-                    DrawMesh(m);
-                    continue;
-                }
                 lit.Draw(m);
-                if (m.Outline && m.Mesh == PrimitiveType.Cube) DrawEdges(m);
+                // an edge around a part a few pixels wide would only darken it
+                if (m.Outline && m.Mesh == PrimitiveType.Cube && lit.ScreenRadius(m.World) >= c_OutlineMinRadius) DrawEdges(m);
             }
         }
         else
@@ -196,10 +199,20 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (c.CornerRadius > 0.5f && MathF.Abs(c.Rotation) < 0.01f && shortest > 1f)
         {
             var rect = new Rectangle(c.Position.X - c.Size.X / 2f, c.Position.Y - c.Size.Y / 2f, c.Size.X, c.Size.Y);
-            RL.DrawRectangleRounded(rect, MathF.Min(1f, 2f * c.CornerRadius / shortest), 10, color);
+            RL.DrawRectangleRounded(rect, MathF.Min(1f, 2f * c.CornerRadius / shortest), CornerSegments(MathF.Min(c.CornerRadius, shortest / 2f)), color);
             return;
         }
         RL.DrawRectanglePro(new Rectangle(c.Position.X, c.Position.Y, c.Size.X, c.Size.Y), c.Size / 2f, c.Rotation, color);
+    }
+
+    // Segments per quarter circle so that no corner strays more than a quarter pixel from the arc: a small
+    // radius needs few, and every triangle costs a software rasteriser on the drawing thread.
+    internal static int CornerSegments(float radiusPixels)
+    {
+        if (radiusPixels <= 1f) return 4;
+        float step = MathF.Acos(MathF.Max(-1f, 1f - 0.25f / radiusPixels));
+        // below 4 the library picks its own count
+        return Math.Clamp((int)MathF.Ceiling(MathF.PI / 4f / step), 4, 10);
     }
 
     private void DrawText(ref DrawCommand c)
@@ -306,11 +319,21 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             return null;
         }
         RL.GenTextureMipmaps(ref tex);
-        RL.SetTextureFilter(tex, TextureFilter.Trilinear);
+        SetFilter(tex);
         m_Textured.Add(sprite);
         sprite.BackendTexture = new TextureBox { Texture = tex };
         return tex;
     }
+
+    // One bilinear fetch from the nearest mipmap level: as smooth as blending two levels at the sizes the
+    // interface draws, at about half the sampling cost on a software rasteriser.
+    private static void SetFilter(Texture2D tex)
+    {
+        RL.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Rlgl.TextureParameters(tex.Id, c_GlTextureMinFilter, c_GlLinearMipmapNearest);
+    }
+
+    private const int c_GlTextureMinFilter = 0x2801, c_GlLinearMipmapNearest = 0x2701;
 
     private static RlColor ToRl(Color c)
     {

@@ -16,9 +16,26 @@ public sealed class RaylibWindow : IDisposable
     private bool m_Quit;
     private bool m_Disposed;
 
-    private RaylibWindow(RaylibRenderer renderer)
+    /// <summary>The setting choosing anti-aliasing: "auto" (multisampling on hardware GL, off on a software one), "off" or "msaa4x".</summary>
+    public const string AntialiasingSetting = "Window:Antialiasing";
+
+    private static void InitWindow(int width, int height, string title, bool vsync, bool msaa)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(Math.Max(320, width), Math.Max(180, height), string.IsNullOrEmpty(title) ? "Korvale" : title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+    }
+
+    /// <summary>Whether the window was opened with multisampling.</summary>
+    public bool Multisampled { get; }
+
+    private RaylibWindow(RaylibRenderer renderer, bool multisampled)
     {
         Renderer = renderer;
+        Multisampled = multisampled;
     }
 
     public RaylibRenderer Renderer { get; }
@@ -32,15 +49,18 @@ public sealed class RaylibWindow : IDisposable
     public static RaylibWindow Open(int width, int height, string title, bool fullScreen = false, bool vsync = true)
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
-        if (vsync) flags |= ConfigFlags.VSyncHint;
-        RL.SetConfigFlags(flags);
-        RL.InitWindow(Math.Max(320, width), Math.Max(180, height), string.IsNullOrEmpty(title) ? "Korvale" : title);
-        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        var mode = GraphicsProbe.ParseAntialiasing(Settings.Get(AntialiasingSetting, "auto"));
+        bool msaa = mode == EAntialiasing.Msaa4x || (mode == EAntialiasing.Auto && !GraphicsProbe.SoftwareRequested());
+        InitWindow(width, height, title, vsync, msaa);
+        // multisampling costs a software rasteriser about twice the frame; it can only be chosen before the
+        // window opens, so a software renderer that the environment did not tell of is only reported
+        if (msaa && mode == EAntialiasing.Auto && GraphicsProbe.IsSoftwareRenderer())
+            Log.Warning("OpenGL is drawn in software (" + GraphicsProbe.RendererName() + "); " + AntialiasingSetting +
+                        "=off makes each frame about half as dear.");
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         RL.SetWindowMinSize(640, 360);
         if (fullScreen) RL.ToggleFullscreen();
-        return new RaylibWindow(new RaylibRenderer());
+        return new RaylibWindow(new RaylibRenderer(), msaa);
     }
 
     /// <summary>Adds the presentation (window renderer, input, audio) to an engine; call before building scenes.</summary>
@@ -71,6 +91,7 @@ public sealed class RaylibWindow : IDisposable
 
     private (int, int)? m_Requested;
     private bool m_Hand;
+    private FrameAllocationLog? m_AllocationLog;
 
     public bool ShouldClose => m_Quit || RL.WindowShouldClose();
 
@@ -80,6 +101,7 @@ public sealed class RaylibWindow : IDisposable
         var engine = m_Engine ?? throw new InvalidOperationException("Attach the window to an engine first.");
         long frames = 0;
         int w = 0, h = 0;
+        m_AllocationLog ??= FrameAllocationLog.FromSettings();
         while (!ShouldClose && (maxFrames <= 0 || frames < maxFrames))
         {
             int sw = RL.GetScreenWidth(), sh = RL.GetScreenHeight();
@@ -88,7 +110,9 @@ public sealed class RaylibWindow : IDisposable
                 (w, h) = (sw, sh);
                 engine.Display.SetScreenSize(sw, sh);
             }
+            m_AllocationLog?.BeginFrame();
             engine.Step();
+            m_AllocationLog?.EndFrame(Presentation?.DrawAllocatedBytes ?? 0);
             frames++;
             bool hand = Presentation?.Ui.Events.IsPointerOverInteractable == true;
             if (hand != m_Hand)

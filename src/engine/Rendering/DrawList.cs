@@ -65,14 +65,13 @@ public sealed class DrawList
 
     internal void AddQuad(RectTransform rt, UIRect r, Sprite? sprite, Color color, Vector4 uv, float radius)
     {
-        var m = rt.m_ToScreen;
-        var ax = Vector2.TransformNormal(new Vector2(r.Width, 0f), m);
-        var ay = Vector2.TransformNormal(new Vector2(0f, r.Height), m);
+        // the rectangle's axes on screen are worked out once per layout change, not per command
+        rt.ScreenAxes(out float xLength, out float yLength, out float rotation);
         ref var c = ref Next();
         c.Kind = DrawKind.Quad;
-        c.Position = Vector2.Transform(r.Center, m);
-        c.Size = new Vector2(ax.Length(), ay.Length());
-        c.Rotation = MathF.Atan2(ax.Y, ax.X) * (180f / MathF.PI);
+        c.Position = Vector2.Transform(r.Center, rt.m_ToScreen);
+        c.Size = new Vector2(MathF.Abs(r.Width) * xLength, MathF.Abs(r.Height) * yLength);
+        c.Rotation = r.Width < 0f ? rotation + 180f : rotation;
         c.Color = color;
         c.Sprite = sprite;
         c.Uv = uv;
@@ -102,18 +101,16 @@ public sealed class DrawList
 
     internal void AddText(RectTransform rt, Vector2 topLeft, string text, int start, int length, float size, Color color, bool bold)
     {
-        var m = rt.m_ToScreen;
-        var ax = Vector2.TransformNormal(Vector2.UnitX, m);
-        var ay = Vector2.TransformNormal(Vector2.UnitY, m);
+        rt.ScreenAxes(out _, out float yLength, out float rotation);
         ref var c = ref Next();
         c.Kind = DrawKind.Text;
-        c.Position = Vector2.Transform(topLeft, m);
-        c.Rotation = MathF.Atan2(ax.Y, ax.X) * (180f / MathF.PI);
+        c.Position = Vector2.Transform(topLeft, rt.m_ToScreen);
+        c.Rotation = rotation;
         c.Color = color;
         c.Text = text;
         c.TextStart = start;
         c.TextLength = length;
-        c.FontSize = size * ay.Length();
+        c.FontSize = size * yLength;
         c.Bold = bold;
     }
 }

@@ -91,8 +91,13 @@ public sealed class PresentationSystem : EngineSubsystem
     protected internal override void OnDraw()
     {
         if (Renderer is null) return;
+        long before = GC.GetAllocatedBytesForCurrentThread();
         Renderer.Render(BuildFrame());
+        DrawAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - before;
     }
+
+    /// <summary>Bytes the main thread allocated in the last draw step (building the frame and drawing it).</summary>
+    public long DrawAllocatedBytes { get; private set; }
 
     /// <summary>Lays out the UI and builds the draw lists of this frame.</summary>
     public RenderFrame BuildFrame() => m_Builder.Build(ScreenWidth, ScreenHeight);

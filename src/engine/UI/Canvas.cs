@@ -32,7 +32,23 @@ public sealed class Canvas : Component
     }
 
     /// <summary>Blocks pointer input to canvases below while enabled (a popup).</summary>
-    public bool IsModal { get; set; }
+    public bool IsModal
+    {
+        get => m_IsModal;
+        set
+        {
+            if (m_IsModal == value) return;
+            m_IsModal = value;
+            UI?.MarkRaycastDirty();
+        }
+    }
+
+    private bool m_IsModal;
+
+    /// <summary>Bumped whenever a canvas is made or destroyed, so rectangles know to look for theirs again.</summary>
+    internal static int s_Epoch;
+
+    public Canvas() => s_Epoch++;
 
     /// <summary>The camera a world-space canvas is seen through (null = the main camera).</summary>
     public Rendering.Camera? WorldCamera { get; set; }
@@ -55,4 +71,6 @@ public sealed class Canvas : Component
     }
 
     protected internal override void OnDisabled() => UI?.RemoveCanvas(this);
+
+    protected internal override void OnDestroyed() => s_Epoch++;
 }

@@ -15,4 +15,9 @@ public sealed class CanvasGroup : Component, ITweenAlphaTarget
 
     public bool Interactable { get; set; } = true;
     public bool BlocksRaycasts { get; set; } = true;
+
+    // the layout keeps each rectangle's group: a group turned on or off is a change of structure
+    protected internal override void OnEnabled() => UISystem.MarkStructureDirty(this);
+
+    protected internal override void OnDisabled() => UISystem.MarkStructureDirty(this);
 }

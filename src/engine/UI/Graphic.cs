@@ -27,10 +27,37 @@ public abstract class Graphic : Component, ITweenAlphaTarget, ITweenColorTarget
     }
 
     /// <summary>Whether raycasts hit this graphic.</summary>
-    public bool RaycastTarget { get; set; } = true;
+    public bool RaycastTarget
+    {
+        get => m_RaycastTarget;
+        set
+        {
+            if (m_RaycastTarget == value) return;
+            m_RaycastTarget = value;
+            if (m_object is not null) UISystem.MarkRaycastDirty(this);
+        }
+    }
 
-    public RectTransform RectTransform =>
-        SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+    private bool m_RaycastTarget = true;
+    private RectTransform? m_Rect;
+
+    public RectTransform RectTransform
+    {
+        get
+        {
+            if (m_Rect is null || m_Rect.IsDestroyed)
+                m_Rect = SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+            return m_Rect;
+        }
+    }
+
+    /// <summary>The rectangle the layout drew this graphic with, or null when it has none.</summary>
+    internal RectTransform? LaidOutRect => m_Rect is { IsDestroyed: false } r ? r : m_Rect = SceneObject.GetComponent<RectTransform>();
+
+    // the layout keeps the graphics of each canvas: one turned on or off is a change of structure
+    protected internal override void OnEnabled() => UISystem.MarkStructureDirty(this);
+
+    protected internal override void OnDisabled() => UISystem.MarkStructureDirty(this);
 
     /// <summary>The colour drawn: own colour x state tint x the alpha of canvas groups above.</summary>
     internal Color DrawColor(float groupAlpha)

@@ -21,6 +21,10 @@ public sealed class LayoutGroup : Component
 
     public TextAlignment ChildAlignment { get; set; } = TextAlignment.TopLeft;
 
+    protected internal override void OnEnabled() => UISystem.MarkStructureDirty(this);
+
+    protected internal override void OnDisabled() => UISystem.MarkStructureDirty(this);
+
     internal void Arrange(RectTransform self)
     {
         var size = self.Size;

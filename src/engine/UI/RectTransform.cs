@@ -27,10 +27,89 @@ public sealed class RectTransform : Component
     internal bool m_BlocksRaycasts = true;
     internal Canvas? m_DrawCanvas;
 
-    public Vector2 AnchorMin { get => m_AnchorMin; set => m_AnchorMin = value; }
-    public Vector2 AnchorMax { get => m_AnchorMax; set => m_AnchorMax = value; }
-    public Vector2 Pivot { get => m_Pivot; set => m_Pivot = value; }
-    public Vector2 SizeDelta { get => m_SizeDelta; set => m_SizeDelta = value; }
+    // --- what the layout pass keeps to tell whether this rectangle must be worked out again ---------------
+    /// <summary>Bumped by every change of anchors, pivot or size.</summary>
+    internal int m_Version;
+    internal int m_SeenVersion = -1;
+    internal Vector3 m_SeenPosition;
+    internal Quaternion m_SeenRotation;
+    internal Vector3 m_SeenScale;
+    internal float m_SeenGroupAlpha;
+    internal bool m_SeenGroupInteractable, m_SeenGroupBlocks;
+    /// <summary>Set by the pass that worked this rectangle out again (its children follow).</summary>
+    internal bool m_Changed;
+    internal RectTransform? m_NodeParent;
+    internal CanvasGroup? m_Group;
+    internal LayoutGroup? m_LayoutGroup;
+    internal SceneObject? m_NodeParentObject;
+    internal int m_ChildStart, m_ChildCount;
+    internal int m_SubtreeEnd;
+    internal Vector2 m_Size;
+    private Matrix3x2 m_Inverse;
+    private bool m_InverseValid;
+    private bool m_InverseExists;
+
+    // ParentRect and OwnCanvas without a component search, refreshed when the parent object or the set of
+    // rectangles and canvases changes
+    internal static int s_Epoch;
+    private SceneObject? m_ParentObjectSeen;
+    private RectTransform? m_ParentRect;
+    private Canvas? m_OwnCanvas;
+    private int m_ParentEpoch = -1, m_CanvasEpoch = -1;
+
+    public RectTransform() => s_Epoch++;
+
+    public Vector2 AnchorMin { get => m_AnchorMin; set => Change(ref m_AnchorMin, value); }
+    public Vector2 AnchorMax { get => m_AnchorMax; set => Change(ref m_AnchorMax, value); }
+    public Vector2 Pivot { get => m_Pivot; set => Change(ref m_Pivot, value); }
+    public Vector2 SizeDelta { get => m_SizeDelta; set => Change(ref m_SizeDelta, value); }
+
+    private void Change(ref Vector2 field, Vector2 value)
+    {
+        if (field == value) return;
+        field = value;
+        m_Version++;
+    }
+
+    /// <summary>
+    /// Makes the next layout work this rectangle and everything under it out again. Changes through this
+    /// class and the transform are seen without it; a component whose drawing or size rule depends on
+    /// something else (text, content) calls it when that changes.
+    /// </summary>
+    public void SetDirty() => m_Version++;
+
+    /// <summary>Stores the layout's result for this rectangle.</summary>
+    internal void SetToScreen(in Matrix3x2 m)
+    {
+        m_ToScreen = m;
+        m_InverseValid = false;
+        m_AxesValid = false;
+    }
+
+    private bool m_AxesValid;
+    private float m_AxisXLength, m_AxisYLength, m_ScreenRotation;
+
+    /// <summary>Screen pixels per local unit along x and y, and the rotation in degrees (clockwise on screen).</summary>
+    internal void ScreenAxes(out float xLength, out float yLength, out float rotation)
+    {
+        if (!m_AxesValid)
+        {
+            var m = m_ToScreen;
+            m_AxisXLength = new Vector2(m.M11, m.M12).Length();
+            m_AxisYLength = new Vector2(m.M21, m.M22).Length();
+            m_ScreenRotation = MathF.Atan2(m.M12, m.M11) * (180f / MathF.PI);
+            m_AxesValid = true;
+        }
+        xLength = m_AxisXLength;
+        yLength = m_AxisYLength;
+        rotation = m_ScreenRotation;
+    }
+
+    protected internal override void OnEnabled() => UISystem.MarkStructureDirty(this);
+
+    protected internal override void OnDisabled() => UISystem.MarkStructureDirty(this);
+
+    protected internal override void OnDestroyed() => s_Epoch++;
 
     public Vector2 AnchoredPosition
     {
@@ -45,6 +124,7 @@ public sealed class RectTransform : Component
     /// <summary>Sets anchors, pivot, size and position in one call.</summary>
     public RectTransform Set(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 sizeDelta, Vector2 position)
     {
+        m_Version++;
         m_AnchorMin = anchorMin;
         m_AnchorMax = anchorMax;
         m_Pivot = pivot;
@@ -56,6 +136,7 @@ public sealed class RectTransform : Component
     /// <summary>Stretches over the whole parent with the given margins (left, bottom, right, top).</summary>
     public RectTransform Stretch(float left = 0, float bottom = 0, float right = 0, float top = 0)
     {
+        m_Version++;
         m_AnchorMin = Vector2.Zero;
         m_AnchorMax = Vector2.One;
         m_SizeDelta = new Vector2(-(left + right), -(top + bottom));
@@ -64,10 +145,34 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The rectangle of the nearest parent object with one (null at a canvas root).</summary>
-    public RectTransform? ParentRect => SceneObject.Parent?.GetComponent<RectTransform>();
+    public RectTransform? ParentRect
+    {
+        get
+        {
+            var parent = SceneObject.m_parent;
+            if (parent != m_ParentObjectSeen || m_ParentEpoch != s_Epoch || m_ParentRect is { IsDestroyed: true })
+            {
+                m_ParentObjectSeen = parent;
+                m_ParentEpoch = s_Epoch;
+                m_ParentRect = parent?.GetComponent<RectTransform>();
+            }
+            return m_ParentRect;
+        }
+    }
 
     /// <summary>The canvas on this object, or null.</summary>
-    internal Canvas? OwnCanvas => SceneObject.GetComponent<Canvas>();
+    internal Canvas? OwnCanvas
+    {
+        get
+        {
+            if (m_CanvasEpoch != Canvas.s_Epoch || m_OwnCanvas is { IsDestroyed: true })
+            {
+                m_CanvasEpoch = Canvas.s_Epoch;
+                m_OwnCanvas = SceneObject.GetComponent<Canvas>();
+            }
+            return m_OwnCanvas;
+        }
+    }
 
     /// <summary>Whether this rectangle is a root canvas filling the reference canvas.</summary>
     internal bool IsScreenRoot
@@ -85,10 +190,12 @@ public sealed class RectTransform : Component
     {
         get
         {
-            if (IsScreenRoot) return new Vector2(UISystem.ReferenceWidth, UISystem.ReferenceHeight);
             var parent = ParentRect;
-            if (parent is null) return m_SizeDelta;
-            return m_SizeDelta + (m_AnchorMax - m_AnchorMin) * parent.Size;
+            if (parent is not null) return m_SizeDelta + (m_AnchorMax - m_AnchorMin) * parent.Size;
+            // a root canvas fills the reference canvas
+            return OwnCanvas is { RenderMode: CanvasRenderMode.ScreenSpace }
+                ? new Vector2(UISystem.ReferenceWidth, UISystem.ReferenceHeight)
+                : m_SizeDelta;
         }
     }
 
@@ -114,6 +221,7 @@ public sealed class RectTransform : Component
         var parentSize = parent?.Size ?? Vector2.Zero;
         if (axis == Axis.Horizontal) m_SizeDelta.X = size - (m_AnchorMax.X - m_AnchorMin.X) * parentSize.X;
         else m_SizeDelta.Y = size - (m_AnchorMax.Y - m_AnchorMin.Y) * parentSize.Y;
+        m_Version++;
     }
 
     /// <summary>Where the pivot sits in the parent's pivot-origin space.</summary>
@@ -141,12 +249,17 @@ public sealed class RectTransform : Component
     /// <summary>This rectangle's own space from a screen pixel position (after the last layout).</summary>
     public bool ScreenToLocal(Vector2 screen, out Vector2 local)
     {
-        if (!Matrix3x2.Invert(m_ToScreen, out var inverse))
+        if (!m_InverseValid)
+        {
+            m_InverseExists = Matrix3x2.Invert(m_ToScreen, out m_Inverse);
+            m_InverseValid = true;
+        }
+        if (!m_InverseExists)
         {
             local = default;
             return false;
         }
-        local = Vector2.Transform(screen, inverse);
+        local = Vector2.Transform(screen, m_Inverse);
         return true;
     }
 

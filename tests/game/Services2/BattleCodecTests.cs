@@ -78,6 +78,33 @@ public class BattleCodecTests
         Assert.Equal(1, state.Players![1].Heroes![2].Shield);
     }
 
+    [Fact]
+    public void StatesDecodeIntoReusedArraysWhileTheShapeHolds()
+    {
+        byte[] first = BattleMessages.State(time: 90, players: 2, heroes: 3);
+        byte[] second = BattleMessages.State(time: 89, players: 2, heroes: 3);
+        second[4 + 4 + 4 * 4 + 4] = 0x2a;   // first player's first hero: health 42
+        Serializer.DeserializeBattleState(first);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        BattleState state = Serializer.DeserializeBattleState(second);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(89, state.Time);
+        Assert.Equal(0x2a + 0x300, state.Players![0].Heroes![0].Health);
+        Assert.Equal(800, state.Players[1].Heroes![0].Health);
+
+        // A failed read between states, then other shapes: exact lengths every time, never old elements.
+        Assert.Null(Serializer.DeserializeBattleState(first[..100]).Players);
+        foreach ((int players, int heroes) in new[] { (2, 2), (1, 3), (3, 1), (2, 3) })
+        {
+            BattleState next = Serializer.DeserializeBattleState(BattleMessages.State(7, players, heroes));
+            Assert.Equal(Enumerable.Range(0, players), next.Players!.Select(p => p.Idx));
+            Assert.All(next.Players!, p => Assert.Equal(Enumerable.Range(10, heroes), p.Heroes!.Select(h => h.Idx)));
+        }
+    }
+
     public static TheoryData<string, byte[]> UnreadableStates => new()
     {
         { "cut in the middle of a hero", BattleMessages.State(90, 2, 3)[..170] },

@@ -95,7 +95,9 @@ public static class Serializer
 
     /// <summary>
     /// The state message. An empty payload gives time 0 and an empty player array; a message that cannot
-    /// be read gives time 0 and no player array, never a partial state.
+    /// be read gives time 0 and no player array, never a partial state. A state arrives many times a
+    /// second, so its arrays are reused from one decode to the next while the counts stay the same: the
+    /// arrays of a returned state hold their values until the next state decode (copy what must live longer).
     /// </summary>
     public static BattleState DeserializeBattleState(byte[] data)
     {
@@ -104,14 +106,14 @@ public static class Serializer
         {
             reader.SetData(data);
             var state = new BattleState { Time = reader.ReadInt() };
-            var players = new PlayerState[ReadCount(reader, StatePlayerMinBytes)];
+            PlayerState[] players = ReusedPlayers(ReadCount(reader, StatePlayerMinBytes));
             for (int p = 0; p < players.Length; p++)
             {
                 ref PlayerState player = ref players[p];
                 player.Idx = reader.ReadInt();
                 player.Ap = reader.ReadInt();
                 player.Tokens = reader.ReadInt();
-                var heroes = new HeroState[ReadCount(reader, StateHeroBytes)];
+                HeroState[] heroes = ReusedHeroes(p, ReadCount(reader, StateHeroBytes));
                 for (int h = 0; h < heroes.Length; h++)
                 {
                     ref HeroState hero = ref heroes[h];
@@ -136,6 +138,24 @@ public static class Serializer
         {
             reader.Clear();
         }
+    }
+
+    // The player array of the last state, and each player slot's hero array, kept while the counts hold.
+    private static PlayerState[] m_statePlayers = [];
+    private static HeroState[]?[] m_stateHeroes = [];
+
+    private static PlayerState[] ReusedPlayers(int count)
+    {
+        if (m_statePlayers.Length != count) m_statePlayers = count == 0 ? [] : new PlayerState[count];
+        if (m_stateHeroes.Length < count) Array.Resize(ref m_stateHeroes, count);
+        return m_statePlayers;
+    }
+
+    private static HeroState[] ReusedHeroes(int player, int count)
+    {
+        HeroState[]? heroes = m_stateHeroes[player];
+        if (heroes == null || heroes.Length != count) m_stateHeroes[player] = heroes = count == 0 ? [] : new HeroState[count];
+        return heroes;
     }
 
     /// <summary>The cast request text: <c>{"h":"…", "a":"…", "t":N}</c>.</summary>
