@@ -1,6 +1,7 @@
 using Korvale.Engine;
 using Korvale.Managers;
 using Korvale.SceneBuilders;
+using Korvale.UI;
 
 namespace Korvale;
 
@@ -30,7 +31,8 @@ public static class GameScenes
 
     public static void BuildLogin()
     {
-        LoginScene.Build();
+        KeptManagers.BuildOnlineServices();
+        LoginScreenBuilder.Build();
         FitTexts();
     }
 
