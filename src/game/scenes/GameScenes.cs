@@ -39,7 +39,7 @@ public static class GameScenes
     public static void BuildSquadSelect()
     {
         KeptManagers.Build();
-        SquadSelectScene.Build();
+        SquadSelectBuilder.Build();
         FitTexts();
     }
 
