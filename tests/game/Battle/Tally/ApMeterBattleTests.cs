@@ -2,8 +2,8 @@ using Korvale.Battle.UI;
 using Korvale.Engine;
 using Korvale.Engine.UI;
 using Korvale.Managers;
-using Korvale.SceneBuilders;
 using Korvale.Tests.Services2;
+using Korvale.UI;
 
 namespace Korvale.Tests.Battle.Tally;
 

@@ -1,5 +1,5 @@
 using Korvale.Battle.UI;
-using Korvale.SceneBuilders;
+using Korvale.UI;
 
 namespace Korvale.Tests.Battle.Tally;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Korvale.Battle.UI;
-using Korvale.SceneBuilders;
+using Korvale.UI;
 
 namespace Korvale.Tests.Battle.Tally;
 

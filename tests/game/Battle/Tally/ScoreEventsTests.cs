@@ -1,7 +1,7 @@
 using System.Numerics;
 using Korvale.Battle.UI;
 using Korvale.Engine.UI;
-using Korvale.SceneBuilders;
+using Korvale.UI;
 
 namespace Korvale.Tests.Battle.Tally;
 

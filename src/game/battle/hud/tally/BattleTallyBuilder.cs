@@ -3,9 +3,8 @@ using Korvale.Battle.UI;
 using Korvale.Engine;
 using Korvale.Engine.Rendering;
 using Korvale.Engine.UI;
-using Korvale.UI;
 
-namespace Korvale.SceneBuilders;
+namespace Korvale.UI;
 
 /// <summary>
 /// Scene data of the battle's AP meter, knock-out texts, swap arrows and tally screen. The battle HUD's builder
