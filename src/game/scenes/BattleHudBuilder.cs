@@ -52,13 +52,13 @@ public static class BattleHudBuilder
         BuildBattleStart(hud, startCanvas.SceneObject);
         SceneObject touch = interactiveCanvas.SceneObject;
         BuildAbilityPanels(hud, touch);
-        ApMeter apMeter = BattleTallyBuilder.BuildApMeter(touch, ApMeterPosition);
+        ApMeter apMeter = ApMeterBuilder.Build(touch, ApMeterPosition);
         hud.m_bottomPanels = [.. hud.m_bottomPanels, apMeter.Transform];
-        hud.swapIconLeft = BattleTallyBuilder.BuildDodgeIcon(touch, "SwapIconLeft", new Vector2(-SwapIconX, SwapIconY));
-        hud.swapIconRight = BattleTallyBuilder.BuildDodgeIcon(touch, "SwapIconRight", new Vector2(SwapIconX, SwapIconY));
+        hud.swapIconLeft = DodgeIconBuilder.Build(touch, "SwapIconLeft", new Vector2(-SwapIconX, SwapIconY));
+        hud.swapIconRight = DodgeIconBuilder.Build(touch, "SwapIconRight", new Vector2(SwapIconX, SwapIconY));
         hud.targetPopup = BuildTargetPopup(touch);
-        hud.localScoreEvents = BattleTallyBuilder.BuildScoreEvents(staticCanvas.SceneObject, false);
-        hud.remoteScoreEvents = BattleTallyBuilder.BuildScoreEvents(staticCanvas.SceneObject, true);
+        hud.localScoreEvents = ScoreEventsBuilder.Build(staticCanvas.SceneObject, false);
+        hud.remoteScoreEvents = ScoreEventsBuilder.Build(staticCanvas.SceneObject, true);
         hud.tallyScreen = BattleTallyBuilder.BuildTallyScreen(root);
         hud.targetLine = BuildTargetLine(root);
         return hud;
