@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Korvale.Battle;
+using Korvale.Battle.UI;
 using Korvale.Engine;
 using Korvale.Engine.Rendering;
 using Korvale.Managers;

@@ -5,7 +5,6 @@ using Korvale.Engine;
 using Korvale.Engine.Rendering;
 using Korvale.Engine.UI;
 using Korvale.Enums;
-using Korvale.SceneBuilders;
 
 namespace Korvale.Tests.Battle.Hud;
 

@@ -1,13 +1,12 @@
 using System.Numerics;
 using Korvale.Battle;
-using Korvale.Battle.UI;
 using Korvale.Engine;
 using Korvale.Engine.Rendering;
 using Korvale.Engine.UI;
 using Korvale.Managers;
 using Korvale.UI;
 
-namespace Korvale.SceneBuilders;
+namespace Korvale.Battle.UI;
 
 /// <summary>
 /// Builds the battle scene's head-up display: the countdown layer, the always-shown layer (names, timer, token rows,
