@@ -120,7 +120,7 @@ public static class BattleScene
     {
         if (hero.GetComponent<ImpulseSource>() == null)
             hero.AddComponent<ImpulseSource>();
-        BattleHudBuilder.BuildHeroCanvas(hero);
+        HeroCanvasBuilder.Build(hero);
         return hero;
     }
 
