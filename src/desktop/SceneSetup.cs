@@ -1,5 +1,3 @@
-using Korvale.Engine;
-
 namespace Korvale.Desktop;
 
 /// <summary>Registers the game's scenes with the engine before the host loads scene 0, the login.</summary>
