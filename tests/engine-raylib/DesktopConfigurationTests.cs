@@ -38,15 +38,15 @@ public class DesktopConfigurationTests
     }
 
     [Fact]
-    public void Scene_zero_is_registered_and_builds()
+    public void Scene_zero_is_the_games_login_scene_and_builds()
     {
         using var h = new EngineHarness();
         SceneSetup.Register(h.Engine);
         Assert.NotNull(h.Engine.Scenes.Get(0));
         h.Engine.LoadScene(0);
         h.Step(3);
-        // the game's login scene once the game registers scenes, else the host's placeholder (with a camera)
-        if (h.Engine.ActiveScene!.Name == "Placeholder") Assert.NotNull(Component.FindObjectOfType<Rendering.Camera>());
+        Assert.Equal("Login", h.Engine.ActiveScene!.Name);
+        Assert.NotNull(Component.FindObjectOfType<Korvale.UI.UIBootScreen>());
         Assert.NotEmpty(Component.FindObjectsOfType<UI.Button>());
     }
 }

@@ -249,7 +249,7 @@ public sealed partial class BattleManager : Singleton<BattleManager>
     }
 
     /// <summary>Back to squad select, whatever the answer.</summary>
-    public void OnClickConfirmError(bool answer) => SceneLoadManager.Instance?.LoadScene(GameScenes.SquadSelect, null);
+    public void OnClickConfirmError(bool answer) => SceneLoadManager.Instance?.LoadScene(SceneBuildIndex.SquadSelect, null);
 
     /// <summary>Drives the kill counter once per frame, at the frame's end.</summary>
     public IEnumerator UpdateKillCounter()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Korvale.Battle;
+using Korvale.Battle.UI;
 using Korvale.Engine;
 using Korvale.Engine.Rendering;
 using Korvale.Managers;
@@ -119,7 +120,7 @@ public static class BattleScene
     {
         if (hero.GetComponent<ImpulseSource>() == null)
             hero.AddComponent<ImpulseSource>();
-        BattleHudBuilder.BuildHeroCanvas(hero);
+        HeroCanvasBuilder.Build(hero);
         return hero;
     }
 

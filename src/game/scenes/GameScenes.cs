@@ -1,5 +1,7 @@
 using Korvale.Engine;
+using Korvale.Managers;
 using Korvale.SceneBuilders;
+using Korvale.UI;
 
 namespace Korvale;
 
@@ -7,9 +9,9 @@ namespace Korvale;
 /// <summary>The game's scenes by build index: 0 login, 1 squad select, 2 battle.</summary>
 public static class GameScenes
 {
-    public const int Login = 0;
-    public const int SquadSelect = 1;
-    public const int Battle = 2;
+    public const int Login = SceneBuildIndex.Login;
+    public const int SquadSelect = SceneBuildIndex.SquadSelect;
+    public const int Battle = SceneBuildIndex.Battle;
 
     /// <summary>Registers the three scenes in <paramref name="engine"/>; the desktop host calls it before loading scene 0.</summary>
     public static void Register(Korvale.Engine.Engine engine)
@@ -29,14 +31,15 @@ public static class GameScenes
 
     public static void BuildLogin()
     {
-        LoginScene.Build();
+        KeptManagers.BuildOnlineServices();
+        LoginScreenBuilder.Build();
         FitTexts();
     }
 
     public static void BuildSquadSelect()
     {
         KeptManagers.Build();
-        SquadSelectScene.Build();
+        SquadSelectBuilder.Build();
         FitTexts();
     }
 

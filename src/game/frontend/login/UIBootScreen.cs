@@ -339,7 +339,7 @@ public sealed class UIBootScreen : AUIScreen
         if (ticket == Guid.Empty)
         {
             SceneLoadManager loader = SceneLoadManager.Instance ?? throw new InvalidOperationException("There is no scene loader.");
-            loader.LoadScene(GameScenes.SquadSelect, null);
+            loader.LoadScene(SceneBuildIndex.SquadSelect, null);
             return;
         }
         await MatchmakingManager.CurrentRoom.StartMatch(ticket);

@@ -138,7 +138,7 @@ public sealed class UISettingsScreen : AUIScreen
             Log.Warning("Logout: the disconnect failed: " + e.Message);
         }
         await Tasks.Delay(m_LogoutDelayMs);
-        SceneLoadManager.Instance?.LoadScene(GameScenes.Login, null);
+        SceneLoadManager.Instance?.LoadScene(SceneBuildIndex.Login, null);
     }
 
     private static void SetVolume(float value, Slider? slider, Label? text, AudioBus? bus)

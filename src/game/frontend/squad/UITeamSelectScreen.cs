@@ -62,6 +62,7 @@ public sealed partial class UITeamSelectScreen : AUIScreen
     private int m_FilledLanes;
     private int m_PopupGeneration;
     private readonly List<UIRosterOption> m_RosterEntries = new();
+    private readonly Subscriptions m_AccountEvents = new();
 
     /// <summary>The selectable roster entries by hero id, in roster order.</summary>
     public HeroRoster HeroRoster => m_HeroRoster;
@@ -76,17 +77,15 @@ public sealed partial class UITeamSelectScreen : AUIScreen
     protected override void OnEnabled()
     {
         base.OnEnabled();
-        AccountManager.OnTokensUpdated += UpdateTokensText;
-        AccountManager.OnChipsUpdated += UpdateChipsText;
-        AccountManager.OnHeroUnlocked += OnHeroUnlocked;
+        m_AccountEvents.Add(() => AccountManager.OnTokensUpdated += UpdateTokensText, () => AccountManager.OnTokensUpdated -= UpdateTokensText);
+        m_AccountEvents.Add(() => AccountManager.OnChipsUpdated += UpdateChipsText, () => AccountManager.OnChipsUpdated -= UpdateChipsText);
+        m_AccountEvents.Add(() => AccountManager.OnHeroUnlocked += OnHeroUnlocked, () => AccountManager.OnHeroUnlocked -= OnHeroUnlocked);
     }
 
     protected override void OnDisabled()
     {
         base.OnDisabled();
-        AccountManager.OnTokensUpdated -= UpdateTokensText;
-        AccountManager.OnChipsUpdated -= UpdateChipsText;
-        AccountManager.OnHeroUnlocked -= OnHeroUnlocked;
+        m_AccountEvents.Dispose();
     }
 
     public override void Setup() => SetupAsync().Forget("squad select set-up");

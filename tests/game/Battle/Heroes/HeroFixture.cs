@@ -49,7 +49,7 @@ internal sealed class HeroFixture : IDisposable
         where T : Entity, new()
     {
         var obj = HeroModelFactory.Build(null, key, [Ability(Bolt), Ability(Mend), Ability(Quick)]);
-        if (canvas) Korvale.SceneBuilders.BattleHudBuilder.BuildHeroCanvas(obj);
+        if (canvas) Korvale.Battle.UI.HeroCanvasBuilder.Build(obj);
         var hero = obj.AddComponent<T>();
         hero.SetupEntity(remote ? RivalPlayer : LocalPlayer, remote ? 1 : 0, Guid.NewGuid(), 3, 1000, lane,
             (ELane)(lane + 1), remote);

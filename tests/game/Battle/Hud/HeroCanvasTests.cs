@@ -5,7 +5,6 @@ using Korvale.Engine;
 using Korvale.Engine.Rendering;
 using Korvale.Engine.UI;
 using Korvale.Enums;
-using Korvale.SceneBuilders;
 
 namespace Korvale.Tests.Battle.Hud;
 
@@ -15,7 +14,7 @@ public class HeroCanvasTests
     private static (LocalHero hero, HeroCanvas canvas) Hero(HudFixture f, int maxHealth = 1000, int lane = 0)
     {
         SceneObject obj = HeroModelFactory.Build(null, "canvas-hero", []);
-        HeroCanvas canvas = BattleHudBuilder.BuildHeroCanvas(obj);
+        HeroCanvas canvas = HeroCanvasBuilder.Build(obj);
         var hero = obj.AddComponent<LocalHero>();
         hero.SetupEntity(Guid.NewGuid(), 0, Guid.NewGuid(), 1, maxHealth, lane, (ELane)(lane + 1), false);
         Assert.Same(hero, canvas.Hero);

@@ -6,7 +6,6 @@ using Korvale.Engine.Input;
 using Korvale.Engine.Rendering;
 using Korvale.Engine.UI;
 using Korvale.Managers;
-using Korvale.SceneBuilders;
 using Korvale.Testing;
 
 namespace Korvale.Tests.Battle.Hud;

@@ -2,7 +2,6 @@ using Korvale.Battle.UI;
 using Korvale.Engine;
 using Korvale.Engine.UI;
 using Korvale.Managers;
-using Korvale.SceneBuilders;
 using Korvale.Tests.Services2;
 
 namespace Korvale.Tests.Battle.Tally;
@@ -16,7 +15,7 @@ public sealed class ApMeterBattleTests
         rig.SignInGuest("device-apmeter");
         BattleManager battle = rig.Harness.Create<BattleManager>("Battle manager");
         SceneObject hud = UIBuilder.CreateCanvas("Hud", 10).SceneObject;
-        ApMeter meter = BattleTallyBuilder.BuildApMeter(hud);
+        ApMeter meter = ApMeterBuilder.Build(hud);
         rig.Step();
 
         // A set-up with no heroes gives the maximum; the states then carry AP 5 at 30 s, inside Surge.

@@ -1,5 +1,4 @@
 using Korvale.Battle.UI;
-using Korvale.SceneBuilders;
 
 namespace Korvale.Tests.Battle.Tally;
 
@@ -12,7 +11,7 @@ public sealed class ApMeterTests
     private static (HudWidgetRig rig, ApMeter meter) Build()
     {
         var rig = new HudWidgetRig();
-        ApMeter meter = BattleTallyBuilder.BuildApMeter(rig.Canvas);
+        ApMeter meter = ApMeterBuilder.Build(rig.Canvas);
         rig.H.Step();
         return (rig, meter);
     }

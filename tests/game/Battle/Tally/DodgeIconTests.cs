@@ -1,6 +1,5 @@
 using System.Numerics;
 using Korvale.Battle.UI;
-using Korvale.SceneBuilders;
 
 namespace Korvale.Tests.Battle.Tally;
 
@@ -16,7 +15,7 @@ public sealed class DodgeIconTests
     public void AValidArrowShowsItsCostPointsTheAskedWayAndGlowsOnRequest()
     {
         using var rig = new HudWidgetRig();
-        DodgeIcon icon = BattleTallyBuilder.BuildDodgeIcon(rig.Canvas, "SwapLeft");
+        DodgeIcon icon = DodgeIconBuilder.Build(rig.Canvas, "SwapLeft");
         Assert.False(icon.SceneObject.ActiveSelf);
 
         icon.ShowValidIcon(3, true);
@@ -41,7 +40,7 @@ public sealed class DodgeIconTests
     public void AnInvalidArrowShowsOnlyItsCross_AndAHiddenIconStaysHiddenWhenGlowChanges()
     {
         using var rig = new HudWidgetRig();
-        DodgeIcon icon = BattleTallyBuilder.BuildDodgeIcon(rig.Canvas, "SwapRight");
+        DodgeIcon icon = DodgeIconBuilder.Build(rig.Canvas, "SwapRight");
         icon.ShowValidIcon(1, false);
         icon.ToggleGlow(true);
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Korvale.Battle.UI;
 using Korvale.Engine.UI;
-using Korvale.SceneBuilders;
 
 namespace Korvale.Tests.Battle.Tally;
 
@@ -13,7 +12,7 @@ public sealed class ScoreEventsTests
     public void TextsWaitOffSideAndSlideToTheirRestingPlace(bool remote, float offset)
     {
         using var rig = new HudWidgetRig();
-        UIScoreEvents events = BattleTallyBuilder.BuildScoreEvents(rig.Canvas, remote);
+        UIScoreEvents events = ScoreEventsBuilder.Build(rig.Canvas, remote);
         // Resting places as the builder lays them out.
         Vector3[] rest = [new(0, 50, 0), new(0, -50, 0)];
 
@@ -44,7 +43,7 @@ public sealed class ScoreEventsTests
     public void WithEveryTextInUseANewTextIsDroppedAndAFreedSlotIsReused()
     {
         using var rig = new HudWidgetRig();
-        UIScoreEvents events = BattleTallyBuilder.BuildScoreEvents(rig.Canvas, false);
+        UIScoreEvents events = ScoreEventsBuilder.Build(rig.Canvas, false);
         Label a = events.eventTexts[0], b = events.eventTexts[1];
 
         events.ShowEvent("Knockout");

@@ -2,7 +2,6 @@ using System.Numerics;
 using Korvale.Api.Match;
 using Korvale.Engine;
 using Korvale.Enums;
-using Korvale.SceneBuilders;
 using Korvale.UI;
 
 namespace Korvale.Tests.Battle.Tally;

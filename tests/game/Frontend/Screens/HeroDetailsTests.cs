@@ -2,7 +2,6 @@ using Korvale.Api.Data;
 using Korvale.Engine;
 using Korvale.Engine.Rendering;
 using Korvale.Managers;
-using Korvale.SceneBuilders;
 using Korvale.UI;
 
 namespace Korvale.Tests.Frontend.Screens;

@@ -2,7 +2,6 @@ using Korvale.Engine.Rendering;
 using Korvale.Engine.UI;
 using Korvale.Managers;
 using Korvale.Network;
-using Korvale.SceneBuilders;
 using Korvale.Tests.Services2;
 using Korvale.UI;
 using OrvoClient.Api;

@@ -1,6 +1,5 @@
 using Korvale.Managers;
 using Korvale.Network;
-using Korvale.SceneBuilders;
 using Korvale.Tests.Services2;
 using Korvale.UI;
 

@@ -3,7 +3,6 @@ using Korvale.Engine.Audio;
 using Korvale.Engine.UI;
 using Korvale.Managers;
 using Korvale.Network;
-using Korvale.SceneBuilders;
 using Korvale.UI;
 
 namespace Korvale.Tests.Frontend.Screens;

@@ -1,7 +1,6 @@
 using Korvale.Api.Data;
 using Korvale.Engine.Rendering;
 using Korvale.Engine.UI;
-using Korvale.SceneBuilders;
 using Korvale.UI;
 
 namespace Korvale.Tests.Frontend.Screens;

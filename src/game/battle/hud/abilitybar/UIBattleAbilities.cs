@@ -31,7 +31,7 @@ public sealed class UIBattleAbilities : Component
     private Action<int, int> m_Cast = static (_, _) => { };
     private Func<Vector3>? m_HeroVertex;
     private EStatusEffect m_OldEffect = EStatusEffect.None;
-    private LocalHero? m_SubscribedHero;
+    private readonly Subscriptions m_HeroEvents = new();
 
     /// <summary>The own hero this panel belongs to.</summary>
     public LocalHero? Hero { get; private set; }
@@ -40,33 +40,19 @@ public sealed class UIBattleAbilities : Component
     public void Setup(LocalHero hero, TeamHeroAbilitySetup[] abilities)
     {
         ArgumentNullException.ThrowIfNull(hero);
-        Unsubscribe();
+        m_HeroEvents.Dispose();
         Hero = hero;
         SetupAbilities(abilities ?? [], () => hero.CurrentLane, hero.CastAbility,
             () => BattleHudLink.CanvasOf(hero)?.TargetVertex ?? hero.Transform.Position);
-        hero.OnDie += OnHeroDie;
-        hero.OnRevive += OnHeroRevive;
-        hero.OnStatusEffectChanged += OnHeroStatusEffectChanged;
-        hero.OnUltimateUpdated += OnUltimateCharged;
-        hero.OnApModifierChanged += OnApModifierChanged;
-        hero.OnCastStarted += OnCastStarted;
-        m_SubscribedHero = hero;
+        m_HeroEvents.Add(() => hero.OnDie += OnHeroDie, () => hero.OnDie -= OnHeroDie);
+        m_HeroEvents.Add(() => hero.OnRevive += OnHeroRevive, () => hero.OnRevive -= OnHeroRevive);
+        m_HeroEvents.Add(() => hero.OnStatusEffectChanged += OnHeroStatusEffectChanged, () => hero.OnStatusEffectChanged -= OnHeroStatusEffectChanged);
+        m_HeroEvents.Add(() => hero.OnUltimateUpdated += OnUltimateCharged, () => hero.OnUltimateUpdated -= OnUltimateCharged);
+        m_HeroEvents.Add(() => hero.OnApModifierChanged += OnApModifierChanged, () => hero.OnApModifierChanged -= OnApModifierChanged);
+        m_HeroEvents.Add(() => hero.OnCastStarted += OnCastStarted, () => hero.OnCastStarted -= OnCastStarted);
     }
 
-    private void Unsubscribe()
-    {
-        LocalHero? hero = m_SubscribedHero;
-        m_SubscribedHero = null;
-        if (hero == null || hero.IsDestroyed) return;
-        hero.OnDie -= OnHeroDie;
-        hero.OnRevive -= OnHeroRevive;
-        hero.OnStatusEffectChanged -= OnHeroStatusEffectChanged;
-        hero.OnUltimateUpdated -= OnUltimateCharged;
-        hero.OnApModifierChanged -= OnApModifierChanged;
-        hero.OnCastStarted -= OnCastStarted;
-    }
-
-    protected override void OnDestroyed() => Unsubscribe();
+    protected override void OnDestroyed() => m_HeroEvents.Dispose();
 
     /// <summary>The ability that waits for the next free slot.</summary>
     public int NextAbility => m_NextAbility;

@@ -21,7 +21,7 @@ public sealed class ApMeter : Component
     private bool m_StopLoading;
     private int m_NextAp;
     private int m_handOver;
-    private BattleManager? m_subscribed;
+    private readonly Subscriptions m_battleEvents = new();
 
     /// <summary>Loading speed in bar fraction per second of scaled game time.</summary>
     public float ApIncrement { get; set; } = 0.05f;
@@ -38,26 +38,18 @@ public sealed class ApMeter : Component
     // A meter built before the battle manager finds it one frame later.
     protected override void OnFirstFrame()
     {
-        if (m_subscribed == null) Subscribe();
+        if (m_battleEvents.IsEmpty) Subscribe();
     }
 
     private void Subscribe()
     {
         BattleManager? battle = BattleManager.Instance;
         if (battle == null) return;
-        battle.OnApUpdated += OnApUpdated;
-        battle.OnSurge += OnSurge;
-        m_subscribed = battle;
+        m_battleEvents.Add(() => battle.OnApUpdated += OnApUpdated, () => battle.OnApUpdated -= OnApUpdated);
+        m_battleEvents.Add(() => battle.OnSurge += OnSurge, () => battle.OnSurge -= OnSurge);
     }
 
-    protected override void OnDisabled()
-    {
-        BattleManager? battle = m_subscribed;
-        m_subscribed = null;
-        if (IsNullOrDestroyed(battle)) return;
-        battle!.OnApUpdated -= OnApUpdated;
-        battle.OnSurge -= OnSurge;
-    }
+    protected override void OnDisabled() => m_battleEvents.Dispose();
 
     /// <summary>A new AP amount from a battle state; repeats and amounts above the maximum are ignored.</summary>
     public void OnApUpdated(int amount) => ApplyAmount(amount, MaxAp());

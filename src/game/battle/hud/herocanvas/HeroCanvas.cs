@@ -60,9 +60,10 @@ public sealed class HeroCanvas : Component
     private bool m_CanSwapLeft;
     private bool m_CanSwapRight;
     private bool m_SwapDirLeft;
-    private BattleManager? m_Battle;
-    private bool m_PopupSubscribed;
-    private bool m_HeroSubscribed;
+    // What the canvas follows, each group removed as one when the canvas is disabled.
+    private readonly Subscriptions m_BattleEvents = new();
+    private readonly Subscriptions m_PopupEvents = new();
+    private readonly Subscriptions m_HeroEvents = new();
     private PointerDownRelay? m_SwapPress;
     private Vector3[] m_TextHomes = [];
     private const float m_TextRise = 70f;
@@ -147,20 +148,8 @@ public sealed class HeroCanvas : Component
         Damage = 0f;
         ShieldDamage = 0f;
 
-        BattleManager? battle = BattleManager.Instance;
-        if (battle != null && m_Battle == null)
-        {
-            m_Battle = battle;
-            battle.OnStart += OnBattleStart;
-        }
-        if (!m_PopupSubscribed)
-        {
-            UITargetPopup.OnCanTarget += OnCanTarget;
-            UITargetPopup.OnTarget += OnTarget;
-            UITargetPopup.OnStopTarget += OnStopTarget;
-            UITargetPopup.OnPopupHide += OnTargetUIHide;
-            m_PopupSubscribed = true;
-        }
+        if (BattleManager.Instance is { } battle) FollowBattle(battle);
+        FollowPopup();
         if (swapButton != null && m_SwapPress == null)
         {
             m_SwapPress = swapButton.SceneObject.GetComponent<PointerDownRelay>() ?? swapButton.SceneObject.AddComponent<PointerDownRelay>();
@@ -195,58 +184,48 @@ public sealed class HeroCanvas : Component
         Shield = m_Hero.CurrentShield;
     }
 
+    private void FollowBattle(BattleManager battle)
+    {
+        if (!m_BattleEvents.IsEmpty) return;
+        m_BattleEvents.Add(() => battle.OnStart += OnBattleStart, () => battle.OnStart -= OnBattleStart);
+    }
+
+    private void FollowPopup()
+    {
+        if (!m_PopupEvents.IsEmpty) return;
+        m_PopupEvents.Add(() => UITargetPopup.OnCanTarget += OnCanTarget, () => UITargetPopup.OnCanTarget -= OnCanTarget);
+        m_PopupEvents.Add(() => UITargetPopup.OnTarget += OnTarget, () => UITargetPopup.OnTarget -= OnTarget);
+        m_PopupEvents.Add(() => UITargetPopup.OnStopTarget += OnStopTarget, () => UITargetPopup.OnStopTarget -= OnStopTarget);
+        m_PopupEvents.Add(() => UITargetPopup.OnPopupHide += OnTargetUIHide, () => UITargetPopup.OnPopupHide -= OnTargetUIHide);
+    }
+
     private void SubscribeHero()
     {
-        if (m_Hero == null || m_HeroSubscribed) return;
-        m_Hero.OnDamage += OnDamage;
-        m_Hero.OnHeal += OnHeal;
-        m_Hero.OnShieldChanged += OnShieldupdated;
-        m_Hero.OnUIStatusEffect += OnUIStatusEffect;
-        m_Hero.OnDie += OnHeroDie;
-        m_Hero.OnRevive += OnHeroRevive;
-        m_HeroSubscribed = true;
+        Entity? hero = m_Hero;
+        if (hero == null || !m_HeroEvents.IsEmpty) return;
+        m_HeroEvents.Add(() => hero.OnDamage += OnDamage, () => hero.OnDamage -= OnDamage);
+        m_HeroEvents.Add(() => hero.OnHeal += OnHeal, () => hero.OnHeal -= OnHeal);
+        m_HeroEvents.Add(() => hero.OnShieldChanged += OnShieldupdated, () => hero.OnShieldChanged -= OnShieldupdated);
+        m_HeroEvents.Add(() => hero.OnUIStatusEffect += OnUIStatusEffect, () => hero.OnUIStatusEffect -= OnUIStatusEffect);
+        m_HeroEvents.Add(() => hero.OnDie += OnHeroDie, () => hero.OnDie -= OnHeroDie);
+        m_HeroEvents.Add(() => hero.OnRevive += OnHeroRevive, () => hero.OnRevive -= OnHeroRevive);
     }
 
     protected override void OnDisabled()
     {
-        if (m_Battle != null) m_Battle.OnStart -= OnBattleStart;
-        m_Battle = null;
-        if (m_PopupSubscribed)
-        {
-            UITargetPopup.OnCanTarget -= OnCanTarget;
-            UITargetPopup.OnTarget -= OnTarget;
-            UITargetPopup.OnStopTarget -= OnStopTarget;
-            UITargetPopup.OnPopupHide -= OnTargetUIHide;
-            m_PopupSubscribed = false;
-        }
-        if (m_HeroSubscribed && m_Hero != null)
-        {
-            m_Hero.OnDamage -= OnDamage;
-            m_Hero.OnHeal -= OnHeal;
-            m_Hero.OnShieldChanged -= OnShieldupdated;
-            m_Hero.OnUIStatusEffect -= OnUIStatusEffect;
-            m_Hero.OnDie -= OnHeroDie;
-            m_Hero.OnRevive -= OnHeroRevive;
-        }
-        m_HeroSubscribed = false;
+        m_BattleEvents.Dispose();
+        m_PopupEvents.Dispose();
+        m_HeroEvents.Dispose();
     }
 
     protected override void OnEnabled()
     {
         // Back from a deactivation: follow again what the set-up followed.
         if (m_Hero == null) return;
-        if (!m_PopupSubscribed)
+        FollowPopup();
+        if (m_BattleEvents.IsEmpty && BattleManager.Instance is { } battle)
         {
-            UITargetPopup.OnCanTarget += OnCanTarget;
-            UITargetPopup.OnTarget += OnTarget;
-            UITargetPopup.OnStopTarget += OnStopTarget;
-            UITargetPopup.OnPopupHide += OnTargetUIHide;
-            m_PopupSubscribed = true;
-        }
-        if (m_Battle == null && BattleManager.Instance is { } battle)
-        {
-            m_Battle = battle;
-            battle.OnStart += OnBattleStart;
+            FollowBattle(battle);
             // Re-enabled during a running battle: the start has passed, so follow the hero again now.
             if (battle.IsRunning) SubscribeHero();
         }

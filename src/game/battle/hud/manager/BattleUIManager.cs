@@ -52,7 +52,8 @@ public sealed class BattleUIManager : Singleton<BattleUIManager>
     private bool m_IsSuddenDeath;
     private EStatusEffect m_oldRemoteSE = EStatusEffect.None;
     private EStatusEffect m_oldLocalSE = EStatusEffect.None;
-    private BattleManager? m_subscribed;
+    private readonly Subscriptions m_battleEvents = new();
+    private readonly Subscriptions m_statusEvents = new();
 
     /// <summary>The red of the timer's even seconds in sudden death.</summary>
     public static Color SuddenDeathTimerColor => s_SdTimerColor;
@@ -77,41 +78,25 @@ public sealed class BattleUIManager : Singleton<BattleUIManager>
     {
         BattleManager? battle = BattleManager.Instance;
         if (battle == null) return;
-        m_subscribed = battle;
-        battle.OnStart += OnBattleStart;
-        battle.OnFinish += OnBattleFinish;
-        battle.OnLocalSwapLane += OnLocalSwap;
-        battle.OnRemoteSwapLane += OnRemoteSwap;
-        battle.OnTimeUpdated += OnTimeUpdated;
-        battle.OnReady += OnBattleFieldReady;
-        battle.OnLocalTokensUpdated += OnLocalTokensUpdated;
-        battle.OnRemoteTokensUpdated += OnRemoteTokensUpdated;
-        battle.OnLocalKO += OnLocalKO;
-        battle.OnRemoteKO += OnRemoteKO;
-        battle.OnSuddenDeath += OnSuddenDeath;
+        Subscriptions events = m_battleEvents;
+        events.Add(() => battle.OnStart += OnBattleStart, () => battle.OnStart -= OnBattleStart);
+        events.Add(() => battle.OnFinish += OnBattleFinish, () => battle.OnFinish -= OnBattleFinish);
+        events.Add(() => battle.OnLocalSwapLane += OnLocalSwap, () => battle.OnLocalSwapLane -= OnLocalSwap);
+        events.Add(() => battle.OnRemoteSwapLane += OnRemoteSwap, () => battle.OnRemoteSwapLane -= OnRemoteSwap);
+        events.Add(() => battle.OnTimeUpdated += OnTimeUpdated, () => battle.OnTimeUpdated -= OnTimeUpdated);
+        events.Add(() => battle.OnReady += OnBattleFieldReady, () => battle.OnReady -= OnBattleFieldReady);
+        events.Add(() => battle.OnLocalTokensUpdated += OnLocalTokensUpdated, () => battle.OnLocalTokensUpdated -= OnLocalTokensUpdated);
+        events.Add(() => battle.OnRemoteTokensUpdated += OnRemoteTokensUpdated, () => battle.OnRemoteTokensUpdated -= OnRemoteTokensUpdated);
+        events.Add(() => battle.OnLocalKO += OnLocalKO, () => battle.OnLocalKO -= OnLocalKO);
+        events.Add(() => battle.OnRemoteKO += OnRemoteKO, () => battle.OnRemoteKO -= OnRemoteKO);
+        events.Add(() => battle.OnSuddenDeath += OnSuddenDeath, () => battle.OnSuddenDeath -= OnSuddenDeath);
     }
 
+    // The manager that was subscribed is left even when it is on its way out with the scene.
     protected override void OnDisabled()
     {
-        // The manager that was subscribed, even when it is on its way out with the scene.
-        BattleManager? battle = m_subscribed ?? BattleManager.Instance;
-        m_subscribed = null;
-        if (battle == null) return;
-        battle.OnStart -= OnBattleStart;
-        battle.OnFinish -= OnBattleFinish;
-        battle.OnLocalSwapLane -= OnLocalSwap;
-        battle.OnRemoteSwapLane -= OnRemoteSwap;
-        battle.OnTimeUpdated -= OnTimeUpdated;
-        battle.OnReady -= OnBattleFieldReady;
-        battle.OnLocalTokensUpdated -= OnLocalTokensUpdated;
-        battle.OnRemoteTokensUpdated -= OnRemoteTokensUpdated;
-        battle.OnLocalKO -= OnLocalKO;
-        battle.OnRemoteKO -= OnRemoteKO;
-        battle.OnSuddenDeath -= OnSuddenDeath;
-        foreach (Entity hero in battle.RemoteHeroes)
-            if (!hero.IsDestroyed) hero.OnStatusEffectChanged -= OnRemoteStatusEffect;
-        foreach (Entity hero in battle.LocalHeroes)
-            if (!hero.IsDestroyed) hero.OnStatusEffectChanged -= OnLocalStatusEffect;
+        m_battleEvents.Dispose();
+        m_statusEvents.Dispose();
     }
 
     protected override void OnFirstFrame()
@@ -137,16 +122,12 @@ public sealed class BattleUIManager : Singleton<BattleUIManager>
     /// <summary>The field stands: follow every hero's status flags.</summary>
     public void OnBattleFieldReady()
     {
+        // Followed once each, however often the field reports ready.
+        m_statusEvents.Dispose();
         foreach (Entity hero in BattleHudLink.RemoteHeroes)
-        {
-            hero.OnStatusEffectChanged -= OnRemoteStatusEffect;
-            hero.OnStatusEffectChanged += OnRemoteStatusEffect;
-        }
+            m_statusEvents.Add(() => hero.OnStatusEffectChanged += OnRemoteStatusEffect, () => hero.OnStatusEffectChanged -= OnRemoteStatusEffect);
         foreach (Entity hero in BattleHudLink.LocalHeroes)
-        {
-            hero.OnStatusEffectChanged -= OnLocalStatusEffect;
-            hero.OnStatusEffectChanged += OnLocalStatusEffect;
-        }
+            m_statusEvents.Add(() => hero.OnStatusEffectChanged += OnLocalStatusEffect, () => hero.OnStatusEffectChanged -= OnLocalStatusEffect);
     }
 
     private const EStatusEffect m_remoteTargetFlags = EStatusEffect.exclusive_target | EStatusEffect.safe_from_target;

@@ -183,7 +183,7 @@ public sealed class UITallyScreen : AUIScreen
         if (!await AccountManager.UpdateAccountDataAsync()) return;
         SoundPlayer.StopAndCleanBgm();
         await Tasks.Delay(LeaveDelayMs);
-        SceneLoadManager.Instance?.LoadScene(GameScenes.SquadSelect, null);
+        SceneLoadManager.Instance?.LoadScene(SceneBuildIndex.SquadSelect, null);
     }
 
     private static void EnableFirst(Image[] icons, int count)

@@ -2,15 +2,14 @@ using System.Numerics;
 using Korvale.Engine;
 using Korvale.Engine.Rendering;
 using Korvale.Engine.UI;
-using Korvale.UI;
 
-namespace Korvale.SceneBuilders;
+namespace Korvale.UI;
 
 /// <summary>
-/// Scene data of the login scene (build index 0): the boot screen with its logo, login message and three login
+/// Layout of the login scene (build index 0): the boot screen with its logo, login message and three login
 /// buttons, the first-run message, and the e-mail and chat-token panels.
 /// </summary>
-public static class LoginScene
+public static class LoginScreenBuilder
 {
     public const int FirstTimeSortOrder = 30;
     public const int PanelSortOrder = 20;
@@ -23,8 +22,6 @@ public static class LoginScene
     /// <summary>Builds the scene; returns the boot screen.</summary>
     public static UIBootScreen Build()
     {
-        KeptManagers.BuildOnlineServices();
-
         Canvas canvas = UIBuilder.CreateCanvas("LoginCanvas", 0);
         SceneObject root = canvas.SceneObject;
         // Inactive while the screen's fields are set, so its creation hook finds the scene complete.

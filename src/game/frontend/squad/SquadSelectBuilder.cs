@@ -3,15 +3,14 @@ using Korvale.Engine;
 using Korvale.Engine.Art;
 using Korvale.Engine.Rendering;
 using Korvale.Engine.UI;
-using Korvale.UI;
 
-namespace Korvale.SceneBuilders;
+namespace Korvale.UI;
 
 /// <summary>
-/// Scene data of squad select (scene 1): the title, the player's name and currencies, three lanes, the roster
+/// Layout of squad select (scene 1): the title, the player's name and currencies, three lanes, the roster
 /// row with its unlock button, the floating message and the buttons to the other screens.
 /// </summary>
-public static partial class SquadSelectScene
+public static class SquadSelectBuilder
 {
     public const string CanvasName = "TeamSelectCanvas";
     public const int SortOrder = 10;
@@ -23,7 +22,6 @@ public static partial class SquadSelectScene
     /// <summary>Builds the scene's objects; the screen sets itself up at its first frame.</summary>
     public static UITeamSelectScreen Build()
     {
-        KeptManagers.Build();
         // Hero art made in this scene tells the roster's heroes apart.
         Korvale.Utilities.RosterArt.Apply();
 

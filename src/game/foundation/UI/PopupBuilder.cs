@@ -2,9 +2,8 @@ using System.Numerics;
 using Korvale.Engine;
 using Korvale.Engine.Rendering;
 using Korvale.Engine.UI;
-using Korvale.UI;
 
-namespace Korvale.SceneBuilders;
+namespace Korvale.UI;
 
 /// <summary>Scene data of the application popup: its canvas, panels, prompt, two buttons, name input and spinner.</summary>
 public static class PopupBuilder

@@ -3,12 +3,11 @@ using Korvale.Engine;
 using Korvale.Engine.Art;
 using Korvale.Engine.Rendering;
 using Korvale.Engine.UI;
-using Korvale.UI;
 
-namespace Korvale.SceneBuilders;
+namespace Korvale.UI;
 
 /// <summary>
-/// Scene data of the secondary screens of squad select: hero details, settings, statistics and tutorial. Each
+/// Layout of the secondary screens of squad select: hero details, settings, statistics and tutorial. Each
 /// screen is a canvas of its own that starts hidden; the settings screen sorts above squad select, which stays
 /// shown under it.
 /// </summary>
