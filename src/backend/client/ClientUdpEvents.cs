@@ -28,11 +28,15 @@ public sealed partial class Client
         NetPeer? session = m_udpPeer;
         if (session == null || peer.Id != session.Id || !SameEndPoint(peer, session))
             return;
+        // Lost while in use, not closed by a disconnect of ours.
+        bool lost = SessionSocketStatus == SocketStatus.Connected;
         m_udpPeer = null;
         IsInGameRoom = false;
         Raise(OnSessionDisconnect, nameof(OnSessionDisconnect));
         SessionSocketStatus = SocketStatus.Disconnected;
         FailAllTasks();
+        if (lost)
+            Raise(OnConnectionLost, "The connection to the server was lost: " + info.Reason, nameof(OnConnectionLost));
     }
 
     private void OnNetworkError(IPEndPoint endPoint, SocketError socketError)

@@ -119,6 +119,20 @@ public sealed class ServiceRig : IDisposable
             ? [Popup.promptMessage!.Text ?? string.Empty]
             : [];
 
+    /// <summary>Whether the lost-connection prompt is up (its one button leads back, it never quits).</summary>
+    public bool LossShown =>
+        Popup.IsActive && Popup.promptPanel!.ActiveInHierarchy && Popup.promptMessage!.Text == ConnectionLoss.LostText
+        && Popup.textYes!.Text == ConnectionLoss.OkText && Popup.btnYes!.SceneObject.ActiveInHierarchy && !Popup.btnNo!.SceneObject.ActiveInHierarchy;
+
+    /// <summary>Presses the lost-connection prompt's button once it has faded in.</summary>
+    public void PressLossButton()
+    {
+        Assert.True(LossShown, "the lost-connection prompt is not up");
+        Harness.StepSeconds(0.6);
+        UIDriver.Click(Popup.btnYes!);
+        Step();
+    }
+
     /// <summary>Whether the name prompt is up.</summary>
     public bool IsAskingForName => Popup.IsActive && Popup.inputPanel!.ActiveInHierarchy && Popup.inputPanelTitle!.Text == "Enter Your Name";
 
