@@ -156,7 +156,8 @@ public sealed partial class Client
 
     /// <summary>
     /// The session socket was lost without being asked to close: the transport dropped it, or a reply
-    /// time-out ended it. Raised after the waiting requests have failed; the argument says why.
+    /// time-out ended it. Raised before the waiting requests fail, so whoever tells the player knows before
+    /// the failed requests report; the argument says why.
     /// </summary>
     public event Action<string>? OnConnectionLost;
 

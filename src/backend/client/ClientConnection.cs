@@ -58,14 +58,14 @@ public sealed partial class Client
         bool lost = SessionSocketStatus == SocketStatus.Connected;
         IsInGameRoom = false;
         SessionSocketStatus = SocketStatus.Disconnected;
-        FailAllTasks();
         if (lost)
             Raise(OnConnectionLost, "The connection to the server was lost", nameof(OnConnectionLost));
+        FailAllTasks();
     }
 
     /// <summary>
     /// Ends the session socket from this side (its stream can no longer be trusted): the link is closed at
-    /// once, the room flag cleared, every waiter failed and <see cref="OnConnectionLost"/> raised. The next
+    /// once, the room flag cleared, <see cref="OnConnectionLost"/> raised and every waiter failed. The next
     /// connect starts afresh.
     /// </summary>
     public void DropSession(string reason) => LoseSession(reason, long.MinValue);
@@ -88,9 +88,9 @@ public sealed partial class Client
         }
         IsInGameRoom = false;
         SessionSocketStatus = SocketStatus.Disconnected;
-        FailAllTasks(overdueAtMs);
         if (wasConnected)
             Raise(OnConnectionLost, reason, nameof(OnConnectionLost));
+        FailAllTasks(overdueAtMs);
     }
 
     /// <summary>Connects the session socket over UDP (channel Udp only); false on failure or after <paramref name="timeout"/> ms counted in 15 ms polls. Never throws.</summary>

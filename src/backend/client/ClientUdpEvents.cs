@@ -34,9 +34,9 @@ public sealed partial class Client
         IsInGameRoom = false;
         Raise(OnSessionDisconnect, nameof(OnSessionDisconnect));
         SessionSocketStatus = SocketStatus.Disconnected;
-        FailAllTasks();
         if (lost)
             Raise(OnConnectionLost, "The connection to the server was lost: " + info.Reason, nameof(OnConnectionLost));
+        FailAllTasks();
     }
 
     private void OnNetworkError(IPEndPoint endPoint, SocketError socketError)

@@ -66,6 +66,25 @@ public sealed class ServicesRig : IDisposable
         Popup.IsActive && Popup.textYes?.Text == "OK" && Popup.btnYes!.SceneObject.ActiveInHierarchy
             && !Popup.btnNo!.SceneObject.ActiveInHierarchy ? Popup.promptMessage!.Text : null;
 
+    /// <summary>Whether the lost-connection prompt is up (its one button leads back, it never quits).</summary>
+    public bool LossShown =>
+        Popup.IsActive && Popup.promptMessage!.Text == ConnectionLoss.LostText && Popup.textYes!.Text == ConnectionLoss.OkText
+        && Popup.btnYes!.SceneObject.ActiveInHierarchy && !Popup.btnNo!.SceneObject.ActiveInHierarchy;
+
+    /// <summary>Waits for the lost-connection prompt, lets it fade in and presses its button.</summary>
+    public void PressLossButton(int maxFrames = 4000)
+    {
+        PumpUntil(() => LossShown, "the lost-connection prompt", maxFrames);
+        Harness.StepSeconds(0.6);
+        Assert.True(LossShown, "the lost-connection prompt stays up until pressed");
+        Korvale.Engine.UI.UIDriver.Click(Popup.btnYes!);
+        Step();
+    }
+
+    /// <summary>Stops the backend from another thread (its listeners close; UDP clients are told).</summary>
+    public static void Stop(Korvale.LocalBackend.LocalBackend backend) =>
+        Task.Run(() => backend.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+
     /// <summary>Build index of the scene shown, null before any load.</summary>
     public int? ActiveScene => Korvale.Engine.Scenes.Active?.BuildIndex;
 
