@@ -213,7 +213,7 @@ public sealed partial class Client
             }
             await PollWhileAsync(() => m_udpPeer != null && m_udpPeer.ConnectionState != ConnectionState.Disconnected,
                 timeout, "UDP Socket disconnect failed: Timeout");
-            m_udpPeer = null;
+            ReleaseSessionPeer();
             SessionSocketStatus = SocketStatus.Disconnected;
             IsInGameRoom = false;
             FailAllTasks();
@@ -236,6 +236,19 @@ public sealed partial class Client
             SessionSocketStatus = SocketStatus.Disconnected;
             FailAllTasks();
         }
+    }
+
+    // The library's own thread may mark the peer disconnected before its disconnect event has been polled:
+    // the event is fetched now, so its subscribers hear of the end exactly once whichever came first.
+    private void ReleaseSessionPeer()
+    {
+        if (m_udpPeer != null)
+            m_udp.Poll();
+        if (m_udpPeer == null)
+            return;
+        m_udpPeer = null;
+        IsInGameRoom = false;
+        Raise(OnSessionDisconnect, nameof(OnSessionDisconnect));
     }
 
     /// <summary>Closes the TCP session; always ends <see cref="SocketStatus.Disconnected"/>. Never throws.</summary>

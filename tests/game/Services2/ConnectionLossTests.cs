@@ -160,4 +160,25 @@ public sealed class ConnectionLossTests
         Assert.Null(rig.PopupError);
         Assert.False(Quit(rig));
     }
+
+    [Fact]
+    public void APromptOrAHideOfAScreenThatWentOnGivesWayToTheLossPromptAgain()
+    {
+        using var rig = new SquadRig("device-loss-reassert");
+        rig.Open();
+        ServicesRig.Stop(rig.Backend);
+        rig.Services.PumpUntil(() => rig.Services.LossShown, "the lost-connection prompt");
+
+        // As a cancel that failed meanwhile would, then as a search that gave up would.
+        rig.Popup.ShowPrompt(UITeamSelectScreen.CancelFailedText, null, UITeamSelectScreen.CancelText, null, true);
+        rig.Step(2);
+        Assert.True(rig.Services.LossShown);
+        rig.Popup.Hide();
+        rig.StepSeconds(1);
+        Assert.True(rig.Services.LossShown);
+
+        rig.Services.PressLossButton();
+        PumpUntilScene(rig.Services, GameScenes.Login);
+        Assert.False(Quit(rig.Services));
+    }
 }
