@@ -231,15 +231,16 @@ public sealed partial class Client
             {
                 CLogger.LogError("UDP Socket disconnect failed: " + inner.Message);
             }
-            m_udpPeer = null;
+            ReleaseSessionPeer();
             IsInGameRoom = false;
             SessionSocketStatus = SocketStatus.Disconnected;
             FailAllTasks();
         }
     }
 
-    // The library's own thread may mark the peer disconnected before its disconnect event has been polled:
-    // the event is fetched now, so its subscribers hear of the end exactly once whichever came first.
+    // The library's own thread may mark the peer disconnected before its disconnect event has been polled,
+    // and a disconnect that timed out has no event to wait for: the event is fetched now, and raised here
+    // when it is not there yet, so subscribers hear of the end exactly once whichever came first.
     private void ReleaseSessionPeer()
     {
         if (m_udpPeer != null)

@@ -31,6 +31,7 @@ public sealed partial class Client
             return;
         // Lost while in use, not closed by a disconnect of ours.
         bool lost = SessionSocketStatus == SocketStatus.Connected;
+        CLogger.Log("UDP session peer disconnected: " + info.Reason);
         m_udpPeer = null;
         IsInGameRoom = false;
         Raise(OnSessionDisconnect, nameof(OnSessionDisconnect));

@@ -21,6 +21,7 @@ public sealed class LocalRig : IDisposable
         // Started off the main thread: it must not wait on the frame loop it would block.
         Backend = Task.Run(() => LocalBackend.StartAsync(options)).GetAwaiter().GetResult();
         Harness = new EngineHarness(1.0 / 30.0) { FramePauseMs = 1 };
+        ClientRig.UseTestReplyTimeout();
     }
 
     public EngineHarness Harness { get; }

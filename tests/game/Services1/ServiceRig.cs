@@ -25,6 +25,9 @@ public sealed class ServiceRig : IDisposable
     public ServiceRig(bool backend = true, bool connection = true, Action<LocalBackendOptions>? configure = null)
     {
         Harness = new EngineHarness(1.0 / 30.0) { FramePauseMs = 4 };
+        // A reply time-out counts engine time, which a test runs far faster than real time: the default would
+        // pass while a reply is merely late on a loaded machine, and end the session.
+        Settings.Set("Backend:ReplyTimeoutMs", 600000);
         if (backend)
         {
             var options = new LocalBackendOptions
@@ -95,9 +98,19 @@ public sealed class ServiceRig : IDisposable
 
     public void Await(Task task, int maxFrames = 3000) => Harness.Await(task, maxFrames);
 
-    /// <summary>Connects through the connection manager and checks that it worked.</summary>
+    /// <summary>
+    /// Connects through the connection manager and checks that it worked. The manager gives UDP a fixed
+    /// count of frames, which a loaded machine can let pass before the library's own threads finish the
+    /// handshake; with the backend's UDP open the rig connects it first with room to spare, so a test that
+    /// wants UDP never lands on the TCP fallback by chance. The manager then finds the socket connected.
+    /// </summary>
     public void Connect()
     {
+        if (Backend is { IsUdpOpen: true } && !Client.IsSessionSocketConnected)
+        {
+            Client.SetUDP();
+            Assert.True(Await(Client.UdpConnectAsync(40000), maxFrames: 4000), "UDP connect");
+        }
         Assert.True(Await(Connection!.StartConnectionAsync()), "connect");
         Assert.True(Client.IsSessionSocketConnected);
     }

@@ -35,11 +35,13 @@ public sealed class ConnectionLossTests
         // The renewal signs in again as this device's guest.
         AccountManager.CurrentMethod = LoginMethod.Guest;
         services.Preferences.DeviceId = "device-battle";
+        services.Connection.BattleSilenceTimeout = 10000;
 
-        // The link stays open (a backend that stopped answering): only the silence tells.
-        services.Harness.StepSeconds(9);
+        // The link stays open (a backend that stopped answering): only the silence tells, counted from the
+        // battle scene's start a moment ago.
+        services.Harness.StepSeconds(8);
         Assert.False(services.LossShown);
-        services.PumpUntil(() => services.LossShown, "the lost-connection prompt", 120);
+        services.PumpUntil(() => services.LossShown, "the lost-connection prompt", 2 * 30 + 5);
         Assert.False(services.Orvo.IsSessionSocketConnected);
 
         services.PressLossButton();

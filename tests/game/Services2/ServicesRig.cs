@@ -27,6 +27,11 @@ public sealed class ServicesRig : IDisposable
         configure?.Invoke(options);
         Backend = Task.Run(() => Korvale.LocalBackend.LocalBackend.StartAsync(options)).GetAwaiter().GetResult();
         Harness = new EngineHarness(1.0 / 30.0) { FramePauseMs = 1 };
+        // A reply time-out counts engine time, which a test runs far faster than real time: the default would
+        // pass while a reply is merely late on a loaded machine, and end the session.
+        Settings.Set("Backend:ReplyTimeoutMs", 600000);
+        // The same for a battle's silence: only the tests of that silence bring the limit back.
+        Settings.Set("Backend:BattleSilenceTimeoutMs", 600000);
         DataFolder = Directory.CreateTempSubdirectory("korvale-services2-").FullName;
         Settings.Set("Storage:DataFolder", DataFolder);
         Settings.Set("Backend:UdpHost", Backend.Host);
