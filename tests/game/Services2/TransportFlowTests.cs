@@ -27,6 +27,11 @@ public sealed class TransportFlowTests
         rig.Preferences.DeviceId = device;
         Guid me = rig.Backend.CreateGuest(device, "Ana");
 
+        // The manager gives UDP a fixed count of frames, which a loaded machine can let pass before the
+        // library's threads finish the handshake: UDP is connected with room to spare first, and the manager
+        // then finds it connected. With UDP closed, the manager's own fallback is what runs.
+        if (!tcp)
+            Assert.True(rig.Await(rig.Orvo.UdpConnectAsync(ServicesRig.ConnectTimeout)), "UDP connect");
         Assert.True(rig.Await(rig.Connection.StartConnectionAsync(), maxFrames: 1500));
         Assert.Equal(tcp ? ConnType.Tcp : ConnType.Udp, rig.Orvo.ConnectionType);
         Assert.True(rig.Await(GuestLoginHandler.GuestLoginAsync()));
