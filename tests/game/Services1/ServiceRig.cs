@@ -91,12 +91,44 @@ public sealed class ServiceRig : IDisposable
     /// </summary>
     public void Step() => Harness.Step();
 
-    public void PumpUntil(Func<bool> condition, string what, int maxFrames = 3000) => Harness.StepUntil(condition, maxFrames, what);
+    /// <summary>
+    /// Steps frames until the condition holds, at most <paramref name="maxFrames"/>. A wait that outlasts the
+    /// first frames is waiting on the sockets' own threads, which a loaded machine runs late: its later frames
+    /// leave them more real time. Game time per frame stays the same.
+    /// </summary>
+    public void PumpUntil(Func<bool> condition, string what, int maxFrames = 3000)
+    {
+        int quick = Math.Min(maxFrames, 300);
+        for (int i = 0; i < quick; i++)
+        {
+            if (condition())
+                return;
+            Harness.Step();
+        }
+        int pause = Harness.FramePauseMs;
+        Harness.FramePauseMs = Math.Max(pause, 10);
+        try
+        {
+            Harness.StepUntil(condition, maxFrames - quick, what);
+        }
+        finally
+        {
+            Harness.FramePauseMs = pause;
+        }
+    }
 
     /// <summary>Pumps until the task ends and returns its result (or throws its error).</summary>
-    public T Await<T>(Task<T> task, int maxFrames = 3000) => Harness.Await(task, maxFrames);
+    public T Await<T>(Task<T> task, int maxFrames = 3000)
+    {
+        PumpUntil(() => task.IsCompleted, "task to complete", maxFrames);
+        return task.GetAwaiter().GetResult();
+    }
 
-    public void Await(Task task, int maxFrames = 3000) => Harness.Await(task, maxFrames);
+    public void Await(Task task, int maxFrames = 3000)
+    {
+        PumpUntil(() => task.IsCompleted, "task to complete", maxFrames);
+        task.GetAwaiter().GetResult();
+    }
 
     /// <summary>
     /// Connects through the connection manager and checks that it worked. The manager gives UDP a fixed

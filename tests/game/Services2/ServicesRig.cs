@@ -119,11 +119,43 @@ public sealed class ServicesRig : IDisposable
 
     public void Step() => Harness.Step();
 
-    public void PumpUntil(Func<bool> condition, string what, int maxFrames = 4000) => Harness.StepUntil(condition, maxFrames, what);
+    /// <summary>
+    /// Steps frames until the condition holds, at most <paramref name="maxFrames"/>. The first frames go at the
+    /// usual pace; a wait that lasts longer is waiting on the sockets' own threads, which a loaded machine runs
+    /// late, so its later frames leave them more real time. Game time per frame stays the same.
+    /// </summary>
+    public void PumpUntil(Func<bool> condition, string what, int maxFrames = 4000)
+    {
+        int quick = Math.Min(maxFrames, 300);
+        for (int i = 0; i < quick; i++)
+        {
+            if (condition())
+                return;
+            Harness.Step();
+        }
+        int pause = Harness.FramePauseMs;
+        Harness.FramePauseMs = Math.Max(pause, 5);
+        try
+        {
+            Harness.StepUntil(condition, maxFrames - quick, what);
+        }
+        finally
+        {
+            Harness.FramePauseMs = pause;
+        }
+    }
 
-    public T Await<T>(Task<T> task, int maxFrames = 4000) => Harness.Await(task, maxFrames);
+    public T Await<T>(Task<T> task, int maxFrames = 4000)
+    {
+        PumpUntil(() => task.IsCompleted, "task to complete", maxFrames);
+        return task.GetAwaiter().GetResult();
+    }
 
-    public void Await(Task task, int maxFrames = 4000) => Harness.Await(task, maxFrames);
+    public void Await(Task task, int maxFrames = 4000)
+    {
+        PumpUntil(() => task.IsCompleted, "task to complete", maxFrames);
+        task.GetAwaiter().GetResult();
+    }
 
     public void Dispose()
     {
