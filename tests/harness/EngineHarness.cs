@@ -161,7 +161,7 @@ public sealed class EngineHarness : IDisposable
         {
             if (condition()) return frames;
             if (frames >= maxFrames)
-                throw new HarnessException("Condition" + (what == null ? string.Empty : " '" + what + "'") + " not met within " + maxFrames + " frames." + ErrorSummary());
+                throw new HarnessException("Condition" + (what == null ? string.Empty : " '" + what + "'") + " not met within " + maxFrames + " frames." + ErrorSummary() + LogTail());
             StepAndPause();
         }
     }
@@ -240,6 +240,12 @@ public sealed class EngineHarness : IDisposable
         {
             // A left-over temp folder is harmless.
         }
+    }
+
+    // What the log said last, so a pump that gives up tells where the flow stopped.
+    private string LogTail()
+    {
+        lock (m_lock) return m_log.Count == 0 ? string.Empty : " Last log lines: " + string.Join(" | ", m_log.Skip(Math.Max(0, m_log.Count - 12)).Select(e => e.Level + ": " + e.Message.ReplaceLineEndings(" / ")));
     }
 
     private string ErrorSummary()

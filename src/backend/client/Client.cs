@@ -102,6 +102,7 @@ public sealed partial class Client
 
         m_gameCode = RequestCode.GameData;
         m_socketTasks = BuildReplyTable();
+        m_loopTick = SocketLoopTick;
     }
 
     /// <summary>A client built from the backend settings (hosts, ports, key, web address).</summary>
@@ -152,6 +153,13 @@ public sealed partial class Client
     public event Action<RoomPresence>? OnClientLeftRoom;
     public event Action<sbyte, byte[]>? OnReceiveGameData;
     public event Action<NotificationMessage>? OnReceiveNotification;
+
+    /// <summary>
+    /// The session socket was lost without being asked to close: the transport dropped it, or a reply
+    /// time-out ended it. Raised before the waiting requests fail, so whoever tells the player knows before
+    /// the failed requests report; the argument says why.
+    /// </summary>
+    public event Action<string>? OnConnectionLost;
 
     public bool IsSessionSocketConnected => SessionSocketStatus == SocketStatus.Connected;
 

@@ -7,27 +7,29 @@ namespace OrvoClient;
 public sealed partial class Client
 {
     /// <summary>
-    /// Pumps the selected transport once per pass. Every pass ends with a short wait in game time that
-    /// resumes in the next frame, so it costs at most one pass a frame.
+    /// One pass of the socket loop: pumps the selected transport and checks the reply time-outs. Every pass
+    /// ends with a wait of m_wait ms of game time that resumes in the frame context of a later frame, so it
+    /// costs at most one pass a frame. The wait is a reused callback posted to the main thread rather than
+    /// a new delay per pass: the loop runs every frame of the run and must not allocate.
     /// </summary>
-    private async Task SocketLoop()
+    private void SocketLoopPass()
     {
-        while (m_udp.IsRunning && !m_stopped)
+        if (!m_udp.IsRunning || m_stopped)
+            return;
+        SocketLoopPasses++;
+        try
         {
-            try
-            {
-                if (ConnectionType == ConnType.Udp)
-                    m_udp.Poll();
-                if (ConnectionType == ConnType.Tcp && m_tcp.EventCount > 0)
-                    DrainTcpEvents();
-                CheckReplyTimeouts();
-            }
-            catch (Exception e)
-            {
-                CLogger.LogError("Socket loop pass failed: " + e);
-            }
-            await WaitAsync();
+            if (ConnectionType == ConnType.Udp)
+                m_udp.Poll();
+            if (ConnectionType == ConnType.Tcp && m_tcp.EventCount > 0)
+                DrainTcpEvents();
+            CheckReplyTimeouts();
         }
+        catch (Exception e)
+        {
+            CLogger.LogError("Socket loop pass failed: " + e);
+        }
+        ScheduleNextPass();
     }
 
     private void DrainTcpEvents()
@@ -50,11 +52,45 @@ public sealed partial class Client
     }
 
     // The TCP link is gone: the room and every waiting request go with it, as when the UDP peer is lost.
+    // A link that was in use and not closed by us is a lost connection.
     private void OnTcpLinkLost()
     {
+        bool lost = SessionSocketStatus == SocketStatus.Connected;
         IsInGameRoom = false;
         SessionSocketStatus = SocketStatus.Disconnected;
+        if (lost)
+            Raise(OnConnectionLost, "The connection to the server was lost", nameof(OnConnectionLost));
         FailAllTasks();
+    }
+
+    /// <summary>
+    /// Ends the session socket from this side (its stream can no longer be trusted): the link is closed at
+    /// once, the room flag cleared, <see cref="OnConnectionLost"/> raised and every waiter failed. The next
+    /// connect starts afresh.
+    /// </summary>
+    public void DropSession(string reason) => LoseSession(reason, long.MinValue);
+
+    private void LoseSession(string reason, long overdueAtMs)
+    {
+        bool wasConnected = SessionSocketStatus == SocketStatus.Connected;
+        NetPeer? peer = m_udpPeer;
+        m_udpPeer = null;
+        try
+        {
+            if (peer != null)
+                m_udp.DisconnectPeer(peer);
+            if (ConnectionType == ConnType.Tcp)
+                m_tcp.Disconnect();
+        }
+        catch (Exception e)
+        {
+            CLogger.LogError("Socket disconnection failed: " + e.Message);
+        }
+        IsInGameRoom = false;
+        SessionSocketStatus = SocketStatus.Disconnected;
+        if (wasConnected)
+            Raise(OnConnectionLost, reason, nameof(OnConnectionLost));
+        FailAllTasks(overdueAtMs);
     }
 
     /// <summary>Connects the session socket over UDP (channel Udp only); false on failure or after <paramref name="timeout"/> ms counted in 15 ms polls. Never throws.</summary>
@@ -177,7 +213,7 @@ public sealed partial class Client
             }
             await PollWhileAsync(() => m_udpPeer != null && m_udpPeer.ConnectionState != ConnectionState.Disconnected,
                 timeout, "UDP Socket disconnect failed: Timeout");
-            m_udpPeer = null;
+            ReleaseSessionPeer();
             SessionSocketStatus = SocketStatus.Disconnected;
             IsInGameRoom = false;
             FailAllTasks();
@@ -195,11 +231,25 @@ public sealed partial class Client
             {
                 CLogger.LogError("UDP Socket disconnect failed: " + inner.Message);
             }
-            m_udpPeer = null;
+            ReleaseSessionPeer();
             IsInGameRoom = false;
             SessionSocketStatus = SocketStatus.Disconnected;
             FailAllTasks();
         }
+    }
+
+    // The library's own thread may mark the peer disconnected before its disconnect event has been polled,
+    // and a disconnect that timed out has no event to wait for: the event is fetched now, and raised here
+    // when it is not there yet, so subscribers hear of the end exactly once whichever came first.
+    private void ReleaseSessionPeer()
+    {
+        if (m_udpPeer != null)
+            m_udp.Poll();
+        if (m_udpPeer == null)
+            return;
+        m_udpPeer = null;
+        IsInGameRoom = false;
+        Raise(OnSessionDisconnect, nameof(OnSessionDisconnect));
     }
 
     /// <summary>Closes the TCP session; always ends <see cref="SocketStatus.Disconnected"/>. Never throws.</summary>

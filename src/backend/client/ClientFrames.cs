@@ -81,19 +81,12 @@ public sealed partial class Client
         return waiter;
     }
 
-    /// <summary>
-    /// Hands a reply to the oldest waiter of its code; the waiting operation resumes inside this call.
-    /// A timed-out waiter at the head takes the reply and drops it, so later replies still meet their
-    /// own requests.
-    /// </summary>
+    /// <summary>Hands a reply to the oldest waiter of its code; the waiting operation resumes inside this call.</summary>
     public void CompleteTask(sbyte code, byte[] data)
     {
         if (!m_socketTasks.TryGetValue(code, out ReplyQueue? queue))
             return;
-        ReplyWaiter? waiter = queue.Dequeue();
-        if (waiter == null || waiter.IsTombstone)
-            return;
-        waiter.Complete(data);
+        queue.Dequeue()?.Complete(data);
     }
 
     /// <summary>
@@ -117,8 +110,9 @@ public sealed partial class Client
             throw new InvalidOperationException(m_sessionSocketErrorMsg);
     }
 
-    // Waiters of a session socket that is gone will never be answered.
-    private void FailAllTasks()
+    // Waiters of a session socket that is gone will never be answered. The overdue ones (when a reply
+    // time-out ended the socket) say so; the others only lost their link.
+    private void FailAllTasks(long overdueAtMs = long.MinValue)
     {
         List<ReplyWaiter>? failed = null;
         foreach (ReplyQueue queue in m_socketTasks.Values)
@@ -132,31 +126,35 @@ public sealed partial class Client
             return;
         foreach (ReplyWaiter waiter in failed)
         {
-            if (waiter.IsPending)
-                waiter.Fail(new InvalidOperationException(m_sessionSocketErrorMsg));
+            if (!waiter.IsPending)
+                continue;
+            waiter.Fail(overdueAtMs >= waiter.DeadlineMs
+                ? new TimeoutException(NoReplyMessage(waiter.Code))
+                : new InvalidOperationException(m_sessionSocketErrorMsg));
         }
     }
 
-    /// <summary>Fails the requests whose reply is overdue; they stay in line as tombstones.</summary>
+    private static string NoReplyMessage(sbyte code) => $"No reply from the server in time (request {code})";
+
+    /// <summary>
+    /// Replies carry no id, so once one is overdue the order of the stream can no longer be trusted: a late
+    /// reply would answer the next request of its code. The session socket is ended instead, every waiter
+    /// fails, and the next request connects again.
+    /// </summary>
     private void CheckReplyTimeouts()
     {
         long now = UnscaledNowMs;
-        List<ReplyWaiter>? overdue = null;
         foreach (ReplyQueue queue in m_socketTasks.Values)
         {
             for (int i = 0; i < queue.Count; i++)
             {
                 ReplyWaiter waiter = queue[i];
-                if (waiter.IsPending && now >= waiter.DeadlineMs)
-                    (overdue ??= []).Add(waiter);
+                if (!waiter.IsPending || now < waiter.DeadlineMs)
+                    continue;
+                CLogger.LogWarning($"Request {waiter.Code} got no reply in time: the session socket is closed");
+                LoseSession(NoReplyMessage(waiter.Code), now);
+                return;
             }
-        }
-        if (overdue == null)
-            return;
-        foreach (ReplyWaiter waiter in overdue)
-        {
-            CLogger.LogWarning($"Request {waiter.Code} got no reply in time");
-            waiter.TimeOut(new TimeoutException($"No reply from the server in time (request {waiter.Code})"));
         }
     }
 
@@ -220,7 +218,29 @@ public sealed partial class Client
     /// <summary>Handles one reply or push whose request code has been read; <paramref name="rawData"/> is the rest of the frame.</summary>
     public void CompleteTasks(sbyte request, byte[] rawData)
     {
-        if (request is not (RequestCode.RoomData or RequestCode.CancelRoom or RequestCode.RoomExpired or RequestCode.ReceiveNotification))
+        // Codes 72 and 73 are replies and member pushes alike. A push must never answer our own join or
+        // leave (it comes first when two players move at once), so it is told apart before any waiter is
+        // touched: a join reply carries the room, a join push a member; a leave push names another member.
+        RoomPresence? presence = null;
+        bool answers = true;
+        switch (request)
+        {
+            case RequestCode.RoomData:
+            case RequestCode.CancelRoom:
+            case RequestCode.RoomExpired:
+            case RequestCode.ReceiveNotification:
+                answers = false;
+                break;
+            case RequestCode.JoinRoom:
+                presence = TryReadPresence(rawData);
+                answers = presence == null;
+                break;
+            case RequestCode.LeaveRoom:
+                presence = TryReadPresence(rawData);
+                answers = presence == null || IsOwnMember(presence.Id) != false;
+                break;
+        }
+        if (answers)
             CompleteTask(request, rawData);
 
         // The resumed operation may have used the reader: point it at this frame again.
@@ -243,12 +263,12 @@ public sealed partial class Client
                 break;
             case RequestCode.JoinRoom:
                 if (replyCode == ResponseCode.Success)
-                    HandleJoinFrame(payload);
+                    HandleJoinFrame(presence, payload);
                 break;
             case RequestCode.LeaveRoom:
                 if (replyCode == ResponseCode.Success)
                 {
-                    RoomPresence left = m_bytes.Deserialize<RoomPresence>(payload);
+                    RoomPresence left = presence ?? m_bytes.Deserialize<RoomPresence>(payload);
                     if (left.Id == Account.Id)
                         IsInGameRoom = false;
                     OnClientLeftRoom?.Invoke(left);
@@ -261,20 +281,33 @@ public sealed partial class Client
         }
     }
 
-    // Code 72 carries a member's presence when pushed and the room when it answers a join; only the
-    // decoding tells them apart (a room's first bytes read as an impossible text length).
-    private void HandleJoinFrame(byte[] payload)
+    // The member record of a code-72 or -73 frame with reply code 1; null when the frame carries none (a
+    // refusal, or a room: its first bytes read as an impossible text length).
+    private RoomPresence? TryReadPresence(byte[] rawData)
     {
-        RoomPresence? presence;
+        if (rawData.Length < 2 || (sbyte)rawData[0] != ResponseCode.Success)
+            return null;
         try
         {
-            presence = m_bytes.Deserialize<RoomPresence>(payload);
+            return m_bytes.Deserialize<RoomPresence>(rawData.AsSpan(1).ToArray());
         }
         catch (Exception)
         {
-            presence = null;
+            return null;
         }
+    }
 
+    // Whether a member id is this player's: null while the client knows no id of its own.
+    private bool? IsOwnMember(Guid id)
+    {
+        if (Account.Id == Guid.Empty && Session.Id == Guid.Empty)
+            return null;
+        return id == Account.Id || id == Session.Id;
+    }
+
+    // A member pushed on code 72; with no member record the frame answered a join and carries the room.
+    private void HandleJoinFrame(RoomPresence? presence, byte[] payload)
+    {
         if (presence != null)
         {
             if (presence.Id == Guid.Empty)

@@ -8,9 +8,39 @@ public sealed partial class Client
     // Reply time-outs count unscaled time, so a slowed game does not stretch them.
     private static long UnscaledNowMs => (long)(Clock.UnscaledTime * 1000.0);
 
-    // One poll's wait: game time, resuming in the frame loop of a later frame.
+    // Slack for comparing accumulated game time with a due time, as the engine's own delays use.
+    private const double m_timeEpsilon = 1e-7;
+
+    // Game time at which the next socket loop pass is due.
+    private double m_nextPassAt;
+
+    /// <summary>Passes the socket loop has made since boot.</summary>
+    internal long SocketLoopPasses { get; private set; }
+
+    // The loop's one wait callback, made at construction.
+    private readonly Action m_loopTick;
+
+    // One poll's wait of a connect or disconnect: game time, resuming in the frame loop of a later frame.
     private static Task WaitAsync() => Tasks.Delay(m_wait);
 
     // The first pass runs right here, before anything can be connected; the rest resume in the frame loop.
-    private void StartSocketLoop() => SocketLoop().Forget("socket loop");
+    private void StartSocketLoop() => SocketLoopPass();
+
+    private void ScheduleNextPass()
+    {
+        m_nextPassAt = Clock.Time + m_wait / 1000.0;
+        Tasks.Post(m_loopTick);
+    }
+
+    // Runs in the frame context of each frame until the pass is due; posted again from there, it is next
+    // looked at in the following frame.
+    private void SocketLoopTick()
+    {
+        if (Clock.Time < m_nextPassAt - m_timeEpsilon)
+        {
+            Tasks.Post(m_loopTick);
+            return;
+        }
+        SocketLoopPass();
+    }
 }

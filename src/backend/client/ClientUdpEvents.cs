@@ -26,12 +26,18 @@ public sealed partial class Client
     private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
         NetPeer? session = m_udpPeer;
-        if (session == null || peer.Id != session.Id || !SameEndPoint(peer, session))
+        // The very peer object: a late event of an earlier session's peer (ids are reused) must not end this one.
+        if (session == null || !ReferenceEquals(peer, session) || peer.Id != session.Id || !SameEndPoint(peer, session))
             return;
+        // Lost while in use, not closed by a disconnect of ours.
+        bool lost = SessionSocketStatus == SocketStatus.Connected;
+        CLogger.Log("UDP session peer disconnected: " + info.Reason);
         m_udpPeer = null;
         IsInGameRoom = false;
         Raise(OnSessionDisconnect, nameof(OnSessionDisconnect));
         SessionSocketStatus = SocketStatus.Disconnected;
+        if (lost)
+            Raise(OnConnectionLost, "The connection to the server was lost: " + info.Reason, nameof(OnConnectionLost));
         FailAllTasks();
     }
 

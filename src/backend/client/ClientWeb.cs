@@ -170,6 +170,10 @@ public sealed partial class Client
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException)
             {
+                // No answer at all (refused, unreachable, timed out) means the backend is gone, whatever
+                // the session socket still believes: it is ended too, so the next action connects again.
+                if (e is HttpRequestException { StatusCode: null } or TaskCanceledException or IOException)
+                    LoseSession("HTTPS request got no answer: " + e.Message, long.MinValue);
                 throw new WebRequestException(url, e);
             }
         }

@@ -153,14 +153,19 @@ public class ClientConnectionTests
         rig.AssertRenewWorks();
     }
 
+    // With no time at all to wait, the end is either confirmed before the first poll (the library's own
+    // threads may be that quick) or the wait times out; which one is up to the scheduler. Either way the
+    // subscribers are told once and nothing is left half closed.
     [Fact]
-    public void A_disconnect_that_times_out_still_ends_disconnected_so_a_reconnect_can_run()
+    public void A_disconnect_given_no_time_still_ends_disconnected_so_a_reconnect_can_run()
     {
         using var rig = new ClientRig();
         rig.ConnectUdp();
+        int told = 0;
+        rig.Client.OnSessionDisconnect += () => told++;
         rig.Await(rig.Client.UdpDisconnectAsync(0));
 
-        Assert.True(rig.Logged("UDP Socket disconnect failed: UDP Socket disconnect failed: Timeout", LogLevel.Error));
+        Assert.Equal(1, told);
         Assert.Equal(SocketStatus.Disconnected, rig.Client.SessionSocketStatus);
         rig.ConnectUdp();
         rig.AssertRenewWorks();

@@ -79,22 +79,29 @@ public class ClientEndToEndTests
         Assert.Equal(rig.Backend.FindPlayerByEmail("bob@example.org"), rig.Await(client.ReadAccountAsync())!.Id);
     }
 
-    [Fact]
-    public void A_held_reply_times_out_and_its_late_arrival_does_not_reach_the_next_request()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void One_lost_reply_costs_one_request_and_later_ones_get_their_own_replies(bool tcp)
     {
         using var rig = new LocalRig();
-        OrvoClient.Client client = rig.SignedInGuest();
+        OrvoClient.Client client = rig.SignedInGuest(tcp);
         var hold = rig.Backend.HoldNextReply(RequestCode.RenewSession);
         Task<bool> stalled = client.RenewSessionAsync();
+        rig.PumpUntil(() => hold.IsArmed, "the renewal at the backend");
         rig.Harness.StepDelta(client.ReplyTimeout / 1000.0 + 1);
         Assert.IsType<TimeoutException>(rig.Failure(stalled));
-
-        // The next renewal is refused; the held success that arrives first must not be taken for its answer.
-        rig.Backend.RefuseNext(RequestCode.RenewSession, ResponseCode.Unauthorized);
-        Task<bool> next = client.RenewSessionAsync();
-        rig.PumpUntil(() => rig.Backend.ReceivedRequests.Count(r => r.Code == RequestCode.RenewSession) == 2, "the second renewal at the backend");
+        Assert.False(client.IsSessionSocketConnected);
         hold.Release();
-        Assert.False(rig.Await(next));
+
+        // Connected again, the session is signed in anew (the old link's session went with it); each later
+        // renewal gets its own answer, the refused one included.
+        rig.Reconnect(client, tcp);
+        Assert.True(rig.Await(client.RenewSessionAsync()));
+        rig.Backend.RefuseNext(RequestCode.RenewSession, ResponseCode.Unauthorized);
+        Assert.False(rig.Await(client.RenewSessionAsync()));
+        Assert.True(rig.Await(client.RenewSessionAsync()));
+        Assert.True(client.IsSessionSocketConnected);
     }
 
     [Fact]
@@ -158,6 +165,46 @@ public class ClientEndToEndTests
         rig.PumpUntil(() => left.Count == 1, "the leave push to the other player");
         Assert.Equal(a.Account.Id, left[0].Id);
         Assert.True(b.IsInGameRoom);
+    }
+
+    [Theory]
+    [InlineData(RequestCode.JoinRoom, false)]
+    [InlineData(RequestCode.JoinRoom, true)]
+    [InlineData(RequestCode.LeaveRoom, false)]
+    [InlineData(RequestCode.LeaveRoom, true)]
+    public void A_member_push_that_comes_before_our_own_reply_is_a_push_and_our_reply_answers_us(sbyte code, bool tcp)
+    {
+        using var rig = new LocalRig();
+        OrvoClient.Client client = rig.SignedInGuest(tcp);
+        var props = new Dictionary<string, string> { ["game_mode_id"] = Guid.NewGuid().ToString() };
+        Guid ticket = rig.Await(client.StartMatchMaking(true, "TEST", 2, 2, null, props))!.Ticket;
+        if (code == RequestCode.LeaveRoom)
+            Assert.NotNull(rig.Await(client.JoinRoomAsync(ticket)));
+        var seen = new List<string>();
+        client.OnClientJoinRoom += p => seen.Add("joined " + p.Name);
+        client.OnClientLeftRoom += p => seen.Add("left " + p.Name);
+        client.OnReceiveRoomData += r => seen.Add("room " + r.State);
+
+        // Another player moves at the same moment: the backend's push goes out before the reply to ours.
+        var rival = new RoomPresence { Id = Guid.NewGuid(), Name = "Rival", UserName = "rival" };
+        Assert.True(rig.Backend.Push(client.Account.Id, code, ResponseCode.Success, rig.Encode(rival)));
+        if (code == RequestCode.JoinRoom)
+        {
+            RoomData? room = rig.Await(client.JoinRoomAsync(ticket));
+            Assert.Equal(ticket, room!.Ticket);
+            Assert.True(client.IsInGameRoom);
+            rig.PumpUntil(() => seen.Count == 2, "the push and the room event");
+            Assert.Equal(["joined Rival", "room Waiting"], seen);
+        }
+        else
+        {
+            // Our leave is refused: taken for our answer, the push would have let us out.
+            rig.Backend.RefuseNext(RequestCode.LeaveRoom, ResponseCode.UnknownError);
+            Assert.False(rig.Await(client.LeaveRoomAsync(ticket)));
+            Assert.True(client.IsInGameRoom);
+            Assert.Equal(["left Rival"], seen);
+        }
+        Assert.False(rig.Harness.Logged("error processing", Korvale.Engine.LogLevel.Error));
     }
 
     [Fact]

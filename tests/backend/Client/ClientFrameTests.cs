@@ -29,24 +29,35 @@ public class ClientFrameTests
         Assert.Equal(s_session.Token, rig.Client.Session.Token);
     }
 
-    [Fact]
-    public void A_withheld_reply_times_out_and_its_late_reply_is_swallowed()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_reply_time_out_ends_the_session_socket_so_a_late_reply_answers_nothing(bool tcp)
     {
         using var rig = new ClientRig();
-        rig.ConnectUdp();
+        rig.Connect(tcp);
+        var lost = new List<string>();
+        rig.Client.OnConnectionLost += lost.Add;
         rig.Backend.Responder = _ => [];
         Task<sbyte> late = rig.Client.AuthenticateEmailAsync("a@b.c", "pw", false);
         rig.Received(1);
-
-        rig.Harness.StepDelta(rig.Client.ReplyTimeout / 1000.0);
-        rig.Step();
-        Assert.IsType<TimeoutException>(rig.Failure(late));
-
-        Task<sbyte> next = rig.Client.AuthenticateEmailAsync("a@b.c", "pw", false);
+        rig.Harness.StepDelta(rig.Client.ReplyTimeout / 1000.0 - 1);
+        Task<bool> other = rig.Client.RenewSessionAsync();
         rig.Received(2);
-        rig.Backend.Push(ClientRig.Frame((sbyte)3, -4));          // the late answer to the first request
-        rig.Backend.Push(rig.Frame((sbyte)3, 1, s_session));      // the answer to the second
-        Assert.Equal(1, rig.Await(next));
+
+        rig.Harness.StepDelta(1);
+        rig.Step();
+        Assert.Equal("No reply from the server in time (request 3)", Assert.IsType<TimeoutException>(rig.Failure(late)).Message);
+        Assert.Equal("Session socket is not connected", rig.Failure(other).Message);
+        Assert.Equal(["No reply from the server in time (request 3)"], lost);
+        Assert.False(rig.Client.IsSessionSocketConnected);
+
+        // The late answer would meet the next request of its code; on a new connection it cannot.
+        rig.Backend.Push(ClientRig.Frame((sbyte)3, -4));
+        rig.Connect(tcp);
+        rig.Backend.Responder = f => f[0] == 3 ? [rig.Frame((sbyte)3, 1, s_session)] : [];
+        Assert.Equal(1, rig.Await(rig.Client.AuthenticateEmailAsync("a@b.c", "pw", false)));
+        Assert.Single(lost);
     }
 
     [Fact]

@@ -121,6 +121,49 @@ public sealed class ClientWebTests : IDisposable
         Assert.IsType<TaskCanceledException>(error.InnerException);
     }
 
+    public enum EAnswer
+    {
+        ErrorStatus,
+        Refused,
+        Stalled,
+    }
+
+    // Without any answer the backend is gone, whatever the session socket still believes: the link is ended
+    // so the next action connects again. An answer with an error status is the backend speaking.
+    [Theory]
+    [InlineData(EAnswer.ErrorStatus, true)]
+    [InlineData(EAnswer.Refused, false)]
+    [InlineData(EAnswer.Stalled, false)]
+    public void Only_a_request_without_an_answer_ends_the_session_socket(EAnswer answer, bool stillConnected)
+    {
+        m_rig.ConnectUdp();
+        var lost = new List<string>();
+        Client.OnConnectionLost += lost.Add;
+        using var release = new ManualResetEventSlim();
+        switch (answer)
+        {
+            case EAnswer.ErrorStatus:
+                m_server.Responder = _ => (500, []);
+                break;
+            case EAnswer.Refused:
+                Client.WebHost = "https://127.0.0.1:1/api/v1/Data/";
+                break;
+            case EAnswer.Stalled:
+                m_server.Responder = _ =>
+                {
+                    release.Wait(TimeSpan.FromSeconds(10));
+                    return (200, [1]);
+                };
+                Client.ReplyTimeout = 200;
+                break;
+        }
+
+        Assert.IsType<WebRequestException>(m_rig.Failure(Client.RpcAsync("MatchAI", null)));
+        release.Set();
+        Assert.Equal(stillConnected, Client.IsSessionSocketConnected);
+        Assert.Equal(stillConnected ? 0 : 1, lost.Count);
+    }
+
     [Fact]
     public void Every_operation_needs_the_session_socket()
     {

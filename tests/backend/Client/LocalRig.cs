@@ -11,6 +11,7 @@ namespace Orvo.Tests.Client;
 public sealed class LocalRig : IDisposable
 {
     private readonly List<OrvoClient.Client> m_clients = [];
+    private readonly Dictionary<OrvoClient.Client, string> m_devices = [];
     private readonly BytesSerializer m_codec = new();
 
     public LocalRig(Action<LocalBackendOptions>? configure = null)
@@ -20,6 +21,7 @@ public sealed class LocalRig : IDisposable
         // Started off the main thread: it must not wait on the frame loop it would block.
         Backend = Task.Run(() => LocalBackend.StartAsync(options)).GetAwaiter().GetResult();
         Harness = new EngineHarness(1.0 / 30.0) { FramePauseMs = 1 };
+        ClientRig.UseTestReplyTimeout();
     }
 
     public EngineHarness Harness { get; }
@@ -78,7 +80,16 @@ public sealed class LocalRig : IDisposable
         Backend.CreateGuest(device, "guest-" + device[..6]);
         Assert.Equal(1, Await(client.AuthenticateServiceAsync(device, "device_id")));
         Assert.NotNull(Await(client.ReadAccountAsync()));
+        m_devices[client] = device;
         return client;
+    }
+
+    /// <summary>Connects a client again on its channel and signs its guest in again by its device.</summary>
+    public void Reconnect(OrvoClient.Client client, bool tcp)
+    {
+        Assert.True(tcp ? Await(client.TcpConnectAsync(ClientRig.ConnectTimeout)) : Await(client.UdpConnectAsync(ClientRig.ConnectTimeout)), "reconnect");
+        string device = m_devices[client];
+        Assert.Equal(1, Await(client.AuthenticateServiceAsync(device, "device_id")));
     }
 
     public byte[] Encode<T>(T record) => m_codec.Serialize(record);

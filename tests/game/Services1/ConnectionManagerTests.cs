@@ -65,9 +65,15 @@ public sealed class ConnectionManagerTests
         var manager = rig.Harness.CreateObject("Connection").AddComponent<ConnectionManager>();
 
         Assert.False(rig.Await(manager.StartConnectionAsync()));
-        Assert.Equal([NoConnection], rig.Errors);
+        Assert.True(rig.LossShown);
+        Assert.Equal(NoConnection, rig.Popup.promptMessage!.Text);
         Assert.Equal(ConnType.Tcp, manager.Orvo!.ConnectionType);
         Assert.False(manager.Orvo.IsSessionSocketConnected);
+
+        // Its button leads back (here to the login screen, which connects again); it never quits.
+        rig.PressLossButton();
+        Assert.False(rig.Harness.Engine.App.IsQuitRequested);
+        Assert.False(manager.Loss.IsActive);
     }
 
     [Fact]
@@ -79,7 +85,7 @@ public sealed class ConnectionManagerTests
         var manager = rig.Harness.CreateObject("Connection").AddComponent<ConnectionManager>();
 
         Assert.False(rig.Await(manager.StartConnectionAsync()));
-        Assert.Equal([NoConnection], rig.Errors);
+        Assert.True(rig.LossShown);
     }
 
     [Fact]

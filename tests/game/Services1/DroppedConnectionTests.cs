@@ -4,7 +4,10 @@ using OrvoClient.Api;
 
 namespace Korvale.Tests.Services1;
 
-/// <summary>The backend goes away while a flow waits for its reply: each flow reports it its own way and none hangs.</summary>
+/// <summary>
+/// The backend goes away while a flow waits for its reply: each flow ends its own way and none hangs, and the
+/// player is told the connection is gone by the prompt that leads back, never by a popup that quits.
+/// </summary>
 public sealed class DroppedConnectionTests
 {
     private const string Gone = "Session socket is not connected";
@@ -18,10 +21,10 @@ public sealed class DroppedConnectionTests
     }
 
     [Theory]
-    [InlineData(EFlow.EmailLogin, RequestCode.AuthenticateEmail, "Couldn't connect to backend server. \nMessage: " + Gone)]
-    [InlineData(EFlow.DiscordLogin, RequestCode.AuthenticateService, "Couldn't connect to backend server.\nMessage: " + Gone)]
-    [InlineData(EFlow.Restore, RequestCode.RestoreSession, "Couldn't connect to backend server.\nMessage: " + Gone)]
-    public void APopupFlowShowsTheFatalPopup(EFlow flow, sbyte code, string expected)
+    [InlineData(EFlow.EmailLogin, RequestCode.AuthenticateEmail, "Couldn't connect to backend server. \nMessage: ")]
+    [InlineData(EFlow.DiscordLogin, RequestCode.AuthenticateService, "Couldn't connect to backend server.\nMessage: ")]
+    [InlineData(EFlow.Restore, RequestCode.RestoreSession, "Couldn't connect to backend server.\nMessage: ")]
+    public void APopupFlowEndsUnderTheLostConnectionPromptNotItsFatalOne(EFlow flow, sbyte code, string flowError)
     {
         using var rig = new ServiceRig();
         rig.Preferences.Token = Guid.NewGuid();
@@ -33,7 +36,10 @@ public sealed class DroppedConnectionTests
         rig.StopBackend();
 
         Assert.False(rig.Await(run));
-        Assert.Equal([expected], rig.Errors);
+        Assert.True(rig.LossShown);
+        Assert.Contains(rig.Harness.Lines(Korvale.Engine.LogLevel.Error), l => l.StartsWith(flowError) && l.Contains(Gone));
+        rig.PressLossButton();
+        Assert.False(rig.Harness.Engine.App.IsQuitRequested);
     }
 
     [Fact]
@@ -50,7 +56,7 @@ public sealed class DroppedConnectionTests
 
         Assert.False(rig.Await(run));
         Assert.Equal(["Couldn't connect to backend server. \nMessage: " + Gone], reported);
-        Assert.False(rig.PopupShown);
+        Assert.True(rig.LossShown);
     }
 
     [Fact]
@@ -65,6 +71,7 @@ public sealed class DroppedConnectionTests
         rig.StopBackend();
 
         Assert.Equal(Gone, Assert.Throws<InvalidOperationException>(() => rig.Await(run)).Message);
+        Assert.True(rig.LossShown);
     }
 
     private static Task<bool> Start(EFlow flow, List<string> reported) => flow switch

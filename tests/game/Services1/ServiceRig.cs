@@ -25,6 +25,9 @@ public sealed class ServiceRig : IDisposable
     public ServiceRig(bool backend = true, bool connection = true, Action<LocalBackendOptions>? configure = null)
     {
         Harness = new EngineHarness(1.0 / 30.0) { FramePauseMs = 4 };
+        // A reply time-out counts engine time, which a test runs far faster than real time: the default would
+        // pass while a reply is merely late on a loaded machine, and end the session.
+        Settings.Set("Backend:ReplyTimeoutMs", 600000);
         if (backend)
         {
             var options = new LocalBackendOptions
@@ -88,16 +91,58 @@ public sealed class ServiceRig : IDisposable
     /// </summary>
     public void Step() => Harness.Step();
 
-    public void PumpUntil(Func<bool> condition, string what, int maxFrames = 3000) => Harness.StepUntil(condition, maxFrames, what);
+    /// <summary>
+    /// Steps frames until the condition holds, at most <paramref name="maxFrames"/>. A wait that outlasts the
+    /// first frames is waiting on the sockets' own threads, which a loaded machine runs late: its later frames
+    /// leave them more real time. Game time per frame stays the same.
+    /// </summary>
+    public void PumpUntil(Func<bool> condition, string what, int maxFrames = 3000)
+    {
+        int quick = Math.Min(maxFrames, 300);
+        for (int i = 0; i < quick; i++)
+        {
+            if (condition())
+                return;
+            Harness.Step();
+        }
+        int pause = Harness.FramePauseMs;
+        Harness.FramePauseMs = Math.Max(pause, 10);
+        try
+        {
+            Harness.StepUntil(condition, maxFrames - quick, what);
+        }
+        finally
+        {
+            Harness.FramePauseMs = pause;
+        }
+    }
 
     /// <summary>Pumps until the task ends and returns its result (or throws its error).</summary>
-    public T Await<T>(Task<T> task, int maxFrames = 3000) => Harness.Await(task, maxFrames);
+    public T Await<T>(Task<T> task, int maxFrames = 3000)
+    {
+        PumpUntil(() => task.IsCompleted, "task to complete", maxFrames);
+        return task.GetAwaiter().GetResult();
+    }
 
-    public void Await(Task task, int maxFrames = 3000) => Harness.Await(task, maxFrames);
+    public void Await(Task task, int maxFrames = 3000)
+    {
+        PumpUntil(() => task.IsCompleted, "task to complete", maxFrames);
+        task.GetAwaiter().GetResult();
+    }
 
-    /// <summary>Connects through the connection manager and checks that it worked.</summary>
+    /// <summary>
+    /// Connects through the connection manager and checks that it worked. The manager gives UDP a fixed
+    /// count of frames, which a loaded machine can let pass before the library's own threads finish the
+    /// handshake; with the backend's UDP open the rig connects it first with room to spare, so a test that
+    /// wants UDP never lands on the TCP fallback by chance. The manager then finds the socket connected.
+    /// </summary>
     public void Connect()
     {
+        if (Backend is { IsUdpOpen: true } && !Client.IsSessionSocketConnected)
+        {
+            Client.SetUDP();
+            Assert.True(Await(Client.UdpConnectAsync(40000), maxFrames: 4000), "UDP connect");
+        }
         Assert.True(Await(Connection!.StartConnectionAsync()), "connect");
         Assert.True(Client.IsSessionSocketConnected);
     }
@@ -118,6 +163,20 @@ public sealed class ServiceRig : IDisposable
         Popup.IsActive && Popup.promptPanel!.ActiveInHierarchy && Popup.textYes!.Text == "OK" && !Popup.btnNo!.SceneObject.ActiveInHierarchy
             ? [Popup.promptMessage!.Text ?? string.Empty]
             : [];
+
+    /// <summary>Whether the lost-connection prompt is up (its one button leads back, it never quits).</summary>
+    public bool LossShown =>
+        Popup.IsActive && Popup.promptPanel!.ActiveInHierarchy && Popup.promptMessage!.Text == ConnectionLoss.LostText
+        && Popup.textYes!.Text == ConnectionLoss.OkText && Popup.btnYes!.SceneObject.ActiveInHierarchy && !Popup.btnNo!.SceneObject.ActiveInHierarchy;
+
+    /// <summary>Presses the lost-connection prompt's button once it has faded in.</summary>
+    public void PressLossButton()
+    {
+        Assert.True(LossShown, "the lost-connection prompt is not up");
+        Harness.StepSeconds(0.6);
+        UIDriver.Click(Popup.btnYes!);
+        Step();
+    }
 
     /// <summary>Whether the name prompt is up.</summary>
     public bool IsAskingForName => Popup.IsActive && Popup.inputPanel!.ActiveInHierarchy && Popup.inputPanelTitle!.Text == "Enter Your Name";

@@ -156,7 +156,8 @@ public sealed class SessionManagerTests
         rig.StopBackend();
 
         Assert.False(rig.Await(SessionManager.RenewSession()));
-        Assert.Equal(["Couldn't establish a connection with the server."], rig.Errors);
+        Assert.True(rig.LossShown);
+        Assert.Empty(rig.Errors);
         Assert.False(rig.Client.IsSessionSocketConnected);
     }
 }

@@ -27,6 +27,11 @@ public sealed class ServicesRig : IDisposable
         configure?.Invoke(options);
         Backend = Task.Run(() => Korvale.LocalBackend.LocalBackend.StartAsync(options)).GetAwaiter().GetResult();
         Harness = new EngineHarness(1.0 / 30.0) { FramePauseMs = 1 };
+        // A reply time-out counts engine time, which a test runs far faster than real time: the default would
+        // pass while a reply is merely late on a loaded machine, and end the session.
+        Settings.Set("Backend:ReplyTimeoutMs", 600000);
+        // The same for a battle's silence: only the tests of that silence bring the limit back.
+        Settings.Set("Backend:BattleSilenceTimeoutMs", 600000);
         DataFolder = Directory.CreateTempSubdirectory("korvale-services2-").FullName;
         Settings.Set("Storage:DataFolder", DataFolder);
         Settings.Set("Backend:UdpHost", Backend.Host);
@@ -66,6 +71,25 @@ public sealed class ServicesRig : IDisposable
         Popup.IsActive && Popup.textYes?.Text == "OK" && Popup.btnYes!.SceneObject.ActiveInHierarchy
             && !Popup.btnNo!.SceneObject.ActiveInHierarchy ? Popup.promptMessage!.Text : null;
 
+    /// <summary>Whether the lost-connection prompt is up (its one button leads back, it never quits).</summary>
+    public bool LossShown =>
+        Popup.IsActive && Popup.promptMessage!.Text == ConnectionLoss.LostText && Popup.textYes!.Text == ConnectionLoss.OkText
+        && Popup.btnYes!.SceneObject.ActiveInHierarchy && !Popup.btnNo!.SceneObject.ActiveInHierarchy;
+
+    /// <summary>Waits for the lost-connection prompt, lets it fade in and presses its button.</summary>
+    public void PressLossButton(int maxFrames = 4000)
+    {
+        PumpUntil(() => LossShown, "the lost-connection prompt", maxFrames);
+        Harness.StepSeconds(0.6);
+        Assert.True(LossShown, "the lost-connection prompt stays up until pressed");
+        Korvale.Engine.UI.UIDriver.Click(Popup.btnYes!);
+        Step();
+    }
+
+    /// <summary>Stops the backend from another thread (its listeners close; UDP clients are told).</summary>
+    public static void Stop(Korvale.LocalBackend.LocalBackend backend) =>
+        Task.Run(() => backend.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+
     /// <summary>Build index of the scene shown, null before any load.</summary>
     public int? ActiveScene => Korvale.Engine.Scenes.Active?.BuildIndex;
 
@@ -95,11 +119,43 @@ public sealed class ServicesRig : IDisposable
 
     public void Step() => Harness.Step();
 
-    public void PumpUntil(Func<bool> condition, string what, int maxFrames = 4000) => Harness.StepUntil(condition, maxFrames, what);
+    /// <summary>
+    /// Steps frames until the condition holds, at most <paramref name="maxFrames"/>. The first frames go at the
+    /// usual pace; a wait that lasts longer is waiting on the sockets' own threads, which a loaded machine runs
+    /// late, so its later frames leave them more real time. Game time per frame stays the same.
+    /// </summary>
+    public void PumpUntil(Func<bool> condition, string what, int maxFrames = 4000)
+    {
+        int quick = Math.Min(maxFrames, 300);
+        for (int i = 0; i < quick; i++)
+        {
+            if (condition())
+                return;
+            Harness.Step();
+        }
+        int pause = Harness.FramePauseMs;
+        Harness.FramePauseMs = Math.Max(pause, 5);
+        try
+        {
+            Harness.StepUntil(condition, maxFrames - quick, what);
+        }
+        finally
+        {
+            Harness.FramePauseMs = pause;
+        }
+    }
 
-    public T Await<T>(Task<T> task, int maxFrames = 4000) => Harness.Await(task, maxFrames);
+    public T Await<T>(Task<T> task, int maxFrames = 4000)
+    {
+        PumpUntil(() => task.IsCompleted, "task to complete", maxFrames);
+        return task.GetAwaiter().GetResult();
+    }
 
-    public void Await(Task task, int maxFrames = 4000) => Harness.Await(task, maxFrames);
+    public void Await(Task task, int maxFrames = 4000)
+    {
+        PumpUntil(() => task.IsCompleted, "task to complete", maxFrames);
+        task.GetAwaiter().GetResult();
+    }
 
     public void Dispose()
     {

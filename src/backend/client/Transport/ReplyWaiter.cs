@@ -3,7 +3,6 @@ namespace OrvoClient.Transport;
 /// <summary>
 /// One request waiting for its reply. Completed on the main thread, and never with
 /// asynchronous continuations: the awaiting operation resumes inside the completing call.
-/// A timed-out waiter stays in its queue as a tombstone that swallows the next reply of its code.
 /// </summary>
 public sealed class ReplyWaiter
 {
@@ -20,9 +19,6 @@ public sealed class ReplyWaiter
     /// <summary>Unscaled engine time (ms) after which the request gives up.</summary>
     public long DeadlineMs { get; }
 
-    /// <summary>Given up on; kept in line only to absorb its late reply.</summary>
-    public bool IsTombstone { get; private set; }
-
     public Task<byte[]> Task => m_completion.Task;
 
     public bool IsPending => !m_completion.Task.IsCompleted;
@@ -30,10 +26,4 @@ public sealed class ReplyWaiter
     public void Complete(byte[] reply) => m_completion.TrySetResult(reply);
 
     public void Fail(Exception error) => m_completion.TrySetException(error);
-
-    public void TimeOut(Exception error)
-    {
-        IsTombstone = true;
-        m_completion.TrySetException(error);
-    }
 }

@@ -328,5 +328,5 @@ public static class AccountManager
 
     private static string Code(sbyte code) => code.ToString(CultureInfo.InvariantCulture);
 
-    private static void ShowError(string text) => UIPopup.Instance?.ShowError(text);
+    private static void ShowError(string text) => ServicePopup.ShowError(text);
 }

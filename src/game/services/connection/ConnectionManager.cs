@@ -1,4 +1,6 @@
 using Korvale.Engine;
+using Korvale.Network;
+using Korvale.Network.Matchmaking;
 using OrvoClient;
 
 namespace Korvale.Managers;
@@ -51,6 +53,19 @@ public sealed class ConnectionManager : Singleton<ConnectionManager>
     /// <summary>The backend client: null until the manager is created (and when it could not be built).</summary>
     public Client? Orvo { get; private set; }
 
+    /// <summary>How a lost connection is told to the player and the way back offered.</summary>
+    public ConnectionLoss Loss { get; } = new();
+
+    /// <summary>
+    /// Unscaled milliseconds a running battle may go without a battle message before the connection counts as
+    /// lost (a backend that stopped answering leaves a UDP link open until its own time-out).
+    /// </summary>
+    public int BattleSilenceTimeout { get; set; } = Settings.GetInt("Backend:BattleSilenceTimeoutMs", 10000);
+
+    private double m_battleSilence;
+    private bool m_watchingBattle;
+    private bool m_battleEnded;
+
     protected override void OnCreated()
     {
         base.OnCreated();
@@ -75,6 +90,15 @@ public sealed class ConnectionManager : Singleton<ConnectionManager>
         client.Boot();
         client.OnSessionConnect += RaiseConnect;
         client.OnSessionDisconnect += RaiseDisconnect;
+        client.OnConnectionLost += Loss.Report;
+    }
+
+    protected override void OnFrame()
+    {
+        if (IsDuplicate)
+            return;
+        WatchBattle();
+        Loss.Watch();
     }
 
     protected override void OnDestroyed()
@@ -84,14 +108,16 @@ public sealed class ConnectionManager : Singleton<ConnectionManager>
         {
             client.OnSessionConnect -= RaiseConnect;
             client.OnSessionDisconnect -= RaiseDisconnect;
+            client.OnConnectionLost -= Loss.Report;
+            client.OnReceiveGameData -= OnBattlePacket;
             client.Stop();
         }
         base.OnDestroyed();
     }
 
     /// <summary>
-    /// Connects the session socket: UDP, then TCP. When neither connects the fatal connection popup is shown
-    /// and the result is false.
+    /// Connects the session socket: UDP, then TCP. When neither connects the player is told and offered the
+    /// way back (never a quit: a backend that comes back is used again), and the result is false.
     /// </summary>
     public async Task<bool> StartConnectionAsync()
     {
@@ -109,7 +135,8 @@ public sealed class ConnectionManager : Singleton<ConnectionManager>
         {
             Log.Error("There is no backend client to connect.");
         }
-        ServicePopup.ShowError(m_noConnection);
+        Log.Error(m_noConnection);
+        Loss.Report("neither channel connects");
         return false;
     }
 
@@ -158,6 +185,45 @@ public sealed class ConnectionManager : Singleton<ConnectionManager>
             Log.Error("An error occurred while establishing a " + channel + " connection. Message: " + e);
             return false;
         }
+    }
+
+    // A battle that hears nothing from the server for too long has lost it, even while the transport
+    // still counts the link as open.
+    private void WatchBattle()
+    {
+        Client? client = Orvo;
+        bool battle = client != null && client.IsSessionSocketConnected
+            && MatchmakingManager.CurrentRoom.State == MatchState.Running
+            && Scenes.Active is { BuildIndex: GameScenes.Battle };
+        if (!battle)
+        {
+            if (m_watchingBattle && client != null)
+                client.OnReceiveGameData -= OnBattlePacket;
+            m_watchingBattle = false;
+            m_battleEnded = false;
+            m_battleSilence = 0;
+            return;
+        }
+        if (!m_watchingBattle)
+        {
+            client!.OnReceiveGameData += OnBattlePacket;
+            m_watchingBattle = true;
+        }
+        if (m_battleEnded)
+            return;
+        m_battleSilence += Clock.UnscaledDeltaTime * 1000.0;
+        if (m_battleSilence < BattleSilenceTimeout)
+            return;
+        m_battleSilence = 0;
+        client!.DropSession($"no battle message from the server for {BattleSilenceTimeout} ms");
+    }
+
+    private void OnBattlePacket(sbyte code, byte[] data)
+    {
+        m_battleSilence = 0;
+        // From the end state on the battle winds down slowly and nothing more is due.
+        if (code == NetCode.Battle_end)
+            m_battleEnded = true;
     }
 
     private void RaiseConnect() => OnConnect?.Invoke();

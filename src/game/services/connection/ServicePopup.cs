@@ -4,7 +4,8 @@ using Korvale.UI;
 namespace Korvale.Managers;
 
 // How the online services report a fatal failure: the application popup, and the log in any case (so a
-// scene without a popup never hides a failure).
+// scene without a popup never hides a failure). While a lost connection is being reported, that report
+// stays on the popup.
 internal static class ServicePopup
 {
     /// <summary>The fatal error popup (its button ends the application).</summary>
@@ -26,6 +27,13 @@ internal static class ServicePopup
 
     private static void Show(string text)
     {
+        // The player is being told the connection is gone and led back; this failure came with it, and its
+        // button would quit.
+        if (ConnectionManager.Instance?.Loss.IsActive == true)
+        {
+            Log.Warning("Not shown while the connection is lost: " + text);
+            return;
+        }
         UIPopup? popup = UIPopup.Instance;
         if (popup == null)
             Log.Error("There is no popup to show the error.");

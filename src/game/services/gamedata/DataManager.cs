@@ -306,5 +306,5 @@ public partial class DataManager : Singleton<DataManager>
             (v, d) => { prefs.SocialVersion = v; prefs.SocialData = d; });
     }
 
-    private static void ShowError(string text) => UIPopup.Instance?.ShowError(text);
+    private static void ShowError(string text) => ServicePopup.ShowError(text);
 }

@@ -236,5 +236,5 @@ public static class MatchmakingManager
         Status = "Active",
     };
 
-    private static void ShowError(string text) => UIPopup.Instance?.ShowError(text);
+    private static void ShowError(string text) => ServicePopup.ShowError(text);
 }

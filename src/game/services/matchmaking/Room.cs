@@ -43,7 +43,7 @@ public class Room
             // Nobody awaits a start: tell the player rather than leave the search hanging.
             State = MatchState.Idle;
             Log.Error("Match start failed: " + e);
-            UIPopup.Instance?.ShowError("Couldn't join room.\nMessage: " + e.Message);
+            ServicePopup.ShowError("Couldn't join room.\nMessage: " + e.Message);
         }
     }
 

@@ -1,0 +1,52 @@
+using Korvale.Engine;
+
+namespace Orvo.Tests.Client;
+
+public class SocketLoopTests
+{
+    // The loop runs every frame of the run: a pass that allocates feeds the collector for as long as the game runs.
+    [Theory]
+    [InlineData(null)]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_pass_allocates_nothing_connected_or_not(bool? tcp)
+    {
+        using var rig = new ClientRig();
+        if (tcp is { } channel)
+            rig.Connect(channel);
+        Engine engine = rig.Harness.Engine;
+        for (int i = 0; i < 60; i++)
+            engine.Step();
+
+        long passes = rig.Client.SocketLoopPasses;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 600; i++)
+            engine.Step();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(600, rig.Client.SocketLoopPasses - passes);
+        Assert.Equal(0, allocated);
+    }
+
+    [Theory]
+    [InlineData(30, 300, 150)]
+    [InlineData(60, 300, 75)]
+    [InlineData(120, 150, 37)]
+    public void A_pass_waits_15_ms_of_game_time_and_never_runs_twice_a_frame(int fps, int passesAtFullSpeed, int passesSlowed)
+    {
+        using var rig = new ClientRig();
+        rig.Harness.Clock.Delta = 1.0 / fps;
+        rig.Harness.Engine.Step();
+        long passes = rig.Client.SocketLoopPasses;
+        for (int i = 0; i < 300; i++)
+            rig.Harness.Engine.Step();
+        Assert.Equal(passesAtFullSpeed, rig.Client.SocketLoopPasses - passes);
+
+        // The wait counts game time: a slowed game slows the loop in proportion.
+        rig.Harness.Engine.TimeScale = 0.25;
+        passes = rig.Client.SocketLoopPasses;
+        for (int i = 0; i < 300; i++)
+            rig.Harness.Engine.Step();
+        Assert.InRange(rig.Client.SocketLoopPasses - passes, passesSlowed, passesSlowed + 1);
+    }
+}

@@ -1,0 +1,186 @@
+using Korvale.Api.Match;
+using Korvale.Engine;
+using Korvale.Engine.UI;
+using Korvale.LocalBackend;
+using Korvale.Managers;
+using Korvale.Network;
+using Korvale.Network.Matchmaking;
+using Korvale.SceneBuilders;
+using Korvale.Tests.Battle.Core;
+using Korvale.Tests.Frontend.Squad;
+using Korvale.UI;
+using OrvoClient.Api;
+
+namespace Korvale.Tests.Services2;
+
+/// <summary>
+/// The backend goes away or stops answering wherever the player is: the popup says so, its button leads back
+/// (squad select when the session can be renewed, the login screen otherwise), nothing quits or freezes, and
+/// a backend that comes back is used again.
+/// </summary>
+public sealed class ConnectionLossTests
+{
+    private static bool Quit(ServicesRig rig) => rig.Harness.Engine.App.IsQuitRequested;
+
+    // The way back is over once its scene has loaded.
+    private static void PumpUntilScene(ServicesRig rig, int scene) =>
+        rig.PumpUntil(() => !rig.Connection.Loss.IsActive && rig.ActiveScene == scene && SceneLoadManager.Instance is { IsLoading: false },
+            "the way back to scene " + scene);
+
+    [Fact]
+    public void ABattleThatHearsNothingTellsThePlayerAndTheRenewedSessionLeadsBackToSquadSelect()
+    {
+        using var rig = new BattleRig();
+        ServicesRig services = rig.Services;
+        // The renewal signs in again as this device's guest.
+        AccountManager.CurrentMethod = LoginMethod.Guest;
+        services.Preferences.DeviceId = "device-battle";
+        services.Connection.BattleSilenceTimeout = 10000;
+
+        // The link stays open (a backend that stopped answering): only the silence tells, counted from the
+        // battle scene's start a moment ago.
+        services.Harness.StepSeconds(8);
+        Assert.False(services.LossShown);
+        services.PumpUntil(() => services.LossShown, "the lost-connection prompt", 2 * 30 + 5);
+        Assert.False(services.Orvo.IsSessionSocketConnected);
+
+        services.PressLossButton();
+        PumpUntilScene(services, GameScenes.SquadSelect);
+        Assert.True(services.Orvo.IsSessionSocketConnected && services.Orvo.IsAuthenticated);
+        Assert.Equal(MatchState.Idle, MatchmakingManager.CurrentRoom.State);
+        Assert.False(Quit(services));
+    }
+
+    [Fact]
+    public void ABackendGoneInBattleLeadsToTheLoginScreenWhichUsesItAgainOnceItIsBack()
+    {
+        using var rig = new BattleRig();
+        ServicesRig services = rig.Services;
+        LocalBackend.LocalBackend gone = services.Backend;
+        ServicesRig.Stop(gone);
+
+        // The transport reports the loss at once; the renewal cannot connect, so the way back is the login screen,
+        // whose own start-up cannot connect either and says so with the same prompt.
+        services.PressLossButton();
+        PumpUntilScene(services, GameScenes.Login);
+        services.PumpUntil(() => services.LossShown, "the prompt on the login screen");
+        Assert.False(Quit(services));
+
+        string certificate = Path.Combine(services.DataFolder, "back.pem");
+        LocalBackend.LocalBackend back = LocalBackend.LocalBackend.Start(new LocalBackendOptions
+        {
+            UdpPort = gone.UdpPort,
+            TcpPort = gone.TcpPort,
+            HttpsPort = gone.HttpsPort,
+            CertificateFile = certificate,
+            PasswordIterations = 1000,
+        });
+        try
+        {
+            services.Orvo.TrustedCertificateFile = certificate;
+            services.PressLossButton();
+            services.PumpUntil(() => services.Orvo.IsSessionSocketConnected, "the login screen connected again");
+            services.PumpUntil(() => !services.Popup.IsActive, "the login buttons");
+            Assert.Equal(GameScenes.Login, services.ActiveScene);
+            Assert.Equal(Network.Matchmaking.MatchState.Idle, MatchmakingManager.CurrentRoom.State);
+            Assert.False(Quit(services));
+        }
+        finally
+        {
+            ServicesRig.Stop(back);
+        }
+    }
+
+    public enum EPlace
+    {
+        SquadSelect,
+        Searching,
+    }
+
+    [Theory]
+    [InlineData(EPlace.SquadSelect)]
+    [InlineData(EPlace.Searching)]
+    public void ABackendGoneInSquadSelectLeadsToTheLoginScreen(EPlace place)
+    {
+        using var rig = new SquadRig("device-loss-" + place);
+        UITeamSelectScreen screen = rig.Open();
+        if (place == EPlace.Searching)
+        {
+            rig.Click(screen.battleButton!);
+            rig.PumpUntil(() => rig.Message == UITeamSelectScreen.FindingMatchText && rig.NoShown, "the search with its cancel button");
+        }
+
+        ServicesRig.Stop(rig.Backend);
+        rig.Services.PressLossButton();
+        PumpUntilScene(rig.Services, GameScenes.Login);
+
+        Assert.Equal(MatchState.Idle, MatchmakingManager.CurrentRoom.State);
+        Assert.False(MatchmakingManager.AutoStartMatchmaking);
+        Assert.Null(rig.Services.PopupError);
+        Assert.False(Quit(rig.Services));
+    }
+
+    [Fact]
+    public void ASearchWhoseReplyNeverComesEndsTheLinkAndTheNextSearchConnectsAgain()
+    {
+        using var rig = new SquadRig("device-loss-withheld");
+        rig.Services.Preferences.DeviceId = "device-loss-withheld";
+        UITeamSelectScreen screen = rig.Open();
+        rig.Backend.WithholdNextReply(RequestCode.StartMatchMaking);
+        rig.Click(screen.battleButton!);
+        rig.PumpUntil(() => rig.Backend.ReceivedRequests.Any(r => r.Code == RequestCode.StartMatchMaking), "the search at the backend");
+
+        rig.Services.Harness.StepDelta(rig.Services.Orvo.ReplyTimeout / 1000.0);
+        rig.Services.PressLossButton();
+        // The backend is there: the session is renewed over a new link and squad select comes back.
+        PumpUntilScene(rig.Services, GameScenes.SquadSelect);
+        Assert.Null(rig.Services.PopupError);
+
+        UITeamSelectScreen again = Component.FindObjectOfType<UITeamSelectScreen>()!;
+        Assert.NotSame(screen, again);
+        rig.StepSeconds(1.2);
+        rig.Click(again.battleButton!);
+        rig.PumpUntil(() => rig.Message == UITeamSelectScreen.FindingMatchText && rig.NoShown, "the second search");
+        rig.Backend.AddSearchingBot();
+        rig.PumpUntil(() => rig.Services.ActiveScene == GameScenes.Battle, "the battle scene");
+        Assert.False(Quit(rig.Services));
+    }
+
+    [Fact]
+    public void ABackendGoneOnTheTallyLeadsToTheLoginScreen()
+    {
+        using var rig = new ServicesRig();
+        rig.SignInGuest("device-loss-tally");
+        UITallyScreen tally = BattleTallyBuilder.BuildTallyScreen();
+        rig.Step();
+        tally.DisplayResults(new BattleResult { w = [rig.Orvo.Session.Id.ToString("D")] }, rig.Orvo.Session.Id.ToString("D"), 2, 1);
+        rig.Harness.StepSeconds(2.2);
+
+        ServicesRig.Stop(rig.Backend);
+        rig.PressLossButton();
+        PumpUntilScene(rig, GameScenes.Login);
+        Assert.Null(rig.PopupError);
+        Assert.False(Quit(rig));
+    }
+
+    [Fact]
+    public void APromptOrAHideOfAScreenThatWentOnGivesWayToTheLossPromptAgain()
+    {
+        using var rig = new SquadRig("device-loss-reassert");
+        rig.Open();
+        ServicesRig.Stop(rig.Backend);
+        rig.Services.PumpUntil(() => rig.Services.LossShown, "the lost-connection prompt");
+
+        // As a cancel that failed meanwhile would, then as a search that gave up would.
+        rig.Popup.ShowPrompt(UITeamSelectScreen.CancelFailedText, null, UITeamSelectScreen.CancelText, null, true);
+        rig.Step(2);
+        Assert.True(rig.Services.LossShown);
+        rig.Popup.Hide();
+        rig.StepSeconds(1);
+        Assert.True(rig.Services.LossShown);
+
+        rig.Services.PressLossButton();
+        PumpUntilScene(rig.Services, GameScenes.Login);
+        Assert.False(Quit(rig.Services));
+    }
+}
