@@ -49,6 +49,7 @@ public static class BattleAllocRun
             $"battle-alloc: frames={frames} bytes_per_frame={r.Total / (double)frames:F1} " +
             $"step_bytes_per_frame={r.Step / (double)frames:F1} build_bytes_per_frame={r.Build / (double)frames:F1} " +
             $"state_frames={r.StateFrames} bytes_per_state_frame={(r.StateFrames == 0 ? 0 : r.StateBytes / (double)r.StateFrames):F1} " +
+            $"build_bytes_per_state_frame={(r.StateFrames == 0 ? 0 : r.StateBuild / (double)r.StateFrames):F1} " +
             $"bytes_per_other_frame={(frames == r.StateFrames ? 0 : (r.Total - r.StateBytes) / (double)(frames - r.StateFrames)):F1} " +
             $"gen0={r.Gen0} us_per_frame={r.MicrosecondsPerFrame:F0}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -62,18 +63,27 @@ public static class BattleAllocRun
             long s1 = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 100; i++) manager.UpdateBattlefield(payload);
             long s2 = GC.GetAllocatedBytesForCurrentThread();
+            // the whole receive path from a frame of the session socket: the payload copied out of the frame,
+            // the game-data event, the match-state channel's dispatch, decode and apply
+            var client = ConnectionManager.Instance!.Orvo!;
+            byte[] frame = [0, unchecked((byte)NetCode.Battle_state), .. payload];
+            client.ReceiveTCPData(frame);
+            long s3 = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) client.ReceiveTCPData(frame);
+            long s4 = GC.GetAllocatedBytesForCurrentThread();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  per state: decode {(s1 - s0) / 100.0:F1}, decode and apply (same state again) {(s2 - s1) / 100.0:F1}"));
+                $"  per state: decode {(s1 - s0) / 100.0:F1}, decode and apply (same state again) {(s2 - s1) / 100.0:F1}, " +
+                $"received as a frame and applied {(s4 - s3) / 100.0:F1} (of which the payload's own array, which the event hands out to keep, {(24 + payload.Length + 7) & ~7})"));
         }
         return 0;
     }
 
-    private readonly record struct Result(long Total, long Step, long Build, int StateFrames, long StateBytes, int Gen0,
+    private readonly record struct Result(long Total, long Step, long Build, int StateFrames, long StateBytes, long StateBuild, int Gen0,
         long Ui, long Game, long Animate, long End, double MicrosecondsPerFrame);
 
     private static Result Measure(BattleScenario scenario, PresentationSystem presentation, int frames, ref int states)
     {
-        long step = 0, build = 0, stateBytes = 0, ui = 0, game = 0, animate = 0, end = 0, ticks = 0;
+        long step = 0, build = 0, stateBytes = 0, stateBuild = 0, ui = 0, game = 0, animate = 0, end = 0, ticks = 0;
         FrameProbe pre = scenario.Before!, post = scenario.After!;
         int stateFrames = 0;
         int gen0 = GC.CollectionCount(0);
@@ -98,13 +108,14 @@ public static class BattleAllocRun
             {
                 stateFrames++;
                 stateBytes += a2 - a0;
+                stateBuild += a2 - a1;
             }
             // keep to 60 frames a second of real time
             double due = (i + 1) / 60.0;
             double wait = due - wall.Elapsed.TotalSeconds;
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
-        return new Result(step + build, step, build, stateFrames, stateBytes, GC.CollectionCount(0) - gen0, ui, game, animate, end,
+        return new Result(step + build, step, build, stateFrames, stateBytes, stateBuild, GC.CollectionCount(0) - gen0, ui, game, animate, end,
             ticks * 1e6 / Stopwatch.Frequency / frames);
     }
 }

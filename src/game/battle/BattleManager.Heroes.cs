@@ -104,24 +104,25 @@ public sealed partial class BattleManager
     }
 
     /// <summary>The hero of that player with that id, or none.</summary>
-    public Entity? GetEntity(Guid playerId, Guid heroId) => Find(playerId, e => e.Id == heroId);
+    public Entity? GetEntity(Guid playerId, Guid heroId) => Find(playerId, heroId, static (e, id) => e.Id == id);
 
     /// <summary>The hero of that player with that set-up index, or none.</summary>
-    public Entity? GetEntity(Guid playerId, int heroIdx) => Find(playerId, e => e.Idx == heroIdx);
+    public Entity? GetEntity(Guid playerId, int heroIdx) => Find(playerId, heroIdx, static (e, idx) => e.Idx == idx);
 
     /// <summary>The hero of that player standing in that lane index, or none.</summary>
-    public Entity? GetEntityAtLane(Guid playerId, int lane) => Find(playerId, e => e.CurrentLane == lane);
+    public Entity? GetEntityAtLane(Guid playerId, int lane) => Find(playerId, lane, static (e, l) => e.CurrentLane == l);
 
     public Entity? GetEntityAtLane(ELane lane, bool remote) => GetEntityAtLane(remote ? RemotePlayerId : LocalPlayerId, GetLaneIndex(lane));
 
-    private Entity? Find(Guid playerId, Func<Entity, bool> match)
+    // The key goes in beside a static match, so a lookup (three per side in every state) makes no closure.
+    private Entity? Find<TKey>(Guid playerId, TKey key, Func<Entity, TKey, bool> match)
     {
         if (playerId == LocalPlayerId)
             foreach (LocalHero hero in LocalHeroes)
-                if (hero.PlayerId == playerId && match(hero)) return hero;
+                if (hero.PlayerId == playerId && match(hero, key)) return hero;
         if (playerId == RemotePlayerId)
             foreach (RemoteHero hero in RemoteHeroes)
-                if (hero.PlayerId == playerId && match(hero)) return hero;
+                if (hero.PlayerId == playerId && match(hero, key)) return hero;
         return null;
     }
 

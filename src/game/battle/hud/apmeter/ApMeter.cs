@@ -18,9 +18,12 @@ public sealed class ApMeter : Component
     public Label? apAmountText;
     public Label? surgeText;
 
-    private bool m_StopLoading;
     private int m_NextAp;
-    private int m_handOver;
+    private bool m_Loading;
+    private float m_LoadTarget;
+    // The frame in which the next loading starts after a new amount, or -1.
+    private long m_StartFrame = -1;
+    private long m_AdvancedFrame = -1;
     private readonly Subscriptions m_battleEvents = new();
 
     /// <summary>Loading speed in bar fraction per second of scaled game time.</summary>
@@ -54,9 +57,7 @@ public sealed class ApMeter : Component
     /// <summary>A new AP amount from a battle state; repeats and amounts above the maximum are ignored.</summary>
     public void OnApUpdated(int amount) => ApplyAmount(amount, MaxAp());
 
-    internal void ApplyAmount(int amount, int max) => ApplyAmountAsync(amount, max).Forget(nameof(ApMeter));
-
-    private async Task ApplyAmountAsync(int amount, int max)
+    internal void ApplyAmount(int amount, int max)
     {
         if (amount > max) return;
         // A repeat leaves the running loading alone.
@@ -70,31 +71,53 @@ public sealed class ApMeter : Component
 
         if (amount == max) return;
 
-        // Stop the running loop; it sees the flag on its next frame, and the fresh one starts a frame later.
-        m_StopLoading = true;
-        int handOver = ++m_handOver;
-        await Tasks.NextFrame();
-        // Two amounts in one frame: only the later one starts a loop, so the bar never fills at double speed.
-        if (IsDestroyed || handOver != m_handOver) return;
-        m_StopLoading = false;
-        LoadNextChip();
+        // The running loading stops now and a fresh one starts next frame. Two amounts in one frame start a
+        // single one, so the bar never fills at double speed.
+        m_Loading = false;
+        m_StartFrame = Clock.FrameCount + 1;
     }
 
-    /// <summary>Fills the loading bar one tenth further at <see cref="ApIncrement"/> (fire and forget).</summary>
-    public void LoadNextChip() => LoadNextChipAsync().Forget(nameof(ApMeter));
-
-    private async Task LoadNextChipAsync()
+    /// <summary>Fills the loading bar one tenth further at <see cref="ApIncrement"/>, a step each frame, starting now.</summary>
+    public void LoadNextChip()
     {
         Image? bar = loadingBar;
         if (bar == null) return;
-        // The bar stops at full; a target past it would keep the loop running for nothing.
-        float target = MathF.Min(bar.FillAmount + ChipFraction, 1f);
-        while (bar.FillAmount < target && !m_StopLoading)
+        // The bar stops at full; a target past it would keep the loading going for nothing.
+        m_LoadTarget = MathF.Min(bar.FillAmount + ChipFraction, 1f);
+        m_Loading = true;
+        Advance(bar);
+    }
+
+    // The loading runs in the per-frame hook rather than as a loop awaiting the next frame: it goes on in
+    // every battle frame, and a wait per frame would allocate.
+    protected override void OnFrame()
+    {
+        if (m_StartFrame >= 0 && Clock.FrameCount >= m_StartFrame)
         {
-            if (IsDestroyed || bar.IsDestroyed) return;
-            bar.FillAmount = bar.FillAmount.Increase(target, ApIncrement, true);
-            await Tasks.NextFrame();
+            m_StartFrame = -1;
+            LoadNextChip();
+            return;
         }
+        // One step a frame, also when the loading started earlier in this frame.
+        if (!m_Loading || m_AdvancedFrame == Clock.FrameCount) return;
+        Image? bar = loadingBar;
+        if (bar == null)
+        {
+            m_Loading = false;
+            return;
+        }
+        Advance(bar);
+    }
+
+    private void Advance(Image bar)
+    {
+        m_AdvancedFrame = Clock.FrameCount;
+        if (bar.IsDestroyed || bar.FillAmount >= m_LoadTarget)
+        {
+            m_Loading = false;
+            return;
+        }
+        bar.FillAmount = bar.FillAmount.Increase(m_LoadTarget, ApIncrement, true);
     }
 
     public void OnSurge()

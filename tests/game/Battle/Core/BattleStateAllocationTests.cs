@@ -1,0 +1,54 @@
+using Korvale.Battle.UI;
+using Korvale.Managers;
+using Korvale.Network;
+
+namespace Korvale.Tests.Battle.Core;
+
+/// <summary>
+/// A running battle allocates nothing per state on the main thread: the channel's dispatch, the decode
+/// into reused records, the manager's apply, the HUD's reactions and the frames in between.
+/// </summary>
+public sealed class BattleStateAllocationTests
+{
+    private static readonly Guid[] LocalTeam = [Guid.NewGuid(), Guid.NewGuid(), Guid.NewGuid()];
+    private static readonly Guid[] RivalTeam = [Guid.NewGuid(), Guid.NewGuid(), Guid.NewGuid()];
+
+    private static ScriptedBattle.Side Side(int idx, int ap) => new(idx, ap, 4, (1, 1000, 0), (2, 1000, 0), (3, 1000, 0));
+
+    [Fact]
+    public void States_that_change_only_the_ap_and_the_frames_between_them_allocate_nothing()
+    {
+        using var rig = new BattleRig((r, _) => ScriptedBattle.Setup((r.LocalId, 1, LocalTeam), (r.RivalId, 2, RivalTeam)));
+        rig.PumpUntil(() => rig.Battle.Count(48) == 1, "the field-ready report");
+        BattleManager m = rig.Manager;
+        ApMeter meter = Assert.Single(rig.Services.Harness.Engine.FindObjectsOfType<ApMeter>());
+
+        // The same clock in every state: a new time is a new timer text. The AP goes back and forth, so every
+        // state restarts the AP meter's loading and refills the ability slots.
+        byte[][] states = [ScriptedBattle.State(100, Side(1, 3), Side(2, 0)), ScriptedBattle.State(100, Side(1, 4), Side(2, 0))];
+        void Round(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                MatchStateManager.ReceiveMatchState(NetCode.Battle_state, states[i % 2]);
+                rig.Services.Step();
+                rig.Services.Step();
+            }
+        }
+        Round(6); // every path once
+        // The first states' battle-start text and heal numbers go away on timers; their end is no state's cost.
+        rig.StepSeconds(5);
+
+        float loading = meter.loadingBar!.FillAmount;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Round(40);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        // The states were applied and the meter kept loading between them.
+        Assert.Equal(4, m.CurrentAp);
+        Assert.Equal("4", meter.apAmountText!.Text);
+        Assert.True(meter.loadingBar.FillAmount > 0.4f);
+        Assert.NotEqual(0, loading);
+    }
+}
