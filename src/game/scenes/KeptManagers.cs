@@ -1,5 +1,6 @@
 using Korvale.Engine;
 using Korvale.Engine.Audio;
+using Korvale.Engine.Presentation;
 using Korvale.Engine.Rendering;
 using Korvale.Managers;
 using Korvale.UI;

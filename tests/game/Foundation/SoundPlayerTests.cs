@@ -1,4 +1,5 @@
 using Korvale.Engine.Audio;
+using Korvale.Engine.Presentation;
 using Korvale.Engine.Rendering;
 using Korvale.Testing;
 
