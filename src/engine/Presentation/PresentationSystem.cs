@@ -21,8 +21,10 @@ public sealed class PresentationSystem : EngineSubsystem, IUiHost, ITweenHost, I
         AudioManifest? manifest = null)
     {
         Input = new InputSystem(input);
-        Audio = new AudioSystem(audio, manifest ?? AudioManifest.CreateDefault(Art.AssetPaths.Root is { } r
-            ? Path.Combine(r, "audio") : null));
+        Audio = new AudioSystem(audio, manifest ?? new AudioManifest
+        {
+            FileRoot = Art.AssetPaths.Root is { } r ? Path.Combine(r, "audio") : null,
+        });
         Renderer = renderer;
         Ui = new UISystem(this);
         m_Builder = new RenderFrameBuilder(this);
