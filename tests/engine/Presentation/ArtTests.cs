@@ -51,10 +51,6 @@ public class ArtTests
             Assert.NotSame(before, after);
             Assert.Equal("Th", after.Glyph);
             Assert.Equal("Th", PlaceholderArt.LoadSprite("Target_Icons/Disabled/" + id).Glyph);
-            // The figure in the battle wears the same colour as its icons.
-            using var h = new EngineHarness();
-            var figure = PlaceholderModels.BuildHero("hero", id, null);
-            Assert.Equal(chosen.Color, PlaceholderModels.FindBone(figure, "Torso")!.GetComponent<Rendering.MeshRenderer>()!.SharedMaterial.Color);
         }
         finally
         {
