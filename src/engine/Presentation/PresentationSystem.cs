@@ -60,8 +60,6 @@ public sealed class PresentationSystem : EngineSubsystem, IUiHost, ITweenHost, I
     internal static void Install() => Engine.DefaultPresentation = () => new PresentationSystem();
 #pragma warning restore CA2255
 
-    Engine IUiHost.Engine => Engine;
-
     protected internal override void OnAttached()
     {
         AudioSystem.Current = Audio;
