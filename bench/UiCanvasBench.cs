@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Korvale.Engine;
+using Korvale.Engine.Presentation;
 using Korvale.Engine.Rendering;
 using Korvale.Engine.UI;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Korvale.Api;
+using Korvale.Engine.Presentation;
 using Korvale.Engine.Rendering;
 using Korvale.Managers;
 using Korvale.Network;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Korvale.Engine;
 using Korvale.Engine.Raylib;
+using Korvale.Engine.Presentation;
 using Korvale.Engine.Rendering;
 using Korvale.LocalBackend;
 using Korvale.LocalBackend.Battle;

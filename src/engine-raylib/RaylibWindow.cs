@@ -1,4 +1,5 @@
 using Korvale.Engine.Audio;
+using Korvale.Engine.Presentation;
 using Korvale.Engine.Rendering;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;

@@ -52,7 +52,7 @@ public sealed class Animator : Component
     /// <summary>Advances the machine by <paramref name="dt"/> seconds; the engine calls it every frame.</summary>
     public void Tick(float dt) => m_Machine?.Update(dt * Speed);
 
-    protected internal override void OnEnabled() => Rendering.PresentationSystem.Of(Engine).AddAnimator(this);
+    protected internal override void OnEnabled() => Engine.RequireHost<IAnimatorHost>().AddAnimator(this);
 
-    protected internal override void OnDisabled() => Rendering.PresentationSystem.Of(Engine).RemoveAnimator(this);
+    protected internal override void OnDisabled() => Engine.RequireHost<IAnimatorHost>().RemoveAnimator(this);
 }

@@ -1,9 +1,9 @@
 namespace Korvale.Engine.Audio;
 
 /// <summary>
-/// Maps event paths to what they play and groups them in banks. The default manifest knows every event the
-/// game names and plays generated sounds for them; a file under assets/audio/ named after the event path
-/// (e.g. assets/audio/SFX/UI/UI_Click_General.wav) replaces the generated sound.
+/// Maps event paths to what they play and groups them in banks. It starts empty: the game adds the events it
+/// names. A file under <see cref="FileRoot"/> named after the event path (event:/SFX/UI/X plays SFX/UI/X.wav,
+/// .ogg or .mp3) replaces the generated sound.
 /// </summary>
 public sealed class AudioManifest
 {
@@ -19,9 +19,10 @@ public sealed class AudioManifest
 
     public IReadOnlyDictionary<string, AudioEventDescription> Events => m_Events;
 
+    /// <summary>Lists an event in a bank (replacing an earlier description of its path).</summary>
     public void Add(string bank, AudioEventDescription description)
     {
-        m_Events[description.Path] = description;
+        m_Events[description.Path] = WithFile(description);
         if (!m_Banks.TryGetValue(bank, out var list)) m_Banks[bank] = list = new List<string>();
         if (!list.Contains(description.Path)) list.Add(description.Path);
     }
@@ -61,29 +62,8 @@ public sealed class AudioManifest
         return d;
     }
 
-    private static AudioEventDescription Generated(string path, string sound, string bus, bool loop = false,
+    /// <summary>An event playing the generated sound <paramref name="sound"/> (a <see cref="SoundSynth"/> name).</summary>
+    public static AudioEventDescription Generated(string path, string sound, string bus, bool loop = false,
         float fade = 0.2f, float volume = 1f) =>
         new(path, "gen:" + sound, bus, loop, SoundSynth.LengthOf(sound), fade, volume);
-
-    /// <summary>The events the game names, in the banks "Music", "UI" and "SFX".</summary>
-    public static AudioManifest CreateDefault(string? fileRoot = null)
-    {
-        var m = new AudioManifest { FileRoot = fileRoot };
-        void Add(string bank, AudioEventDescription d) => m.Add(bank, m.WithFile(d));
-        Add("Music", Generated("event:/BGM/Mus_TitleScreen", "music_title", MusicBus, true, 1.5f, 0.6f));
-        Add("Music", Generated("event:/BGM/Mus_Battle", "music_battle", MusicBus, true, 1.5f, 0.6f));
-        Add("UI", Generated("event:/SFX/UI/UI_Click_General", "click", SfxBus));
-        Add("UI", Generated("event:/SFX/UI/UI_Click_Back", "click_back", SfxBus));
-        Add("UI", Generated("event:/SFX/UI/UI_Battle", "battle", SfxBus));
-        Add("UI", Generated("event:/SFX/UI/UI_AddToLane", "lane", SfxBus));
-        Add("UI", Generated("event:/SFX/UI/UI_Loadout", "loadout", SfxBus));
-        Add("UI", Generated("event:/SFX/UI/UI_Battle_Surge", "surge", SfxBus));
-        Add("UI", Generated("event:/SFX/UI/UI_Battle_End", "battle_end", SfxBus));
-        Add("UI", Generated("event:/SFX/UI/UI_Dodge", "dodge", SfxBus));
-        Add("SFX", Generated("event:/SFX/Battle/KnockDown", "knockdown", SfxBus));
-        Add("SFX", Generated("event:/SFX/Battle/Cast", "cast", SfxBus));
-        Add("SFX", Generated("event:/SFX/Battle/Travel", "travel", SfxBus));
-        Add("SFX", Generated("event:/SFX/Battle/Hit", "hit", SfxBus));
-        return m;
-    }
 }

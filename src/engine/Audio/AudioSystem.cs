@@ -38,7 +38,7 @@ public sealed class AudioSystem : IDisposable
     public AudioSystem(IAudioBackend? backend = null, AudioManifest? manifest = null)
     {
         Backend = backend ?? new SilentAudioBackend();
-        Manifest = manifest ?? AudioManifest.CreateDefault();
+        Manifest = manifest ?? new AudioManifest();
         GetBus(AudioManifest.MusicBus);
         GetBus(AudioManifest.SfxBus);
     }

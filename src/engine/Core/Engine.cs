@@ -158,6 +158,30 @@ public sealed class Engine : IDisposable
         return null;
     }
 
+    /// <summary>
+    /// Makes the presentation of an engine that has none. UI, tweens, animation and rendering sit below the
+    /// presentation and know it only by the host interfaces they own, so the presentation layer installs this.
+    /// </summary>
+    internal static Func<EngineSubsystem>? DefaultPresentation { get; set; }
+
+    /// <summary>The first subsystem that serves <typeparamref name="T"/>, or null.</summary>
+    internal T? FindHost<T>() where T : class
+    {
+        for (int i = 0; i < m_subsystems.Count; i++)
+            if (m_subsystems[i] is T t) return t;
+        return null;
+    }
+
+    /// <summary>The subsystem serving <typeparamref name="T"/>; the default presentation is added when missing.</summary>
+    internal T RequireHost<T>() where T : class
+    {
+        if (FindHost<T>() is { } found) return found;
+        var made = DefaultPresentation?.Invoke()
+                   ?? throw new InvalidOperationException("No presentation is installed for " + typeof(T).Name + ".");
+        return AddSubsystem(made) as T
+               ?? throw new InvalidOperationException("The presentation does not serve " + typeof(T).Name + ".");
+    }
+
     // ---- the frame ----
 
     /// <summary>Runs one frame (see the type's remarks for the order).</summary>

@@ -9,10 +9,10 @@ public sealed class RenderRegistry
 
     public CameraShake Shake { get; } = new();
 
-    public static RenderRegistry Of(Engine engine) => PresentationSystem.Of(engine).Render;
+    public static RenderRegistry Of(Engine engine) => engine.RequireHost<IRenderHost>().Render;
 
     public static RenderRegistry? CurrentOrNull =>
-        Engine.Current is { } e ? PresentationSystem.Of(e).Render : null;
+        Engine.Current is { } e ? Of(e) : null;
 
     public IReadOnlyList<MeshRenderer> MeshRenderers => Meshes;
     public IReadOnlyList<LineRenderer> LineRenderers => Lines;

@@ -9,7 +9,7 @@ namespace Korvale.Engine.Tweens;
 /// </summary>
 public static class TweenExtensions
 {
-    private static TweenRunner Runner => PresentationSystem.Of(Engine.RequireCurrent()).Tweens;
+    private static TweenRunner Runner => Engine.RequireCurrent().RequireHost<ITweenHost>().Tweens;
 
     public static Tween TweenMove(this Transform t, Vector3 to, float duration) =>
         Runner.Create(TweenKind.Move, t, new Vector4(to, 0f), duration);
@@ -38,7 +38,7 @@ public static class TweenExtensions
 
     /// <summary>Kills the tweens running on a target; true when there were any.</summary>
     public static bool KillTweens(this object target, bool complete = false) =>
-        Engine.Current is { } e && PresentationSystem.Of(e).Tweens.Kill(target, complete) > 0;
+        Engine.Current is { } e && e.RequireHost<ITweenHost>().Tweens.Kill(target, complete) > 0;
 
     public static Quaternion FromEuler(Vector3 degrees)
     {

@@ -66,7 +66,7 @@ public sealed class Canvas : Component
 
     protected internal override void OnEnabled()
     {
-        UI = Rendering.PresentationSystem.Of(Engine).Ui;
+        UI = Engine.RequireHost<IUiHost>().Ui;
         UI.AddCanvas(this);
     }
 

@@ -23,7 +23,7 @@ public sealed class EventSystem
     internal EventSystem(UISystem ui) => m_Ui = ui;
 
     /// <summary>The event system of the running engine.</summary>
-    public static EventSystem? Current => Rendering.PresentationSystem.Current?.Ui.Events;
+    public static EventSystem? Current => Engine.Current?.FindHost<IUiHost>()?.Ui.Events;
 
     /// <summary>Pixels the pointer must move while pressed before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;

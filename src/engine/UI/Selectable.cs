@@ -60,14 +60,14 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
     protected internal override void OnEnabled()
     {
         m_LastState = (SelectionState)(-1);
-        Rendering.PresentationSystem.Of(Engine).Ui.AddSelectable(this);
+        Engine.RequireHost<IUiHost>().Ui.AddSelectable(this);
     }
 
     protected internal override void OnDisabled()
     {
         IsPointerInside = false;
         IsPointerDown = false;
-        Rendering.PresentationSystem.Of(Engine).Ui.RemoveSelectable(this);
+        Engine.RequireHost<IUiHost>().Ui.RemoveSelectable(this);
         if (TargetGraphic is { } g) g.m_Tint = Color.White;
     }
 

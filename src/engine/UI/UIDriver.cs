@@ -11,13 +11,13 @@ namespace Korvale.Engine.UI;
 public static class UIDriver
 {
     private static SimulatedInput Input(Engine engine) =>
-        PresentationSystem.Of(engine).Input.Backend as SimulatedInput
+        engine.RequireHost<IUiHost>().Input.Backend as SimulatedInput
         ?? throw new InvalidOperationException("The engine's input is not simulated (a window is attached).");
 
     /// <summary>The screen pixel at the centre of a widget, after laying out the current state.</summary>
     public static Vector2 ScreenCenter(Component widget)
     {
-        var p = PresentationSystem.Of(widget.Engine);
+        var p = widget.Engine.RequireHost<IUiHost>();
         p.Ui.Layout(p.ScreenWidth, p.ScreenHeight);
         var rt = widget.SceneObject.GetComponent<RectTransform>()
                  ?? throw new ArgumentException("The widget has no rectangle.", nameof(widget));
@@ -27,7 +27,7 @@ public static class UIDriver
     /// <summary>Whether a click at the widget's centre would reach it (it is shown and on top).</summary>
     public static bool IsReachable(Component widget)
     {
-        var p = PresentationSystem.Of(widget.Engine);
+        var p = widget.Engine.RequireHost<IUiHost>();
         var at = ScreenCenter(widget);
         for (var o = p.Ui.Raycast(at)?.SceneObject; o is not null; o = o.Parent)
             if (o == widget.SceneObject) return true;

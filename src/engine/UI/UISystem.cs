@@ -13,7 +13,7 @@ public sealed class UISystem
     public const int ReferenceWidth = 1920;
     public const int ReferenceHeight = 1080;
 
-    private readonly PresentationSystem m_Presentation;
+    private readonly IUiHost m_Presentation;
     private readonly List<Canvas> m_Canvases = new();
     private readonly List<Canvas> m_Sorted = new();
     private readonly List<Selectable> m_Selectables = new();
@@ -23,7 +23,7 @@ public sealed class UISystem
     private int m_NextRegistration;
     private int m_Width = ReferenceWidth, m_Height = ReferenceHeight;
 
-    internal UISystem(PresentationSystem presentation)
+    internal UISystem(IUiHost presentation)
     {
         m_Presentation = presentation;
         Events = new EventSystem(this);
@@ -135,12 +135,12 @@ public sealed class UISystem
 
     internal static void MarkStructureDirty(Component c)
     {
-        if (c.m_object?.Engine.GetSubsystem<PresentationSystem>() is { } p) p.Ui.m_StructureDirty = true;
+        if (c.m_object?.Engine.FindHost<IUiHost>() is { } p) p.Ui.m_StructureDirty = true;
     }
 
     internal static void MarkRaycastDirty(Component c)
     {
-        if (c.m_object?.Engine.GetSubsystem<PresentationSystem>() is { } p) p.Ui.MarkRaycastDirty();
+        if (c.m_object?.Engine.FindHost<IUiHost>() is { } p) p.Ui.MarkRaycastDirty();
     }
 
     internal void MarkRaycastDirty() => m_RaycastVersion++;

@@ -1,5 +1,6 @@
 using Korvale.Engine;
 using Korvale.Engine.Audio;
+using Korvale.Engine.Presentation;
 using Korvale.Engine.Rendering;
 using Korvale.Managers;
 using Korvale.UI;
@@ -9,8 +10,9 @@ namespace Korvale.SceneBuilders;
 
 /// <summary>
 /// Scene data of the managers that live for the whole run: display settings, localization, the scene loader,
-/// input tracking and the popup, all under one object kept across scene loads. Every scene builder calls
-/// <see cref="Build"/>; only the first call builds, later scenes find the kept object.
+/// input tracking and the popup, all under one object kept across scene loads; the first build also lists the
+/// game's sound events. Every scene builder calls <see cref="Build"/>; only the first call builds, later scenes
+/// find the kept object.
 /// </summary>
 public static class KeptManagers
 {
@@ -22,6 +24,9 @@ public static class KeptManagers
         Engine.Engine engine = Engine.Engine.RequireCurrent();
         foreach (SceneObject existing in engine.RootObjects)
             if (existing.Name == RootName && existing.IsKeptAcrossLoads && !existing.IsDestroyed) return existing;
+
+        // the game's sound events, before any manager or screen plays one
+        SoundEvents.AddTo(PresentationSystem.Of(engine).Audio.Manifest);
 
         var root = new SceneObject(RootName);
         root.KeepAcrossLoads();

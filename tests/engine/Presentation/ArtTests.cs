@@ -1,4 +1,5 @@
 using Korvale.Engine.Art;
+using Korvale.Engine.Presentation;
 using Korvale.Testing;
 
 namespace Korvale.Engine.Tests.Presentation;
@@ -26,7 +27,7 @@ public class ArtTests
     public void Sprites_load_by_resource_path_as_placeholders_when_there_is_no_file()
     {
         using var h = new EngineHarness();
-        Rendering.PresentationSystem.Of(h.Engine);
+        PresentationSystem.Of(h.Engine);
         var path = ResourcePaths.ForId("Ability Icons/Small", "5d2c8a40-1b2e-4c7e-9f00-3a1d2b4c5e6f")!;
         var sprite = h.Engine.Resources.Load<Rendering.Sprite>(path);
         Assert.NotNull(sprite);
@@ -50,10 +51,6 @@ public class ArtTests
             Assert.NotSame(before, after);
             Assert.Equal("Th", after.Glyph);
             Assert.Equal("Th", PlaceholderArt.LoadSprite("Target_Icons/Disabled/" + id).Glyph);
-            // The figure in the battle wears the same colour as its icons.
-            using var h = new EngineHarness();
-            var figure = PlaceholderModels.BuildHero("hero", id, null);
-            Assert.Equal(chosen.Color, PlaceholderModels.FindBone(figure, "Torso")!.GetComponent<Rendering.MeshRenderer>()!.SharedMaterial.Color);
         }
         finally
         {

@@ -1,4 +1,5 @@
 using Korvale.Engine.Input;
+using Korvale.Engine.Presentation;
 using Korvale.Testing;
 
 namespace Korvale.Engine.Tests.Presentation;
@@ -9,7 +10,7 @@ public class InputMapTests
     public void Actions_raise_pressed_and_released_once_with_the_source_type()
     {
         using var h = new EngineHarness();
-        var p = Rendering.PresentationSystem.Of(h.Engine);
+        var p = PresentationSystem.Of(h.Engine);
         var sim = (SimulatedInput)p.Input.Backend;
         p.Input.Map.AddAction(5, "UISubmit", InputBinding.Of(Key.Enter), InputBinding.Of(GamepadButton.South));
         var events = new List<InputActionEvent>();
@@ -39,7 +40,7 @@ public class InputMapTests
     public void Presses_released_within_one_frame_press_and_release_their_actions_each_time()
     {
         using var h = new EngineHarness();
-        var input = Rendering.PresentationSystem.Of(h.Engine).Input;
+        var input = PresentationSystem.Of(h.Engine).Input;
         var sim = (SimulatedInput)input.Backend;
         input.Map.AddAction(5, "UISubmit", InputBinding.Of(Key.Enter), InputBinding.Of(GamepadButton.South));
         var events = new List<(bool, InputSourceType, int)>();
@@ -112,7 +113,7 @@ public class InputMapTests
     public void The_mouse_is_the_first_touch_through_all_its_phases()
     {
         using var h = new EngineHarness();
-        var input = Rendering.PresentationSystem.Of(h.Engine).Input;
+        var input = PresentationSystem.Of(h.Engine).Input;
         var sim = (SimulatedInput)input.Backend;
         var phases = new List<TouchPhase?>();
         void Frame()
@@ -138,7 +139,7 @@ public class InputMapTests
     public void Controllers_connect_and_disconnect_by_polling_and_map_elements_for_glyphs()
     {
         using var h = new EngineHarness();
-        var p = Rendering.PresentationSystem.Of(h.Engine);
+        var p = PresentationSystem.Of(h.Engine);
         var sim = (SimulatedInput)p.Input.Backend;
         p.Input.Map.AddAction(16, "Select", InputBinding.Of(Key.Space), InputBinding.Of(GamepadButton.West));
         var log = new List<string>();

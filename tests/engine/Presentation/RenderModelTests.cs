@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvale.Engine.Audio;
+using Korvale.Engine.Presentation;
 using Korvale.Engine.Rendering;
 using Korvale.Testing;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvale.Engine.Input;
+using Korvale.Engine.Presentation;
 using Korvale.Engine.Rendering;
 using Korvale.Engine.UI;
 using Korvale.Testing;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvale.Engine;
 using Korvale.Engine.Input;
+using Korvale.Engine.Presentation;
 using Korvale.Engine.Rendering;
 using Korvale.Engine.UI;
 using Korvale.SceneBuilders;

@@ -1,4 +1,5 @@
 using Korvale.Engine.Audio;
+using Korvale.Engine.Presentation;
 using Korvale.Engine.Rendering;
 using Korvale.Testing;
 
@@ -62,5 +63,22 @@ public class SoundPlayerTests
         Assert.False(click.IsValid());
         Assert.False(first.IsValid());
         Assert.Equal(0, audio.InstanceCount);
+    }
+
+    [Fact]
+    public void The_kept_managers_list_the_games_sound_events_in_their_banks_with_their_own_sounds()
+    {
+        using var h = new EngineHarness();
+        AudioSystem audio = PresentationSystem.Of(h.Engine).Audio;
+        Assert.Empty(audio.Manifest.Events); // the engine itself names no event
+        Korvale.SceneBuilders.KeptManagers.Build();
+        Assert.Equal(14, audio.Manifest.Events.Count);
+        Assert.Equal([SoundEvents.TitleBgmRef, SoundEvents.BattleBgmRef], audio.Manifest.EventsOfBank(SoundEvents.MusicBank));
+        Assert.Equal(8, audio.Manifest.EventsOfBank(SoundEvents.UiBank).Count);
+        Assert.Equal(4, audio.Manifest.EventsOfBank(SoundEvents.SfxBank).Count);
+        var surge = audio.Manifest.Resolve(SoundEvents.SurgeRef)!;
+        Assert.Equal(("gen:surge", SoundEvents.SfxBus, false), (surge.Source, surge.Bus, surge.Loop));
+        var battle = audio.Manifest.Resolve(SoundEvents.BattleBgmRef)!;
+        Assert.Equal(("gen:music_battle", SoundEvents.MusicBus, true), (battle.Source, battle.Bus, battle.Loop));
     }
 }

@@ -9,7 +9,7 @@ using Korvale.Managers;
 namespace Korvale.Battle;
 
 /// <summary>
-/// Builds a hero's template object from the engine's placeholder figure: the rig (<see cref="EntityReference"/>)
+/// Builds a hero's template object from the placeholder figure: the rig (<see cref="EntityReference"/>)
 /// wired to the figure's bones, the status visuals, the lane-move trail, the knockdown sound and one ability
 /// view per ability. The hero canvas is added by whoever owns it (<see cref="EntityReference.HeroUI"/>).
 /// </summary>
@@ -51,7 +51,7 @@ public static class HeroModelFactory
     public static SceneObject Build(SceneObject? parent, string key, IReadOnlyList<Ability> abilities)
     {
         ArgumentNullException.ThrowIfNull(abilities);
-        SceneObject hero = PlaceholderModels.BuildHero("Hero_" + key, key, parent);
+        SceneObject hero = PlaceholderHero.Build("Hero_" + key, key, parent);
         var rig = hero.AddComponent<EntityReference>();
         Transform? Bone(string name) => PlaceholderModels.FindBone(hero, name)?.Transform;
         rig.Root = Bone("Root");

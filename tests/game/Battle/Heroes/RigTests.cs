@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvale.Battle;
 using Korvale.Engine;
+using Korvale.Engine.Art;
 using Korvale.Engine.Rendering;
 
 namespace Korvale.Tests.Battle.Heroes;
@@ -10,6 +11,23 @@ public sealed class RigTests : IDisposable
     private readonly HeroFixture m_fx = new();
 
     public void Dispose() => m_fx.Dispose();
+
+    [Fact]
+    public void TheFigureInTheBattleWearsTheChosenColourOfItsIcons()
+    {
+        const string id = "7b5ba054-4554-408e-9b22-fef961607114";
+        try
+        {
+            var chosen = new PlaceholderStyle(new Color(0.2f, 0.4f, 0.9f), PlaceholderShape.Star, "Th");
+            PlaceholderArt.SetStyle(id.ToUpperInvariant(), chosen);
+            var figure = PlaceholderHero.Build("hero", id, null);
+            Assert.Equal(chosen.Color, PlaceholderModels.FindBone(figure, "Torso")!.GetComponent<MeshRenderer>()!.SharedMaterial.Color);
+        }
+        finally
+        {
+            PlaceholderArt.ClearChosenStyles();
+        }
+    }
 
     [Fact]
     public void ARigWithoutViewsSetsUpAndFindsNothing()

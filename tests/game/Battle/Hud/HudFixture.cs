@@ -3,6 +3,7 @@ using Korvale.Api.Match;
 using Korvale.Battle.UI;
 using Korvale.Engine;
 using Korvale.Engine.Input;
+using Korvale.Engine.Presentation;
 using Korvale.Engine.Rendering;
 using Korvale.Engine.UI;
 using Korvale.Managers;

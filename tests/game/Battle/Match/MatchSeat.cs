@@ -3,6 +3,7 @@ using Korvale.Api.Match;
 using Korvale.Battle;
 using Korvale.Battle.UI;
 using Korvale.Engine;
+using Korvale.Engine.Presentation;
 using Korvale.Engine.Rendering;
 using Korvale.Managers;
 using Korvale.SceneBuilders;

@@ -1,4 +1,5 @@
 using Korvale.Engine;
+using Korvale.Engine.Presentation;
 using Korvale.Engine.Rendering;
 using Korvale.Engine.UI;
 using Korvale.LocalBackend.Protocol;

@@ -1,13 +1,15 @@
 using System.Numerics;
+using Korvale.Engine;
 using Korvale.Engine.Animation;
+using Korvale.Engine.Art;
 
-namespace Korvale.Engine.Art;
+namespace Korvale.Battle;
 
 /// <summary>
-/// Poses a placeholder hero from its animator's state so what happened shows: breathing when idle, a flinch
+/// Poses the placeholder hero from its animator's state so what happened shows: breathing when idle, a flinch
 /// when hit, a raised arm while casting, a fall when knocked out and a rise on revival.
 /// </summary>
-public sealed class PlaceholderPose : Component
+public sealed class PlaceholderHeroPose : Component
 {
     private static readonly int s_Hit = AnimatorHash.Of("Take_damage");
     private static readonly int s_Casting = AnimatorHash.Of("Casting");
@@ -21,7 +23,7 @@ public sealed class PlaceholderPose : Component
     private Transform? m_RightArm;
     private float m_Time;
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         m_Animator = GetComponent<Animator>();
         m_Root = PlaceholderModels.FindBone(SceneObject, "Root")?.Transform;
@@ -29,7 +31,7 @@ public sealed class PlaceholderPose : Component
         m_RightArm = PlaceholderModels.FindBone(SceneObject, "RightUpperArm")?.Transform;
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (m_Animator is null || m_Root is null) return;
         m_Time += (float)Engine.DeltaTime;

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Korvale.Engine.Rendering;
 
-namespace Korvale.Engine.Rendering;
+namespace Korvale.Engine.Presentation;
 
 /// <summary>Builds the <see cref="RenderFrame"/> of the current state into reused storage.</summary>
 internal sealed class RenderFrameBuilder

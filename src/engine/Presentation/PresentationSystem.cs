@@ -2,16 +2,17 @@ using Korvale.Engine.Animation;
 using Korvale.Engine.Audio;
 using Korvale.Engine.Input;
 using Korvale.Engine.Tweens;
+using Korvale.Engine.Rendering;
 using Korvale.Engine.UI;
 
-namespace Korvale.Engine.Rendering;
+namespace Korvale.Engine.Presentation;
 
 /// <summary>
 /// The presentation side of an engine: input (step 1), the UI event system (step 3), tweens, animators,
 /// audio and camera shake (step 8) and drawing (step 10). Added on first use by any UI, render, tween or
 /// animation component, so headless tests need no set-up; a window host adds it first with its backends.
 /// </summary>
-public sealed class PresentationSystem : EngineSubsystem
+public sealed class PresentationSystem : EngineSubsystem, IUiHost, ITweenHost, IAnimatorHost, IRenderHost
 {
     private readonly List<Animator> m_Animators = new();
     private readonly RenderFrameBuilder m_Builder;
@@ -20,8 +21,10 @@ public sealed class PresentationSystem : EngineSubsystem
         AudioManifest? manifest = null)
     {
         Input = new InputSystem(input);
-        Audio = new AudioSystem(audio, manifest ?? AudioManifest.CreateDefault(Art.AssetPaths.Root is { } r
-            ? Path.Combine(r, "audio") : null));
+        Audio = new AudioSystem(audio, manifest ?? new AudioManifest
+        {
+            FileRoot = Art.AssetPaths.Root is { } r ? Path.Combine(r, "audio") : null,
+        });
         Renderer = renderer;
         Ui = new UISystem(this);
         m_Builder = new RenderFrameBuilder(this);
@@ -49,6 +52,13 @@ public sealed class PresentationSystem : EngineSubsystem
         engine.GetSubsystem<PresentationSystem>() ?? engine.AddSubsystem(new PresentationSystem());
 
     public static PresentationSystem? Current => Engine.Current?.GetSubsystem<PresentationSystem>();
+
+    // The layers below find their engine's presentation through their host interfaces and have it made on
+    // first use; installed when the engine assembly loads, as no engine may exist before that.
+#pragma warning disable CA2255
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void Install() => Engine.DefaultPresentation = () => new PresentationSystem();
+#pragma warning restore CA2255
 
     protected internal override void OnAttached()
     {
@@ -110,10 +120,10 @@ public sealed class PresentationSystem : EngineSubsystem
         if (ReferenceEquals(InputSystem.Current, Input)) InputSystem.Current = null!;
     }
 
-    internal void AddAnimator(Animator a)
+    void IAnimatorHost.AddAnimator(Animator a)
     {
         if (!m_Animators.Contains(a)) m_Animators.Add(a);
     }
 
-    internal void RemoveAnimator(Animator a) => m_Animators.Remove(a);
+    void IAnimatorHost.RemoveAnimator(Animator a) => m_Animators.Remove(a);
 }
