@@ -33,6 +33,17 @@ internal sealed class TextLayout
     private float[] m_CharSize = Array.Empty<float>();
     private readonly List<TextRun> m_Runs = new();
 
+    // Kept across layouts so that a label whose text changes lays out again without allocating.
+    private readonly Stack<Color> m_Colors = new();
+    private readonly Stack<(float? abs, float? rel)> m_Sizes = new();
+    private readonly List<(int start, int end, float width, float height)> m_Lines = new();
+    private readonly StringBuilder m_CutBuilder = new();
+    private int[] m_CutStyleOf = Array.Empty<int>();
+    // Displays and sprite names of the last texts: a label that goes back and forth between a few texts
+    // (a counter, a timer) shows them without copying them again.
+    private readonly List<string> m_Recent = new();
+    private const int RecentKept = 16;
+
     private string? m_ParsedText;
     private bool m_ParsedRich;
     private bool m_ParsedBold;
@@ -87,9 +98,12 @@ internal sealed class TextLayout
     {
         m_Builder.Clear();
         m_Styles.Clear();
-        var styleOf = new List<int>(text.Length);
-        var colors = new Stack<Color>();
-        var sizes = new Stack<(float? abs, float? rel)>();
+        if (m_FullStyleOf.Length < text.Length) m_FullStyleOf = new int[text.Length];
+        int count = 0;
+        var colors = m_Colors;
+        var sizes = m_Sizes;
+        colors.Clear();
+        sizes.Clear();
         int boldDepth = bold ? 1 : 0;
         var current = new Style { Bold = bold };
         int currentIndex = -1;
@@ -113,10 +127,17 @@ internal sealed class TextLayout
             currentIndex = -1;
         }
 
+        // Tabs widen to four blanks, so the display can outgrow the text.
+        void AddStyle(int style)
+        {
+            if (count == m_FullStyleOf.Length) Array.Resize(ref m_FullStyleOf, Math.Max(16, count * 2));
+            m_FullStyleOf[count++] = style;
+        }
+
         void Emit(char c)
         {
             m_Builder.Append(c);
-            styleOf.Add(StyleIndex());
+            AddStyle(StyleIndex());
         }
 
         int i = 0;
@@ -128,7 +149,7 @@ internal sealed class TextLayout
                 int close = text.IndexOf('>', i + 1);
                 if (close > i)
                 {
-                    string tag = text.Substring(i + 1, close - i - 1);
+                    var tag = text.AsSpan(i + 1, close - i - 1);
                     if (tag.Equals("noparse", StringComparison.OrdinalIgnoreCase))
                     {
                         int end = text.IndexOf("</noparse>", close + 1, StringComparison.OrdinalIgnoreCase);
@@ -137,13 +158,13 @@ internal sealed class TextLayout
                         i = end < 0 ? text.Length : end + "</noparse>".Length;
                         continue;
                     }
-                    if (ApplyTag(tag, colors, sizes, ref boldDepth, sprites, out var sprite))
+                    if (ApplyTag(tag, ref boldDepth, sprites, out var sprite))
                     {
                         if (sprite is not null)
                         {
                             m_Builder.Append(SpriteChar);
                             m_Styles.Add(current with { Sprite = sprite });
-                            styleOf.Add(m_Styles.Count - 1);
+                            AddStyle(m_Styles.Count - 1);
                         }
                         else if (tag.Equals("br", StringComparison.OrdinalIgnoreCase)) Emit('\n');
                         else Restyle();
@@ -157,66 +178,97 @@ internal sealed class TextLayout
             else if (c != '\r') Emit(c);
             i++;
         }
-        m_FullDisplay = m_Builder.ToString();
-        m_FullStyleOf = styleOf.ToArray();
+        // Plain text is its own display.
+        m_FullDisplay = m_Builder.Equals(text.AsSpan()) ? text : Recent(m_Builder);
     }
 
-    private static bool ApplyTag(string tag, Stack<Color> colors, Stack<(float?, float?)> sizes, ref int boldDepth,
-        Func<string, Sprite?> sprites, out Sprite? sprite)
+    private bool ApplyTag(ReadOnlySpan<char> tag, ref int boldDepth, Func<string, Sprite?> sprites, out Sprite? sprite)
     {
         sprite = null;
-        string t = tag.Trim();
-        string lower = t.ToLowerInvariant();
-        switch (lower)
-        {
-            case "b": boldDepth++; return true;
-            case "/b": if (boldDepth > 0) boldDepth--; return true;
-            case "/color": if (colors.Count > 0) colors.Pop(); return true;
-            case "/size": if (sizes.Count > 0) sizes.Pop(); return true;
-            case "br": return true;
-            case "i": case "/i": case "u": case "/u": return true; // accepted, drawn plain
-        }
-        if (lower.StartsWith("color=", StringComparison.Ordinal))
+        var t = tag.Trim();
+        if (IsTag(t, "b")) { boldDepth++; return true; }
+        if (IsTag(t, "/b")) { if (boldDepth > 0) boldDepth--; return true; }
+        if (IsTag(t, "/color")) { if (m_Colors.Count > 0) m_Colors.Pop(); return true; }
+        if (IsTag(t, "/size")) { if (m_Sizes.Count > 0) m_Sizes.Pop(); return true; }
+        if (IsTag(t, "br")) return true;
+        if (IsTag(t, "i") || IsTag(t, "/i") || IsTag(t, "u") || IsTag(t, "/u")) return true; // accepted, drawn plain
+        if (StartsWithTag(t, "color="))
         {
             if (!Color.TryParse(Unquote(t[6..]), out var color)) return false;
-            colors.Push(color);
+            m_Colors.Push(color);
             return true;
         }
-        if (lower.StartsWith("size=", StringComparison.Ordinal))
+        if (StartsWithTag(t, "size="))
         {
-            string v = Unquote(t[5..]);
+            var v = Unquote(t[5..]);
             bool percent = v.EndsWith('%');
             if (!float.TryParse(percent ? v[..^1] : v, NumberStyles.Float, CultureInfo.InvariantCulture, out float n) || n < 0)
                 return false;
-            sizes.Push(percent ? (null, n / 100f) : (n, null));
+            m_Sizes.Push(percent ? (null, n / 100f) : (n, null));
             return true;
         }
-        if (lower.StartsWith("sprite", StringComparison.Ordinal))
+        if (StartsWithTag(t, "sprite"))
         {
-            string? name = Attribute(t, "sprite") ?? Attribute(t, "name");
-            if (string.IsNullOrEmpty(name)) return false;
-            sprite = sprites(name);
+            if (!Attribute(t, "sprite=", out var name) && !Attribute(t, "name=", out name)) return false;
+            if (name.IsEmpty) return false;
+            sprite = sprites(Recent(name));
             return sprite is not null;
         }
         return false;
     }
 
-    private static string? Attribute(string tag, string key)
+    // Tag names compare as their invariant lower case, character by character.
+    private static bool IsTag(ReadOnlySpan<char> t, string lower) => t.Length == lower.Length && StartsWithTag(t, lower);
+
+    private static bool StartsWithTag(ReadOnlySpan<char> t, string lower)
     {
-        int at = tag.IndexOf(key + "=", StringComparison.OrdinalIgnoreCase);
-        if (at < 0) return null;
-        int start = at + key.Length + 1;
-        if (start >= tag.Length) return null;
-        if (tag[start] == '"')
-        {
-            int end = tag.IndexOf('"', start + 1);
-            return end < 0 ? null : tag.Substring(start + 1, end - start - 1);
-        }
-        int stop = tag.IndexOf(' ', start);
-        return stop < 0 ? tag[start..] : tag[start..stop];
+        if (t.Length < lower.Length) return false;
+        for (int k = 0; k < lower.Length; k++)
+            if (char.ToLowerInvariant(t[k]) != lower[k]) return false;
+        return true;
     }
 
-    private static string Unquote(string v)
+    private string Recent(ReadOnlySpan<char> chars)
+    {
+        foreach (string known in m_Recent)
+            if (chars.SequenceEqual(known)) return known;
+        return Remember(chars.ToString());
+    }
+
+    private string Recent(StringBuilder chars)
+    {
+        foreach (string known in m_Recent)
+            if (chars.Equals(known.AsSpan())) return known;
+        return Remember(chars.ToString());
+    }
+
+    private string Remember(string s)
+    {
+        if (m_Recent.Count >= RecentKept) m_Recent.RemoveAt(0);
+        m_Recent.Add(s);
+        return s;
+    }
+
+    private static bool Attribute(ReadOnlySpan<char> tag, string keyEquals, out ReadOnlySpan<char> value)
+    {
+        value = default;
+        int at = tag.IndexOf(keyEquals, StringComparison.OrdinalIgnoreCase);
+        if (at < 0) return false;
+        int start = at + keyEquals.Length;
+        if (start >= tag.Length) return false;
+        if (tag[start] == '"')
+        {
+            int end = tag[(start + 1)..].IndexOf('"');
+            if (end < 0) return false;
+            value = tag.Slice(start + 1, end);
+            return true;
+        }
+        int stop = tag[start..].IndexOf(' ');
+        value = stop < 0 ? tag[start..] : tag.Slice(start, stop);
+        return true;
+    }
+
+    private static ReadOnlySpan<char> Unquote(ReadOnlySpan<char> v)
     {
         v = v.Trim();
         return v.Length >= 2 && v[0] == '"' && v[^1] == '"' ? v[1..^1] : v;
@@ -284,15 +336,19 @@ internal sealed class TextLayout
             used += lines[keep].height;
             keep++;
         }
-        var text = new StringBuilder(s.Length);
-        var styles = new List<int>(s.Length);
+        var text = m_CutBuilder;
+        text.Clear();
+        // each kept line adds at most a line break and an ellipsis
+        if (m_CutStyleOf.Length < s.Length + 2 * keep) m_CutStyleOf = new int[s.Length + 2 * keep];
+        var styles = m_CutStyleOf;
+        int count = 0;
         for (int li = 0; li < keep; li++)
         {
             var (start, end, width, _) = lines[li];
             if (li > 0)
             {
                 text.Append('\n');
-                styles.Add(m_StyleOf[Math.Min(start, s.Length - 1)]);
+                styles[count++] = m_StyleOf[Math.Min(start, s.Length - 1)];
             }
             bool cut = width > m_Width + 0.5f || (li == keep - 1 && keep < lines.Count);
             int stop = end;
@@ -309,7 +365,7 @@ internal sealed class TextLayout
             for (int k = start; k < stop; k++)
             {
                 text.Append(s[k]);
-                styles.Add(m_StyleOf[k]);
+                styles[count++] = m_StyleOf[k];
             }
             if (cut)
             {
@@ -322,17 +378,18 @@ internal sealed class TextLayout
                     style = m_Styles.Count - 1;
                 }
                 text.Append(EllipsisChar);
-                styles.Add(style);
+                styles[count++] = style;
             }
         }
-        Display = text.ToString();
-        m_StyleOf = styles.ToArray();
+        Display = Recent(text);
+        m_StyleOf = styles;
     }
 
     private List<(int start, int end, float width, float height)> BreakLines(IFontMetrics metrics)
     {
         string s = Display;
-        var lines = new List<(int start, int end, float width, float height)>();
+        var lines = m_Lines;
+        lines.Clear();
         int lineStart = 0;
         while (lineStart <= s.Length)
         {

@@ -300,4 +300,18 @@ public class BattleUIManagerTests
             room.ResetRoom();
         }
     }
+
+    [Theory]
+    [InlineData(0, "0 : 00")]
+    [InlineData(59, "0 : 59")]
+    [InlineData(61, "1 : 01")]
+    [InlineData(185, "3 : 05")]
+    [InlineData(3599, "59 : 59")]
+    [InlineData(3600, "60 : 00")]  // beyond the kept texts, still shown
+    public void Timer_texts_are_made_once_per_second_and_handed_out_again(int time, string text)
+    {
+        string shown = BattleUIManager.TimerText(time);
+        Assert.Equal(text, shown);
+        if (time < 3600) Assert.Same(shown, BattleUIManager.TimerText(time));
+    }
 }

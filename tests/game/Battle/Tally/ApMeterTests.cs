@@ -113,4 +113,18 @@ public sealed class ApMeterTests
         Assert.Equal(0.1f, meter.ApIncrement);
         Assert.InRange(Loading(meter), 0.3f, 0.3f + 2 * Step);
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(9)]
+    [InlineData(10)]
+    [InlineData(17)]   // past the first batch of kept texts
+    [InlineData(150)]  // past every kept text
+    [InlineData(-3)]
+    public void EachAmountShowsItsNumberAndARepeatHandsOutTheSameText(int amount)
+    {
+        string shown = ApMeter.AmountText(amount);
+        Assert.Equal(amount.ToString(System.Globalization.CultureInfo.CurrentCulture), shown);
+        if (amount is >= 0 and < 100) Assert.Same(shown, ApMeter.AmountText(amount));
+    }
 }

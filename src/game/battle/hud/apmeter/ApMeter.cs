@@ -67,7 +67,7 @@ public sealed class ApMeter : Component
         float fill = max > 0 ? (float)amount / max : 0f;
         if (apAmountBar != null) apAmountBar.FillAmount = fill;
         if (loadingBar != null) loadingBar.FillAmount = fill;
-        if (apAmountText != null) apAmountText.Text = amount.ToString(System.Globalization.CultureInfo.CurrentCulture);
+        if (apAmountText != null) apAmountText.Text = AmountText(amount);
 
         if (amount == max) return;
 
@@ -75,6 +75,24 @@ public sealed class ApMeter : Component
         // single one, so the bar never fills at double speed.
         m_Loading = false;
         m_StartFrame = Clock.FrameCount + 1;
+    }
+
+    // The amounts a meter can show are few: each one's text is made once.
+    private static string[] s_AmountTexts = Array.Empty<string>();
+    private const int AmountTextsKept = 100;
+
+    internal static string AmountText(int amount)
+    {
+        if (amount < 0 || amount >= AmountTextsKept)
+            return amount.ToString(System.Globalization.CultureInfo.CurrentCulture);
+        if (amount >= s_AmountTexts.Length)
+        {
+            var texts = new string[Math.Min(AmountTextsKept, Math.Max(amount + 1, 16))];
+            for (int i = 0; i < texts.Length; i++)
+                texts[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            s_AmountTexts = texts;
+        }
+        return s_AmountTexts[amount];
     }
 
     /// <summary>Fills the loading bar one tenth further at <see cref="ApIncrement"/>, a step each frame, starting now.</summary>

@@ -192,6 +192,19 @@ public sealed class BattleUIManager : Singleton<BattleUIManager>
 
     // ---- time and banners ----
 
+    // The timer shows each whole second of a battle again and again across battles: its text is made once.
+    private const int TimerTextsKept = 60 * m_minute;
+    private static readonly string?[] s_TimerTexts = new string?[TimerTextsKept];
+
+    internal static string TimerText(int time)
+    {
+        if (time >= 0 && time < TimerTextsKept && s_TimerTexts[time] is { } known) return known;
+        string text = m_timeFormat.FormatWith((time / m_minute).ToString("0", CultureInfo.InvariantCulture),
+            (time % m_minute).ToString("00", CultureInfo.InvariantCulture))!;
+        if (time >= 0 && time < TimerTextsKept) s_TimerTexts[time] = text;
+        return text;
+    }
+
     public void OnTimeUpdated(int time)
     {
         if (time != m_lastTime)
@@ -213,8 +226,7 @@ public sealed class BattleUIManager : Singleton<BattleUIManager>
             }
             else if (timerText != null)
             {
-                timerText.Text = m_timeFormat.FormatWith((time / m_minute).ToString("0", CultureInfo.InvariantCulture),
-                    (time % m_minute).ToString("00", CultureInfo.InvariantCulture));
+                timerText.Text = TimerText(time);
             }
         }
         if (m_IsSuddenDeath && timerText != null) timerText.Color = time % 2 != 0 ? Color.White : s_SdTimerColor;
