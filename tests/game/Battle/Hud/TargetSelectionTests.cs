@@ -168,6 +168,22 @@ public class TargetSelectionTests
     }
 
     [Fact]
+    public void A_tap_pressed_and_released_within_one_frame_opens_the_popup_and_leaves_it_open()
+    {
+        using var f = new HudFixture();
+        AddIcons(f);
+        UIBattleAbilities panel = f.Panel();
+        HudFixture.Ap(panel, 10);
+        f.MoveTo(panel.ultSlot!);
+        f.Input.Press();
+        f.Input.Release();
+        f.H.Step();
+        f.H.Step();
+        Assert.True(f.Popup.IsShown);
+        Assert.Same(panel.ultSlot, f.Popup.CurrentSlot);
+    }
+
+    [Fact]
     public void Tapping_the_open_slot_again_closes_the_popup()
     {
         var (f, panel) = OpenAttack();

@@ -32,6 +32,7 @@ public sealed class UITargetPopup : Component
     private Transform? m_Transform;
     private int m_ButtonsReady;
     private bool m_SubscribedToBattle;
+    private long m_ShownFrame = -1;
 
     /// <summary>The slot the popup is open for; null while hidden.</summary>
     public AbilitySlot? CurrentSlot { get; private set; }
@@ -88,6 +89,7 @@ public sealed class UITargetPopup : Component
         if (SceneObject.ActiveSelf) OnPopupHide?.Invoke();
         SceneObject.SetActive(true);
         CurrentSlot = slot;
+        m_ShownFrame = Clock.FrameCount;
         if (slot.TargetPopupLocation != null)
         {
             (m_Transform ?? Transform).Position = slot.TargetPopupLocation.Position;
@@ -195,6 +197,9 @@ public sealed class UITargetPopup : Component
         // A touch that begins away from the popup's buttons and from the open slot closes the popup.
         InputSystem input = InputSystem.Current;
         if (!input.HadTouchPhase(TouchPhase.Began)) return;
+        // The touch that opened the popup on its slot is the slot's own, even when a tap pressed and released
+        // it within this one frame (the slot no longer reads as pressed by now).
+        if (m_ShownFrame == Clock.FrameCount) return;
         foreach (UITargetButton button in targetButtons)
             if (button.Highlighted || button.Pressed) return;
         if (CurrentSlot != null && CurrentSlot.IsPressed()) return;
