@@ -167,6 +167,32 @@ public sealed class EngineHarness : IDisposable
     }
 
     /// <summary>
+    /// Like <see cref="StepUntil"/> for waits on real sockets: the first 300 frames go at the usual pace; a wait
+    /// that lasts longer is waiting on the sockets' own threads, which a loaded machine runs late, so its later
+    /// frames pause at least <paramref name="slowPauseMs"/> real milliseconds. Game time per frame stays the same.
+    /// </summary>
+    public void StepUntilPatiently(Func<bool> condition, int maxFrames, string what, int slowPauseMs)
+    {
+        int quick = Math.Min(maxFrames, 300);
+        for (int i = 0; i < quick; i++)
+        {
+            if (condition())
+                return;
+            Step();
+        }
+        int pause = FramePauseMs;
+        FramePauseMs = Math.Max(pause, slowPauseMs);
+        try
+        {
+            StepUntil(condition, maxFrames - quick, what);
+        }
+        finally
+        {
+            FramePauseMs = pause;
+        }
+    }
+
+    /// <summary>
     /// Steps frames until <paramref name="task"/> ends (at most <paramref name="maxFrames"/>) and returns its result,
     /// or throws its error. Tests stay synchronous: an async test method would wait on continuations that only
     /// a step can run.

@@ -98,23 +98,7 @@ public sealed class ServiceRig : IDisposable
     /// </summary>
     public void PumpUntil(Func<bool> condition, string what, int maxFrames = 3000)
     {
-        int quick = Math.Min(maxFrames, 300);
-        for (int i = 0; i < quick; i++)
-        {
-            if (condition())
-                return;
-            Harness.Step();
-        }
-        int pause = Harness.FramePauseMs;
-        Harness.FramePauseMs = Math.Max(pause, 10);
-        try
-        {
-            Harness.StepUntil(condition, maxFrames - quick, what);
-        }
-        finally
-        {
-            Harness.FramePauseMs = pause;
-        }
+        Harness.StepUntilPatiently(condition, maxFrames, what, 10);
     }
 
     /// <summary>Pumps until the task ends and returns its result (or throws its error).</summary>

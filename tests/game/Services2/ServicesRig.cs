@@ -127,23 +127,7 @@ public sealed class ServicesRig : IDisposable
     /// </summary>
     public void PumpUntil(Func<bool> condition, string what, int maxFrames = 4000)
     {
-        int quick = Math.Min(maxFrames, 300);
-        for (int i = 0; i < quick; i++)
-        {
-            if (condition())
-                return;
-            Harness.Step();
-        }
-        int pause = Harness.FramePauseMs;
-        Harness.FramePauseMs = Math.Max(pause, 5);
-        try
-        {
-            Harness.StepUntil(condition, maxFrames - quick, what);
-        }
-        finally
-        {
-            Harness.FramePauseMs = pause;
-        }
+        Harness.StepUntilPatiently(condition, maxFrames, what, 5);
     }
 
     public T Await<T>(Task<T> task, int maxFrames = 4000)
