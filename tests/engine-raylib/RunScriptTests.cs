@@ -112,6 +112,7 @@ public sealed class RunScriptTests : IDisposable
     private static extern int kill(int pid, int signal);
 
     private const int c_SigInt = 2;
+    private const int c_SigStop = 19;
 
     /// <summary>Processes whose command line names this run's backend folder (the backend and the client).</summary>
     private List<string> Leftovers()
@@ -164,6 +165,20 @@ public sealed class RunScriptTests : IDisposable
         Assert.Equal(0, kill(-run.Process.Id, c_SigInt)); // the terminal's Ctrl+C goes to the whole group
         Assert.True(run.Process.WaitForExit(s_StopBound), "./run did not return after Ctrl+C\n" + run.Output);
         Assert.NotEqual(0, run.Process.ExitCode);
+        AssertNothingLeft(run);
+    }
+
+    [Fact]
+    public void A_backend_that_does_not_stop_on_sigterm_is_killed()
+    {
+        using var run = new Run(m_State, m_Ports, true, "--Window:MaxFrames=1000000");
+        Assert.True(run.WaitForBackend(s_StartBound), "the backend did not get ready\n" + run.Output);
+        // a stopped process keeps its SIGTERM pending, as a backend stuck in its shutdown would never act on it
+        string backend = Leftovers().Single(p => p.Contains("Korvale.LocalBackend", StringComparison.Ordinal));
+        int pid = int.Parse(backend[..backend.IndexOf(':')]);
+        Assert.Equal(0, kill(pid, c_SigStop));
+        Assert.Equal(0, kill(-run.Process.Id, c_SigInt));
+        Assert.True(run.Process.WaitForExit(s_StopBound), "./run did not return after Ctrl+C\n" + run.Output);
         AssertNothingLeft(run);
     }
 
