@@ -6,7 +6,6 @@ using Korvale.LocalBackend;
 using Korvale.LocalBackend.Protocol;
 using Korvale.Managers;
 using Korvale.Network;
-using Korvale.Network.Matchmaking;
 using Korvale.SceneBuilders;
 using Korvale.Testing;
 using Korvale.UI;

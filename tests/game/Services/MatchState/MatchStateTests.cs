@@ -1,5 +1,4 @@
 using System.Text;
-using Korvale.Api.Data;
 using Korvale.Api.Match;
 using Korvale.Managers;
 using Korvale.Network;
