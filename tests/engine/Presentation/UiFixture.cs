@@ -1,26 +1,26 @@
 using System.Numerics;
 using Korvale.Engine.Input;
 using Korvale.Engine.Presentation;
-using Korvale.Engine.Rendering;
 using Korvale.Engine.UI;
 using Korvale.Testing;
 
 namespace Korvale.Engine.Tests.Presentation;
 
-/// <summary>A headless engine with the presentation and a scripted mouse; screen = reference canvas size.</summary>
+/// <summary>A headless engine with the presentation and the scripted pointer; screen = reference canvas size.</summary>
 internal sealed class UiFixture : IDisposable
 {
     public UiFixture()
     {
         H = new EngineHarness();
         P = PresentationSystem.Of(H.Engine);
-        Input = (SimulatedInput)P.Input.Backend;
+        Pointer = new ScriptedPointer(H);
         Canvas = UIBuilder.CreateCanvas("Canvas");
     }
 
     public EngineHarness H { get; }
     public PresentationSystem P { get; }
-    public SimulatedInput Input { get; }
+    public ScriptedPointer Pointer { get; }
+    public SimulatedInput Input => Pointer.Input;
     public Canvas Canvas { get; }
     public SceneObject Root => Canvas.SceneObject;
 
@@ -28,39 +28,17 @@ internal sealed class UiFixture : IDisposable
     public static Vector2 Screen(float x, float y) => new(x, UISystem.ReferenceHeight - y);
 
     /// <summary>The screen centre of a widget after a layout.</summary>
-    public Vector2 CenterOf(Component c)
-    {
-        P.Ui.Layout(P.ScreenWidth, P.ScreenHeight);
-        var rt = c.SceneObject.GetComponent<RectTransform>()!;
-        return rt.LocalToScreen(rt.Rect.Center);
-    }
+    public Vector2 CenterOf(Component c) => ScriptedPointer.CenterOf(c);
 
-    public void MoveTo(Vector2 screen)
-    {
-        Input.MousePosition = screen;
-        H.Step();
-    }
+    public void MoveTo(Vector2 screen) => Pointer.MoveTo(screen);
 
-    public void Press()
-    {
-        Input.Press();
-        H.Step();
-    }
+    public void Press() => Pointer.Press();
 
-    public void Release()
-    {
-        Input.Release();
-        H.Step();
-    }
+    public void Release() => Pointer.Release();
 
-    public void Click(Vector2 screen)
-    {
-        MoveTo(screen);
-        Press();
-        Release();
-    }
+    public void Click(Vector2 screen) => Pointer.Click(screen);
 
-    public void Click(Component c) => Click(CenterOf(c));
+    public void Click(Component c) => Pointer.Click(c);
 
     public void Dispose() => H.Dispose();
 }

@@ -2,22 +2,20 @@ using System.Numerics;
 using Korvale.Engine;
 using Korvale.Engine.Input;
 using Korvale.Engine.Presentation;
-using Korvale.Engine.Rendering;
-using Korvale.Engine.UI;
 using Korvale.SceneBuilders;
 using Korvale.Testing;
 using Korvale.UI;
 
 namespace Korvale.Tests.Foundation;
 
-/// <summary>A headless engine with the kept managers and the popup built, and a scripted mouse.</summary>
+/// <summary>A headless engine with the kept managers and the popup built, and the scripted pointer.</summary>
 internal sealed class PopupFixture : IDisposable
 {
     public PopupFixture()
     {
         H = new EngineHarness();
         P = PresentationSystem.Of(H.Engine);
-        Input = (SimulatedInput)P.Input.Backend;
+        Pointer = new ScriptedPointer(H);
         Kept = KeptManagers.Build();
         Popup = UIPopup.Instance ?? throw new InvalidOperationException("No popup.");
         H.Step();
@@ -25,7 +23,8 @@ internal sealed class PopupFixture : IDisposable
 
     public EngineHarness H { get; }
     public PresentationSystem P { get; }
-    public SimulatedInput Input { get; }
+    public ScriptedPointer Pointer { get; }
+    public SimulatedInput Input => Pointer.Input;
     public SceneObject Kept { get; }
     public UIPopup Popup { get; }
 
@@ -48,14 +47,7 @@ internal sealed class PopupFixture : IDisposable
     /// <summary>Moves the mouse over the widget, presses and releases (three frames).</summary>
     public void Click(Component c)
     {
-        P.Ui.Layout(P.ScreenWidth, P.ScreenHeight);
-        var rt = c.SceneObject.GetComponent<RectTransform>()!;
-        Input.MousePosition = rt.LocalToScreen(rt.Rect.Center);
-        H.Step();
-        Input.Press();
-        H.Step();
-        Input.Release();
-        H.Step();
+        Pointer.Click(c);
         Input.MousePosition = new Vector2(5, 5);
     }
 

@@ -1,7 +1,7 @@
 using Korvale.Engine;
 using Korvale.Managers;
 using Korvale.SceneBuilders;
-using Korvale.Tests.Services2;
+using Korvale.Tests.Support;
 
 namespace Korvale.Tests.Battle.Core;
 
@@ -15,12 +15,12 @@ public sealed class BattleRig : IDisposable
     {
         Battle = new ScriptedBattle();
         if (setupReply != null) Battle.SetupReply = n => setupReply(this, n);
-        Services = new ServicesRig(options => { });
+        Services = new GameRig(options => { });
         try
         {
             Services.Backend.GameHandlerFactory = _ => Battle;
             LocalId = Services.SignInGuest("device-battle");
-            Ticket = MatchStateTests.EnterComputerMatch(Services);
+            Ticket = Services.EnterComputerMatch();
             // Joining the running room loads the battle scene.
             Services.PumpUntil(() => Battle.Started && BattleManager.Instance != null, "the battle scene");
             Manager = BattleManager.Instance!;
@@ -32,7 +32,7 @@ public sealed class BattleRig : IDisposable
         }
     }
 
-    public ServicesRig Services { get; }
+    public GameRig Services { get; }
     public ScriptedBattle Battle { get; }
     public BattleManager Manager { get; }
     public Guid LocalId { get; }

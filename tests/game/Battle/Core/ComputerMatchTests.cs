@@ -5,7 +5,7 @@ using Korvale.Enums;
 using Korvale.LocalBackend.Battle;
 using Korvale.LocalBackend.Data;
 using Korvale.Managers;
-using Korvale.Tests.Services2;
+using Korvale.Tests.Support;
 using Xunit;
 
 namespace Korvale.Tests.Battle.Core;
@@ -16,10 +16,10 @@ public class ComputerMatchTests
     [Fact]
     public void A_computer_match_sets_up_runs_casts_and_ends_with_the_booked_result()
     {
-        using var rig = new ServicesRig();
+        using var rig = new GameRig();
         rig.Backend.GameHandlerFactory = _ => new BattleSimulation(seed: 5, battleSeconds: 4, suddenDeathSeconds: 1);
         Guid me = rig.SignInGuest("device-computer-match");
-        MatchStateTests.EnterComputerMatch(rig);
+        rig.EnterComputerMatch();
         rig.PumpUntil(() => BattleManager.Instance is { IsReady: true }, "the field to stand", 8000);
         BattleManager m = BattleManager.Instance!;
         var seen = new List<string>();

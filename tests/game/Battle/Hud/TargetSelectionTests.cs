@@ -1,6 +1,7 @@
 using Korvale.Battle.UI;
 using Korvale.Engine.Rendering;
 using Korvale.Enums;
+using Korvale.Testing;
 
 namespace Korvale.Tests.Battle.Hud;
 
@@ -86,14 +87,14 @@ public class TargetSelectionTests
             UITargetButton[] buttons = f.Popup.targetButtons;
             Assert.Equal(RivalBright, f.Popup.targetImages.Select(i => i.Sprite));
 
-            f.MoveTo(buttons[1]);
-            f.Press();
+            f.Pointer.MoveTo(buttons[1]);
+            f.Pointer.Press();
             Assert.Equal(["target 1 rival"], events.Log);
-            f.Input.MousePosition = f.ScreenPoint(buttons[0]);
+            f.Input.MousePosition = ScriptedPointer.CenterOf(buttons[0]);
             f.H.Step();
             f.H.Step();
             Assert.Equal(["target 1 rival", "stop 1 rival", "target 2 rival"], events.Log);
-            f.Release();
+            f.Pointer.Release();
 
             // Button 0 faces own lane 0: the rival standing there is the rival's lane 2.
             Assert.Equal([(HudFixture.Nova, 2)], f.Casts);
@@ -110,20 +111,20 @@ public class TargetSelectionTests
         using (f)
         using (var events = new HudFixture.PopupEvents())
         {
-            f.MoveTo(f.Popup.targetButtons[2]);
-            f.Press();
+            f.Pointer.MoveTo(f.Popup.targetButtons[2]);
+            f.Pointer.Press();
             f.Input.MousePosition = new System.Numerics.Vector2(5, 5);
             f.H.Step();
-            f.Release();
+            f.Pointer.Release();
             Assert.Equal(["target 0 rival", "stop 0 rival"], events.Log);
             Assert.Empty(f.Casts);
             Assert.True(f.Popup.IsShown);
 
-            f.Press();
+            f.Pointer.Press();
             Assert.False(f.Popup.IsShown);
             Assert.Equal("hide", events.Log[^1]);
             Assert.Equal(EAbilitySlotState.Charging, panel.ultSlot!.State);   // back by the battle's AP (none here)
-            f.Release();
+            f.Pointer.Release();
         }
     }
 
@@ -136,11 +137,11 @@ public class TargetSelectionTests
             Assert.Equal([RivalBright[0], RivalBright[1], RivalGrey[2]], f.Popup.targetImages.Select(i => i.Sprite));
             Assert.False(f.Popup.targetButtons[2].Interactable);
             // From a bright lane onto the grey one, then up.
-            f.MoveTo(f.Popup.targetButtons[1]);
-            f.Press();
-            f.Input.MousePosition = f.ScreenPoint(f.Popup.targetButtons[2]);
+            f.Pointer.MoveTo(f.Popup.targetButtons[1]);
+            f.Pointer.Press();
+            f.Input.MousePosition = ScriptedPointer.CenterOf(f.Popup.targetButtons[2]);
             f.H.Step();
-            f.Release();
+            f.Pointer.Release();
             Assert.Empty(f.Casts);
             Assert.True(f.Popup.IsShown);
         }
@@ -174,7 +175,7 @@ public class TargetSelectionTests
         AddIcons(f);
         UIBattleAbilities panel = f.Panel();
         HudFixture.Ap(panel, 10);
-        f.MoveTo(panel.ultSlot!);
+        f.Pointer.MoveTo(panel.ultSlot!);
         f.Input.Press();
         f.Input.Release();
         f.H.Step();
@@ -190,10 +191,10 @@ public class TargetSelectionTests
         using (f)
         {
             // The touch that begins on the open slot is the slot's own: the popup waits for the release.
-            f.MoveTo(panel.ultSlot!);
-            f.Press();
+            f.Pointer.MoveTo(panel.ultSlot!);
+            f.Pointer.Press();
             Assert.True(f.Popup.IsShown);
-            f.Release();
+            f.Pointer.Release();
             Assert.False(f.Popup.IsShown);
             Assert.Null(f.Popup.CurrentSlot);
             Assert.Equal(EAbilitySlotState.Charging, panel.ultSlot!.State);

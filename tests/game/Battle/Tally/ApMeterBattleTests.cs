@@ -2,7 +2,7 @@ using Korvale.Battle.UI;
 using Korvale.Engine;
 using Korvale.Engine.UI;
 using Korvale.Managers;
-using Korvale.Tests.Services2;
+using Korvale.Tests.Support;
 
 namespace Korvale.Tests.Battle.Tally;
 
@@ -11,7 +11,7 @@ public sealed class ApMeterBattleTests
     [Fact]
     public void TheMeterFollowsTheBattleManagersStatesAndSurgeWhileEnabled()
     {
-        using var rig = new ServicesRig();
+        using var rig = new GameRig();
         rig.SignInGuest("device-apmeter");
         BattleManager battle = rig.Harness.Create<BattleManager>("Battle manager");
         SceneObject hud = UIBuilder.CreateCanvas("Hud", 10).SceneObject;

@@ -1,7 +1,7 @@
 using Korvale.Api.Match;
 using Korvale.Managers;
 using Korvale.SceneBuilders;
-using Korvale.Tests.Services2;
+using Korvale.Tests.Support;
 using Korvale.UI;
 using OrvoClient.Api;
 
@@ -12,9 +12,9 @@ public sealed class TallyReturnTests
     private const string Local = "6f1c2a3b-9d4e-4f5a-8b7c-0d1e2f3a4b5c";
 
     /// <summary>A signed-in guest on the shown tally screen; squad select is a bare stand-in scene.</summary>
-    private static (ServicesRig rig, UITallyScreen tally) ShownTally(string device)
+    private static (GameRig rig, UITallyScreen tally) ShownTally(string device)
     {
-        var rig = new ServicesRig();
+        var rig = new GameRig();
         try
         {
             rig.SignInGuest(device);
@@ -34,7 +34,7 @@ public sealed class TallyReturnTests
         }
     }
 
-    private static string[] Reads(ServicesRig rig, int from) =>
+    private static string[] Reads(GameRig rig, int from) =>
         [.. rig.Backend.ReceivedRequests.Skip(from)
             .Where(r => r.Code == RequestCode.ReadAccount || r.DataKey != null)
             .Select(r => r.Code == RequestCode.ReadAccount ? "account" : r.DataKey!)];
@@ -58,7 +58,7 @@ public sealed class TallyReturnTests
         rig.Harness.StepSeconds(2.0);
         Assert.False(SoundPlayer.IsPlaying());
         Assert.Equal(playAgain, MatchmakingManager.AutoStartMatchmaking);
-        Assert.Null(rig.PopupError);
+        Assert.Null(rig.PopupView.Error);
     }
 
     [Theory]
@@ -74,7 +74,7 @@ public sealed class TallyReturnTests
             rig.Backend.RefuseNextRpc("GetGameData", ResponseCode.NotFound, "user_status");
 
         Korvale.Engine.UI.UIDriver.Click(tally.playAgainButton!);
-        rig.PumpUntil(() => rig.PopupError != null, "the re-read's error popup");
+        rig.PumpUntil(() => rig.PopupView.Error != null, "the re-read's error popup");
         rig.Harness.StepSeconds(1.0);
 
         Assert.False(rig.SceneRequested);

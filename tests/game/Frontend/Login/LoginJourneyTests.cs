@@ -1,4 +1,5 @@
 using Korvale.Managers;
+using Korvale.Tests.Support;
 using Korvale.UI;
 using Korvale.Network;
 using OrvoClient.Api;
@@ -45,7 +46,7 @@ public sealed class LoginJourneyTests
 
             again.Click(again.Screen.guestButton!);
             again.PumpUntil(() => again.ActiveScene == GameScenes.SquadSelect, "squad select on the second start");
-            Assert.False(again.IsAskingForName);
+            Assert.False(again.PopupView.AskingForName);
             Assert.Single(backend.Requests(RequestCode.RestoreSession));
             Assert.Equal(signIns, backend.Requests(RequestCode.AuthenticateService).Count);
             Assert.Single(backend.Requests(RequestCode.CreateAccount));
@@ -130,7 +131,7 @@ public sealed class LoginJourneyTests
         run.PumpUntil(() => run.ButtonsShown, "the login buttons");
 
         Assert.Single(backend.Requests(RequestCode.AuthenticateService));
-        Assert.Null(run.PopupMessage);
+        Assert.Null(run.PopupView.Error);
         Assert.True(string.IsNullOrEmpty(run.Preferences.DiscordToken));
         Assert.True(string.IsNullOrEmpty(run.Preferences.UserEmail));
     }

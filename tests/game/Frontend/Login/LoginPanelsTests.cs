@@ -1,4 +1,5 @@
 using Korvale.Network;
+using Korvale.Tests.Support;
 using Korvale.UI;
 using OrvoClient.Api;
 
@@ -47,24 +48,24 @@ public sealed class LoginPanelsTests
         var panel = new UIEmailPanelDriver(run).Opened();
 
         panel.Login("ann@example", "right");
-        run.PumpUntil(() => run.PopupMessage != null, "the e-mail message");
-        Assert.Equal("Please enter a valid Email!", run.PopupMessage);
+        run.PumpUntil(() => run.PopupView.Error != null, "the e-mail message");
+        Assert.Equal("Please enter a valid Email!", run.PopupView.Error);
         run.Acknowledge();
         Assert.Equal("ann@example", panel.Panel.loginEmailField!.Text);
 
         panel.Panel.loginEmailField.Text = "ann@example.org";
         panel.Panel.loginPassField!.Text = "";
         run.Click(panel.Panel.confirmLoginButton!);
-        run.PumpUntil(() => run.PopupMessage != null, "the password message");
-        Assert.Equal("Please enter a valid Password!", run.PopupMessage);
+        run.PumpUntil(() => run.PopupView.Error != null, "the password message");
+        Assert.Equal("Please enter a valid Password!", run.PopupView.Error);
         run.Acknowledge();
         Assert.Empty(backend.Requests(RequestCode.AuthenticateEmail));
 
         // Enter in the focused password field confirms as the button does.
         run.Type(panel.Panel.loginPassField, "wrong");
         Korvale.Engine.UI.UIDriver.PressKey(panel.Panel.Engine, Korvale.Engine.Input.Key.Enter);
-        run.PumpUntil(() => run.PopupMessage != null, "the refusal");
-        Assert.Equal("Incorrect Email/Password. Please try again!", run.PopupMessage);
+        run.PumpUntil(() => run.PopupView.Error != null, "the refusal");
+        Assert.Equal("Incorrect Email/Password. Please try again!", run.PopupView.Error);
         run.Acknowledge();
         Assert.Single(backend.Requests(RequestCode.AuthenticateEmail));
 
@@ -87,8 +88,8 @@ public sealed class LoginPanelsTests
         Assert.True(panel.Panel.registerNameField!.Interactable);
 
         panel.Register("new@example.org", null, "pw");
-        run.PumpUntil(() => run.PopupMessage != null, "the name message");
-        Assert.Equal("Please enter a valid Username!", run.PopupMessage);
+        run.PumpUntil(() => run.PopupView.Error != null, "the name message");
+        Assert.Equal("Please enter a valid Username!", run.PopupView.Error);
         run.Acknowledge();
         Assert.Empty(backend.Requests(RequestCode.CreateAccount));
 
@@ -135,8 +136,8 @@ public sealed class LoginPanelsTests
             run.PumpUntil(() => Korvale.Engine.UI.UIDriver.IsReachable(panel.tokenField!), "the token field");
             panel.tokenField!.Text = bad;
             run.Click(panel.confirmButton!);
-            run.PumpUntil(() => run.PopupMessage != null, "the token message");
-            Assert.Equal("Please enter a valid Token!", run.PopupMessage);
+            run.PumpUntil(() => run.PopupView.Error != null, "the token message");
+            Assert.Equal("Please enter a valid Token!", run.PopupView.Error);
             run.Acknowledge();
             Assert.Equal(bad, panel.tokenField.Text);
         }
@@ -161,10 +162,10 @@ public sealed class LoginPanelsTests
         panel.tokenField!.Text = "Unknown1";
         run.Click(panel.confirmButton!);
 
-        run.PumpUntil(() => run.PopupMessage != null, "the refusal");
-        Assert.Equal("It was not possible to Authenticate by Discord ID.", run.PopupMessage);
+        run.PumpUntil(() => run.PopupView.Error != null, "the refusal");
+        Assert.Equal("It was not possible to Authenticate by Discord ID.", run.PopupView.Error);
         run.Pump(60);
-        Assert.NotNull(run.PopupMessage);
+        Assert.NotNull(run.PopupView.Error);
         Assert.True(string.IsNullOrEmpty(run.Preferences.DiscordToken));
         Assert.False(run.ButtonsShown);
     }

@@ -2,7 +2,7 @@ using Korvale.Engine.Rendering;
 using Korvale.Engine.UI;
 using Korvale.Managers;
 using Korvale.Network;
-using Korvale.Tests.Services2;
+using Korvale.Tests.Support;
 using Korvale.UI;
 using OrvoClient.Api;
 
@@ -11,7 +11,7 @@ namespace Korvale.Tests.Frontend.Screens;
 /// <summary>Unlocking a hero from the details screen against the local backend.</summary>
 public sealed class HeroUnlockTests : IDisposable
 {
-    private readonly ServicesRig m_rig = new();
+    private readonly GameRig m_rig = new();
     private readonly Guid m_player;
     private readonly UIHeroDetailsScreen m_screen;
 
@@ -99,9 +99,9 @@ public sealed class HeroUnlockTests : IDisposable
         m_screen.ShowHero(Ilka());
 
         m_screen.OnClickUnlockHero();
-        m_rig.PumpUntil(() => m_rig.PopupError != null, "the error popup");
+        m_rig.PumpUntil(() => m_rig.PopupView.Error != null, "the error popup");
 
-        Assert.StartsWith("An error occurred when trying to unlock hero.", m_rig.PopupError);
+        Assert.StartsWith("An error occurred when trying to unlock hero.", m_rig.PopupView.Error);
         Assert.Equal(Color.Black, m_screen.heroImage!.Color);
         Assert.True(m_screen.unlockHeroButton!.SceneObject.ActiveSelf);
         Assert.False(AccountManager.HeroIsUnlocked(ScreensFixture.Ilka));

@@ -1,6 +1,6 @@
 using Korvale.Managers;
 using Korvale.Network;
-using Korvale.Tests.Services2;
+using Korvale.Tests.Support;
 using Korvale.UI;
 
 namespace Korvale.Tests.Frontend.Screens;
@@ -11,7 +11,7 @@ public sealed class LogoutTests
     [Fact]
     public void AGuestLogoutDisconnectsBeforeTheLoginSceneIsBuilt()
     {
-        using var rig = new ServicesRig();
+        using var rig = new GameRig();
         rig.SignInGuest("device-logout");
         rig.Preferences.Token = Guid.NewGuid();
         bool? connectedAtLogin = null;

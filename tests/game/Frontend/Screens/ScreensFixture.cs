@@ -5,6 +5,7 @@ using Korvale.LocalBackend.Data;
 using Korvale.Managers;
 using Korvale.SceneBuilders;
 using Korvale.Testing;
+using Korvale.Tests.Support;
 using Korvale.UI;
 
 namespace Korvale.Tests.Frontend.Screens;
@@ -44,7 +45,7 @@ internal sealed class ScreensFixture : IDisposable
     public DataManager Data { get; }
 
     /// <summary>The prompt's text while the popup shows it, else null.</summary>
-    public string? PromptText => Popup.IsActive && Popup.promptPanel!.ActiveInHierarchy ? Popup.promptMessage!.Text : null;
+    public string? PromptText => new PopupView(Popup).Message;
 
     public UIHero HeroResource(Guid id)
     {

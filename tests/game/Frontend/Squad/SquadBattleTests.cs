@@ -49,7 +49,7 @@ public sealed class SquadBattleTests
         rig.Backend.AddSearchingBot();
         rig.PumpUntil(() => rig.Services.ActiveScene == 2, "the battle scene");
         Assert.Equal(MatchState.Running, MatchmakingManager.CurrentRoom.State);
-        Assert.Null(rig.Services.PopupError);
+        Assert.Null(rig.Services.PopupView.Error);
     }
 
     [Fact]
@@ -94,7 +94,7 @@ public sealed class SquadBattleTests
             Assert.Equal("Cancel", rig.NoText);
         }
         Assert.Equal(expectedStops, Requests(rig, RequestCode.StopMatchMaking));
-        Assert.Null(rig.Services.PopupError);
+        Assert.Null(rig.Services.PopupView.Error);
     }
 
     [Fact]
@@ -181,8 +181,8 @@ public sealed class SquadBattleTests
 
         // The play-again start presses battle whatever the lanes hold.
         screen.OnClickBattle();
-        rig.PumpUntil(() => rig.Services.PopupError != null, "the squad error");
-        Assert.Equal("An incomplete team has been provided.", rig.Services.PopupError);
+        rig.PumpUntil(() => rig.Services.PopupView.Error != null, "the squad error");
+        Assert.Equal("An incomplete team has been provided.", rig.Services.PopupView.Error);
         Assert.Equal(0, Requests(rig, RequestCode.StartMatchMaking));
     }
 

@@ -3,7 +3,7 @@ using Korvale.Engine;
 using Korvale.Engine.UI;
 using Korvale.Managers;
 using Korvale.Network;
-using Korvale.Tests.Services2;
+using Korvale.Tests.Support;
 using Korvale.UI;
 
 namespace Korvale.Tests.Frontend.Squad;
@@ -21,14 +21,14 @@ public sealed class SquadRig : IDisposable
 
     public SquadRig(string device, string name = "Rui", Action<Guid>? beforeLogin = null)
     {
-        Services = new ServicesRig();
+        Services = new GameRig();
         PlayerId = Services.SignInGuest(device, name);
         beforeLogin?.Invoke(PlayerId);
         Assert.True(Services.Await(AccountManager.OnLoginSuccess(LoginMethod.Guest)), "account read");
         Assert.True(Services.Await(Services.Data.LoadAllRemoteData()), "game data read");
     }
 
-    public ServicesRig Services { get; }
+    public GameRig Services { get; }
     public Guid PlayerId { get; }
     public UITeamSelectScreen Screen { get; private set; } = null!;
     public UIPopup Popup => Services.Popup;
@@ -75,12 +75,12 @@ public sealed class SquadRig : IDisposable
 
     public Guid[] Lanes => new[] { Screen.leftLane!, Screen.midLane!, Screen.rightLane! }.Select(l => l.SelectedHeroID).ToArray();
 
-    public string? Message => Popup.IsActive ? Popup.promptMessage!.Text : null;
+    public string? Message => Services.PopupView.Message;
 
-    public bool YesShown => Popup.btnYes!.SceneObject.ActiveInHierarchy;
-    public bool NoShown => Popup.btnNo!.SceneObject.ActiveInHierarchy;
-    public string? NoText => Popup.textNo!.Text;
-    public string? YesText => Popup.textYes!.Text;
+    public bool YesShown => Services.PopupView.YesShown;
+    public bool NoShown => Services.PopupView.NoShown;
+    public string? NoText => Services.PopupView.NoText;
+    public string? YesText => Services.PopupView.YesText;
 
     public bool UnlockOffered => Screen.unlockHeroButton!.SceneObject.ActiveSelf;
 

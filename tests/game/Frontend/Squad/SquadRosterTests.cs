@@ -264,9 +264,9 @@ public sealed class SquadRosterTests
 
         rig.Click(rig.Entry(Ilka));
         rig.Click(screen.unlockHeroButton!);
-        rig.PumpUntil(() => rig.Services.PopupError != null, "the unlock error");
+        rig.PumpUntil(() => rig.Services.PopupView.Error != null, "the unlock error");
 
-        Assert.StartsWith("An error occurred when trying to unlock hero.", rig.Services.PopupError);
+        Assert.StartsWith("An error occurred when trying to unlock hero.", rig.Services.PopupView.Error);
         Assert.False(rig.Entry(Ilka).IsUnlocked);
         Assert.Equal("500", screen.tokensText!.Text);
     }

@@ -4,7 +4,7 @@ using Korvale.Engine;
 using Korvale.Managers;
 using Korvale.Testing;
 
-namespace Korvale.Tests.Services1;
+namespace Korvale.Tests.Services.Preferences;
 
 public sealed class PreferenceManagerTests
 {

@@ -1,10 +1,11 @@
 using Korvale.Api.Data;
 using Korvale.Managers;
 using Korvale.Testing;
+using Korvale.Tests.Support;
 using Orvo.Core;
 using OrvoClient.Api;
 
-namespace Korvale.Tests.Services2;
+namespace Korvale.Tests.Services.GameData;
 
 public sealed class GameDataTests
 {
@@ -14,14 +15,14 @@ public sealed class GameDataTests
     [Fact]
     public void AFirstRunAsksEveryKeyWithoutVersionAndASecondLoadAsksNothing()
     {
-        using var rig = new ServicesRig();
+        using var rig = new GameRig();
         rig.SignInGuest("device-data");
 
         Assert.True(rig.Await(rig.Data.LoadAllRemoteData()));
         int calls = rig.Backend.ReceivedRequests.Count;
         Assert.True(rig.Await(rig.Data.LoadAllRemoteData()));
 
-        Assert.Null(rig.PopupError);
+        Assert.Null(rig.PopupView.Error);
         Assert.Equal(LoadedKeys.Select(k => (k, "*")), Asked(rig));
         Assert.Equal(calls, rig.Backend.ReceivedRequests.Count);
         Assert.Equal(4, rig.Data.AvailableHeroes.Count);
@@ -36,7 +37,7 @@ public sealed class GameDataTests
     [Fact]
     public void ALaterRunSendsItsCachedVersionsAndUsesTheCachedTables()
     {
-        using var rig = new ServicesRig();
+        using var rig = new GameRig();
         rig.SignInGuest("device-cache");
         Assert.True(rig.Await(rig.Data.LoadAllRemoteData()));
         string heroesVersion = rig.Preferences.HeroesVersion!;
@@ -49,7 +50,7 @@ public sealed class GameDataTests
         Assert.Contains(("heroes", heroesVersion), Asked(rig).Skip(LoadedKeys.Length));
         Assert.Equal(before + LoadedKeys.Length, rig.Backend.ReceivedRequests.Count);
         Assert.Equal("Vazevodo", next.GetHero(Vazevodo).name);
-        Assert.Null(rig.PopupError);
+        Assert.Null(rig.PopupView.Error);
     }
 
     [Theory]
@@ -58,12 +59,12 @@ public sealed class GameDataTests
     [InlineData("localization", ResponseCode.UnknownError, "An error occurred while fetching data.\nCode: 0")]
     public void ARefusedKeyFailsTheLoadWithItsCode(string key, sbyte code, string popup)
     {
-        using var rig = new ServicesRig();
+        using var rig = new GameRig();
         rig.SignInGuest("device-refused-" + key);
         rig.Backend.RefuseNextRpc("GetGameData", code, key);
 
         Assert.False(rig.Await(rig.Data.LoadAllRemoteData()));
-        Assert.Equal(popup, rig.PopupError);
+        Assert.Equal(popup, rig.PopupView.Error);
         Assert.Equal(LoadedKeys.TakeWhile(k => k != key).Append(key), Asked(rig).Select(a => a.Key));
 
         // The next try loads, without offering the heroes twice.
@@ -74,7 +75,7 @@ public sealed class GameDataTests
     [Fact]
     public void ATableThatDoesNotParseIsNeitherCachedNorUsed()
     {
-        using var rig = new ServicesRig();
+        using var rig = new GameRig();
         rig.SignInGuest("device-poison");
         string good = rig.Backend.PublishGameData("heroes", "bbc7fe7c-552f-4a7f-944f-f1199ce7733b[1|e426d7a6-fc1b-43b3-b51e-0162e51e19fb|Vazevodo|0|1000|n|#");
         Assert.True(rig.Await(rig.Data.LoadAllRemoteData()));
@@ -83,7 +84,7 @@ public sealed class GameDataTests
         DataManager next = rig.NewDataManager();
         Assert.False(rig.Await(next.LoadAllRemoteData()));
 
-        string popup = rig.PopupError!;
+        string popup = rig.PopupView.Error!;
         Assert.StartsWith("An error occurred while fetching data.\nMessage: ", popup);
         Assert.Equal(good, rig.Preferences.HeroesVersion);
         Assert.NotEqual(good, badVersion);
@@ -95,7 +96,7 @@ public sealed class GameDataTests
     [Fact]
     public void RunningMatchAndComputerMatchReadTheirReplies()
     {
-        using var rig = new ServicesRig();
+        using var rig = new GameRig();
         rig.SignInGuest("device-running");
 
         Assert.Equal(Guid.Empty, rig.Await(rig.Data.GetRunningGame()));   // "not found": no popup
@@ -109,10 +110,10 @@ public sealed class GameDataTests
 
         rig.Backend.RefuseNextRpc("MatchAI", ResponseCode.ErrorCreating);
         Assert.Null(rig.Await(rig.Data.CreateAIMatchAsync()));
-        Assert.Equal("Couldn't create an AI match.\nCode: -1", rig.PopupError);
+        Assert.Equal("Couldn't create an AI match.\nCode: -1", rig.PopupView.Error);
     }
 
-    private static IEnumerable<(string Key, string Version)> Asked(ServicesRig rig)
+    private static IEnumerable<(string Key, string Version)> Asked(GameRig rig)
     {
         var codec = new BytesSerializer();
         return rig.Backend.ReceivedRequests

@@ -1,8 +1,9 @@
 using Korvale.Network;
+using Korvale.Tests.Support;
 using OrvoClient.Api;
 using OrvoClient.Api.Data;
 
-namespace Korvale.Tests.Services1;
+namespace Korvale.Tests.Services.Login;
 
 public sealed class EmailLoginTests
 {
@@ -16,18 +17,18 @@ public sealed class EmailLoginTests
     [Fact]
     public void ASuccessfulLoginSavesTheTokenAndThePair()
     {
-        using var rig = new ServiceRig();
-        Guid account = rig.Server.CreateEmailAccount(Email, Password, "Ann");
+        using var rig = GameRig.LoginManagers();
+        Guid account = rig.Backend.CreateEmailAccount(Email, Password, "Ann");
         rig.Connect();
         var reported = new List<string>();
 
         Assert.True(rig.Await(EmailLoginHandler.EmailLoginAsync(Email, Password, reported.Add)));
-        Assert.Equal(account, rig.Client.Session.Id);
-        Assert.Equal(rig.Client.Session.Token, rig.Preferences.Token);
+        Assert.Equal(account, rig.Orvo.Session.Id);
+        Assert.Equal(rig.Orvo.Session.Token, rig.Preferences.Token);
         Assert.Equal(Email, rig.Preferences.UserEmail);
         Assert.Equal(Password, rig.Preferences.UserPassword);
         Assert.Empty(reported);
-        Assert.False(rig.PopupShown);
+        Assert.False(rig.PopupView.IsUp);
     }
 
     [Theory]
@@ -37,13 +38,13 @@ public sealed class EmailLoginTests
     [InlineData(ResponseCode.NotFound)]
     public void ARefusedLoginReportsThroughTheCallbackAndKeepsWhatWasStored(sbyte? scripted)
     {
-        using var rig = new ServiceRig();
-        rig.Server.CreateEmailAccount(Email, Password, "Ann");
+        using var rig = GameRig.LoginManagers();
+        rig.Backend.CreateEmailAccount(Email, Password, "Ann");
         rig.Preferences.UserEmail = "old@example.org";
         rig.Preferences.UserPassword = "old-password";
         rig.Connect();
         if (scripted is { } code)
-            rig.Server.RefuseNext(RequestCode.AuthenticateEmail, code);
+            rig.Backend.RefuseNext(RequestCode.AuthenticateEmail, code);
         var reported = new List<string>();
 
         // Without a script the password is simply wrong.
@@ -54,16 +55,16 @@ public sealed class EmailLoginTests
         Assert.Equal("old@example.org", rig.Preferences.UserEmail);
         Assert.Equal("old-password", rig.Preferences.UserPassword);
         Assert.Equal(Guid.Empty, rig.Preferences.Token);
-        Assert.False(rig.PopupShown);
+        Assert.False(rig.PopupView.IsUp);
     }
 
     [Fact]
     public void WithoutAConnectionTheLoginShowsTheFatalPopup()
     {
-        using var rig = new ServiceRig();
+        using var rig = GameRig.LoginManagers();
         var reported = new List<string>();
         Assert.False(rig.Await(EmailLoginHandler.EmailLoginAsync(Email, Password, reported.Add)));
-        Assert.Equal([ConnectError], rig.Errors);
+        Assert.Equal(ConnectError, rig.PopupView.Error);
         Assert.Empty(reported);
         // The player reads the message; the trace goes to the log only.
         Assert.True(rig.Harness.Logged("InvalidOperationException"));
@@ -72,15 +73,15 @@ public sealed class EmailLoginTests
     [Fact]
     public void TheStoredLoginWithoutCallbackFailsQuietlyAndStillAsks()
     {
-        using var rig = new ServiceRig();
+        using var rig = GameRig.LoginManagers();
         rig.Connect();
         Assert.False(rig.Await(EmailLoginHandler.StoredEmailLoginAsync(null)));
-        var request = ServiceRig.Decode<RequestAuthEmail>(Assert.Single(rig.Requests(RequestCode.AuthenticateEmail)));
+        var request = GameRig.Decode<RequestAuthEmail>(Assert.Single(rig.Requests(RequestCode.AuthenticateEmail)));
         Assert.True(string.IsNullOrEmpty(request.Email));
         Assert.False(request.Create);
-        Assert.False(rig.PopupShown);
+        Assert.False(rig.PopupView.IsUp);
 
-        rig.Server.CreateEmailAccount(Email, Password, "Ann");
+        rig.Backend.CreateEmailAccount(Email, Password, "Ann");
         rig.Preferences.UserEmail = Email;
         rig.Preferences.UserPassword = Password;
         Assert.True(rig.Await(EmailLoginHandler.StoredEmailLoginAsync(null)));
@@ -89,21 +90,21 @@ public sealed class EmailLoginTests
     [Fact]
     public void ANewAccountIsCreatedWithThePlayerNameThenSignedIn()
     {
-        using var rig = new ServiceRig();
+        using var rig = GameRig.LoginManagers();
         rig.Connect();
         var reported = new List<string>();
 
         Assert.True(rig.Await(EmailLoginHandler.NewEmailAccountAsync(Email, Password, "Ann_1", reported.Add)));
-        var create = ServiceRig.Decode<RequestAccount>(Assert.Single(rig.Requests(RequestCode.CreateAccount)));
+        var create = GameRig.Decode<RequestAccount>(Assert.Single(rig.Requests(RequestCode.CreateAccount)));
         Assert.Equal(("Ann_1", "Ann_1", Email, Password, "English"), (create.Name, create.Username, create.Email, create.Password, create.Language));
-        Assert.Equal(ServiceRig.Device, create.ServiceId);
+        Assert.Equal(GameRig.Device, create.ServiceId);
         Assert.True(string.IsNullOrEmpty(create.ServiceName));
         Assert.Empty(rig.Requests(RequestCode.LinkEmail));
 
-        Guid? account = rig.Server.FindPlayerByEmail(Email);
-        Assert.Equal(account, rig.Client.Session.Id);
+        Guid? account = rig.Backend.FindPlayerByEmail(Email);
+        Assert.Equal(account, rig.Orvo.Session.Id);
         // The e-mail account is not bound to the device.
-        Assert.Null(rig.Server.FindPlayerByDevice(ServiceRig.Device));
+        Assert.Null(rig.Backend.FindPlayerByDevice(GameRig.Device));
         Assert.Equal(Email, rig.Preferences.UserEmail);
         Assert.Empty(reported);
     }
@@ -115,22 +116,22 @@ public sealed class EmailLoginTests
     [InlineData(ResponseCode.UnknownError, CreateFailed)]
     public void ARefusedCreationReportsItsReasonAndDoesNotSignIn(sbyte reply, string expected)
     {
-        using var rig = new ServiceRig();
+        using var rig = GameRig.LoginManagers();
         rig.Connect();
-        rig.Server.RefuseNext(RequestCode.CreateAccount, reply);
+        rig.Backend.RefuseNext(RequestCode.CreateAccount, reply);
         var reported = new List<string>();
 
         Assert.False(rig.Await(EmailLoginHandler.NewEmailAccountAsync(Email, Password, "Ann_1", reported.Add)));
         Assert.Equal([expected], reported);
         Assert.Empty(rig.Requests(RequestCode.AuthenticateEmail));
-        Assert.False(rig.PopupShown);
+        Assert.False(rig.PopupView.IsUp);
     }
 
     [Fact]
     public void ATakenAddressIsReportedAsExisting()
     {
-        using var rig = new ServiceRig();
-        rig.Server.CreateEmailAccount(Email, "someone-else", "Other");
+        using var rig = GameRig.LoginManagers();
+        rig.Backend.CreateEmailAccount(Email, "someone-else", "Other");
         rig.Connect();
         var reported = new List<string>();
         Assert.False(rig.Await(EmailLoginHandler.NewEmailAccountAsync(Email, Password, "Ann_1", reported.Add)));
@@ -140,19 +141,19 @@ public sealed class EmailLoginTests
     [Fact]
     public void WithoutAConnectionTheCreationReportsThroughTheCallbackNotAPopup()
     {
-        using var rig = new ServiceRig();
+        using var rig = GameRig.LoginManagers();
         var reported = new List<string>();
         Assert.False(rig.Await(EmailLoginHandler.NewEmailAccountAsync(Email, Password, "Ann_1", reported.Add)));
         Assert.Equal([ConnectError], reported);
-        Assert.False(rig.PopupShown);
+        Assert.False(rig.PopupView.IsUp);
     }
 
     [Fact]
     public void AfterAGuestLoginTheAddressIsLinkedToTheGuestWhoKeepsItsName()
     {
-        using var rig = new ServiceRig();
+        using var rig = GameRig.LoginManagers();
         // As on the boot screen: connected, not signed in (a guest session is not restored on its own).
-        Guid guest = rig.Server.CreateGuest(ServiceRig.Device, "Gus");
+        Guid guest = rig.Backend.CreateGuest(GameRig.Device, "Gus");
         rig.Connect();
         rig.Preferences.UserId = guest;
         var reported = new List<string>();
@@ -160,8 +161,8 @@ public sealed class EmailLoginTests
         Assert.True(rig.Await(EmailLoginHandler.NewEmailAccountAsync(Email, Password, "Ignored", reported.Add)));
         Assert.Single(rig.Requests(RequestCode.LinkEmail));
         Assert.Empty(rig.Requests(RequestCode.CreateAccount));
-        Assert.Equal(guest, rig.Client.Session.Id);
-        var player = rig.Server.GetPlayer(guest)!;
+        Assert.Equal(guest, rig.Orvo.Session.Id);
+        var player = rig.Backend.GetPlayer(guest)!;
         Assert.Equal(("Gus", Email), (player.Name, player.Email));
         Assert.Empty(reported);
     }
@@ -169,27 +170,27 @@ public sealed class EmailLoginTests
     [Fact]
     public void ALinkCanOnlyNameTheDevicesOwnGuest()
     {
-        using var rig = new ServiceRig();
-        rig.Server.CreateGuest(ServiceRig.Device, "Gus");
+        using var rig = GameRig.LoginManagers();
+        rig.Backend.CreateGuest(GameRig.Device, "Gus");
         rig.Connect();
         // A stored id naming someone else's account must not let this device attach an address to it.
-        Guid victim = rig.Server.CreateGuest("another-device", "Vic");
+        Guid victim = rig.Backend.CreateGuest("another-device", "Vic");
         rig.Preferences.UserId = victim;
         var reported = new List<string>();
 
         Assert.False(rig.Await(EmailLoginHandler.NewEmailAccountAsync(Email, Password, "Ignored", reported.Add)));
         Assert.Equal([CreateFailed], reported);
-        Assert.Null(rig.Server.GetPlayer(victim)!.Email);
-        Assert.False(rig.Client.IsAuthenticated);
+        Assert.Null(rig.Backend.GetPlayer(victim)!.Email);
+        Assert.False(rig.Orvo.IsAuthenticated);
     }
 
     [Fact]
     public void ALinkToAnAddressInUseIsReportedAsExisting()
     {
-        using var rig = new ServiceRig();
-        rig.Server.CreateEmailAccount(Email, "someone-else", "Other");
+        using var rig = GameRig.LoginManagers();
+        rig.Backend.CreateEmailAccount(Email, "someone-else", "Other");
         // As on the boot screen: connected, not signed in (a guest session is not restored on its own).
-        Guid guest = rig.Server.CreateGuest(ServiceRig.Device, "Gus");
+        Guid guest = rig.Backend.CreateGuest(GameRig.Device, "Gus");
         rig.Connect();
         rig.Preferences.UserId = guest;
         var reported = new List<string>();

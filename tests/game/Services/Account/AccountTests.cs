@@ -4,10 +4,11 @@ using Korvale.Api.Requests;
 using Korvale.LocalBackend.Accounts;
 using Korvale.Managers;
 using Korvale.Network;
+using Korvale.Tests.Support;
 using Orvo.Core;
 using OrvoClient.Api;
 
-namespace Korvale.Tests.Services2;
+namespace Korvale.Tests.Services.Account;
 
 public sealed class AccountTests
 {
@@ -19,7 +20,7 @@ public sealed class AccountTests
     [Fact]
     public void AGuestLoginReadsTheWholeAccountAndRemembersTheGuest()
     {
-        using var rig = new ServicesRig();
+        using var rig = new GameRig();
         Guid id = rig.SignInGuest("device-acc", "Rui");
         rig.Backend.SetStatus(id, new UserStatusData { Wins = 4, Defeat = 2, Points = 70, First_kill = 1, Double_kill = 3, Triple_kill = 5 });
         var status = new List<UserStatus>();
@@ -33,7 +34,7 @@ public sealed class AccountTests
             AccountManager.OnUserStatusUpdated -= status.Add;
         }
 
-        Assert.Null(rig.PopupError);
+        Assert.Null(rig.PopupView.Error);
         Assert.Equal(500u, AccountManager.Credit);
         Assert.Equal((4, 2, 70, 1, 3, 5), Stats(AccountManager.UserStatus));
         Assert.Equal(70, Assert.Single(status).Points);
@@ -47,7 +48,7 @@ public sealed class AccountTests
     [Fact]
     public void AnEmailLoginStoresItsMethodButNoGuest()
     {
-        using var rig = new ServicesRig();
+        using var rig = new GameRig();
         rig.SignInGuest("device-mail");
         rig.Preferences.UserId = Guid.NewGuid();
 
@@ -67,7 +68,7 @@ public sealed class AccountTests
     [MemberData(nameof(Refusals))]
     public void ARefusedReadStopsTheLoginWithItsPopup(string refused, string popup)
     {
-        using var rig = new ServicesRig();
+        using var rig = new GameRig();
         rig.SignInGuest("device-refuse-" + refused);
         if (refused == "account")
             rig.Backend.RefuseNext(RequestCode.ReadAccount, ResponseCode.Unauthorized);
@@ -76,7 +77,7 @@ public sealed class AccountTests
 
         Assert.False(rig.Await(AccountManager.OnLoginSuccess(LoginMethod.Guest)));
 
-        Assert.Equal(popup, rig.PopupError);
+        Assert.Equal(popup, rig.PopupView.Error);
         Assert.Equal(-1, rig.Preferences.LastLoginMethod);
         string[] asked = rig.Backend.ReceivedRequests.Where(r => r.DataKey != null).Select(r => r.DataKey!).ToArray();
         string[] expected = refused switch
@@ -91,7 +92,7 @@ public sealed class AccountTests
     [Fact]
     public void UnlockingLowersTheCreditThenReReadsTheHeroesThenTells()
     {
-        using var rig = new ServicesRig();
+        using var rig = new GameRig();
         Guid id = rig.SignInGuest("device-unlock");
         Assert.True(rig.Await(AccountManager.OnLoginSuccess(LoginMethod.Guest)));
         var events = new List<string>();
@@ -113,13 +114,13 @@ public sealed class AccountTests
 
         Assert.Equal(["tokens 200", "unlocked True listed"], events);
         Assert.Equal(200u, rig.Backend.GetPlayer(id)!.Credit);
-        Assert.Equal("An error occurred when trying to unlock hero.\nCode: -5", rig.PopupError);
+        Assert.Equal("An error occurred when trying to unlock hero.\nCode: -5", rig.PopupView.Error);
     }
 
     [Fact]
     public void AnUnlockDearerThanTheKnownCreditReadsTheWalletInsteadOfWrapping()
     {
-        using var rig = new ServicesRig();
+        using var rig = new GameRig();
         Guid id = rig.SignInGuest("device-stale");
         rig.Backend.SetCredit(id, 100);
         Assert.True(rig.Await(AccountManager.OnLoginSuccess(LoginMethod.Guest)));
@@ -142,17 +143,17 @@ public sealed class AccountTests
     [Fact]
     public void SavingASquadSendsLaneOrdersAndAnIncompleteOneSendsNothing()
     {
-        using var rig = new ServicesRig();
+        using var rig = new GameRig();
         Guid id = rig.SignInGuest("device-team");
         Guid[] squad = [Morrow, Vazevodo, Kessa];
 
         Assert.False(rig.Await(AccountManager.SetTeam([Morrow, Guid.Empty, Kessa])));
         Assert.DoesNotContain(rig.Backend.ReceivedRequests, r => r.Module == "SetTeam");
-        Assert.Equal("An incomplete team has been provided.", rig.PopupError);
+        Assert.Equal("An incomplete team has been provided.", rig.PopupView.Error);
         Assert.True(rig.Await(AccountManager.SetTeam(squad)));
         // A hero the player does not own is refused by the backend.
         Assert.False(rig.Await(AccountManager.SetTeam([Ilka, Vazevodo, Kessa])));
-        Assert.Equal("An error occurred while setting new team setup.\nCode: -7", rig.PopupError);
+        Assert.Equal("An error occurred while setting new team setup.\nCode: -7", rig.PopupView.Error);
 
         var sent = new BytesSerializer().Deserialize<RequestSaveTeam>(rig.Backend.ReceivedRequests.First(r => r.Module == "SetTeam").Payload);
         Assert.Equal([(Morrow, 1u), (Vazevodo, 2u), (Kessa, 3u)], sent.Heroes!.Select(h => (h.Id, h.Order)));
@@ -163,7 +164,7 @@ public sealed class AccountTests
     [Fact]
     public void LogoutForgetsTheCredentialsAndThePlayersState()
     {
-        using var rig = new ServicesRig();
+        using var rig = new GameRig();
         rig.SignInGuest("device-logout");
         Assert.True(rig.Await(AccountManager.OnLoginSuccess(LoginMethod.Email)));
         rig.Preferences.UserEmail = "a@b.c";

@@ -3,12 +3,16 @@ using Korvale.Api.Match;
 using Korvale.LocalBackend.Data;
 using Korvale.Managers;
 using Korvale.Network.Matchmaking;
+using Korvale.Tests.Support;
 using Orvo.Core;
 using OrvoClient;
 using OrvoClient.Api;
 using OrvoClient.Api.Data;
 
-namespace Korvale.Tests.Services2;
+namespace Korvale.Tests.Services.Matchmaking;
+
+// The room state, not the test folder of that name beside this one.
+using MatchState = Korvale.Network.Matchmaking.MatchState;
 
 public sealed class MatchmakingTests
 {
@@ -19,7 +23,7 @@ public sealed class MatchmakingTests
     [Fact]
     public void TwoPlayersPairIntoOneRunningRoomAndTheBattleLoads()
     {
-        using var rig = new ServicesRig();
+        using var rig = new GameRig();
         Guid me = rig.SignInGuest("device-pair-a", "Ana");
         using var rival = new RivalClient(rig, "device-pair-b", "Bo");
 
@@ -41,13 +45,13 @@ public sealed class MatchmakingTests
         Assert.Equal((true, "TEST", 2u, 2u), (request.Public, request.Label, request.MinPlayers, request.MaxPlayers));
         Assert.Empty(request.NumericProperties!);
         Assert.Equal([("game_mode_id", GameCatalog.GameModeId.ToString("D"))], request.StringProperties!.Select(p => (p.Key!, p.Value!)));
-        Assert.Null(rig.PopupError);
+        Assert.Null(rig.PopupView.Error);
     }
 
     [Fact]
     public void AnExpiredSearchFallsBackToTheComputerAndLeavingEndsIt()
     {
-        using var rig = new ServicesRig();
+        using var rig = new GameRig();
         Guid me = rig.SignInGuest("device-alone", "Ana");
         Assert.NotNull(rig.Await(MatchmakingManager.StartMatchmakerAsync(Mode)));
 
@@ -67,14 +71,14 @@ public sealed class MatchmakingTests
         Assert.Equal((MatchState.Idle, Guid.Empty, 0), (CurrentRoom.State, CurrentRoom.Ticket, CurrentRoom.Players.Count));
         // The battle's end and failure paths may both leave: the second one has nothing to do.
         Assert.True(rig.Await(MatchmakingManager.LeaveRoomAsync()));
-        Assert.Null(rig.PopupError);
+        Assert.Null(rig.PopupView.Error);
         Assert.Single(rig.Backend.ReceivedRequests, r => r.Code == RequestCode.LeaveRoom);
     }
 
     [Fact]
     public void ACancelledSearchIgnoresALaterExpiry()
     {
-        using var rig = new ServicesRig();
+        using var rig = new GameRig();
         Guid me = rig.SignInGuest("device-cancel");
         Assert.NotNull(rig.Await(MatchmakingManager.StartMatchmakerAsync(Mode)));
 
@@ -91,7 +95,7 @@ public sealed class MatchmakingTests
     [Fact]
     public void ARefusedSearchLeavesNoHandlersBehind()
     {
-        using var rig = new ServicesRig();
+        using var rig = new GameRig();
         Guid me = rig.SignInGuest("device-nosearch");
         rig.Backend.RefuseNext(RequestCode.StartMatchMaking, ResponseCode.ErrorCreating);
 
@@ -105,7 +109,7 @@ public sealed class MatchmakingTests
     [Fact]
     public void OnlyTheMatchThisDeviceJoinedLastIsRejoined()
     {
-        using var rig = new ServicesRig();
+        using var rig = new GameRig();
         rig.SignInGuest("device-rejoin", "Ana");
         MatchAI match = rig.Await(rig.Data.CreateAIMatchAsync())!.Value;
 
@@ -130,7 +134,7 @@ public sealed class MatchmakingTests
     [Fact]
     public void ARefusedJoinLeavesTheRoomIdleForALaterStart()
     {
-        using var rig = new ServicesRig();
+        using var rig = new GameRig();
         rig.SignInGuest("device-nojoin");
         MatchAI match = rig.Await(rig.Data.CreateAIMatchAsync())!.Value;
         rig.Backend.RefuseNext(RequestCode.JoinRoom, ResponseCode.JoinAttemptFail);
@@ -138,7 +142,7 @@ public sealed class MatchmakingTests
         rig.Await(CurrentRoom.StartMatch(match.Ticket));
 
         Assert.Equal(MatchState.Idle, CurrentRoom.State);
-        Assert.Equal("Couldn't join room.", rig.PopupError);
+        Assert.Equal("Couldn't join room.", rig.PopupView.Error);
         Assert.False(rig.SceneRequested);
         rig.Await(CurrentRoom.StartMatch(match.Ticket));
         Assert.Equal(MatchState.Running, CurrentRoom.State);
@@ -147,7 +151,7 @@ public sealed class MatchmakingTests
     [Fact]
     public void RoomMembersAreKeptOnePerUserInArrivalOrder()
     {
-        using var rig = new ServicesRig();
+        using var rig = new GameRig();
         Guid me = rig.SignInGuest("device-members", "Ana");
         Guid a = Guid.NewGuid(), b = Guid.NewGuid();
 
@@ -181,16 +185,16 @@ public sealed class MatchmakingTests
     /// <summary>A second player on its own backend client, driven by the same frame loop.</summary>
     private sealed class RivalClient : IDisposable
     {
-        private readonly ServicesRig m_rig;
+        private readonly GameRig m_rig;
 
-        public RivalClient(ServicesRig rig, string deviceId, string name)
+        public RivalClient(GameRig rig, string deviceId, string name)
         {
             m_rig = rig;
             var b = rig.Backend;
             Client = new Client(b.Host, b.UdpPort, b.ConnectionKey, b.Host, b.TcpPort, b.ConnectionKey,
                 "wss://127.0.0.1:1/ws", b.HttpsBaseAddress, b.ConnectionKey, 10000, 60000);
             Client.Boot();
-            Assert.True(rig.Await(Client.UdpConnectAsync(ServicesRig.ConnectTimeout)));
+            Assert.True(rig.Await(Client.UdpConnectAsync(GameRig.ConnectTimeout)));
             Id = b.CreateGuest(deviceId, name);
             Assert.Equal(ResponseCode.Success, rig.Await(Client.AuthenticateServiceAsync(deviceId, "device_id")));
         }

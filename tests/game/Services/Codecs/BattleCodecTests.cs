@@ -2,9 +2,10 @@ using System.Text;
 using Korvale.Api;
 using Korvale.Api.Match;
 using Korvale.Enums;
-using static Korvale.Tests.Services2.Wire;
+using Korvale.Tests.Support;
+using static Korvale.Tests.Support.Wire;
 
-namespace Korvale.Tests.Services2;
+namespace Korvale.Tests.Services.Codecs;
 
 public class BattleCodecTests
 {

@@ -1,8 +1,9 @@
 using Korvale.Managers;
 using Korvale.Network;
+using Korvale.Tests.Support;
 using OrvoClient.Api;
 
-namespace Korvale.Tests.Services1;
+namespace Korvale.Tests.Services.Connection;
 
 /// <summary>
 /// The backend goes away while a flow waits for its reply: each flow ends its own way and none hangs, and the
@@ -26,17 +27,17 @@ public sealed class DroppedConnectionTests
     [InlineData(EFlow.Restore, RequestCode.RestoreSession, "Couldn't connect to backend server.\nMessage: ")]
     public void APopupFlowEndsUnderTheLostConnectionPromptNotItsFatalOne(EFlow flow, sbyte code, string flowError)
     {
-        using var rig = new ServiceRig();
+        using var rig = GameRig.LoginManagers();
         rig.Preferences.Token = Guid.NewGuid();
         rig.Connect();
-        rig.Server.WithholdNextReply(code);
+        rig.Backend.WithholdNextReply(code);
 
         Task<bool> run = Start(flow, []);
         rig.PumpUntil(() => rig.Requests(code).Count == 1, "the request at the backend");
         rig.StopBackend();
 
         Assert.False(rig.Await(run));
-        Assert.True(rig.LossShown);
+        Assert.True(rig.PopupView.LossShown);
         Assert.Contains(rig.Harness.Lines(Korvale.Engine.LogLevel.Error), l => l.StartsWith(flowError) && l.Contains(Gone));
         rig.PressLossButton();
         Assert.False(rig.Harness.Engine.App.IsQuitRequested);
@@ -45,9 +46,9 @@ public sealed class DroppedConnectionTests
     [Fact]
     public void TheNewAccountReportsThroughItsCallback()
     {
-        using var rig = new ServiceRig();
+        using var rig = GameRig.LoginManagers();
         rig.Connect();
-        rig.Server.WithholdNextReply(RequestCode.CreateAccount);
+        rig.Backend.WithholdNextReply(RequestCode.CreateAccount);
         var reported = new List<string>();
 
         Task<bool> run = Start(EFlow.NewEmailAccount, reported);
@@ -56,22 +57,22 @@ public sealed class DroppedConnectionTests
 
         Assert.False(rig.Await(run));
         Assert.Equal(["Couldn't connect to backend server. \nMessage: " + Gone], reported);
-        Assert.True(rig.LossShown);
+        Assert.True(rig.PopupView.LossShown);
     }
 
     [Fact]
     public void TheGuestLoginHandsTheErrorToItsCaller()
     {
-        using var rig = new ServiceRig();
+        using var rig = GameRig.LoginManagers();
         rig.Connect();
-        rig.Server.WithholdNextReply(RequestCode.AuthenticateService);
+        rig.Backend.WithholdNextReply(RequestCode.AuthenticateService);
 
         Task<bool> run = GuestLoginHandler.GuestLoginAsync();
         rig.PumpUntil(() => rig.Requests(RequestCode.AuthenticateService).Count == 1, "the request at the backend");
         rig.StopBackend();
 
         Assert.Equal(Gone, Assert.Throws<InvalidOperationException>(() => rig.Await(run)).Message);
-        Assert.True(rig.LossShown);
+        Assert.True(rig.PopupView.LossShown);
     }
 
     private static Task<bool> Start(EFlow flow, List<string> reported) => flow switch

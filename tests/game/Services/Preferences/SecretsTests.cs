@@ -2,8 +2,9 @@ using System.Text;
 using Korvale.Engine;
 using Korvale.Managers;
 using Korvale.Network;
+using Korvale.Tests.Support;
 
-namespace Korvale.Tests.Services1;
+namespace Korvale.Tests.Services.Preferences;
 
 public sealed class SecretsTests
 {
@@ -12,7 +13,7 @@ public sealed class SecretsTests
     {
         const string password = "Un1que-Pa55word-93xq";
         const string chatToken = "chatSecret93xq";
-        using var rig = new ServiceRig(configure: o => o.CreateUnknownChatAccounts = true);
+        using var rig = GameRig.LoginManagers(configure: o => o.CreateUnknownChatAccounts = true);
         rig.Connect();
         var reported = new List<string>();
 
@@ -30,7 +31,7 @@ public sealed class SecretsTests
         string file = File.ReadAllText(Storage.Preferences.FilePath, Encoding.UTF8);
         string log = string.Join("\n", rig.Harness.LogLines.Select(l => l.Message));
         Assert.Contains("sec@example.org", file);
-        foreach (string secret in new[] { password, chatToken, sessionToken.ToString(), ServiceRig.Device })
+        foreach (string secret in new[] { password, chatToken, sessionToken.ToString(), GameRig.Device })
         {
             Assert.DoesNotContain(secret, file, StringComparison.OrdinalIgnoreCase);
             Assert.DoesNotContain(secret, log, StringComparison.OrdinalIgnoreCase);

@@ -5,10 +5,14 @@ using Korvale.LocalBackend.Data;
 using Korvale.Managers;
 using Korvale.Network;
 using Korvale.Network.Matchmaking;
+using Korvale.Tests.Support;
 using OrvoClient;
 using OrvoClient.Api;
 
-namespace Korvale.Tests.Services2;
+namespace Korvale.Tests.Services.Connection;
+
+// The room state, not the test folder of that name beside this one.
+using MatchState = Korvale.Network.Matchmaking.MatchState;
 
 /// <summary>The main service flows over each channel the connection manager can pick: a fault of one transport's framing shows here.</summary>
 public sealed class TransportFlowTests
@@ -18,7 +22,7 @@ public sealed class TransportFlowTests
     [InlineData(true)]
     public void AGuestSignsInIsMatchedIntoARoomAndGamePacketsGoBothWays(bool tcp)
     {
-        using var rig = new ServicesRig();
+        using var rig = new GameRig();
         // A stand-in battle scene: the channel alone, without the battle manager's own handlers.
         rig.Harness.Engine.Scenes.Register(GameScenes.Battle, "Scenes/Battle.scene", () => Korvale.SceneBuilders.KeptManagers.Build());
         if (tcp)
@@ -31,7 +35,7 @@ public sealed class TransportFlowTests
         // library's threads finish the handshake: UDP is connected with room to spare first, and the manager
         // then finds it connected. With UDP closed, the manager's own fallback is what runs.
         if (!tcp)
-            Assert.True(rig.Await(rig.Orvo.UdpConnectAsync(ServicesRig.ConnectTimeout)), "UDP connect");
+            Assert.True(rig.Await(rig.Orvo.UdpConnectAsync(GameRig.ConnectTimeout)), "UDP connect");
         Assert.True(rig.Await(rig.Connection.StartConnectionAsync(), maxFrames: 1500));
         Assert.Equal(tcp ? ConnType.Tcp : ConnType.Udp, rig.Orvo.ConnectionType);
         Assert.True(rig.Await(GuestLoginHandler.GuestLoginAsync()));
@@ -53,6 +57,6 @@ public sealed class TransportFlowTests
         Assert.Equal("héro", Encoding.UTF8.GetString(received[0].Data));
         var sent = rig.Backend.ReceivedRequests.Single(r => r.Code == RequestCode.GameData && r.PlayerId == me);
         Assert.Equal([.. Wire.Text(MatchmakingManager.CurrentRoom.Ticket.ToString("D")), (byte)NetCode.Battle_enqueue_ability, .. Encoding.UTF8.GetBytes("héro")], sent.Payload);
-        Assert.Null(rig.PopupError);
+        Assert.Null(rig.PopupView.Error);
     }
 }

@@ -1,4 +1,6 @@
-namespace Korvale.Tests.Services2;
+using Korvale.Tests.Support;
+
+namespace Korvale.Tests.Support;
 
 /// <summary>Well-formed battle messages for tests and fixtures.</summary>
 internal static class BattleMessages

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Korvale.Tests.Services2;
+namespace Korvale.Tests.Support;
 
 /// <summary>Builds wire bytes in tests: hex text and little-endian pieces, so fixtures read like the layout.</summary>
 internal static class Wire

@@ -1,12 +1,12 @@
 using System.Text;
-using Korvale.Api.Data;
 using Korvale.Api.Match;
 using Korvale.Managers;
 using Korvale.Network;
+using Korvale.Tests.Support;
 using OrvoClient;
 using OrvoClient.Api;
 
-namespace Korvale.Tests.Services2;
+namespace Korvale.Tests.Services.MatchState;
 
 public sealed class MatchStateTests : IDisposable
 {
@@ -46,11 +46,11 @@ public sealed class MatchStateTests : IDisposable
     [Fact]
     public void PacketsGoThroughTheRoomAndBackOnceAndStopDropsTheHandlers()
     {
-        using var rig = new ServicesRig();
+        using var rig = new GameRig();
         // The channel alone: the room start loads a battle scene without the battle manager's own handlers.
         rig.Harness.Engine.Scenes.Register(Korvale.GameScenes.Battle, "Scenes/Battle.scene", () => Korvale.SceneBuilders.KeptManagers.Build());
         rig.SignInGuest("device-channel");
-        Guid ticket = EnterComputerMatch(rig);
+        Guid ticket = rig.EnterComputerMatch();
 
         var received = new List<MatchPacket>();
         MatchStateManager.StartReceivingMatchState();
@@ -86,7 +86,7 @@ public sealed class MatchStateTests : IDisposable
     [Fact]
     public void WithNoRoomThePacketCarriesTheEmptyTicket()
     {
-        using var rig = new ServicesRig();
+        using var rig = new GameRig();
         rig.SignInGuest("device-noroom");
 
         MatchStateManager.SendEmpty(NetCode.Scene_loaded, SendMethod.ReliableOrdered);
@@ -94,15 +94,5 @@ public sealed class MatchStateTests : IDisposable
 
         byte[] frame = rig.Backend.ReceivedRequests.First(r => r.Code == RequestCode.GameData).Payload;
         Assert.Equal([.. Wire.Text(Guid.Empty.ToString("D")), (byte)NetCode.Scene_loaded], frame);
-    }
-
-    /// <summary>Makes a running room against the computer and joins it, as the match start does.</summary>
-    internal static Guid EnterComputerMatch(ServicesRig rig)
-    {
-        MatchAI? match = rig.Await(rig.Data.CreateAIMatchAsync());
-        Assert.NotNull(match);
-        Assert.True(rig.Await(MatchmakingManager.JoinRoomAsync(match.Value.Ticket)));
-        MatchmakingManager.CurrentRoom.Ticket = match.Value.Ticket;
-        return match.Value.Ticket;
     }
 }

@@ -1,8 +1,9 @@
 using Korvale.Network;
+using Korvale.Tests.Support;
 using OrvoClient.Api;
 using OrvoClient.Api.Data;
 
-namespace Korvale.Tests.Services1;
+namespace Korvale.Tests.Services.Login;
 
 public sealed class GuestLoginTests
 {
@@ -12,14 +13,14 @@ public sealed class GuestLoginTests
     [Fact]
     public void AKnownDeviceSignsInWithOneRequestAndSavesTheToken()
     {
-        using var rig = new ServiceRig();
-        Guid guest = rig.SignInAsGuest("Ann");
+        using var rig = GameRig.LoginManagers();
+        Guid guest = rig.GuestLogin("Ann");
 
         Assert.Single(rig.Requests(RequestCode.AuthenticateService));
-        Assert.False(rig.PopupShown);
-        Assert.Equal(guest, rig.Client.Session.Id);
-        Assert.NotEqual(Guid.Empty, rig.Client.Session.Token);
-        Assert.Equal(rig.Client.Session.Token, rig.Preferences.Token);
+        Assert.False(rig.PopupView.IsUp);
+        Assert.Equal(guest, rig.Orvo.Session.Id);
+        Assert.NotEqual(Guid.Empty, rig.Orvo.Session.Token);
+        Assert.Equal(rig.Orvo.Session.Token, rig.Preferences.Token);
     }
 
     [Theory]
@@ -27,51 +28,51 @@ public sealed class GuestLoginTests
     [InlineData(ResponseCode.InvalidData)]
     public void ANewDeviceAsksForANameCreatesTheGuestAndSignsIn(sbyte firstReply)
     {
-        using var rig = new ServiceRig();
+        using var rig = GameRig.LoginManagers();
         rig.Connect();
         if (firstReply != ResponseCode.NotFound)
-            rig.Server.RefuseNext(RequestCode.AuthenticateService, firstReply);
+            rig.Backend.RefuseNext(RequestCode.AuthenticateService, firstReply);
 
         Task<bool> login = GuestLoginHandler.GuestLoginAsync();
-        rig.PumpUntil(() => rig.IsAskingForName, "the name prompt");
+        rig.PumpUntil(() => rig.PopupView.AskingForName, "the name prompt");
         Assert.Empty(rig.Requests(RequestCode.CreateAccount));
         rig.EnterName("Newbie_1");
         Assert.True(rig.Await(login));
 
-        Assert.True(rig.IsLoadingShown);
-        var create = ServiceRig.Decode<RequestAccount>(Assert.Single(rig.Requests(RequestCode.CreateAccount)));
+        Assert.True(rig.PopupView.LoadingShown);
+        var create = GameRig.Decode<RequestAccount>(Assert.Single(rig.Requests(RequestCode.CreateAccount)));
         Assert.Equal("Newbie_1", create.Name);
         Assert.Equal("Newbie_1", create.Username);
         Assert.Equal("English", create.Language);
-        Assert.Equal(ServiceRig.Device, create.ServiceId);
+        Assert.Equal(GameRig.Device, create.ServiceId);
         Assert.Equal("device_id", create.ServiceName);
         Assert.True(string.IsNullOrEmpty(create.Email) && string.IsNullOrEmpty(create.Password));
         Assert.Equal(2, rig.Requests(RequestCode.AuthenticateService).Count);
 
-        Guid? guest = rig.Server.FindPlayerByDevice(ServiceRig.Device);
-        Assert.Equal(guest, rig.Client.Session.Id);
-        Assert.Equal("Newbie_1", rig.Server.GetPlayer(guest!.Value)!.Name);
+        Guid? guest = rig.Backend.FindPlayerByDevice(GameRig.Device);
+        Assert.Equal(guest, rig.Orvo.Session.Id);
+        Assert.Equal("Newbie_1", rig.Backend.GetPlayer(guest!.Value)!.Name);
         // The stored token is the new session's, so the next start can restore it.
-        Assert.Equal(rig.Client.Session.Token, rig.Preferences.Token);
-        Assert.Empty(rig.Errors);
+        Assert.Equal(rig.Orvo.Session.Token, rig.Preferences.Token);
+        Assert.Null(rig.PopupView.Error);
     }
 
     [Fact]
     public void ANamePromptClosedBySomeoneElseIsShownAgain()
     {
-        using var rig = new ServiceRig();
+        using var rig = GameRig.LoginManagers();
         rig.Connect();
         Task<bool> login = GuestLoginHandler.GuestLoginAsync();
-        rig.PumpUntil(() => rig.IsAskingForName, "the name prompt");
+        rig.PumpUntil(() => rig.PopupView.AskingForName, "the name prompt");
         rig.Popup.Hide();
         rig.PumpUntil(() => !rig.Popup.IsActive, "the popup to close");
 
         // No account is created without a name; the player is asked again.
-        rig.PumpUntil(() => rig.IsAskingForName, "the name prompt again");
+        rig.PumpUntil(() => rig.PopupView.AskingForName, "the name prompt again");
         Assert.Empty(rig.Requests(RequestCode.CreateAccount));
         rig.EnterName("Second_Try");
         Assert.True(rig.Await(login));
-        Assert.Equal("Second_Try", ServiceRig.Decode<RequestAccount>(Assert.Single(rig.Requests(RequestCode.CreateAccount))).Name);
+        Assert.Equal("Second_Try", GameRig.Decode<RequestAccount>(Assert.Single(rig.Requests(RequestCode.CreateAccount))).Name);
     }
 
     [Theory]
@@ -80,13 +81,13 @@ public sealed class GuestLoginTests
     [InlineData(ResponseCode.ErrorCreating)]
     public void AnyOtherFirstRefusalIsFatalWithoutAPrompt(sbyte reply)
     {
-        using var rig = new ServiceRig();
+        using var rig = GameRig.LoginManagers();
         rig.Connect();
-        rig.Server.RefuseNext(RequestCode.AuthenticateService, reply);
+        rig.Backend.RefuseNext(RequestCode.AuthenticateService, reply);
 
         Assert.False(rig.Await(GuestLoginHandler.GuestLoginAsync()));
-        Assert.Equal([AuthFailed], rig.Errors);
-        Assert.False(rig.IsAskingForName);
+        Assert.Equal(AuthFailed, rig.PopupView.Error);
+        Assert.False(rig.PopupView.AskingForName);
         Assert.Empty(rig.Requests(RequestCode.CreateAccount));
         Assert.Equal(Guid.Empty, rig.Preferences.Token);
     }
@@ -94,42 +95,42 @@ public sealed class GuestLoginTests
     [Fact]
     public void ATakenNameStopsAtTheCreationWithoutASecondAuthentication()
     {
-        using var rig = new ServiceRig();
-        rig.Server.CreateEmailAccount("taken@example.org", "whatever1", "Taken");
+        using var rig = GameRig.LoginManagers();
+        rig.Backend.CreateEmailAccount("taken@example.org", "whatever1", "Taken");
         rig.Connect();
 
         Task<bool> login = GuestLoginHandler.GuestLoginAsync();
-        rig.PumpUntil(() => rig.IsAskingForName, "the name prompt");
+        rig.PumpUntil(() => rig.PopupView.AskingForName, "the name prompt");
         rig.EnterName("Taken");
         Assert.False(rig.Await(login));
 
-        Assert.Equal([CreateFailed], rig.Errors);
+        Assert.Equal(CreateFailed, rig.PopupView.Error);
         Assert.Single(rig.Requests(RequestCode.AuthenticateService));
-        Assert.Null(rig.Server.FindPlayerByDevice(ServiceRig.Device));
+        Assert.Null(rig.Backend.FindPlayerByDevice(GameRig.Device));
     }
 
     [Fact]
     public void ARefusalAfterTheCreationIsFatal()
     {
-        using var rig = new ServiceRig();
+        using var rig = GameRig.LoginManagers();
         rig.Connect();
         Task<bool> login = GuestLoginHandler.GuestLoginAsync();
-        rig.PumpUntil(() => rig.IsAskingForName, "the name prompt");
-        rig.Server.RefuseNext(RequestCode.AuthenticateService, ResponseCode.Unauthorized);
+        rig.PumpUntil(() => rig.PopupView.AskingForName, "the name prompt");
+        rig.Backend.RefuseNext(RequestCode.AuthenticateService, ResponseCode.Unauthorized);
         rig.EnterName("Late_Refusal");
 
         Assert.False(rig.Await(login));
-        Assert.Equal([AuthFailed], rig.Errors);
+        Assert.Equal(AuthFailed, rig.PopupView.Error);
         Assert.Equal(Guid.Empty, rig.Preferences.Token);
     }
 
     [Fact]
     public void WithoutAConnectionTheErrorReachesTheCaller()
     {
-        using var rig = new ServiceRig();
+        using var rig = GameRig.LoginManagers();
         var error = Assert.Throws<InvalidOperationException>(() => rig.Await(GuestLoginHandler.GuestLoginAsync()));
         Assert.Equal("Session socket is not connected", error.Message);
-        Assert.False(rig.PopupShown);
+        Assert.False(rig.PopupView.IsUp);
     }
 
     [Theory]
@@ -138,14 +139,14 @@ public sealed class GuestLoginTests
     [InlineData("n/a")]
     public void AMissingDeviceIdIsReplacedByThePerInstallId(string? stored)
     {
-        using var rig = new ServiceRig();
+        using var rig = GameRig.LoginManagers();
         rig.Preferences.DeviceId = stored;
         string installId = Korvale.Engine.Device.Id;
-        Guid guest = rig.Server.CreateGuest(installId, "Ivy");
+        Guid guest = rig.Backend.CreateGuest(installId, "Ivy");
         rig.Connect();
 
         Assert.True(rig.Await(GuestLoginHandler.GuestLoginAsync()));
-        Assert.Equal(guest, rig.Client.Session.Id);
+        Assert.Equal(guest, rig.Orvo.Session.Id);
         Assert.Equal(installId, rig.Preferences.DeviceId);
     }
 }

@@ -2,9 +2,10 @@ using System.Net;
 using System.Net.Sockets;
 using Korvale.Engine;
 using Korvale.Managers;
+using Korvale.Tests.Support;
 using OrvoClient;
 
-namespace Korvale.Tests.Services1;
+namespace Korvale.Tests.Services.Connection;
 
 public sealed class ConnectionManagerTests
 {
@@ -13,13 +14,13 @@ public sealed class ConnectionManagerTests
     [Fact]
     public void TheClientIsBuiltFromTheBackendSettingsWithTimesInMilliseconds()
     {
-        using var rig = new ServiceRig();
-        Client client = rig.Client;
-        Assert.Equal(rig.Server.UdpPort, client.UDPPort);
-        Assert.Equal(rig.Server.TcpPort, client.TCPPort);
-        Assert.Equal(rig.Server.ConnectionKey, client.UDPKey);
-        Assert.Equal(rig.Server.ConnectionKey, client.WebKey);
-        Assert.Equal(rig.Server.HttpsBaseAddress, client.WebHost);
+        using var rig = GameRig.LoginManagers();
+        Client client = rig.Orvo;
+        Assert.Equal(rig.Backend.UdpPort, client.UDPPort);
+        Assert.Equal(rig.Backend.TcpPort, client.TCPPort);
+        Assert.Equal(rig.Backend.ConnectionKey, client.UDPKey);
+        Assert.Equal(rig.Backend.ConnectionKey, client.WebKey);
+        Assert.Equal(rig.Backend.HttpsBaseAddress, client.WebHost);
         Assert.Equal("wss://127.0.0.1:8443/ws", client.WebSocketHost);
         Assert.Equal(10000, client.PingInterval);
         Assert.Equal(60000, client.Timeout);
@@ -29,43 +30,43 @@ public sealed class ConnectionManagerTests
     [Fact]
     public void ConnectsOverUdpAndAConnectedSocketIsLeftAsItIs()
     {
-        using var rig = new ServiceRig();
+        using var rig = GameRig.LoginManagers();
         var connects = 0;
         rig.Connection!.OnConnect = () => connects++;
         rig.Connect();
-        Assert.Equal(ConnType.Udp, rig.Client.ConnectionType);
+        Assert.Equal(ConnType.Udp, rig.Orvo.ConnectionType);
         Assert.Equal(1, connects);
 
         Task<bool> again = rig.Connection.StartConnectionAsync();
         // Already connected: done at once, without a connect of either channel.
         Assert.True(again.IsCompletedSuccessfully);
         Assert.True(rig.Await(again, maxFrames: 0));
-        Assert.Equal(ConnType.Udp, rig.Client.ConnectionType);
+        Assert.Equal(ConnType.Udp, rig.Orvo.ConnectionType);
         Assert.Equal(1, connects);
-        Assert.Empty(rig.Errors);
+        Assert.Null(rig.PopupView.Error);
     }
 
     [Fact]
     public void FallsBackToTcpWhenUdpCannotConnect()
     {
-        using var rig = new ServiceRig();
-        rig.Server.CloseUdp();
+        using var rig = GameRig.LoginManagers();
+        rig.Backend.CloseUdp();
         Assert.True(rig.Await(rig.Connection!.StartConnectionAsync()));
-        Assert.Equal(ConnType.Tcp, rig.Client.ConnectionType);
-        Assert.True(rig.Client.IsSessionSocketConnected);
-        Assert.Empty(rig.Errors);
+        Assert.Equal(ConnType.Tcp, rig.Orvo.ConnectionType);
+        Assert.True(rig.Orvo.IsSessionSocketConnected);
+        Assert.Null(rig.PopupView.Error);
     }
 
     [Fact]
     public void WhenNeitherChannelConnectsThePlayerIsToldAndTheChannelIsTcp()
     {
-        using var rig = new ServiceRig(backend: false, connection: false);
+        using var rig = GameRig.LoginManagers(backend: false, connection: false);
         Settings.Set("Backend:UdpPort", FreeUdpPort());
         Settings.Set("Backend:TcpPort", FreeTcpPort());
         var manager = rig.Harness.CreateObject("Connection").AddComponent<ConnectionManager>();
 
         Assert.False(rig.Await(manager.StartConnectionAsync()));
-        Assert.True(rig.LossShown);
+        Assert.True(rig.PopupView.LossShown);
         Assert.Equal(NoConnection, rig.Popup.promptMessage!.Text);
         Assert.Equal(ConnType.Tcp, manager.Orvo!.ConnectionType);
         Assert.False(manager.Orvo.IsSessionSocketConnected);
@@ -79,21 +80,21 @@ public sealed class ConnectionManagerTests
     [Fact]
     public void AHostThatDoesNotResolveIsAFailedConnectionNotAnError()
     {
-        using var rig = new ServiceRig(backend: false, connection: false);
+        using var rig = GameRig.LoginManagers(backend: false, connection: false);
         Settings.Set("Backend:UdpHost", "no-such-host.invalid");
         Settings.Set("Backend:TcpHost", "no-such-host.invalid");
         var manager = rig.Harness.CreateObject("Connection").AddComponent<ConnectionManager>();
 
         Assert.False(rig.Await(manager.StartConnectionAsync()));
-        Assert.True(rig.LossShown);
+        Assert.True(rig.PopupView.LossShown);
     }
 
     [Fact]
     public void ASecondManagerBuildsNothingAndLeavesTheFirstClientAlone()
     {
-        using var rig = new ServiceRig();
+        using var rig = GameRig.LoginManagers();
         rig.Connect();
-        Client first = rig.Client;
+        Client first = rig.Orvo;
 
         var copy = rig.Harness.CreateObject("Login scene copy").AddComponent<ConnectionManager>();
         Assert.Null(copy.Orvo);
@@ -108,17 +109,17 @@ public sealed class ConnectionManagerTests
     [InlineData(true)]
     public void DisconnectClosesTheChannelInUse(bool tcp)
     {
-        using var rig = new ServiceRig();
+        using var rig = GameRig.LoginManagers();
         if (tcp)
-            rig.Server.CloseUdp();
+            rig.Backend.CloseUdp();
         rig.Connect();
-        Assert.Equal(tcp ? ConnType.Tcp : ConnType.Udp, rig.Client.ConnectionType);
+        Assert.Equal(tcp ? ConnType.Tcp : ConnType.Udp, rig.Orvo.ConnectionType);
         var disconnects = 0;
         rig.Connection!.OnDisconnect = () => disconnects++;
 
         rig.Await(rig.Connection.Disconnect());
-        Assert.False(rig.Client.IsSessionSocketConnected);
-        Assert.Equal(SocketStatus.Disconnected, rig.Client.SessionSocketStatus);
+        Assert.False(rig.Orvo.IsSessionSocketConnected);
+        Assert.Equal(SocketStatus.Disconnected, rig.Orvo.SessionSocketStatus);
         // The reliable-UDP link reports its end; the TCP one has no such event.
         Assert.Equal(tcp ? 0 : 1, disconnects);
     }
@@ -126,9 +127,9 @@ public sealed class ConnectionManagerTests
     [Fact]
     public void DestroyingTheManagerStopsItsClient()
     {
-        using var rig = new ServiceRig();
+        using var rig = GameRig.LoginManagers();
         rig.Connect();
-        Client client = rig.Client;
+        Client client = rig.Orvo;
         Component.Destroy(rig.Connection!);
         rig.Step();
         Assert.False(client.IsSessionSocketConnected);

@@ -8,10 +8,14 @@ using Korvale.Network.Matchmaking;
 using Korvale.SceneBuilders;
 using Korvale.Tests.Battle.Core;
 using Korvale.Tests.Frontend.Squad;
+using Korvale.Tests.Support;
 using Korvale.UI;
 using OrvoClient.Api;
 
-namespace Korvale.Tests.Services2;
+namespace Korvale.Tests.Services.Connection;
+
+// The room state, not the test folder of that name beside this one.
+using MatchState = Korvale.Network.Matchmaking.MatchState;
 
 /// <summary>
 /// The backend goes away or stops answering wherever the player is: the popup says so, its button leads back
@@ -20,10 +24,10 @@ namespace Korvale.Tests.Services2;
 /// </summary>
 public sealed class ConnectionLossTests
 {
-    private static bool Quit(ServicesRig rig) => rig.Harness.Engine.App.IsQuitRequested;
+    private static bool Quit(GameRig rig) => rig.Harness.Engine.App.IsQuitRequested;
 
     // The way back is over once its scene has loaded.
-    private static void PumpUntilScene(ServicesRig rig, int scene) =>
+    private static void PumpUntilScene(GameRig rig, int scene) =>
         rig.PumpUntil(() => !rig.Connection.Loss.IsActive && rig.ActiveScene == scene && SceneLoadManager.Instance is { IsLoading: false },
             "the way back to scene " + scene);
 
@@ -31,7 +35,7 @@ public sealed class ConnectionLossTests
     public void ABattleThatHearsNothingTellsThePlayerAndTheRenewedSessionLeadsBackToSquadSelect()
     {
         using var rig = new BattleRig();
-        ServicesRig services = rig.Services;
+        GameRig services = rig.Services;
         // The renewal signs in again as this device's guest.
         AccountManager.CurrentMethod = LoginMethod.Guest;
         services.Preferences.DeviceId = "device-battle";
@@ -40,8 +44,8 @@ public sealed class ConnectionLossTests
         // The link stays open (a backend that stopped answering): only the silence tells, counted from the
         // battle scene's start a moment ago.
         services.Harness.StepSeconds(8);
-        Assert.False(services.LossShown);
-        services.PumpUntil(() => services.LossShown, "the lost-connection prompt", 2 * 30 + 5);
+        Assert.False(services.PopupView.LossShown);
+        services.PumpUntil(() => services.PopupView.LossShown, "the lost-connection prompt", 2 * 30 + 5);
         Assert.False(services.Orvo.IsSessionSocketConnected);
 
         services.PressLossButton();
@@ -55,15 +59,15 @@ public sealed class ConnectionLossTests
     public void ABackendGoneInBattleLeadsToTheLoginScreenWhichUsesItAgainOnceItIsBack()
     {
         using var rig = new BattleRig();
-        ServicesRig services = rig.Services;
+        GameRig services = rig.Services;
         LocalBackend.LocalBackend gone = services.Backend;
-        ServicesRig.Stop(gone);
+        RigBackend.Stop(gone);
 
         // The transport reports the loss at once; the renewal cannot connect, so the way back is the login screen,
         // whose own start-up cannot connect either and says so with the same prompt.
         services.PressLossButton();
         PumpUntilScene(services, GameScenes.Login);
-        services.PumpUntil(() => services.LossShown, "the prompt on the login screen");
+        services.PumpUntil(() => services.PopupView.LossShown, "the prompt on the login screen");
         Assert.False(Quit(services));
 
         string certificate = Path.Combine(services.DataFolder, "back.pem");
@@ -87,7 +91,7 @@ public sealed class ConnectionLossTests
         }
         finally
         {
-            ServicesRig.Stop(back);
+            RigBackend.Stop(back);
         }
     }
 
@@ -110,13 +114,13 @@ public sealed class ConnectionLossTests
             rig.PumpUntil(() => rig.Message == UITeamSelectScreen.FindingMatchText && rig.NoShown, "the search with its cancel button");
         }
 
-        ServicesRig.Stop(rig.Backend);
+        RigBackend.Stop(rig.Backend);
         rig.Services.PressLossButton();
         PumpUntilScene(rig.Services, GameScenes.Login);
 
         Assert.Equal(MatchState.Idle, MatchmakingManager.CurrentRoom.State);
         Assert.False(MatchmakingManager.AutoStartMatchmaking);
-        Assert.Null(rig.Services.PopupError);
+        Assert.Null(rig.Services.PopupView.Error);
         Assert.False(Quit(rig.Services));
     }
 
@@ -137,7 +141,7 @@ public sealed class ConnectionLossTests
         rig.Services.PressLossButton();
         // The backend is there: the session is renewed over a new link and squad select comes back.
         PumpUntilScene(rig.Services, GameScenes.SquadSelect);
-        Assert.Null(rig.Services.PopupError);
+        Assert.Null(rig.Services.PopupView.Error);
 
         UITeamSelectScreen again = Component.FindObjectOfType<UITeamSelectScreen>()!;
         Assert.NotSame(screen, again);
@@ -152,17 +156,17 @@ public sealed class ConnectionLossTests
     [Fact]
     public void ABackendGoneOnTheTallyLeadsToTheLoginScreen()
     {
-        using var rig = new ServicesRig();
+        using var rig = new GameRig();
         rig.SignInGuest("device-loss-tally");
         UITallyScreen tally = BattleTallyBuilder.BuildTallyScreen();
         rig.Step();
         tally.DisplayResults(new BattleResult { w = [rig.Orvo.Session.Id.ToString("D")] }, rig.Orvo.Session.Id.ToString("D"), 2, 1);
         rig.Harness.StepSeconds(2.2);
 
-        ServicesRig.Stop(rig.Backend);
+        RigBackend.Stop(rig.Backend);
         rig.PressLossButton();
         PumpUntilScene(rig, GameScenes.Login);
-        Assert.Null(rig.PopupError);
+        Assert.Null(rig.PopupView.Error);
         Assert.False(Quit(rig));
     }
 
@@ -171,16 +175,16 @@ public sealed class ConnectionLossTests
     {
         using var rig = new SquadRig("device-loss-reassert");
         rig.Open();
-        ServicesRig.Stop(rig.Backend);
-        rig.Services.PumpUntil(() => rig.Services.LossShown, "the lost-connection prompt");
+        RigBackend.Stop(rig.Backend);
+        rig.Services.PumpUntil(() => rig.Services.PopupView.LossShown, "the lost-connection prompt");
 
         // As a cancel that failed meanwhile would, then as a search that gave up would.
         rig.Popup.ShowPrompt(UITeamSelectScreen.CancelFailedText, null, UITeamSelectScreen.CancelText, null, true);
         rig.Step(2);
-        Assert.True(rig.Services.LossShown);
+        Assert.True(rig.Services.PopupView.LossShown);
         rig.Popup.Hide();
         rig.StepSeconds(1);
-        Assert.True(rig.Services.LossShown);
+        Assert.True(rig.Services.PopupView.LossShown);
 
         rig.Services.PressLossButton();
         PumpUntilScene(rig.Services, GameScenes.Login);

@@ -1,0 +1,49 @@
+using Korvale.Engine;
+using Korvale.LocalBackend;
+using Korvale.LocalBackend.Protocol;
+
+namespace Korvale.Tests.Support;
+
+/// <summary>The local backend in-process on free loopback ports, set up to keep tests quick.</summary>
+public sealed class RigBackend : IDisposable
+{
+    public RigBackend(Action<LocalBackendOptions>? configure = null)
+    {
+        var options = new LocalBackendOptions
+        {
+            // Fewer password rounds keep the tests quick; the scheme is the same.
+            PasswordIterations = 1000,
+            // A search finds the computer only when a test expires it.
+            MatchmakingWait = TimeSpan.FromHours(1),
+        };
+        configure?.Invoke(options);
+        Server = Task.Run(() => LocalBackend.LocalBackend.StartAsync(options)).GetAwaiter().GetResult();
+    }
+
+    public LocalBackend.LocalBackend Server { get; }
+
+    /// <summary>Requests of one code the backend has received so far.</summary>
+    public List<ReceivedRequest> Requests(sbyte code) => Requests(Server, code);
+
+    public static List<ReceivedRequest> Requests(LocalBackend.LocalBackend server, sbyte code) =>
+        server.ReceivedRequests.Where(r => r.Code == code && r.Action == null).ToList();
+
+    /// <summary>Points the seven backend settings (hosts, ports, key, web address, certificate) at this backend.</summary>
+    public void PointSettingsHere()
+    {
+        Settings.Set("Backend:UdpHost", Server.Host);
+        Settings.Set("Backend:UdpPort", Server.UdpPort);
+        Settings.Set("Backend:TcpHost", Server.Host);
+        Settings.Set("Backend:TcpPort", Server.TcpPort);
+        Settings.Set("Backend:ConnectionKey", Server.ConnectionKey);
+        Settings.Set("Backend:WebHost", Server.HttpsBaseAddress);
+        Settings.Set("Backend:TrustedCertificateFile", Server.CertificateFile);
+    }
+
+    /// <summary>Shuts a backend down (listeners close, UDP clients are told); a second stop does nothing.</summary>
+    public static void Stop(LocalBackend.LocalBackend server) =>
+        // Off the engine's context: the backend's own awaits must not wait for a frame that never comes.
+        Task.Run(() => server.DisposeAsync().AsTask()).WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
+
+    public void Dispose() => Stop(Server);
+}
