@@ -10,8 +10,8 @@ namespace OrvoClient;
 /// <summary>
 /// The one object through which the game reaches its backend: the session socket over reliable UDP or
 /// TCP (requests matched to replies by code and order, pushed room and game events) and the HTTPS
-/// requests. All of it is used from the host's main thread (see <see cref="ClientHost"/>); the transports keep their own threads
-/// and meet the client only through queues drained by the socket loop.
+/// requests. All of it is used from its host's main thread (see <see cref="ClientHost"/>); the transports
+/// keep their own threads and meet the client only through queues drained by the socket loop.
 /// </summary>
 public sealed partial class Client : ISessionLink
 {
