@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
 using Korvale.Engine;
+using Korvale.Managers;
 using LiteNetLib;
 using OrvoClient;
 using OrvoClient.Transport;
@@ -44,7 +45,7 @@ public class ClientRoundTripBenchmarks
         m_clock = new ManualClock(FrameSeconds);
         m_engine = new GameEngine(m_clock);
         m_client = new Client("127.0.0.1", m_server.UdpPort, ClientBenchServer.Key, "127.0.0.1", m_server.TcpPort, ClientBenchServer.Key,
-            "wss://127.0.0.1/ws", "https://127.0.0.1/api/v1/Data/", ClientBenchServer.Key, 10000, 60000);
+            "wss://127.0.0.1/ws", "https://127.0.0.1/api/v1/Data/", ClientBenchServer.Key, 10000, 60000, BackendClientHost.Create());
         // Frames here run faster than real time; the reply time-out must not fire on them.
         m_client.ReplyTimeout = int.MaxValue;
         m_client.Boot();

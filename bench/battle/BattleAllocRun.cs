@@ -28,6 +28,7 @@ public static class BattleAllocRun
         byte[]? lastState = null;
         ConnectionManager.Instance!.Orvo!.OnReceiveGameData += (code, data) =>
         {
+            // the client lends one array per payload length: kept here, it holds the latest state (states keep one length)
             if (code == NetCode.Battle_state) lastState = data;
         };
         Measure(scenario, presentation, 120, ref states); // warm every path once
@@ -64,8 +65,8 @@ public static class BattleAllocRun
             long s1 = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 100; i++) manager.UpdateBattlefield(payload);
             long s2 = GC.GetAllocatedBytesForCurrentThread();
-            // the whole receive path from a frame of the session socket: the payload copied out of the frame,
-            // the game-data event, the match-state channel's dispatch, decode and apply
+            // the whole receive path from a frame of the session socket: the payload copied out of the frame into
+            // the array the client lends, the game-data event, the match-state channel's dispatch, decode and apply
             var client = ConnectionManager.Instance!.Orvo!;
             byte[] frame = [0, unchecked((byte)NetCode.Battle_state), .. payload];
             client.ReceiveTCPData(frame);
@@ -74,7 +75,7 @@ public static class BattleAllocRun
             long s4 = GC.GetAllocatedBytesForCurrentThread();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  per state: decode {(s1 - s0) / 100.0:F1}, decode and apply (same state again) {(s2 - s1) / 100.0:F1}, " +
-                $"received as a frame and applied {(s4 - s3) / 100.0:F1} (of which the payload's own array, which the event hands out to keep, {(24 + payload.Length + 7) & ~7})"));
+                $"received as a frame and applied {(s4 - s3) / 100.0:F1}"));
         }
         return 0;
     }

@@ -1,12 +1,13 @@
 using Korvale.Engine;
+using Korvale.Managers;
 using Microsoft.Extensions.Configuration;
 
 namespace Korvale.Desktop;
 
 /// <summary>
-/// Fills the engine's settings from standard configuration, later sources winning: the documented defaults,
-/// an optional korvale.json beside the executable, environment variables KORVALE_Section__Key, and the
-/// command line --Section:Key=value.
+/// Fills the engine's settings from standard configuration, later sources winning: the documented defaults
+/// (the engine's and the game's backend settings), an optional korvale.json beside the executable,
+/// environment variables KORVALE_Section__Key, and the command line --Section:Key=value.
 /// </summary>
 public static class DesktopConfiguration
 {
@@ -17,7 +18,7 @@ public static class DesktopConfiguration
     {
         string folder = baseDirectory ?? AppContext.BaseDirectory;
         return new ConfigurationBuilder()
-            .AddInMemoryCollection(Settings.Defaults.Select(p => new KeyValuePair<string, string?>(p.Key, p.Value)))
+            .AddInMemoryCollection(Settings.Defaults.Concat(BackendSettings.Defaults).Select(p => new KeyValuePair<string, string?>(p.Key, p.Value)))
             .AddJsonFile(Path.Combine(folder, FileName), optional: true, reloadOnChange: false)
             .AddEnvironmentVariables(EnvironmentPrefix)
             .AddCommandLine(args)

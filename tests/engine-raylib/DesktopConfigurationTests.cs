@@ -37,6 +37,32 @@ public class DesktopConfigurationTests
         }
     }
 
+    // Settings files and environment variables users have name these keys; the game owns them, the engine none.
+    [Theory]
+    [InlineData("Backend:UdpHost", "127.0.0.1")]
+    [InlineData("Backend:UdpPort", "9090")]
+    [InlineData("Backend:TcpHost", "127.0.0.1")]
+    [InlineData("Backend:TcpPort", "8080")]
+    [InlineData("Backend:ConnectionKey", "Kv7q2Lx9")]
+    [InlineData("Backend:WebHost", "https://127.0.0.1:8443/api/v1/Data/")]
+    [InlineData("Backend:WebSocketHost", "wss://127.0.0.1:8443/ws")]
+    [InlineData("Backend:TrustedCertificateFile", "")]
+    [InlineData("Backend:ReplyTimeoutMs", "30000")]
+    [InlineData("Backend:BattleSilenceTimeoutMs", "10000")]
+    public void The_backend_settings_keep_their_documented_defaults_and_are_the_games(string key, string value)
+    {
+        string folder = Directory.CreateTempSubdirectory("korvale-config-").FullName;
+        try
+        {
+            Assert.Equal(value, DesktopConfiguration.Build([], folder)[key]);
+            Assert.False(Settings.Defaults.ContainsKey(key));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
     [Fact]
     public void Scene_zero_is_the_games_login_scene_and_builds()
     {

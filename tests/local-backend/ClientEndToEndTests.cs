@@ -29,9 +29,9 @@ public sealed class ClientEndToEndTests
     {
         var backend = TestBackend.Start();
         var harness = new EngineHarness(1.0 / 30.0) { FramePauseMs = 1 };
-        Korvale.Engine.Settings.Set("Backend:TrustedCertificateFile", backend.CertificateFile);
         var client = new OrvoClient.Client(backend.Host, backend.UdpPort, backend.ConnectionKey, backend.Host, backend.TcpPort,
-            backend.ConnectionKey, "wss://127.0.0.1:1/ws", backend.HttpsBaseAddress, backend.ConnectionKey, 10000, 60000);
+            backend.ConnectionKey, "wss://127.0.0.1:1/ws", backend.HttpsBaseAddress, backend.ConnectionKey, 10000, 60000,
+            EngineHost.Create(backend.CertificateFile));
         client.Boot();
         return new Rig { Harness = harness, Backend = backend, Client = client };
     }

@@ -1,4 +1,3 @@
-using Korvale.Engine;
 using Korvale.LocalBackend.Logging;
 using Korvale.LocalBackend.Tests.Support;
 using Korvale.LocalBackend.Wire;
@@ -8,16 +7,16 @@ namespace Korvale.LocalBackend.Tests;
 
 public sealed class LoggingTests : IDisposable
 {
-    private readonly List<LogEntry> m_lines = [];
-    private readonly bool m_consoleWas = Log.ConsoleEnabled;
+    private readonly List<BackendLogLine> m_lines = [];
+    private readonly bool m_consoleWas = BackendLog.ConsoleEnabled;
 
     public LoggingTests()
     {
-        Log.ConsoleEnabled = false;
-        Log.OnMessage += Capture;
+        BackendLog.ConsoleEnabled = false;
+        BackendLog.OnLine += Capture;
     }
 
-    private void Capture(LogEntry entry)
+    private void Capture(BackendLogLine entry)
     {
         lock (m_lines)
             m_lines.Add(entry);
@@ -94,7 +93,7 @@ public sealed class LoggingTests : IDisposable
             using (new RotatingLogFile(path, 8192, keep: 2))
             {
                 for (int i = 0; i < 400; i++)
-                    Log.Info($"line {i} " + new string('x', 80));
+                    BackendLog.Info($"line {i} " + new string('x', 80));
             }
 
             Assert.Equal(["backend.log", "backend.log.1", "backend.log.2"], Directory.GetFiles(folder).Select(Path.GetFileName).Order());
@@ -109,7 +108,7 @@ public sealed class LoggingTests : IDisposable
 
     public void Dispose()
     {
-        Log.OnMessage -= Capture;
-        Log.ConsoleEnabled = m_consoleWas;
+        BackendLog.OnLine -= Capture;
+        BackendLog.ConsoleEnabled = m_consoleWas;
     }
 }

@@ -1,8 +1,8 @@
 using System.Net;
 using System.Security.Cryptography.X509Certificates;
-using Korvale.Engine;
 using Korvale.LocalBackend.Accounts;
 using Korvale.LocalBackend.Control;
+using Korvale.LocalBackend.Logging;
 using Korvale.LocalBackend.Protocol;
 using Korvale.LocalBackend.Rooms;
 using Korvale.LocalBackend.Transport;
@@ -74,7 +74,7 @@ public sealed class LocalBackend : IAsyncDisposable, IDisposable
         m_udp.Start(address, m_options.UdpPort);
         m_tcp.Start(address, m_options.TcpPort);
         await m_https.StartAsync(address, m_options.HttpsPort, m_certificate).ConfigureAwait(false);
-        Log.Info($"local backend: UDP {Host}:{UdpPort}, TCP {Host}:{TcpPort}, HTTPS {HttpsBaseAddress}, certificate {CertificateFile}");
+        BackendLog.Info($"UDP {Host}:{UdpPort}, TCP {Host}:{TcpPort}, HTTPS {HttpsBaseAddress}, certificate {CertificateFile}");
     }
 
     public string Host => m_options.Host;

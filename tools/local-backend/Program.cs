@@ -53,9 +53,9 @@ public static class Program
                 Console.Error.WriteLine($"The local backend could not start: the log file {logPath} cannot be written: {e.Message}");
                 return 1;
             }
-            // The log goes to the file only, so nothing grows without a bound.
-            Korvale.Engine.Log.ConsoleEnabled = false;
         }
+        // With a log file the log goes there only, so nothing grows without a bound.
+        BackendLog.ConsoleEnabled = logFile is null;
         using var _ = logFile;
 
         LocalBackend backend;
@@ -66,7 +66,7 @@ public static class Program
         catch (Exception e)
         {
             Console.Error.WriteLine("The local backend could not start: " + e.Message);
-            Korvale.Engine.Log.Error("local backend: could not start: " + e.Message);
+            BackendLog.Error("could not start: " + e.Message);
             return 1;
         }
         var backendOptions = options.Backend;

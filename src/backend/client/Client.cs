@@ -1,5 +1,4 @@
 using System.Net;
-using Korvale.Engine;
 using LiteNetLib;
 using Orvo.Core;
 using OrvoClient.Api;
@@ -11,10 +10,10 @@ namespace OrvoClient;
 /// <summary>
 /// The one object through which the game reaches its backend: the session socket over reliable UDP or
 /// TCP (requests matched to replies by code and order, pushed room and game events) and the HTTPS
-/// requests. All of it is used from the engine's main thread; the transports keep their own threads
-/// and meet the client only through queues drained by the socket loop.
+/// requests. All of it is used from its host's main thread (see <see cref="ClientHost"/>); the transports
+/// keep their own threads and meet the client only through queues drained by the socket loop.
 /// </summary>
-public sealed partial class Client
+public sealed partial class Client : ISessionLink
 {
     private const int m_wait = 15;
     private const float m_oneThousandF = 1000.0f;
@@ -41,17 +40,23 @@ public sealed partial class Client
     private readonly UdpChannel m_udp;
     private readonly EventBasedNetListener m_listener;
     private readonly TcpMessageClient m_tcp;
+    // Hands the inbound frames of both transports to the one decoder (ClientFrames).
+    private readonly SessionChannel m_channel;
     private IPEndPoint? m_udpEndPoint;
     private NetPeer? m_udpPeer;
     // The peer object of a UDP connect still in progress, so that a connect given up on can be called off.
     private NetPeer? m_udpPendingPeer;
     private DateTime m_sessionExpire;
     private readonly sbyte m_gameCode;
+    private readonly ClientHost m_host;
     private bool m_stopped;
 
     public Client(string udpHost, int udpPort, string udpKey, string tcpHost, int tcpPort, string tcpKey,
-        string webSocketHost, string webHost, string webKey, int pingInterval, int timeout)
+        string webSocketHost, string webHost, string webKey, int pingInterval, int timeout, ClientHost host)
     {
+        ArgumentNullException.ThrowIfNull(host);
+        m_host = host;
+        CLogger.Sink = host.Log;
         SessionSocketStatus = SocketStatus.Disconnected;
         m_slash = '/';
         m_empty = [];
@@ -73,8 +78,8 @@ public sealed partial class Client
         WebKey = webKey;
         PingInterval = pingInterval;
         Timeout = timeout;
-        ReplyTimeout = Settings.GetInt("Backend:ReplyTimeoutMs", 30000);
-        TrustedCertificateFile = Settings.Get("Backend:TrustedCertificateFile", "");
+        ReplyTimeout = host.ReplyTimeoutMs;
+        TrustedCertificateFile = host.TrustedCertificateFile;
 
         // A host that does not resolve must not make the client unusable: the connect reports it and
         // the player gets the connection error instead of a crash at start-up.
@@ -93,28 +98,16 @@ public sealed partial class Client
         m_listener.PeerConnectedEvent += OnPeerConnected;
         m_listener.PeerDisconnectedEvent += OnPeerDisconnected;
         m_listener.NetworkErrorEvent += OnNetworkError;
-        m_listener.NetworkReceiveEvent += OnNetworkReceive;
         m_listener.NetworkLatencyUpdateEvent += OnNetworkLatencyUpdate;
         m_listener.ConnectionRequestEvent += OnConnectionRequest;
 
         m_tcp = new TcpMessageClient();
         m_tcp.OnLog += ForwardTransportLog;
+        m_channel = new SessionChannel(m_udp, m_tcp, this);
 
         m_gameCode = RequestCode.GameData;
         m_socketTasks = BuildReplyTable();
         m_loopTick = SocketLoopTick;
-    }
-
-    /// <summary>A client built from the backend settings (hosts, ports, key, web address).</summary>
-    public static Client CreateFromSettings(int pingInterval = 10000, int timeout = 60000)
-    {
-        string key = Settings.Get("Backend:ConnectionKey", "Kv7q2Lx9");
-        return new Client(
-            Settings.Get("Backend:UdpHost", "127.0.0.1"), Settings.GetInt("Backend:UdpPort", 9090), key,
-            Settings.Get("Backend:TcpHost", "127.0.0.1"), Settings.GetInt("Backend:TcpPort", 8080), key,
-            Settings.Get("Backend:WebSocketHost", "wss://127.0.0.1:8443/ws"),
-            Settings.Get("Backend:WebHost", "https://127.0.0.1:8443/api/v1/Data/"), key,
-            pingInterval, timeout);
     }
 
     public string UDPHost { get; set; }
@@ -151,6 +144,11 @@ public sealed partial class Client
     public event Action<RoomData>? OnReceiveRoomData;
     public event Action<RoomPresence>? OnClientJoinRoom;
     public event Action<RoomPresence>? OnClientLeftRoom;
+    /// <summary>
+    /// An inbound game packet: its game code and payload. The payload array is lent for the call only: the
+    /// client hands the same array out again for the next payload of the same length, so a handler that keeps
+    /// the bytes past its call copies them.
+    /// </summary>
     public event Action<sbyte, byte[]>? OnReceiveGameData;
     public event Action<NotificationMessage>? OnReceiveNotification;
 
@@ -292,21 +290,7 @@ public sealed partial class Client
 
     private static Session EmptySession() => new() { Id = Guid.Empty, Token = Guid.Empty, Expire = DateTime.MinValue };
 
-    private static void ForwardTransportLog(LogLevel level, string message)
-    {
-        switch (level)
-        {
-            case LogLevel.Error:
-                CLogger.LogError(message);
-                break;
-            case LogLevel.Warning:
-                CLogger.LogWarning(message);
-                break;
-            default:
-                CLogger.Log(message);
-                break;
-        }
-    }
+    private static void ForwardTransportLog(CLogLevel level, string message) => CLogger.LogLogic(level, message);
 
     // Subscribers are outside code: one that throws must neither stop the socket loop nor skip the
     // state change that follows the event.

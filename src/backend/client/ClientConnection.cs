@@ -19,10 +19,7 @@ public sealed partial class Client
         SocketLoopPasses++;
         try
         {
-            if (ConnectionType == ConnType.Udp)
-                m_udp.Poll();
-            if (ConnectionType == ConnType.Tcp && m_tcp.EventCount > 0)
-                DrainTcpEvents();
+            m_channel.Poll(ConnectionType);
             CheckReplyTimeouts();
         }
         catch (Exception e)
@@ -30,25 +27,6 @@ public sealed partial class Client
             CLogger.LogError("Socket loop pass failed: " + e);
         }
         ScheduleNextPass();
-    }
-
-    private void DrainTcpEvents()
-    {
-        while (m_tcp.TryTakeEvent(out TcpEvent item))
-        {
-            switch (item.Type)
-            {
-                case TcpEventType.Connected:
-                    SessionSocketStatus = SocketStatus.Connected;
-                    break;
-                case TcpEventType.Data:
-                    ReceiveTCPData(item.Data ?? m_empty);
-                    break;
-                case TcpEventType.Disconnected:
-                    OnTcpLinkLost();
-                    break;
-            }
-        }
     }
 
     // The TCP link is gone: the room and every waiting request go with it, as when the UDP peer is lost.

@@ -11,6 +11,12 @@ public sealed partial class Client
 {
     private readonly Dictionary<sbyte, ReplyQueue> m_socketTasks;
 
+    // Game payloads are lent to the handlers, one array per length (see LendPayload), up to these bounds.
+    private const int m_maxLentPayload = 4096;
+    private const int m_maxLentLengths = 32;
+    private readonly Dictionary<int, byte[]> m_lentPayloads = new();
+    private int m_gameDataDepth;
+
     private static Dictionary<sbyte, ReplyQueue> BuildReplyTable()
     {
         var table = new Dictionary<sbyte, ReplyQueue>(32);
@@ -158,62 +164,84 @@ public sealed partial class Client
         }
     }
 
-    private void OnNetworkReceive(NetPeer peer, NetPacketReader packet, byte channel, DeliveryMethod method)
+    /// <summary>Handles one whole TCP message as an inbound frame; a malformed one raises <see cref="OnSocketError"/> and is logged.</summary>
+    public void ReceiveTCPData(byte[] rawBytes) => m_channel.DeliverTcp(rawBytes);
+
+    // The one decoder of inbound frames, whichever channel carried them: the request code, then for game
+    // data (code 0) the game code and the payload, for anything else the reply or push.
+    private void DecodeFrame(ReadOnlySpan<byte> frame, ConnType channel)
     {
-        if (m_udpPeer == null || !ReferenceEquals(peer, m_udpPeer))
+        // An empty message is no frame at all; read as one it would pass for a game packet.
+        if (frame.Length == 0)
+            throw new InvalidDataException("empty frame");
+        sbyte code = (sbyte)frame[0];
+        if (code != m_gameCode)
+        {
+            CompleteTasks(code, frame[1..].ToArray());
             return;
+        }
+        Action<sbyte, byte[]>? handlers = OnReceiveGameData;
+        // A UDP game frame that nobody listens to is dropped unread; TCP reads the game code first.
+        if (handlers == null && channel == ConnType.Udp)
+            return;
+        if (frame.Length < 2)
+            throw new InvalidDataException("game frame without its game code");
+        if (handlers != null)
+            RaiseGameData(handlers, (sbyte)frame[1], frame[2..]);
+    }
+
+    private void RaiseGameData(Action<sbyte, byte[]> handlers, sbyte gameCode, ReadOnlySpan<byte> payload)
+    {
+        byte[] data = LendPayload(payload.Length);
+        payload.CopyTo(data);
+        m_gameDataDepth++;
         try
         {
-            if (packet.AvailableBytes == 0)
-                throw new InvalidDataException("empty frame");
-            sbyte code = packet.GetSByte();
-            if (code == m_gameCode)
-            {
-                Action<sbyte, byte[]>? handlers = OnReceiveGameData;
-                if (handlers != null)
-                {
-                    sbyte gameCode = packet.GetSByte();
-                    handlers(gameCode, packet.GetRemainingBytes());
-                }
-            }
-            else
-            {
-                CompleteTasks(code, packet.GetRemainingBytes());
-            }
+            handlers(gameCode, data);
         }
-        catch (Exception e)
+        finally
         {
-            CLogger.LogError(string.Format("error processing UDP socket data: {0} {1}> {2}", peer, method, e));
+            m_gameDataDepth--;
         }
     }
 
-    public void ReceiveTCPData(byte[] rawBytes)
+    // A battle sends states of one length several times a second: each length gets one array, handed out
+    // again for every payload of that length. A handler that takes in another frame during its call gets a
+    // fresh array for it, so the bytes it holds do not change under it.
+    private byte[] LendPayload(int length)
     {
-        try
+        if (length == 0)
+            return m_empty;
+        if (m_gameDataDepth > 0 || length > m_maxLentPayload)
+            return new byte[length];
+        if (!m_lentPayloads.TryGetValue(length, out byte[]? lent))
         {
-            // An empty message is no frame at all; read as one it would pass for a game packet.
-            if (rawBytes.Length == 0)
-                throw new InvalidDataException("empty frame");
-            var reader = m_reader;
-            reader.SetData(rawBytes);
-            sbyte code = reader.ReadSByte();
-            if (code == m_gameCode)
-            {
-                sbyte gameCode = reader.ReadSByte();
-                Action<sbyte, byte[]>? handlers = OnReceiveGameData;
-                handlers?.Invoke(gameCode, reader.ReadRemainingBytes());
-            }
-            else
-            {
-                CompleteTasks(code, reader.ReadRemainingBytes());
-            }
+            if (m_lentPayloads.Count >= m_maxLentLengths)
+                m_lentPayloads.Clear();
+            lent = new byte[length];
+            m_lentPayloads[length] = lent;
         }
-        catch (Exception e)
-        {
-            Raise(OnSocketError, e.Message, nameof(OnSocketError));
-            CLogger.LogError("error processing TCP socket data: " + e);
-        }
+        return lent;
     }
+
+    bool ISessionLink.IsSessionPeer(NetPeer peer) => m_udpPeer != null && ReferenceEquals(peer, m_udpPeer);
+
+    void ISessionLink.OnFrame(ReadOnlySpan<byte> frame, ConnType channel) => DecodeFrame(frame, channel);
+
+    void ISessionLink.OnFrameFailed(ConnType channel, string source, Exception error)
+    {
+        if (channel == ConnType.Udp)
+        {
+            CLogger.LogError(string.Format("error processing UDP socket data: {0}> {1}", source, error));
+            return;
+        }
+        Raise(OnSocketError, error.Message, nameof(OnSocketError));
+        CLogger.LogError("error processing TCP socket data: " + error);
+    }
+
+    void ISessionLink.OnTcpConnected() => SessionSocketStatus = SocketStatus.Connected;
+
+    void ISessionLink.OnTcpLinkLost() => OnTcpLinkLost();
 
     /// <summary>Handles one reply or push whose request code has been read; <paramref name="rawData"/> is the rest of the frame.</summary>
     public void CompleteTasks(sbyte request, byte[] rawData)

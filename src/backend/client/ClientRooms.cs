@@ -1,4 +1,3 @@
-using Korvale.Engine;
 using OrvoClient.Api;
 using OrvoClient.Api.Data;
 
@@ -49,12 +48,12 @@ public sealed partial class Client
         reader.SetData(reply);
         if (reader.ReadSByte() != ResponseCode.Success)
             return null;
-        Log.Warning("Join returned");
+        CLogger.LogWarning("Join returned");
         byte[] rest = reader.ReadRemainingBytes();
-        Log.Warning("Join returned: " + rest.Length);
+        CLogger.LogWarning("Join returned: " + rest.Length);
         RoomData room = m_bytes.Deserialize<RoomData>(rest);
         // The ticket admits to the room: it stays out of the log.
-        Log.Warning("Join returned: " + room.State);
+        CLogger.LogWarning("Join returned: " + room.State);
         if (room.Ticket == Guid.Empty)
             return null;
         IsInGameRoom = true;

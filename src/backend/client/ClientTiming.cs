@@ -1,12 +1,10 @@
-using Korvale.Engine;
-
 namespace OrvoClient;
 
-// Where the client meets the engine's clocks and frame loop.
+// Where the client meets its host's clocks and frame loop.
 public sealed partial class Client
 {
     // Reply time-outs count unscaled time, so a slowed game does not stretch them.
-    private static long UnscaledNowMs => (long)(Clock.UnscaledTime * 1000.0);
+    private long UnscaledNowMs => (long)(m_host.UnscaledTime() * 1000.0);
 
     // Slack for comparing accumulated game time with a due time, as the engine's own delays use.
     private const double m_timeEpsilon = 1e-7;
@@ -21,24 +19,24 @@ public sealed partial class Client
     private readonly Action m_loopTick;
 
     // One poll's wait of a connect or disconnect: game time, resuming in the frame loop of a later frame.
-    private static Task WaitAsync() => Tasks.Delay(m_wait);
+    private Task WaitAsync() => m_host.Delay(m_wait);
 
     // The first pass runs right here, before anything can be connected; the rest resume in the frame loop.
     private void StartSocketLoop() => SocketLoopPass();
 
     private void ScheduleNextPass()
     {
-        m_nextPassAt = Clock.Time + m_wait / 1000.0;
-        Tasks.Post(m_loopTick);
+        m_nextPassAt = m_host.Time() + m_wait / 1000.0;
+        m_host.Post(m_loopTick);
     }
 
     // Runs in the frame context of each frame until the pass is due; posted again from there, it is next
     // looked at in the following frame.
     private void SocketLoopTick()
     {
-        if (Clock.Time < m_nextPassAt - m_timeEpsilon)
+        if (m_host.Time() < m_nextPassAt - m_timeEpsilon)
         {
-            Tasks.Post(m_loopTick);
+            m_host.Post(m_loopTick);
             return;
         }
         SocketLoopPass();

@@ -12,7 +12,7 @@ public static class Settings
 {
     private static readonly ConcurrentDictionary<string, string> s_values = new(StringComparer.OrdinalIgnoreCase);
 
-    /// <summary>The documented keys and their defaults (the lowest configuration layer).</summary>
+    /// <summary>The engine's own documented keys and their defaults (the lowest configuration layer); a game brings its own.</summary>
     public static IReadOnlyDictionary<string, string> Defaults { get; } = BuildDefaults();
 
     /// <summary>The value set for <paramref name="key"/>, else <paramref name="defaultValue"/>.</summary>
@@ -103,15 +103,6 @@ public static class Settings
 
     private static Dictionary<string, string> BuildDefaults() => new(StringComparer.OrdinalIgnoreCase)
     {
-        ["Backend:UdpHost"] = "127.0.0.1",
-        ["Backend:UdpPort"] = "9090",
-        ["Backend:TcpHost"] = "127.0.0.1",
-        ["Backend:TcpPort"] = "8080",
-        ["Backend:ConnectionKey"] = "Kv7q2Lx9",
-        ["Backend:WebHost"] = "https://127.0.0.1:8443/api/v1/Data/",
-        ["Backend:WebSocketHost"] = "wss://127.0.0.1:8443/ws",
-        ["Backend:TrustedCertificateFile"] = "",
-        ["Backend:ReplyTimeoutMs"] = "30000",
         ["Storage:DataFolder"] = DefaultDataFolder(),
         ["Device:Language"] = "",
         ["Window:Width"] = "1280",

@@ -14,7 +14,8 @@ public sealed partial class BattleManager
     {
         m_impulse?.GenerateImpulse();
         Clock.TimeScale = m_endTimeScale;
-        FinishBattleTask(packet).Forget("battle end");
+        // The client lends the payload for this call only, and the result is read after the waits below.
+        FinishBattleTask(new MatchPacket(packet.Code, [.. packet.Data])).Forget("battle end");
     }
 
     public async Task FinishBattleTask(MatchPacket packet)

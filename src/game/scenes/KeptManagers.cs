@@ -73,16 +73,8 @@ public static class KeptManagers
             services.AddComponent<DataManager>();
         if (ConnectionManager.Instance == null)
         {
-            ConnectionManager connection = services.AddComponent<ConnectionManager>();
-            connection.UDPHost = Settings.Get("Backend:UdpHost");
-            connection.UDPPort = Settings.GetInt("Backend:UdpPort");
-            connection.UDPKey = Settings.Get("Backend:ConnectionKey");
-            connection.TCPHost = Settings.Get("Backend:TcpHost");
-            connection.TCPPort = Settings.GetInt("Backend:TcpPort");
-            connection.TCPKey = Settings.Get("Backend:ConnectionKey");
-            connection.WebHost = Settings.Get("Backend:WebHost");
-            connection.WebKey = Settings.Get("Backend:ConnectionKey");
-            connection.WebSocketHost = Settings.Get("Backend:WebSocketHost");
+            // It reads the backend settings itself when added.
+            services.AddComponent<ConnectionManager>();
         }
         services.SetActive(true);
 

@@ -149,7 +149,7 @@ public class ClientEndToEndTests
         Assert.True(a.IsInGameRoom && b.IsInGameRoom);
 
         var echoed = new List<(sbyte, byte[])>();
-        a.OnReceiveGameData += (code, data) => echoed.Add((code, data));
+        a.OnReceiveGameData += (code, data) => echoed.Add((code, [.. data]));
         a.SendGameData(ticket, 49, null, SendMethod.ReliableOrdered);
         a.SendGameData(ticket, 53, [1, 2, 3], SendMethod.ReliableOrdered);
         rig.PumpUntil(() => echoed.Count == 2, "the echoed game packets");

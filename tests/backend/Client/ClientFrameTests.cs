@@ -180,13 +180,39 @@ public class ClientFrameTests
         using var rig = new ClientRig();
         rig.Connect(tcp);
         var seen = new List<(sbyte, byte[])>();
-        rig.Client.OnReceiveGameData += (code, data) => seen.Add((code, data));
+        rig.Client.OnReceiveGameData += (code, data) => seen.Add((code, [.. data]));
         rig.Backend.Push([0, 51, 1, 2, 3]);
         rig.Backend.Push([0, 52]);
         rig.PumpUntil(() => seen.Count == 2, "two game packets");
         Assert.Equal([51, 52], seen.Select(s => s.Item1));
         Assert.Equal([1, 2, 3], seen[0].Item2);
         Assert.Empty(seen[1].Item2);
+    }
+
+    [Fact]
+    public void A_game_payload_is_lent_one_array_per_length_and_a_frame_taken_in_during_the_call_gets_its_own()
+    {
+        using var rig = new ClientRig();
+        var lent = new List<byte[]>();
+        var bytesAfterNested = new List<byte>();
+        rig.Client.OnReceiveGameData += (code, data) =>
+        {
+            lent.Add(data);
+            if (code != 1)
+                return;
+            rig.Client.ReceiveTCPData([0, 2, 9, 9]);
+            bytesAfterNested.AddRange(data);
+        };
+
+        rig.Client.ReceiveTCPData([0, 1, 7, 7]);
+        rig.Client.ReceiveTCPData([0, 3, 8, 8]);
+        rig.Client.ReceiveTCPData([0, 4, 6, 6, 6]);
+
+        Assert.Equal([7, 7], bytesAfterNested);
+        Assert.NotSame(lent[0], lent[1]);
+        Assert.Same(lent[0], lent[2]);
+        Assert.Equal([8, 8], lent[2]);
+        Assert.Equal([6, 6, 6], lent[3]);
     }
 
     [Fact]

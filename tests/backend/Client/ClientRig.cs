@@ -20,24 +20,13 @@ public sealed class ClientRig : IDisposable
     public ClientRig(bool udp = true, string key = FakeBackend.Key, string? webHost = null)
     {
         Harness = new EngineHarness(1.0 / 30.0) { FramePauseMs = 1 };
-        UseTestReplyTimeout();
         Backend = new FakeBackend(udp);
         Client = new OrvoClient.Client("127.0.0.1", Backend.UdpPort, key, "127.0.0.1", Backend.TcpPort, key,
-            "wss://127.0.0.1:8443/ws", webHost ?? "https://127.0.0.1:1/api/v1/Data/", key, 10000, 60000);
+            "wss://127.0.0.1:8443/ws", webHost ?? "https://127.0.0.1:1/api/v1/Data/", key, 10000, 60000, EngineHost.Create());
         Client.Boot();
     }
 
     public EngineHarness Harness { get; }
-
-    /// <summary>
-    /// A reply time-out counts engine time, and a test steps frames far faster than real time: the default
-    /// 30 s would pass in a second or two of a loaded machine while a reply is merely late, and end the
-    /// session. Tests get one far beyond any pump; the time-out tests step past it on purpose.
-    /// </summary>
-    public const int TestReplyTimeoutMs = 600000;
-
-    /// <summary>Sets <see cref="TestReplyTimeoutMs"/> for the clients built from now on (the harness restores the setting).</summary>
-    public static void UseTestReplyTimeout() => Settings.Set("Backend:ReplyTimeoutMs", TestReplyTimeoutMs);
 
     public FakeBackend Backend { get; }
 

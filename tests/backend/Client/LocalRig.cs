@@ -21,7 +21,6 @@ public sealed class LocalRig : IDisposable
         // Started off the main thread: it must not wait on the frame loop it would block.
         Backend = Task.Run(() => LocalBackend.StartAsync(options)).GetAwaiter().GetResult();
         Harness = new EngineHarness(1.0 / 30.0) { FramePauseMs = 1 };
-        ClientRig.UseTestReplyTimeout();
     }
 
     public EngineHarness Harness { get; }
@@ -31,10 +30,8 @@ public sealed class LocalRig : IDisposable
     public OrvoClient.Client NewClient()
     {
         var client = new OrvoClient.Client(Backend.Host, Backend.UdpPort, Backend.ConnectionKey, Backend.Host, Backend.TcpPort,
-            Backend.ConnectionKey, "wss://127.0.0.1/ws", Backend.HttpsBaseAddress, Backend.ConnectionKey, 10000, 60000)
-        {
-            TrustedCertificateFile = Backend.CertificateFile,
-        };
+            Backend.ConnectionKey, "wss://127.0.0.1/ws", Backend.HttpsBaseAddress, Backend.ConnectionKey, 10000, 60000,
+            EngineHost.Create(trustedCertificateFile: Backend.CertificateFile));
         client.Boot();
         m_clients.Add(client);
         return client;

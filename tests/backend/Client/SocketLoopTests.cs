@@ -28,6 +28,48 @@ public class SocketLoopTests
         Assert.Equal(0, allocated);
     }
 
+    // Battle states come several times a second for the whole battle: taking one in, from the transport's
+    // buffer to the game-data event, must not feed the collector either.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_received_game_frame_allocates_nothing(bool tcp)
+    {
+        using var rig = new ClientRig();
+        rig.Connect(tcp);
+        int received = 0;
+        int lastByte = -1;
+        rig.Client.OnReceiveGameData += (_, data) =>
+        {
+            received++;
+            lastByte = data[^1];
+        };
+        byte[] state = new byte[2 + 208];
+        state[1] = 5;
+        Engine engine = rig.Harness.Engine;
+        // The pushes allocate on this thread too, so they all go out before anything is counted.
+        long StepUntilReceived(int count, byte mark)
+        {
+            state[^1] = mark;
+            for (int i = 0; i < count; i++)
+                rig.Backend.Push(state);
+            int target = received + count;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int frames = 0; received < target && frames < 5000; frames++)
+            {
+                engine.Step();
+                Thread.Sleep(1);
+            }
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        StepUntilReceived(20, 1);
+        long allocated = StepUntilReceived(50, 2);
+
+        Assert.Equal(70, received);
+        Assert.Equal(2, lastByte);
+        Assert.Equal(0, allocated);
+    }
+
     [Theory]
     [InlineData(30, 300, 150)]
     [InlineData(60, 300, 75)]

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
-using Korvale.Engine;
+using OrvoClient;
 using OrvoClient.Transport;
 
 namespace Orvo.Tests.Client;
@@ -10,7 +10,7 @@ public sealed class TcpMessageClientTests : IDisposable
 {
     private readonly TcpListener m_listener = new(IPAddress.Loopback, 0);
     private readonly TcpMessageClient m_client = new();
-    private readonly List<(LogLevel Level, string Text)> m_log = [];
+    private readonly List<(CLogLevel Level, string Text)> m_log = [];
     private Socket? m_server;
 
     public TcpMessageClientTests()
@@ -100,7 +100,7 @@ public sealed class TcpMessageClientTests : IDisposable
         Assert.Equal(65536, BinaryPrimitives.ReadInt32BigEndian(header));
         Assert.True(m_client.IsConnected);
         lock (m_log)
-            Assert.Contains(m_log, l => l.Level == LogLevel.Error && l.Text.Contains("65537"));
+            Assert.Contains(m_log, l => l.Level == CLogLevel.Error && l.Text.Contains("65537"));
     }
 
     [Fact]

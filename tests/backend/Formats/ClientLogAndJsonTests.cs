@@ -1,4 +1,4 @@
-using Korvale.Engine;
+using System.Reflection;
 using OrvoClient;
 using OrvoClient.Api;
 
@@ -6,22 +6,21 @@ namespace Orvo.Tests.Formats;
 
 public sealed class ClientLogAndJsonTests : IDisposable
 {
-    private readonly List<LogEntry> m_lines = [];
+    private readonly List<(CLogLevel Level, string Message)> m_lines = [];
+    private readonly Action<CLogLevel, string>? m_sinkWas = CLogger.Sink;
 
-    public ClientLogAndJsonTests() => Log.OnMessage += Capture;
+    public ClientLogAndJsonTests() => CLogger.Sink = (level, text) => m_lines.Add((level, text));
 
-    public void Dispose() => Log.OnMessage -= Capture;
-
-    private void Capture(LogEntry entry) => m_lines.Add(entry);
+    public void Dispose() => CLogger.Sink = m_sinkWas;
 
     [Theory]
-    [InlineData(CLogLevel.Warning, LogLevel.Warning)]
-    [InlineData(CLogLevel.Error, LogLevel.Error)]
-    [InlineData(CLogLevel.Info, LogLevel.Info)]
-    public void Levels_map_to_the_engine_log(CLogLevel level, LogLevel expected)
+    [InlineData(CLogLevel.Warning)]
+    [InlineData(CLogLevel.Error)]
+    [InlineData(CLogLevel.Info)]
+    public void Lines_reach_the_hosts_sink_at_their_level(CLogLevel level)
     {
         CLogger.LogLogic(level, 42);
-        Assert.Equal([new LogEntry(expected, "42")], m_lines);
+        Assert.Equal([(level, "42")], m_lines);
     }
 
     [Fact]
@@ -32,7 +31,26 @@ public sealed class ClientLogAndJsonTests : IDisposable
         CLogger.Log("i");
         CLogger.LogWarning("w");
         CLogger.LogError(null);
-        Assert.Equal([new LogEntry(LogLevel.Info, "i"), new LogEntry(LogLevel.Warning, "w"), new LogEntry(LogLevel.Error, "")], m_lines);
+        Assert.Equal([(CLogLevel.Info, "i"), (CLogLevel.Warning, "w"), (CLogLevel.Error, "")], m_lines);
+    }
+
+    [Fact]
+    public void A_failing_sink_or_none_never_fails_the_logger()
+    {
+        CLogger.Sink = (_, _) => throw new InvalidOperationException("broken sink");
+        CLogger.LogError("lost");
+        CLogger.Sink = null;
+        CLogger.LogError("nowhere");
+    }
+
+    // The client and the stand-in server run without the game engine: log, clocks and settings come from the host.
+    [Theory]
+    [InlineData(typeof(OrvoClient.Client))]
+    [InlineData(typeof(Korvale.LocalBackend.LocalBackend))]
+    public void The_client_and_the_local_backend_load_no_engine(Type type)
+    {
+        AssemblyName[] references = type.Assembly.GetReferencedAssemblies();
+        Assert.DoesNotContain(references, r => r.Name!.StartsWith("Korvale.Engine", StringComparison.Ordinal) || r.Name == "Korvale");
     }
 
     public class WalletData
@@ -58,8 +76,8 @@ public sealed class ClientLogAndJsonTests : IDisposable
     {
         Assert.Null(Serializer.FromJsonString<WalletData>("{oops"));
         Assert.Equal(2, m_lines.Count);
-        Assert.Equal(new LogEntry(LogLevel.Error, "*** INVALID JSON DATA RECEIVED: {oops"), m_lines[0]);
-        Assert.Equal(LogLevel.Error, m_lines[1].Level);
+        Assert.Equal((CLogLevel.Error, "*** INVALID JSON DATA RECEIVED: {oops"), m_lines[0]);
+        Assert.Equal(CLogLevel.Error, m_lines[1].Level);
         Assert.NotEmpty(m_lines[1].Message);
     }
 
@@ -69,7 +87,7 @@ public sealed class ClientLogAndJsonTests : IDisposable
         var loop = new Loop();
         loop.Next = loop;
         Assert.Null(Serializer.ToJsonString(loop));
-        Assert.Equal(LogLevel.Error, Assert.Single(m_lines).Level);
+        Assert.Equal(CLogLevel.Error, Assert.Single(m_lines).Level);
     }
 
     public class Loop

@@ -1,7 +1,7 @@
 using System.Text;
-using Korvale.Engine;
 using Korvale.LocalBackend.Battle;
 using Korvale.LocalBackend.Data;
+using Korvale.LocalBackend.Logging;
 using Korvale.LocalBackend.Rooms;
 using Korvale.LocalBackend.Tests.Support;
 using Orvo.Core;
@@ -39,7 +39,7 @@ internal sealed class BattleBench : IDisposable
         Room.MemberList.Add(new RoomMember { Id = Ben, Name = "Ben", UserName = "Ben", Joined = true, IsComputer = computer });
         Simulation = new BattleSimulation(seed: 1, data: Data);
         Simulation.OnStart(Room);
-        Log.OnMessage += OnLog;
+        BackendLog.OnLine += OnLog;
         Simulation.OnGamePacket(Room, Ana, BattleSimulation.SceneLoaded, []);
         if (!computer)
             Simulation.OnGamePacket(Room, Ben, BattleSimulation.SceneLoaded, []);
@@ -96,9 +96,9 @@ internal sealed class BattleBench : IDisposable
 
     public void RunUntil(Func<bool> done, int maxSteps = 200_000) => Room.RunUntil(done, maxSteps);
 
-    public void Dispose() => Log.OnMessage -= OnLog;
+    public void Dispose() => BackendLog.OnLine -= OnLog;
 
-    private void OnLog(LogEntry entry)
+    private void OnLog(BackendLogLine entry)
     {
         lock (m_log)
             m_log.Add(entry.Message);

@@ -1,5 +1,5 @@
-using Korvale.Engine;
 using Korvale.LocalBackend.Data;
+using Korvale.LocalBackend.Logging;
 
 namespace Korvale.LocalBackend.Battle;
 
@@ -25,7 +25,7 @@ public sealed partial class BattleSimulation
         var ability = m_data.FindAbility(abilityId);
         var refusal = ability is null ? ERefusal.NotYourAbility : CheckCast(player, hero, ability, lane);
         if (refusal != ERefusal.None)
-            Log.Info($"local backend: battle refuses {player.Id:D}'s cast of {abilityId:D} at lane {lane}: {refusal}");
+            BackendLog.Info($"battle refuses {player.Id:D}'s cast of {abilityId:D} at lane {lane}: {refusal}");
         else
             StartCast(player, hero, ability!, lane);
     }
@@ -45,13 +45,13 @@ public sealed partial class BattleSimulation
         }
         var refusal = CheckSwap(player, hero, from, to);
         if (refusal != ERefusal.None)
-            Log.Info($"local backend: battle refuses {player.Id:D}'s swap from lane {from} to {to}: {refusal}");
+            BackendLog.Info($"battle refuses {player.Id:D}'s swap from lane {from} to {to}: {refusal}");
         else
             DoSwap(player, from, to);
     }
 
     private static void Drop(SimPlayer player, string what, string why) =>
-        Log.Warning($"local backend: battle drops {what} from {player.Id:D}: {why}");
+        BackendLog.Warning($"battle drops {what} from {player.Id:D}: {why}");
 
     /// <summary>Whether <paramref name="player"/>'s <paramref name="hero"/> may cast <paramref name="ability"/> at lane number <paramref name="lane"/> (1 to MaxLanes, on the target's own side).</summary>
     private ERefusal CheckCast(SimPlayer player, SimHero hero, AbilityDef ability, int lane)

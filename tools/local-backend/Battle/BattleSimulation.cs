@@ -1,6 +1,6 @@
 using System.Text.Json;
-using Korvale.Engine;
 using Korvale.LocalBackend.Data;
+using Korvale.LocalBackend.Logging;
 using Korvale.LocalBackend.Rooms;
 
 namespace Korvale.LocalBackend.Battle;
@@ -100,7 +100,7 @@ public sealed partial class BattleSimulation : IGameRoomHandler
         var player = m_players.FirstOrDefault(p => p.Id == playerId);
         if (player is null)
         {
-            Log.Warning($"local backend: battle {room.Ticket:D} drops game code {gameCode} from {playerId:D}, who is not in it");
+            BackendLog.Warning($"battle {room.Ticket:D} drops game code {gameCode} from {playerId:D}, who is not in it");
             return;
         }
         if (m_phase == EPhase.Over)
@@ -121,7 +121,7 @@ public sealed partial class BattleSimulation : IGameRoomHandler
                 OnSwapRequest(player, payload);
                 break;
             default:
-                Log.Warning($"local backend: battle {room.Ticket:D} drops unknown game code {gameCode} from {playerId:D}");
+                BackendLog.Warning($"battle {room.Ticket:D} drops unknown game code {gameCode} from {playerId:D}");
                 break;
         }
     }

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text;
-using Korvale.Engine;
 
 namespace Korvale.LocalBackend.Logging;
 
@@ -9,10 +8,29 @@ namespace Korvale.LocalBackend.Logging;
 /// The backend's log lines. Text that came from a client goes through <see cref="Text"/> (escaped and
 /// cut), so it can neither forge lines nor make huge ones; warnings carry the source they are about
 /// (a connection, an address) and each source may only write so many a minute, with one line saying
-/// how many were left out. Lines go to the engine log, where the console, tests and the log file see them.
+/// how many were left out. The backend has a log of its own: lines go to <see cref="OnLine"/> (the log file,
+/// tests, a host that forwards them) and, in process mode, to the console.
 /// </summary>
 public static class BackendLog
 {
+    private static readonly object s_lock = new();
+    private static Action<BackendLogLine>? s_onLine;
+    private static volatile bool s_console;
+
+    /// <summary>Raised for every line, on the thread that wrote it.</summary>
+    public static event Action<BackendLogLine> OnLine
+    {
+        add { lock (s_lock) s_onLine += value; }
+        remove { lock (s_lock) s_onLine -= value; }
+    }
+
+    /// <summary>Whether lines are also written to the standard error stream (off unless the process turns it on).</summary>
+    public static bool ConsoleEnabled
+    {
+        get => s_console;
+        set => s_console = value;
+    }
+
     /// <summary>Longest piece of client text written into one line.</summary>
     public const int MaxClientText = 120;
 
@@ -31,17 +49,20 @@ public static class BackendLog
     /// <summary>Starts every source's minute afresh (tests that count lines).</summary>
     internal static void ResetAllowances() => s_sources.Clear();
 
-    public static void Info(string message) => Log.Info("local backend: " + message);
+    public static void Info(string message) => Write(ELogLevel.Info, message);
 
-    public static void Error(string message) => Log.Error("local backend: " + message);
+    /// <summary>A warning that no client can repeat at will (those go through the source's allowance).</summary>
+    public static void Warning(string message) => Write(ELogLevel.Warning, message);
+
+    public static void Error(string message) => Write(ELogLevel.Error, message);
 
     /// <summary>A warning about <paramref name="source"/>, subject to that source's allowance.</summary>
-    public static void Warning(string source, string message) => Limited(LogLevel.Warning, source, message);
+    public static void Warning(string source, string message) => Limited(ELogLevel.Warning, source, message);
 
     /// <summary>An error that a client can cause again and again (a failing request), limited like a warning.</summary>
-    public static void Error(string source, string message) => Limited(LogLevel.Error, source, message);
+    public static void Error(string source, string message) => Limited(ELogLevel.Error, source, message);
 
-    private static void Limited(LogLevel level, string source, string message)
+    private static void Limited(ELogLevel level, string source, string message)
     {
         if (s_sources.Count > MaxSources)
             s_sources.Clear();
@@ -69,8 +90,27 @@ public static class BackendLog
             window.Written++;
         }
         if (suppressed > 0)
-            Log.Warning($"local backend: {suppressed.ToString(CultureInfo.InvariantCulture)} more lines about {source} were left out");
-        Log.Write(level, "local backend: " + message);
+            Write(ELogLevel.Warning, $"{suppressed.ToString(CultureInfo.InvariantCulture)} more lines about {source} were left out");
+        Write(level, message);
+    }
+
+    private static void Write(ELogLevel level, string message)
+    {
+        string line = "local backend: " + message;
+        Action<BackendLogLine>? handlers;
+        lock (s_lock)
+            handlers = s_onLine;
+        if (s_console)
+        {
+            string prefix = level switch
+            {
+                ELogLevel.Warning => "[warn] ",
+                ELogLevel.Error => "[error] ",
+                _ => "[info] ",
+            };
+            Console.Error.WriteLine(prefix + line);
+        }
+        handlers?.Invoke(new BackendLogLine(level, line));
     }
 
     /// <summary>

@@ -1,11 +1,10 @@
 using System.Globalization;
 using System.Text;
-using Korvale.Engine;
 
 namespace Korvale.LocalBackend.Logging;
 
 /// <summary>
-/// Writes the engine log to a file that never grows past a size: when the next line would pass it,
+/// Writes the backend's log to a file that never grows past a size: when the next line would pass it,
 /// the file becomes "PATH.1" (the older ones move up, the oldest kept is dropped) and a new one starts.
 /// </summary>
 public sealed class RotatingLogFile : IDisposable
@@ -27,7 +26,7 @@ public sealed class RotatingLogFile : IDisposable
         if (!string.IsNullOrEmpty(folder))
             Directory.CreateDirectory(folder);
         Open();
-        Log.OnMessage += OnMessage;
+        BackendLog.OnLine += OnMessage;
     }
 
     private void Open()
@@ -36,9 +35,9 @@ public sealed class RotatingLogFile : IDisposable
         m_length = m_stream.Length;
     }
 
-    private void OnMessage(LogEntry entry)
+    private void OnMessage(BackendLogLine entry)
     {
-        string level = entry.Level switch { LogLevel.Warning => "warn", LogLevel.Error => "error", _ => "info" };
+        string level = entry.Level switch { ELogLevel.Warning => "warn", ELogLevel.Error => "error", _ => "info" };
         var line = Encoding.UTF8.GetBytes(
             DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture) + " [" + level + "] " + entry.Message + "\n");
         lock (m_lock)
@@ -83,7 +82,7 @@ public sealed class RotatingLogFile : IDisposable
 
     public void Dispose()
     {
-        Log.OnMessage -= OnMessage;
+        BackendLog.OnLine -= OnMessage;
         lock (m_lock)
         {
             m_stream?.Dispose();

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
-using Korvale.Engine;
 using Korvale.LocalBackend.Accounts;
+using Korvale.LocalBackend.Logging;
 using Microsoft.Data.Sqlite;
 
 namespace Korvale.LocalBackend.Persistence;
@@ -32,7 +32,7 @@ public static class JsonDataImport
             // Keep the unreadable file beside the new database instead of losing what it held.
             string unreadable = path + ".unreadable-" + stamp;
             File.Move(path, unreadable);
-            Log.Error($"local backend: the data file {path} could not be read ({e.Message}); it was moved to {unreadable}");
+            BackendLog.Error($"the data file {path} could not be read ({e.Message}); it was moved to {unreadable}");
             return BackendDatabase.Open(path, pageLimit);
         }
         string aside = path + ".imported-" + stamp + ".json";
@@ -42,7 +42,7 @@ public static class JsonDataImport
         {
             database = BackendDatabase.Open(path, pageLimit);
             int count = database.Write(tx => Import(tx, model?.Accounts ?? []));
-            Log.Info($"local backend: imported {count} accounts from the JSON data file, kept as {aside}");
+            BackendLog.Info($"imported {count} accounts from the JSON data file, kept as {aside}");
             return database;
         }
         catch (Exception e)
@@ -82,7 +82,7 @@ public static class JsonDataImport
                 account.Username += "-" + account.Id.ToString("N")[..8];
             if (AccountStore.FindByEmail(sql, account.Email) is not null)
             {
-                Log.Warning($"local backend: import: account {account.Id} shares its e-mail address with an earlier one; the address is left out");
+                BackendLog.Warning($"import: account {account.Id} shares its e-mail address with an earlier one; the address is left out");
                 account.Email = null;
             }
             account.Team ??= [];

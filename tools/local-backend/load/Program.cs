@@ -3,7 +3,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net.Security;
 using System.Security.Cryptography.X509Certificates;
-using Korvale.Engine;
 using OrvoClient.Api;
 using OrvoClient.Api.Data;
 
@@ -26,7 +25,6 @@ public static class Program
 
     public static async Task<int> Main(string[] args)
     {
-        Log.ConsoleEnabled = false;
         string mode = args.Length > 0 ? args[0] : "players";
         try
         {

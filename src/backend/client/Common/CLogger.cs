@@ -1,24 +1,35 @@
-using Korvale.Engine;
-
 namespace OrvoClient;
 
-/// <summary>The backend client's logger: forwards to the engine log at one of three levels.</summary>
+/// <summary>
+/// The backend client's logger: forwards to the log its host lent it (<see cref="ClientHost.Log"/>) at one of
+/// three levels. Static because the static parts of the client log too; the client built last sets the sink,
+/// and there is one client per run. Before any client is built lines go nowhere.
+/// </summary>
 internal static class CLogger
 {
+    private static Action<CLogLevel, string>? s_sink;
+
+    /// <summary>Where lines go from now on.</summary>
+    internal static Action<CLogLevel, string>? Sink
+    {
+        get => Volatile.Read(ref s_sink);
+        set => Volatile.Write(ref s_sink, value);
+    }
+
     public static void LogLogic(CLogLevel logLevel, object? message)
     {
-        string text = message?.ToString() ?? string.Empty;
-        switch (logLevel)
+        if (logLevel is not (CLogLevel.Warning or CLogLevel.Error or CLogLevel.Info))
+            return;
+        Action<CLogLevel, string>? sink = Sink;
+        if (sink == null)
+            return;
+        try
         {
-            case CLogLevel.Warning:
-                Korvale.Engine.Log.Warning(text);
-                break;
-            case CLogLevel.Error:
-                Korvale.Engine.Log.Error(text);
-                break;
-            case CLogLevel.Info:
-                Korvale.Engine.Log.Info(text);
-                break;
+            sink(logLevel, message?.ToString() ?? string.Empty);
+        }
+        catch (Exception)
+        {
+            // The logger never fails: a broken sink must not turn a log line into a crash.
         }
     }
 

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Net.Sockets;
-using Korvale.Engine;
 
 namespace OrvoClient.Transport;
 
@@ -26,7 +25,7 @@ public sealed class TcpMessageClient : IDisposable
     private volatile bool m_connected;
 
     /// <summary>The transport's own log lines; raised on whichever thread noticed the fact.</summary>
-    public event Action<LogLevel, string>? OnLog;
+    public event Action<CLogLevel, string>? OnLog;
 
     public bool IsConnecting => m_connecting;
 
@@ -112,7 +111,7 @@ public sealed class TcpMessageClient : IDisposable
             m_events.Enqueue(new TcpEvent(TcpEventType.Connected, null));
         }
 
-        Write(LogLevel.Info, $"TCP connected to {host}:{port}");
+        Write(CLogLevel.Info, $"TCP connected to {host}:{port}");
         StartThread(() => ReceiveLoop(socket, generation), "tcp-receive");
         StartThread(() => SendLoop(socket, sendQueue, generation), "tcp-send");
     }
@@ -126,14 +125,14 @@ public sealed class TcpMessageClient : IDisposable
         ArgumentNullException.ThrowIfNull(message);
         if (message.Length > MaxMessageSize)
         {
-            Write(LogLevel.Error, $"TCP message of {message.Length} bytes not sent: over the limit of {MaxMessageSize}");
+            Write(CLogLevel.Error, $"TCP message of {message.Length} bytes not sent: over the limit of {MaxMessageSize}");
             return false;
         }
         lock (m_lock)
         {
             if (!m_connected || m_sendQueue == null)
             {
-                Write(LogLevel.Warning, "TCP message not sent: not connected");
+                Write(CLogLevel.Warning, "TCP message not sent: not connected");
                 return false;
             }
             try
@@ -149,12 +148,12 @@ public sealed class TcpMessageClient : IDisposable
     }
 
     /// <summary>Closes the connection (or abandons a connect in progress); a connected link queues its disconnected event.</summary>
-    public void Disconnect() => Close(null, "TCP disconnected", LogLevel.Info);
+    public void Disconnect() => Close(null, "TCP disconnected", CLogLevel.Info);
 
     public void Dispose() => Disconnect();
 
     // Ends the connection of the given generation (any, when null). True when something was closed.
-    private bool Close(int? generation, string reason, LogLevel level)
+    private bool Close(int? generation, string reason, CLogLevel level)
     {
         Socket? socket;
         BlockingCollection<byte[]>? sendQueue;
@@ -205,7 +204,7 @@ public sealed class TcpMessageClient : IDisposable
                 byte[]? message = TcpFraming.ReadMessage(stream, header);
                 if (message == null)
                 {
-                    Close(generation, "TCP connection closed by the server", LogLevel.Warning);
+                    Close(generation, "TCP connection closed by the server", CLogLevel.Warning);
                     return;
                 }
                 lock (m_lock)
@@ -218,11 +217,11 @@ public sealed class TcpMessageClient : IDisposable
         }
         catch (InvalidDataException e)
         {
-            Close(generation, "TCP connection ended: " + e.Message, LogLevel.Error);
+            Close(generation, "TCP connection ended: " + e.Message, CLogLevel.Error);
         }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
         {
-            Close(generation, "TCP receive failed: " + e.Message, LogLevel.Error);
+            Close(generation, "TCP receive failed: " + e.Message, CLogLevel.Error);
         }
     }
 
@@ -240,7 +239,7 @@ public sealed class TcpMessageClient : IDisposable
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
         {
-            Close(generation, "TCP send failed: " + e.Message, LogLevel.Error);
+            Close(generation, "TCP send failed: " + e.Message, CLogLevel.Error);
         }
     }
 
@@ -250,7 +249,7 @@ public sealed class TcpMessageClient : IDisposable
         thread.Start();
     }
 
-    private void Write(LogLevel level, string message)
+    private void Write(CLogLevel level, string message)
     {
         try
         {

@@ -1,5 +1,4 @@
 using System.Net;
-using Korvale.Engine;
 using LiteNetLib;
 
 namespace OrvoClient.Transport;
@@ -27,7 +26,7 @@ public sealed class UdpChannel
     }
 
     /// <summary>The channel's own log lines (refused sends).</summary>
-    public event Action<LogLevel, string>? OnLog;
+    public event Action<CLogLevel, string>? OnLog;
 
     /// <summary>The listener whose events the owner subscribes to; they run inside <see cref="Poll"/>.</summary>
     public EventBasedNetListener Listener => m_listener;
@@ -60,12 +59,12 @@ public sealed class UdpChannel
         }
         catch (TooBigPacketException e)
         {
-            Write(LogLevel.Error, $"UDP message of {data.Length} bytes not sent with {method}: {e.Message}");
+            Write(CLogLevel.Error, $"UDP message of {data.Length} bytes not sent with {method}: {e.Message}");
             return false;
         }
         catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException or ArgumentException)
         {
-            Write(LogLevel.Error, $"UDP message not sent: {e.Message}");
+            Write(CLogLevel.Error, $"UDP message not sent: {e.Message}");
             return false;
         }
     }
@@ -73,7 +72,7 @@ public sealed class UdpChannel
     /// <summary>The library's endpoint for a host text and port; throws when the host does not resolve.</summary>
     public static IPEndPoint MakeEndPoint(string host, int port) => NetUtils.MakeEndPoint(host, port);
 
-    private void Write(LogLevel level, string message)
+    private void Write(CLogLevel level, string message)
     {
         try
         {

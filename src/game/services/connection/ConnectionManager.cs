@@ -16,27 +16,27 @@ public sealed class ConnectionManager : Singleton<ConnectionManager>
     private const string m_noConnection = "Couldn't establish a connection with the server.";
 
     /// <summary>Host of the UDP endpoint.</summary>
-    public string UDPHost { get; set; } = Settings.Get("Backend:UdpHost");
+    public string UDPHost { get; set; } = BackendSettings.UdpHost;
 
-    public int UDPPort { get; set; } = Settings.GetInt("Backend:UdpPort", 9090);
+    public int UDPPort { get; set; } = BackendSettings.UdpPort;
 
-    public string UDPKey { get; set; } = Settings.Get("Backend:ConnectionKey");
+    public string UDPKey { get; set; } = BackendSettings.ConnectionKey;
 
-    public string TCPHost { get; set; } = Settings.Get("Backend:TcpHost");
+    public string TCPHost { get; set; } = BackendSettings.TcpHost;
 
-    public int TCPPort { get; set; } = Settings.GetInt("Backend:TcpPort", 8080);
+    public int TCPPort { get; set; } = BackendSettings.TcpPort;
 
     /// <summary>Handed to the client, which does not use it.</summary>
-    public string TCPKey { get; set; } = Settings.Get("Backend:ConnectionKey");
+    public string TCPKey { get; set; } = BackendSettings.ConnectionKey;
 
     /// <summary>Kept for the client; no WebSocket channel is ever opened.</summary>
-    public string WebSocketHost { get; set; } = Settings.Get("Backend:WebSocketHost");
+    public string WebSocketHost { get; set; } = BackendSettings.WebSocketHost;
 
     /// <summary>Base address of the HTTPS requests.</summary>
-    public string WebHost { get; set; } = Settings.Get("Backend:WebHost");
+    public string WebHost { get; set; } = BackendSettings.WebHost;
 
     /// <summary>Value of the HTTPS key header.</summary>
-    public string WebKey { get; set; } = Settings.Get("Backend:ConnectionKey");
+    public string WebKey { get; set; } = BackendSettings.ConnectionKey;
 
     /// <summary>Ping interval of the UDP channel, in seconds.</summary>
     public int PingInterval { get; set; } = 10;
@@ -60,7 +60,7 @@ public sealed class ConnectionManager : Singleton<ConnectionManager>
     /// Unscaled milliseconds a running battle may go without a battle message before the connection counts as
     /// lost (a backend that stopped answering leaves a UDP link open until its own time-out).
     /// </summary>
-    public int BattleSilenceTimeout { get; set; } = Settings.GetInt("Backend:BattleSilenceTimeoutMs", 10000);
+    public int BattleSilenceTimeout { get; set; } = BackendSettings.BattleSilenceTimeoutMs;
 
     private double m_battleSilence;
     private bool m_watchingBattle;
@@ -78,7 +78,7 @@ public sealed class ConnectionManager : Singleton<ConnectionManager>
         try
         {
             client = new Client(UDPHost, UDPPort, UDPKey, TCPHost, TCPPort, TCPKey, WebSocketHost, WebHost, WebKey,
-                PingInterval * 1000, DisconnectTimeout * 1000);
+                PingInterval * 1000, DisconnectTimeout * 1000, BackendClientHost.Create());
         }
         catch (Exception e)
         {

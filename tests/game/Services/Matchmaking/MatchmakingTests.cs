@@ -192,7 +192,7 @@ public sealed class MatchmakingTests
             m_rig = rig;
             var b = rig.Backend;
             Client = new Client(b.Host, b.UdpPort, b.ConnectionKey, b.Host, b.TcpPort, b.ConnectionKey,
-                "wss://127.0.0.1:1/ws", b.HttpsBaseAddress, b.ConnectionKey, 10000, 60000);
+                "wss://127.0.0.1:1/ws", b.HttpsBaseAddress, b.ConnectionKey, 10000, 60000, BackendClientHost.Create());
             Client.Boot();
             Assert.True(rig.Await(Client.UdpConnectAsync(GameRig.ConnectTimeout)));
             Id = b.CreateGuest(deviceId, name);
