@@ -61,6 +61,7 @@ public sealed partial class UITeamSelectScreen : AUIScreen
     private UIRosterOption? m_SelectedHero;
     private int m_FilledLanes;
     private int m_PopupGeneration;
+    private bool m_MainPanelShown;
     private readonly List<UIRosterOption> m_RosterEntries = new();
     private readonly Subscriptions m_AccountEvents = new();
 
@@ -456,10 +457,17 @@ public sealed partial class UITeamSelectScreen : AUIScreen
         if (!label.IsDestroyed && generation == m_PopupGeneration) label.Enabled = false;
     }
 
+    /// <summary>
+    /// The entry slide of the name, score and button panels has ended. It starts only once the popup has gone,
+    /// so how long after the scene's start that is depends on the popup's own fades.
+    /// </summary>
+    public bool IsMainPanelShown => m_MainPanelShown;
+
     public void ShowMainPanel() => ShowMainPanelAsync().Forget("squad select entry animation");
 
     private async Task ShowMainPanelAsync()
     {
+        m_MainPanelShown = false;
         RectTransform? name = playerNamePanel, score = playerScorePanel, buttons = buttonsPanel;
         Vector3? namePos = name?.Transform.LocalPosition, scorePos = score?.Transform.LocalPosition, buttonsPos = buttons?.Transform.LocalPosition;
         if (name != null) name.Transform.LocalPosition = namePos!.Value + new Vector3(0, m_PanelOffset, 0);
@@ -468,8 +476,13 @@ public sealed partial class UITeamSelectScreen : AUIScreen
 
         await Tasks.WaitUntil(() => UIPopup.Instance is not { IsActive: true });
         if (name == null || name.IsDestroyed) return;
-        name.Transform.TweenLocalMove(namePos!.Value, m_PanelSeconds).SetEase(Ease.OutSine);
-        if (score is { IsDestroyed: false }) score.Transform.TweenLocalMove(scorePos!.Value, m_PanelSeconds).SetEase(Ease.OutSine);
-        if (buttons is { IsDestroyed: false }) buttons.Transform.TweenLocalMove(buttonsPos!.Value, m_PanelSeconds).SetEase(Ease.OutSine);
+        Tween nameSlide = name.Transform.TweenLocalMove(namePos!.Value, m_PanelSeconds).SetEase(Ease.OutSine);
+        Tween? scoreSlide = score is { IsDestroyed: false } ? score.Transform.TweenLocalMove(scorePos!.Value, m_PanelSeconds).SetEase(Ease.OutSine) : null;
+        Tween? buttonsSlide = buttons is { IsDestroyed: false } ? buttons.Transform.TweenLocalMove(buttonsPos!.Value, m_PanelSeconds).SetEase(Ease.OutSine) : null;
+        // A slide that was killed or lost its panel leaves the flag down.
+        bool shown = await nameSlide.AsTask();
+        if (scoreSlide != null) shown &= await scoreSlide.AsTask();
+        if (buttonsSlide != null) shown &= await buttonsSlide.AsTask();
+        m_MainPanelShown = shown && !IsDestroyed;
     }
 }

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Korvale.Engine.UI;
 using Korvale.Managers;
 using Korvale.Network.Matchmaking;
 using Korvale.UI;
@@ -50,6 +52,32 @@ public sealed class SquadBattleTests
         rig.PumpUntil(() => rig.Services.ActiveScene == 2, "the battle scene");
         Assert.Equal(MatchState.Running, MatchmakingManager.CurrentRoom.State);
         Assert.Null(rig.Services.PopupView.Error);
+    }
+
+    [Fact]
+    public void TheBattleButtonTakesItsClickOnceThePanelsAreInPlaceHoweverLateTheLoadingViewWent()
+    {
+        using var rig = new SquadRig("device-battle-late-panels");
+        // A load that answered within a frame leaves the loading view at the start of its fade-in: its fade-out
+        // waits for that, and the panels wait for the fade-out.
+        rig.Popup.Hide();
+        rig.PumpUntil(() => !rig.Popup.IsActive, "the popup off");
+        rig.Popup.ShowLoading();
+        rig.Services.Harness.LoadScene(Korvale.GameScenes.SquadSelect);
+        UITeamSelectScreen screen = Korvale.Engine.Component.FindObjectOfType<UITeamSelectScreen>()!;
+        rig.Step();
+        Vector2 home = UIDriver.ScreenCenter(screen.battleButton!) + new Vector2(0, -500);
+
+        // A fixed wait is not enough: the button is still rising, and a click pressed on it is released off it.
+        rig.StepSeconds(1.2);
+        Assert.False(screen.IsMainPanelShown);
+        Assert.True(UIDriver.ScreenCenter(screen.battleButton!).Y > home.Y + 100);
+
+        rig.PumpUntil(() => screen.IsMainPanelShown, "the squad panels in place");
+        Assert.Equal(home, UIDriver.ScreenCenter(screen.battleButton!));
+        rig.Click(screen.battleButton!);
+        rig.PumpUntil(() => rig.Message == UITeamSelectScreen.FindingMatchText && rig.NoShown, "the search with its cancel button");
+        Assert.Equal(1, Requests(rig, RequestCode.StartMatchMaking));
     }
 
     [Fact]

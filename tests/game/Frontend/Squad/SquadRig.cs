@@ -49,8 +49,10 @@ public sealed class SquadRig : IDisposable
         Screen = Component.FindObjectOfType<UITeamSelectScreen>() ?? throw new InvalidOperationException("no squad screen");
         Screen.skipMatchmaking = skipMatchmaking;
         Services.Step();
-        // The loading view fades out and the panels slide in before anything takes a click.
+        // The loading view fades out and the panels slide in before anything takes a click. The slide waits for
+        // the popup, whose fades depend on how many frames the data load took, so wait for its end, not a time.
         StepSeconds(1.2);
+        PumpUntil(() => Screen.IsMainPanelShown, "the squad panels in place");
         return Screen;
     }
 

@@ -298,7 +298,9 @@ public sealed class SquadRosterTests
         // Set-up hid the view the scene change left up; the panels wait off screen until it has gone.
         Assert.Equal(name.Y + 500, screen.playerNamePanel.Transform.LocalPosition.Y);
         Assert.Equal(buttons.Y - 500, screen.buttonsPanel.Transform.LocalPosition.Y);
-        rig.StepSeconds(1.5);
+        Assert.False(screen.IsMainPanelShown);
+        // How long the view takes to go depends on how far its fade-in had come, so wait for the end, not a time.
+        rig.PumpUntil(() => screen.IsMainPanelShown, "the panels in place");
         Assert.False(rig.Popup.IsActive);
         Assert.Equal(name, screen.playerNamePanel.Transform.LocalPosition);
         Assert.Equal(buttons, screen.buttonsPanel.Transform.LocalPosition);

@@ -124,10 +124,7 @@ public sealed class ConnectionLossTests
         Assert.False(Quit(rig.Services));
     }
 
-    // Skipped: about one run in sixteen under heavy parallel load, the second click on the battle button
-    // never reaches the screen (no request leaves, the popup stays up); the cause is not found yet. The same
-    // recovery is covered without the screen by the backend client's renewal tests.
-    [Fact(Skip = "intermittent under heavy load: the second battle click is lost; cause under investigation")]
+    [Fact]
     public void ASearchWhoseReplyNeverComesEndsTheLinkAndTheNextSearchConnectsAgain()
     {
         using var rig = new SquadRig("device-loss-withheld");
@@ -145,7 +142,9 @@ public sealed class ConnectionLossTests
 
         UITeamSelectScreen again = Component.FindObjectOfType<UITeamSelectScreen>()!;
         Assert.NotSame(screen, again);
-        rig.StepSeconds(1.2);
+        // The panels slide in only once the loading view has gone, and that fade waits for the fade-in the press
+        // began; a click on the battle button while it still slides is pressed on it and released off it.
+        rig.PumpUntil(() => again.IsMainPanelShown, "the squad panels in place");
         rig.Click(again.battleButton!);
         rig.PumpUntil(() => rig.Message == UITeamSelectScreen.FindingMatchText && rig.NoShown, "the second search");
         rig.Backend.AddSearchingBot();
