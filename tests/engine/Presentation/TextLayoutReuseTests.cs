@@ -114,4 +114,20 @@ public class TextLayoutReuseTests
         label.Text = plain;
         Assert.Same(plain, label.DisplayText);
     }
+
+    [Fact]
+    public void A_new_label_lays_out_its_first_short_text_in_the_buffers_every_label_shares()
+    {
+        using var f = new UiFixture();
+        var earlier = UIBuilder.CreateLabel(f.Root, "Earlier", "-1200", new Vector2(100f, 50f));
+        _ = earlier.DisplayText;
+        // a pooled floating number, shown for the first time in the battle
+        var number = UIBuilder.CreateLabel(f.Root, "Number", null, new Vector2(100f, 50f));
+        number.Text = "-120";
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _ = number.PreferredSize;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("-120", number.DisplayText);
+        Assert.True(number.PreferredSize.X > 0f);
+    }
 }
