@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Korvale.Api.Data;
 using Korvale.Api.Match;
@@ -61,7 +60,11 @@ public class Entity : Component
     private ShakeSetting m_hitImpulseDefinition;
     private ShakeSetting m_deathImpulseDefinition;
     private bool m_shakeReady;
-    private Routine? m_swapRoutine;
+    private bool m_moving;
+    private float m_moveProgress;
+    private long m_movedFrame = -1;
+    private Transform? m_moveTrail;
+    private Transform? m_movePelvis;
 
     public event Action<Entity>? OnDie;
     public event Action<Entity>? OnRevive;
@@ -131,6 +134,7 @@ public class Entity : Component
             if (CurrentState == EEntityState.Revive) CurrentState = EEntityState.Idle;
         }
         if (m_turning && m_turnedFrame != Engine.FrameCount) TurnStep();
+        if (m_moving && m_movedFrame != Engine.FrameCount) MoveStep();
     }
 
     // ---- set-up -------------------------------------------------------------------------------------------
@@ -336,43 +340,48 @@ public class Entity : Component
         if (nextLane == CurrentLane) return;
         InterruptCasting(true, false);
         m_lastSwapTime = Engine.GameTime + m_dodgeSeconds;
-        StopRoutine(m_swapRoutine);
         CurrentLane = nextLane;
         CurrentLaneEnum = nextLaneEnum;
         m_laneStartPosition = EntityTransform.Position;
         m_laneFinishPosition = nextPosition;
-        m_swapRoutine = StartRoutine(SwapLoop());
+        StartMove();
         RotateEntity(m_originalRotation);
     }
 
-    private IEnumerator SwapLoop()
+    // The lane move, like a turn, takes its first step at once and one more in each later frame.
+    private void StartMove()
     {
         IsMoving = true;
-        float t = 0f;
-        Transform? trail = EntityReferences?.VFX_DodgeTrail;
-        Transform? pelvis = EntityReferences?.Pelvis;
-        if (trail != null)
+        m_moving = true;
+        m_moveProgress = 0f;
+        m_moveTrail = EntityReferences?.VFX_DodgeTrail;
+        m_movePelvis = EntityReferences?.Pelvis;
+        if (m_moveTrail != null)
         {
-            if (pelvis != null) trail.Position = pelvis.Position;
-            trail.SceneObject.Enable();
+            if (m_movePelvis != null) m_moveTrail.Position = m_movePelvis.Position;
+            m_moveTrail.SceneObject.Enable();
         }
-        while (true)
+        MoveStep();
+    }
+
+    private void MoveStep()
+    {
+        m_movedFrame = Engine.FrameCount;
+        Transform? trail = m_moveTrail, pelvis = m_movePelvis;
+        if (m_moveProgress >= 1f)
         {
-            if (t >= 1f)
-            {
-                IsMoving = false;
-                trail?.SceneObject.Disable();
-                yield break;
-            }
-            t += (float)Engine.DeltaTime / m_moveSeconds;
-            Vector3 p = Vector3.Lerp(m_laneStartPosition, m_laneFinishPosition, Math.Clamp(t, 0f, 1f));
-            Vector3 step = p - EntityTransform.Position;
-            EntityTransform.Position = p;
-            // Once on its own the canvas is carried by the same step, so it keeps floating over the hero.
-            if (Canvas is { } canvas && !IsUnderHero(canvas.Transform)) canvas.Transform.Position += step;
-            if (trail != null && pelvis != null) trail.Position = pelvis.Position;
-            yield return null;
+            IsMoving = false;
+            m_moving = false;
+            trail?.SceneObject.Disable();
+            return;
         }
+        m_moveProgress += (float)Engine.DeltaTime / m_moveSeconds;
+        Vector3 p = Vector3.Lerp(m_laneStartPosition, m_laneFinishPosition, Math.Clamp(m_moveProgress, 0f, 1f));
+        Vector3 step = p - EntityTransform.Position;
+        EntityTransform.Position = p;
+        // Once on its own the canvas is carried by the same step, so it keeps floating over the hero.
+        if (Canvas is { } canvas && !IsUnderHero(canvas.Transform)) canvas.Transform.Position += step;
+        if (trail != null && pelvis != null) trail.Position = pelvis.Position;
     }
 
     /// <summary>An ability view's effect reached this hero: inside the dodge window the dodge label shows.</summary>
