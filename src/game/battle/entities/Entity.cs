@@ -43,8 +43,8 @@ public class Entity : Component
     private Vector3 m_laneFinishPosition;
     private Quaternion m_targetRotation = Quaternion.Identity;
     private Quaternion m_originalRotation = Quaternion.Identity;
-    // The waits of a cast, a revival and a turn are kept here and looked at every frame rather than made as
-    // tasks and routines, so a battle's casts and knockdowns allocate nothing.
+    // The waits of a cast and a revival, a turn and a lane move are kept here and looked at every frame rather
+    // than made as tasks and routines, so a battle's casts, knockdowns and swaps allocate nothing.
     private const double m_timeEpsilon = 1e-7;
     private double m_castEnd = double.NaN;        // unscaled time the running cast ends
     private bool m_waitingForIdle;                // after a cast: turn back once the animator is idle
