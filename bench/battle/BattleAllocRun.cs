@@ -12,12 +12,16 @@ namespace Korvale.Bench.Battle;
 /// Bytes allocated per battle frame on the main thread, headless against the local backend's battle
 /// simulation, paced at 60 frames a second of real time so states arrive as they would in the window.
 /// Each frame is the engine step plus building the frame's draw lists (what the window draws); frames
-/// that applied a state are reported apart from the others.
+/// that applied a state are reported apart from the others; with --each every frame that allocates is listed.
 /// </summary>
 public static class BattleAllocRun
 {
+    // --each: a line for every frame that allocates, with the bytes of each step (printed between frames)
+    private static bool s_Each;
+
     public static int Run(string[] args)
     {
+        s_Each = args.Contains("--each");
         int frames = BattleWindowRun.IntArg(args, "--frames", 1200);
         using var scenario = BattleScenario.Start(null);
         var presentation = PresentationSystem.Of(scenario.Engine);
@@ -106,6 +110,8 @@ public static class BattleAllocRun
             animate += post.Animate - pre.Animate;
             end += pre.Draw - post.Animate;
             build += a2 - a1;
+            if (s_Each && a2 != a0)
+                Console.WriteLine($"  frame {i}: {(states != before ? "state" : "other")} events {post.Events - pre.Events} game {pre.Animate - post.Events} animate {post.Animate - pre.Animate} end {pre.Draw - post.Animate} build {a2 - a1} input {pre.Events - a0}");
             if (states != before)
             {
                 stateFrames++;

@@ -35,19 +35,26 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
             }
             return false;
         }
-        switch (text.ToString().ToLowerInvariant())
-        {
-            case "white": color = White; return true;
-            case "black": color = Black; return true;
-            case "red": color = new Color(1f, 0f, 0f); return true;
-            case "green": color = new Color(0f, 1f, 0f); return true;
-            case "blue": color = new Color(0f, 0f, 1f); return true;
-            case "yellow": color = new Color(1f, 0.92f, 0.016f); return true;
-            case "orange": color = new Color(1f, 0.65f, 0f); return true;
-            case "purple": color = new Color(0.5f, 0f, 0.5f); return true;
-            case "grey": case "gray": color = Grey; return true;
-            default: return false;
-        }
+        // names compare as their invariant lower case without a lowered copy: tags are parsed at every re-layout
+        if (IsName(text, "white")) color = White;
+        else if (IsName(text, "black")) color = Black;
+        else if (IsName(text, "red")) color = new Color(1f, 0f, 0f);
+        else if (IsName(text, "green")) color = new Color(0f, 1f, 0f);
+        else if (IsName(text, "blue")) color = new Color(0f, 0f, 1f);
+        else if (IsName(text, "yellow")) color = new Color(1f, 0.92f, 0.016f);
+        else if (IsName(text, "orange")) color = new Color(1f, 0.65f, 0f);
+        else if (IsName(text, "purple")) color = new Color(0.5f, 0f, 0.5f);
+        else if (IsName(text, "grey") || IsName(text, "gray")) color = Grey;
+        else return false;
+        return true;
+    }
+
+    private static bool IsName(ReadOnlySpan<char> text, string lower)
+    {
+        if (text.Length != lower.Length) return false;
+        for (int i = 0; i < lower.Length; i++)
+            if (char.ToLowerInvariant(text[i]) != lower[i]) return false;
+        return true;
     }
 
     private static bool TryHex(ReadOnlySpan<char> s, int digits, out int value) =>

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Korvale.Engine.Art;
 using Korvale.Engine.Rendering;
@@ -14,7 +15,18 @@ public sealed class Label : Graphic
     private readonly TextLayout m_Layout = new();
 
     /// <summary>Resolves the sprite names of inline sprite tags ("Credits_Icon"); icons by default.</summary>
-    public static Func<string, Sprite?> SpriteResolver { get; set; } = name => PlaceholderArt.LoadSprite("Icons/" + name);
+    public static Func<string, Sprite?> SpriteResolver { get; set; } = name => PlaceholderArt.LoadSprite(IconPath(name));
+
+    // A text with an inline icon is laid out again whenever it changes: its path is built once per name.
+    private const int IconPathsKept = 256;
+    private static readonly ConcurrentDictionary<string, string> s_IconPaths = new(StringComparer.Ordinal);
+
+    private static string IconPath(string name)
+    {
+        if (s_IconPaths.TryGetValue(name, out string? path)) return path;
+        if (s_IconPaths.Count >= IconPathsKept) s_IconPaths.Clear();
+        return s_IconPaths.GetOrAdd(name, static n => "Icons/" + n);
+    }
 
     public string? Text { get; set; }
     public float FontSize { get; set; } = 36f;
@@ -68,6 +80,7 @@ public sealed class Label : Graphic
 
     private (string? text, float w, float h, float size, float min, bool wrap, int metrics) m_FitKey;
     private float m_FitSize;
+    private bool m_Fitted;
 
     /// <summary>Draws a blinking caret after the text (a focused input field).</summary>
     internal bool CaretVisible { get; set; }
@@ -126,11 +139,17 @@ public sealed class Label : Graphic
         string? text = EffectiveText();
         bool rich = RichText && !Masked;
         var key = (text, size.X, size.Y, FontSize, MinFontSize, WordWrap, FontMetrics.Version);
-        if (!AutoSize) m_FitSize = FontSize;
-        else if (key != m_FitKey)
+        if (!AutoSize)
+        {
+            m_FitSize = FontSize;
+            // the full size drawn meanwhile is no fit: auto-size switched on again searches anew
+            m_Fitted = false;
+        }
+        else if (!m_Fitted || key != m_FitKey)
         {
             // search once per change of text or box; drawing then reuses the fitted size
             m_FitKey = key;
+            m_Fitted = true;
             float fit = FontSize;
             while (true)
             {

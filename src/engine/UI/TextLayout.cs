@@ -24,21 +24,31 @@ internal sealed class TextLayout
         public Sprite? Sprite;
     }
 
-    private readonly StringBuilder m_Builder = new();
-    private readonly List<Style> m_Styles = new();
+    // What a layout keeps: the parsed styles and the runs drawn. Sized for a short plain text from the start, so
+    // that the first layout of a new label (a number shown for the first time) allocates nothing.
+    private readonly List<Style> m_Styles = new(2);
     private int[] m_StyleOf = Array.Empty<int>();
     private string m_FullDisplay = "";
-    private int[] m_FullStyleOf = Array.Empty<int>();
-    private float[] m_Advance = Array.Empty<float>();
-    private float[] m_CharSize = Array.Empty<float>();
-    private readonly List<TextRun> m_Runs = new();
+    private int[] m_FullStyleOf = new int[8];
+    private readonly List<TextRun> m_Runs = new(2);
 
-    // Kept across layouts so that a label whose text changes lays out again without allocating.
-    private readonly Stack<Color> m_Colors = new();
-    private readonly Stack<(float? abs, float? rel)> m_Sizes = new();
-    private readonly List<(int start, int end, float width, float height)> m_Lines = new();
-    private readonly StringBuilder m_CutBuilder = new();
-    private int[] m_CutStyleOf = Array.Empty<int>();
+    // What a layout only works in: shared by the labels of a thread (layout runs on the frame loop), so neither a
+    // label whose text changes nor a new label allocates once these have grown.
+    private sealed class Scratch
+    {
+        public readonly StringBuilder Builder = new();
+        public readonly Stack<Color> Colors = new();
+        public readonly Stack<(float? abs, float? rel)> Sizes = new();
+        public readonly List<(int start, int end, float width, float height)> Lines = new();
+        public readonly StringBuilder CutBuilder = new();
+        public int[] CutStyleOf = Array.Empty<int>();
+        public float[] Advance = Array.Empty<float>();
+        public float[] CharSize = Array.Empty<float>();
+    }
+
+    [ThreadStatic] private static Scratch? t_Scratch;
+    private static Scratch Work => t_Scratch ??= new Scratch();
+    private Scratch m_Work = null!;   // the thread's scratch, taken again at every update
     // Displays and sprite names of the last texts: a label that goes back and forth between a few texts
     // (a counter, a timer) shows them without copying them again.
     private readonly List<string> m_Recent = new();
@@ -66,6 +76,7 @@ internal sealed class TextLayout
     public void Update(string? text, bool rich, bool bold, float width, float height, float fontSize, bool wrap,
         TextAlignment alignment, Func<string, Sprite?> sprites, bool ellipsis = false)
     {
+        m_Work = Work;
         if (!ReferenceEquals(text, m_ParsedText) || rich != m_ParsedRich || bold != m_ParsedBold)
         {
             Parse(text ?? "", rich, bold, sprites);
@@ -96,12 +107,12 @@ internal sealed class TextLayout
 
     private void Parse(string text, bool rich, bool bold, Func<string, Sprite?> sprites)
     {
-        m_Builder.Clear();
+        m_Work.Builder.Clear();
         m_Styles.Clear();
         if (m_FullStyleOf.Length < text.Length) m_FullStyleOf = new int[text.Length];
         int count = 0;
-        var colors = m_Colors;
-        var sizes = m_Sizes;
+        var colors = m_Work.Colors;
+        var sizes = m_Work.Sizes;
         colors.Clear();
         sizes.Clear();
         int boldDepth = bold ? 1 : 0;
@@ -136,7 +147,7 @@ internal sealed class TextLayout
 
         void Emit(char c)
         {
-            m_Builder.Append(c);
+            m_Work.Builder.Append(c);
             AddStyle(StyleIndex());
         }
 
@@ -162,7 +173,7 @@ internal sealed class TextLayout
                     {
                         if (sprite is not null)
                         {
-                            m_Builder.Append(SpriteChar);
+                            m_Work.Builder.Append(SpriteChar);
                             m_Styles.Add(current with { Sprite = sprite });
                             AddStyle(m_Styles.Count - 1);
                         }
@@ -179,7 +190,7 @@ internal sealed class TextLayout
             i++;
         }
         // Plain text is its own display.
-        m_FullDisplay = m_Builder.Equals(text.AsSpan()) ? text : Recent(m_Builder);
+        m_FullDisplay = m_Work.Builder.Equals(text.AsSpan()) ? text : Recent(m_Work.Builder);
     }
 
     private bool ApplyTag(ReadOnlySpan<char> tag, ref int boldDepth, Func<string, Sprite?> sprites, out Sprite? sprite)
@@ -188,14 +199,14 @@ internal sealed class TextLayout
         var t = tag.Trim();
         if (IsTag(t, "b")) { boldDepth++; return true; }
         if (IsTag(t, "/b")) { if (boldDepth > 0) boldDepth--; return true; }
-        if (IsTag(t, "/color")) { if (m_Colors.Count > 0) m_Colors.Pop(); return true; }
-        if (IsTag(t, "/size")) { if (m_Sizes.Count > 0) m_Sizes.Pop(); return true; }
+        if (IsTag(t, "/color")) { if (m_Work.Colors.Count > 0) m_Work.Colors.Pop(); return true; }
+        if (IsTag(t, "/size")) { if (m_Work.Sizes.Count > 0) m_Work.Sizes.Pop(); return true; }
         if (IsTag(t, "br")) return true;
         if (IsTag(t, "i") || IsTag(t, "/i") || IsTag(t, "u") || IsTag(t, "/u")) return true; // accepted, drawn plain
         if (StartsWithTag(t, "color="))
         {
             if (!Color.TryParse(Unquote(t[6..]), out var color)) return false;
-            m_Colors.Push(color);
+            m_Work.Colors.Push(color);
             return true;
         }
         if (StartsWithTag(t, "size="))
@@ -204,7 +215,7 @@ internal sealed class TextLayout
             bool percent = v.EndsWith('%');
             if (!float.TryParse(percent ? v[..^1] : v, NumberStyles.Float, CultureInfo.InvariantCulture, out float n) || n < 0)
                 return false;
-            m_Sizes.Push(percent ? (null, n / 100f) : (n, null));
+            m_Work.Sizes.Push(percent ? (null, n / 100f) : (n, null));
             return true;
         }
         if (StartsWithTag(t, "sprite"))
@@ -299,17 +310,17 @@ internal sealed class TextLayout
     private void Measure(IFontMetrics metrics)
     {
         string s = Display;
-        if (m_Advance.Length < s.Length)
+        if (m_Work.Advance.Length < s.Length)
         {
-            m_Advance = new float[s.Length];
-            m_CharSize = new float[s.Length];
+            m_Work.Advance = new float[s.Length];
+            m_Work.CharSize = new float[s.Length];
         }
         for (int i = 0; i < s.Length; i++)
         {
             var st = m_Styles[m_StyleOf[i]];
             float size = st.Size ?? m_FontSize * (st.Scale ?? 1f);
-            m_CharSize[i] = size;
-            m_Advance[i] = st.Sprite is not null ? size * 1.1f : s[i] == '\n' ? 0f : metrics.Advance(s[i], st.Bold) * size;
+            m_Work.CharSize[i] = size;
+            m_Work.Advance[i] = st.Sprite is not null ? size * 1.1f : s[i] == '\n' ? 0f : metrics.Advance(s[i], st.Bold) * size;
         }
     }
 
@@ -336,11 +347,11 @@ internal sealed class TextLayout
             used += lines[keep].height;
             keep++;
         }
-        var text = m_CutBuilder;
+        var text = m_Work.CutBuilder;
         text.Clear();
         // each kept line adds at most a line break and an ellipsis
-        if (m_CutStyleOf.Length < s.Length + 2 * keep) m_CutStyleOf = new int[s.Length + 2 * keep];
-        var styles = m_CutStyleOf;
+        if (m_Work.CutStyleOf.Length < s.Length + 2 * keep) m_Work.CutStyleOf = new int[s.Length + 2 * keep];
+        var styles = m_Work.CutStyleOf;
         int count = 0;
         for (int li = 0; li < keep; li++)
         {
@@ -358,8 +369,8 @@ internal sealed class TextLayout
                 var st = m_Styles[m_StyleOf[styleAt]];
                 float dots = metrics.Advance(EllipsisChar, st.Bold) * (st.Size ?? m_FontSize * (st.Scale ?? 1f));
                 float w = 0f;
-                for (int k = start; k < end; k++) w += m_Advance[k];
-                while (stop > start && w + dots > m_Width + 0.01f) w -= m_Advance[--stop];
+                for (int k = start; k < end; k++) w += m_Work.Advance[k];
+                while (stop > start && w + dots > m_Width + 0.01f) w -= m_Work.Advance[--stop];
                 while (stop > start && s[stop - 1] == ' ') stop--;
             }
             for (int k = start; k < stop; k++)
@@ -388,7 +399,7 @@ internal sealed class TextLayout
     private List<(int start, int end, float width, float height)> BreakLines(IFontMetrics metrics)
     {
         string s = Display;
-        var lines = m_Lines;
+        var lines = m_Work.Lines;
         lines.Clear();
         int lineStart = 0;
         while (lineStart <= s.Length)
@@ -402,21 +413,21 @@ internal sealed class TextLayout
             {
                 char c = s[i];
                 if (c == '\n') { end = i; next = i + 1; break; }
-                if (m_Wrap && x + m_Advance[i] > m_Width + 0.01f && i > lineStart && c != ' ')
+                if (m_Wrap && x + m_Work.Advance[i] > m_Width + 0.01f && i > lineStart && c != ' ')
                 {
                     if (lastSpace > lineStart) { end = lastSpace; next = lastSpace + 1; }
                     else { end = i; next = i; }
                     break;
                 }
                 if (c == ' ') lastSpace = i;
-                x += m_Advance[i];
+                x += m_Work.Advance[i];
             }
             if (i >= s.Length) { end = s.Length; next = s.Length + 1; }
             float w = 0f, h = 0f;
-            for (int k = lineStart; k < end; k++) { w += m_Advance[k]; h = MathF.Max(h, m_CharSize[k]); }
+            for (int k = lineStart; k < end; k++) { w += m_Work.Advance[k]; h = MathF.Max(h, m_Work.CharSize[k]); }
             if (h == 0f) h = m_FontSize;
             // trailing blanks do not count for alignment
-            for (int k = end - 1; k >= lineStart && s[k] == ' '; k--) w -= m_Advance[k];
+            for (int k = end - 1; k >= lineStart && s[k] == ' '; k--) w -= m_Work.Advance[k];
             lines.Add((lineStart, end, w, h * metrics.LineHeight));
             lineStart = next;
         }
@@ -445,9 +456,9 @@ internal sealed class TextLayout
                 if (k > runStart)
                 {
                     var st = m_Styles[m_StyleOf[runStart]];
-                    float size = m_CharSize[runStart];
+                    float size = m_Work.CharSize[runStart];
                     float runW = 0f;
-                    for (int q = runStart; q < k; q++) runW += m_Advance[q];
+                    for (int q = runStart; q < k; q++) runW += m_Work.Advance[q];
                     m_Runs.Add(new TextRun
                     {
                         Start = runStart, Length = k - runStart, X = runX, Y = y + (height - size * metrics.LineHeight),

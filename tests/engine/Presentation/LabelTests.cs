@@ -82,6 +82,14 @@ public class LabelTests
         Assert.InRange(label.EffectiveFontSize, label.MinFontSize, 59f);
         Assert.True(label.PreferredSize.X <= 400.5f || label.EffectiveFontSize == label.MinFontSize);
         Assert.All(TextCommands(f), c => Assert.Equal(label.EffectiveFontSize, c.FontSize, 2));
+
+        // switched off the text draws at full size; switched on again it fits once more
+        float fitted = label.EffectiveFontSize;
+        label.AutoSize = false;
+        Assert.Equal(60f, label.EffectiveFontSize);
+        label.AutoSize = true;
+        Assert.Equal(fitted, label.EffectiveFontSize);
+        Assert.All(TextCommands(f), c => Assert.Equal(fitted, c.FontSize, 2));
     }
 
     public static TheoryData<string, float, float, bool, string?> FitCases => new()

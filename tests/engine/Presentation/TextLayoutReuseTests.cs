@@ -17,6 +17,7 @@ public class TextLayoutReuseTests
         new("a\tb\r\nc", false, 400f, 200f, false, false),
         new("<color=#ff0000>red</color> <size=50%>half</size> <size=20>abs</size> <b>bold</b>", true, 1000f, 100f, false, false),
         new("<COLOR=\"#00ff00\">nested <color=#0000ff>blue</color> back</COLOR><b><b>x</b>y</b>z", true, 1000f, 100f, false, false, Bold: true),
+        new("<color=Red>named</color> <color=\" grey \">quoted</color> <color=GRAY>caps</color>", true, 1000f, 100f, false, false),
         new("unlock <sprite=\"Credits_Icon\" index=0><b>250</b> <sprite name=Credits_Icon> <sprite=>", true, 1000f, 100f, false, false, TextAlignment.Right),
         new("<noparse><b>shown</b></noparse> <unknown> <size=bad>x</size> <br>next", true, 1000f, 200f, false, false),
         new("<color=#ff0000><size=150%>never closed", true, 1000f, 100f, false, false),
@@ -86,9 +87,9 @@ public class TextLayoutReuseTests
     {
         using var f = new UiFixture();
         var label = UIBuilder.CreateLabel(f.Root, "Label", null, new Vector2(100f, 100f));
-        // the same strings again, as a HUD that keeps its texts hands them in; sprites are left out, their
-        // lookup is the resolver's
-        var cases = s_Cases.Where(c => !c.Text.Contains("<sprite")).ToArray();
+        // the same strings again, as a HUD that keeps its texts hands them in; named colours and inline
+        // sprites too (the default resolver keeps each icon's path)
+        var cases = s_Cases;
         var texts = cases.Select(c => c.Text).ToArray();
         void Round()
         {
@@ -112,5 +113,21 @@ public class TextLayoutReuseTests
         string plain = "12";
         label.Text = plain;
         Assert.Same(plain, label.DisplayText);
+    }
+
+    [Fact]
+    public void A_new_label_lays_out_its_first_short_text_in_the_buffers_every_label_shares()
+    {
+        using var f = new UiFixture();
+        var earlier = UIBuilder.CreateLabel(f.Root, "Earlier", "-1200", new Vector2(100f, 50f));
+        _ = earlier.DisplayText;
+        // a pooled floating number, shown for the first time in the battle
+        var number = UIBuilder.CreateLabel(f.Root, "Number", null, new Vector2(100f, 50f));
+        number.Text = "-120";
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _ = number.PreferredSize;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("-120", number.DisplayText);
+        Assert.True(number.PreferredSize.X > 0f);
     }
 }

@@ -53,7 +53,7 @@ public abstract class ImmediateAbility : VazevodoAbility
         if (!m_canShoot) return;
         base.FinishCasting();
         m_isShooting = true;
-        StartFinishCastingLoop(false);
+        StartFinishCastingLoop();
     }
 
     protected override bool FinishCastingStep(float dt)

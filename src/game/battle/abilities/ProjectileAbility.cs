@@ -57,7 +57,7 @@ public abstract class ProjectileAbility : VazevodoAbility
         if (!m_canShoot) return;
         base.FinishCasting();
         m_isShooting = true;
-        StartFinishCastingLoop(true);
+        StartFinishCastingLoop();
     }
 
     protected override bool FinishCastingStep(float dt)

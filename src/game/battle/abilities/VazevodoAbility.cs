@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Korvale.Engine;
 
@@ -24,8 +23,12 @@ public abstract class VazevodoAbility : EntityAbility
     protected float m_castingTimer;
     protected float m_travelTimer;
 
-    private Routine? m_castingLoop;
-    private Routine? m_finishLoop;
+    // The charge and release loops: each takes its first step when it starts and one more in every later frame,
+    // run from this view's frame hook rather than as routines, so a cast allocates nothing.
+    private bool m_charging;
+    private bool m_releasing;
+    private long m_chargedFrame = -1;
+    private long m_releasedFrame = -1;
 
     /// <summary>Charge effect (scene data).</summary>
     public Transform? Charge { get => m_charge; set => m_charge = value; }
@@ -66,34 +69,35 @@ public abstract class VazevodoAbility : EntityAbility
 
     protected void StartCastingLoop()
     {
-        StopRoutine(m_castingLoop);
-        m_castingLoop = StartRoutine(CastingLoopUpdate());
+        m_charging = true;
+        ChargeLoopStep();
     }
 
-    /// <param name="restart">Stop a running release first (projectile views); immediate releases end in one step anyway.</param>
-    protected void StartFinishCastingLoop(bool restart)
+    /// <summary>Starts the release loop; a running one starts over (immediate releases end in one step anyway).</summary>
+    protected void StartFinishCastingLoop()
     {
-        if (restart) StopRoutine(m_finishLoop);
-        m_finishLoop = StartRoutine(FinishCastingLoopUpdate());
+        m_releasing = true;
+        ReleaseLoopStep();
     }
 
-    private IEnumerator CastingLoopUpdate()
+    protected override void OnFrame()
     {
-        while (m_isCasting)
-        {
-            CastingStep((float)Engine.DeltaTime);
-            if (!m_isCasting) yield break;
-            yield return null;
-        }
+        long frame = Engine.FrameCount;
+        if (m_charging && m_chargedFrame != frame) ChargeLoopStep();
+        if (m_releasing && m_releasedFrame != frame) ReleaseLoopStep();
     }
 
-    private IEnumerator FinishCastingLoopUpdate()
+    private void ChargeLoopStep()
     {
-        while (m_canShoot && m_isShooting)
-        {
-            if (FinishCastingStep((float)Engine.DeltaTime)) yield break;
-            yield return null;
-        }
+        m_chargedFrame = Engine.FrameCount;
+        if (m_isCasting) CastingStep((float)Engine.DeltaTime);
+        if (!m_isCasting) m_charging = false;
+    }
+
+    private void ReleaseLoopStep()
+    {
+        m_releasedFrame = Engine.FrameCount;
+        if (!(m_canShoot && m_isShooting) || FinishCastingStep((float)Engine.DeltaTime)) m_releasing = false;
     }
 
     /// <summary>The charge is over: the effect goes and the release may come.</summary>

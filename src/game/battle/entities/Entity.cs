@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Korvale.Api.Data;
 using Korvale.Api.Match;
@@ -23,7 +22,6 @@ public class Entity : Component
     private const float m_moveSeconds = 0.2f;
     private const float m_dodgeSeconds = 0.5f;
     private const int m_reviveMs = 1000;
-    private int m_reviveCount;   // revivals so far; a revive wait only ends its own revival
 
     private static readonly int s_die = Animator.StringToHash("Die");
     private static readonly int s_idle = Animator.StringToHash("Idle");
@@ -45,17 +43,28 @@ public class Entity : Component
     private Vector3 m_laneFinishPosition;
     private Quaternion m_targetRotation = Quaternion.Identity;
     private Quaternion m_originalRotation = Quaternion.Identity;
-    private CancellationTokenSource? m_tokenSource;
-    private CancellationToken m_token;
+    // The waits of a cast and a revival, a turn and a lane move are kept here and looked at every frame rather
+    // than made as tasks and routines, so a battle's casts, knockdowns and swaps allocate nothing.
+    private const double m_timeEpsilon = 1e-7;
+    private double m_castEnd = double.NaN;        // unscaled time the running cast ends
+    private bool m_waitingForIdle;                // after a cast: turn back once the animator is idle
+    private long m_idleWaitFrom;                  // the first frame that looks at the idle pose
+    private double m_reviveEnd = double.NaN;      // game time the latest revival ends
+    private bool m_turning;
+    private Quaternion m_turnStart = Quaternion.Identity;
+    private float m_turnProgress;
+    private long m_turnedFrame = -1;
     private double m_lastSwapTime = double.NegativeInfinity;
     private EntityAbility? m_lastUsedAbility;
     private ImpulseSource? m_impulse;
     private ShakeSetting m_hitImpulseDefinition;
     private ShakeSetting m_deathImpulseDefinition;
     private bool m_shakeReady;
-    private Routine? m_rotateRoutine;
-    private Routine? m_swapRoutine;
-    private readonly CancellationTokenSource m_lifetime = new();
+    private bool m_moving;
+    private float m_moveProgress;
+    private long m_movedFrame = -1;
+    private Transform? m_moveTrail;
+    private Transform? m_movePelvis;
 
     public event Action<Entity>? OnDie;
     public event Action<Entity>? OnRevive;
@@ -103,10 +112,29 @@ public class Entity : Component
 
     protected override void OnDisabled() => BattleLink.UnsubscribeStart(OnBattleStart);
 
-    protected override void OnDestroyed()
+    protected override void OnDestroyed() => m_deathSfx.Clean();
+
+    protected override void OnFrame()
     {
-        m_lifetime.Cancel();
-        m_deathSfx.Clean();
+        // The idle wait comes first: one begun by a cast ending this frame is looked at from the next.
+        if (m_waitingForIdle && Engine.FrameCount >= m_idleWaitFrom && (!m_active || IsAnimatorIdle()))
+        {
+            m_waitingForIdle = false;
+            if (CurrentState == EEntityState.Idle) RotateEntity(m_originalRotation);
+        }
+        if (!double.IsNaN(m_castEnd) && Engine.UnscaledTime >= m_castEnd - m_timeEpsilon)
+        {
+            m_castEnd = double.NaN;
+            if (CurrentState == EEntityState.Casting) FinishCastingAbility();
+        }
+        if (!double.IsNaN(m_reviveEnd) && Engine.GameTime >= m_reviveEnd - m_timeEpsilon)
+        {
+            m_reviveEnd = double.NaN;
+            // A hero knocked down again during the wait stays down (the next revive needs Dead).
+            if (CurrentState == EEntityState.Revive) CurrentState = EEntityState.Idle;
+        }
+        if (m_turning && m_turnedFrame != Engine.FrameCount) TurnStep();
+        if (m_moving && m_movedFrame != Engine.FrameCount) MoveStep();
     }
 
     // ---- set-up -------------------------------------------------------------------------------------------
@@ -215,9 +243,6 @@ public class Entity : Component
     public void StartCastingAbility(EnqueueAbility enqueue)
     {
         InterruptCasting(true, false);
-        m_tokenSource?.Dispose();
-        m_tokenSource = CancellationTokenSource.CreateLinkedTokenSource(m_lifetime.Token);
-        m_token = m_tokenSource.Token;
 
         Ability ability = DataManager.Instance?.GetAbility(enqueue.a) ?? default;
         OnCastStarted?.Invoke(ability.idx);
@@ -246,20 +271,8 @@ public class Entity : Component
         view?.StartCasting(!IsRemote, enqueue.t, point, castMs, ability.travel_time);
         if (damage)
             RotateEntity(TransformUtil.LookRotation(point - EntityTransform.Position));
-        CastLoop(castMs).Forget("cast");
-    }
-
-    private async Task CastLoop(int time)
-    {
-        try
-        {
-            await Tasks.DelayUnscaled(time, m_token);
-        }
-        catch (OperationCanceledException)
-        {
-            return;
-        }
-        if (CurrentState == EEntityState.Casting) FinishCastingAbility();
+        // A negative time is no wait: the cast ends in this frame.
+        m_castEnd = Engine.UnscaledTime + Math.Max(0, castMs) / 1000.0;
     }
 
     private void FinishCastingAbility()
@@ -267,20 +280,8 @@ public class Entity : Component
         m_lastUsedAbility?.FinishCasting();
         m_animator?.SetTrigger(s_finishCasting);
         CurrentState = EEntityState.Idle;
-        FinishCastingAbilityLate().Forget("cast end");
-    }
-
-    private async Task FinishCastingAbilityLate()
-    {
-        try
-        {
-            await Tasks.WaitUntil(() => !m_active || IsAnimatorIdle(), m_lifetime.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            return;
-        }
-        if (CurrentState == EEntityState.Idle) RotateEntity(m_originalRotation);
+        m_waitingForIdle = true;
+        m_idleWaitFrom = Engine.FrameCount + 1;
     }
 
     private bool IsAnimatorIdle() =>
@@ -289,7 +290,7 @@ public class Entity : Component
     private void InterruptCasting(bool triggerIdle, bool force)
     {
         if (!force && CurrentState != EEntityState.Casting) return;
-        if (m_tokenSource != null && !m_tokenSource.IsCancellationRequested) m_tokenSource.Cancel();
+        m_castEnd = double.NaN;
         if (!IsRemote) OnCastInterrupted?.Invoke(this);
         if (CurrentState == EEntityState.Casting)
         {
@@ -312,23 +313,26 @@ public class Entity : Component
 
     // ---- turning and lane moves --------------------------------------------------------------------------
 
+    // A turn takes its first step at once and one more in each later frame until it arrives.
     private void RotateEntity(Quaternion target)
     {
-        StopRoutine(m_rotateRoutine);
         m_targetRotation = target;
-        m_rotateRoutine = StartRoutine(RotateLoop());
+        m_turnStart = EntityTransform.Rotation;
+        m_turnProgress = 0f;
+        m_turning = true;
+        TurnStep();
     }
 
-    private IEnumerator RotateLoop()
+    private void TurnStep()
     {
-        Quaternion start = EntityTransform.Rotation;
-        float t = 0f;
-        while (t < 1f)
+        m_turnedFrame = Engine.FrameCount;
+        if (m_turnProgress >= 1f)
         {
-            t += (float)Engine.DeltaTime / m_turnSeconds;
-            EntityTransform.Rotation = Quaternion.Slerp(start, m_targetRotation, MathF.Min(t, 1f));
-            yield return null;
+            m_turning = false;
+            return;
         }
+        m_turnProgress += (float)Engine.DeltaTime / m_turnSeconds;
+        EntityTransform.Rotation = Quaternion.Slerp(m_turnStart, m_targetRotation, MathF.Min(m_turnProgress, 1f));
     }
 
     public void Swap(int nextLane, ELane nextLaneEnum, Vector3 nextPosition)
@@ -336,43 +340,48 @@ public class Entity : Component
         if (nextLane == CurrentLane) return;
         InterruptCasting(true, false);
         m_lastSwapTime = Engine.GameTime + m_dodgeSeconds;
-        StopRoutine(m_swapRoutine);
         CurrentLane = nextLane;
         CurrentLaneEnum = nextLaneEnum;
         m_laneStartPosition = EntityTransform.Position;
         m_laneFinishPosition = nextPosition;
-        m_swapRoutine = StartRoutine(SwapLoop());
+        StartMove();
         RotateEntity(m_originalRotation);
     }
 
-    private IEnumerator SwapLoop()
+    // The lane move, like a turn, takes its first step at once and one more in each later frame.
+    private void StartMove()
     {
         IsMoving = true;
-        float t = 0f;
-        Transform? trail = EntityReferences?.VFX_DodgeTrail;
-        Transform? pelvis = EntityReferences?.Pelvis;
-        if (trail != null)
+        m_moving = true;
+        m_moveProgress = 0f;
+        m_moveTrail = EntityReferences?.VFX_DodgeTrail;
+        m_movePelvis = EntityReferences?.Pelvis;
+        if (m_moveTrail != null)
         {
-            if (pelvis != null) trail.Position = pelvis.Position;
-            trail.SceneObject.Enable();
+            if (m_movePelvis != null) m_moveTrail.Position = m_movePelvis.Position;
+            m_moveTrail.SceneObject.Enable();
         }
-        while (true)
+        MoveStep();
+    }
+
+    private void MoveStep()
+    {
+        m_movedFrame = Engine.FrameCount;
+        Transform? trail = m_moveTrail, pelvis = m_movePelvis;
+        if (m_moveProgress >= 1f)
         {
-            if (t >= 1f)
-            {
-                IsMoving = false;
-                trail?.SceneObject.Disable();
-                yield break;
-            }
-            t += (float)Engine.DeltaTime / m_moveSeconds;
-            Vector3 p = Vector3.Lerp(m_laneStartPosition, m_laneFinishPosition, Math.Clamp(t, 0f, 1f));
-            Vector3 step = p - EntityTransform.Position;
-            EntityTransform.Position = p;
-            // Once on its own the canvas is carried by the same step, so it keeps floating over the hero.
-            if (Canvas is { } canvas && !IsUnderHero(canvas.Transform)) canvas.Transform.Position += step;
-            if (trail != null && pelvis != null) trail.Position = pelvis.Position;
-            yield return null;
+            IsMoving = false;
+            m_moving = false;
+            trail?.SceneObject.Disable();
+            return;
         }
+        m_moveProgress += (float)Engine.DeltaTime / m_moveSeconds;
+        Vector3 p = Vector3.Lerp(m_laneStartPosition, m_laneFinishPosition, Math.Clamp(m_moveProgress, 0f, 1f));
+        Vector3 step = p - EntityTransform.Position;
+        EntityTransform.Position = p;
+        // Once on its own the canvas is carried by the same step, so it keeps floating over the hero.
+        if (Canvas is { } canvas && !IsUnderHero(canvas.Transform)) canvas.Transform.Position += step;
+        if (trail != null && pelvis != null) trail.Position = pelvis.Position;
     }
 
     /// <summary>An ability view's effect reached this hero: inside the dodge window the dodge label shows.</summary>
@@ -540,22 +549,8 @@ public class Entity : Component
         m_animator?.SetTrigger(s_revive);
         CurrentState = EEntityState.Revive;
         OnRevive?.Invoke(this);
-        ReviveLoop(m_reviveMs, ++m_reviveCount).Forget("revive");
-    }
-
-    private async Task ReviveLoop(int time, int revival)
-    {
-        try
-        {
-            await Tasks.Delay(time, m_lifetime.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            return;
-        }
-        // A hero knocked down again during the wait stays down (the next revive needs Dead), and the
-        // wait of an earlier revival must not cut a later one short.
-        if (CurrentState == EEntityState.Revive && revival == m_reviveCount) CurrentState = EEntityState.Idle;
+        // Only the latest revival's wait counts: an earlier one must not cut a later one short.
+        m_reviveEnd = Engine.GameTime + m_reviveMs / 1000.0;
     }
 
     private void Shake(ShakeSetting setting)

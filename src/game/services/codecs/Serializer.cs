@@ -23,7 +23,6 @@ public static class Serializer
     private const int StateHeroBytes = 24;        // six int32 values
 
     private static readonly object m_bytesRLock = new();
-    private static readonly char[] m_comma = [','];
     private static readonly BytesReader m_bytesReader = new();
 
     // Public fields by their exact names, numbers for enums: what the server's JSON carries.
@@ -171,25 +170,45 @@ public static class Serializer
     /// <summary>The cast notice "p,h,a,t"; later items are ignored. A malformed notice throws.</summary>
     public static EnqueueAbility ConvertToEnqueueAbility(byte[] bytes)
     {
-        string[] items = Encoding.UTF8.GetString(bytes).Split(m_comma);
-        if (items.Length < 4)
-            throw new FormatException("Cast notice has " + items.Length + " items, 4 expected.");
+        // Every cast brings one: read in place, without a string per item.
+        ReadOnlySpan<char> rest = Decode(bytes, stackalloc char[NoticeChars]);
+        int items = rest.Count(',') + 1;
+        if (items < 4)
+            throw new FormatException("Cast notice has " + items + " items, 4 expected.");
         return new EnqueueAbility
         {
-            p = Guid.Parse(items[0]),
-            h = Guid.Parse(items[1]),
-            a = Guid.Parse(items[2]),
-            t = (ELane)int.Parse(items[3], NumberStyles.Integer, CultureInfo.InvariantCulture),
+            p = Guid.Parse(NextItem(ref rest)),
+            h = Guid.Parse(NextItem(ref rest)),
+            a = Guid.Parse(NextItem(ref rest)),
+            t = (ELane)int.Parse(NextItem(ref rest), NumberStyles.Integer, CultureInfo.InvariantCulture),
         };
     }
 
     /// <summary>The revive notice "p,i"; later items are ignored. A malformed notice throws.</summary>
     public static ReviveCharacter ConvertToReviveCharacter(byte[] bytes)
     {
-        string[] items = Encoding.UTF8.GetString(bytes).Split(m_comma);
-        if (items.Length < 2)
-            throw new FormatException("Revive notice has " + items.Length + " items, 2 expected.");
-        return new ReviveCharacter { p = Guid.Parse(items[0]), i = Guid.Parse(items[1]) };
+        ReadOnlySpan<char> rest = Decode(bytes, stackalloc char[NoticeChars]);
+        int items = rest.Count(',') + 1;
+        if (items < 2)
+            throw new FormatException("Revive notice has " + items + " items, 2 expected.");
+        return new ReviveCharacter { p = Guid.Parse(NextItem(ref rest)), i = Guid.Parse(NextItem(ref rest)) };
+    }
+
+    private const int NoticeChars = 256;
+
+    // UTF-8 gives at most one character per byte; a notice longer than the stack buffer gets an array.
+    private static ReadOnlySpan<char> Decode(byte[] bytes, Span<char> buffer)
+    {
+        if (bytes.Length > buffer.Length) buffer = new char[bytes.Length];
+        return buffer[..Encoding.UTF8.GetChars(bytes, buffer)];
+    }
+
+    private static ReadOnlySpan<char> NextItem(ref ReadOnlySpan<char> rest)
+    {
+        int comma = rest.IndexOf(',');
+        ReadOnlySpan<char> item = comma < 0 ? rest : rest[..comma];
+        rest = comma < 0 ? [] : rest[(comma + 1)..];
+        return item;
     }
 
     /// <summary>A record filled from JSON text; the zero value when the text cannot be read.</summary>

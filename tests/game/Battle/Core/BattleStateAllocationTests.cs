@@ -1,3 +1,5 @@
+using System.Text;
+using Korvale.Battle;
 using Korvale.Battle.UI;
 using Korvale.Managers;
 using Korvale.Network;
@@ -50,5 +52,51 @@ public sealed class BattleStateAllocationTests
         Assert.Equal("4", meter.apAmountText!.Text);
         Assert.True(meter.loadingBar.FillAmount > 0.4f);
         Assert.NotEqual(0, loading);
+    }
+
+    [Fact]
+    public void Hits_heals_stuns_and_rival_casts_allocate_nothing_once_the_battle_has_shown_each()
+    {
+        using var rig = new BattleRig((r, _) => ScriptedBattle.Setup((r.LocalId, 1, LocalTeam), (r.RivalId, 2, RivalTeam)));
+        rig.PumpUntil(() => rig.Battle.Count(48) == 1, "the field-ready report");
+        BattleManager m = rig.Manager;
+        const int stun = 2 | 4 | 8;
+        // Back and forth: the own first hero is hit and stunned, the rival's first hero is hit, then both are
+        // healed and the stun ends. Floating numbers, the status name, the stun visual and the camera shake.
+        byte[][] states =
+        [
+            ScriptedBattle.State(100, new ScriptedBattle.Side(1, 3, 4, (1, 1000, 0), (2, 1000, 0), (3, 1000, 0)), Side(2, 0)),
+            ScriptedBattle.State(100, new ScriptedBattle.Side(1, 3, 4, (1, 880, stun), (2, 1000, 0), (3, 1000, 0)),
+                new ScriptedBattle.Side(2, 0, 4, (1, 900, 0), (2, 1000, 0), (3, 1000, 0))),
+        ];
+        // A rival's cast notice (an ability the data does not know: no charge, it ends at once and turns back).
+        byte[] notice = Encoding.UTF8.GetBytes($"{rig.RivalId:D},{RivalTeam[0]:D},{Guid.NewGuid():D},2");
+        void Round(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                MatchStateManager.ReceiveMatchState(NetCode.Battle_state, states[i % 2]);
+                if (i % 2 == 1) MatchStateManager.ReceiveMatchState(NetCode.Battle_enqueue_ability, notice);
+                rig.Services.Step();
+                rig.Services.Step();
+            }
+        }
+        Round(40); // every path once, as often as measured below
+        rig.StepSeconds(5);
+
+        Entity hit = m.GetEntity(rig.LocalId, 1)!;
+        HeroCanvas canvas = BattleHudLink.CanvasOf(hit)!;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Round(40);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        // The last state hit and stunned: its number shows and the status name was written (the second of a
+        // name shown a second before has just hidden it); the rival's cast ran to its end.
+        Assert.Equal(880, hit.CurrentHealth);
+        Assert.Contains(canvas.damageTexts, t => t.Enabled && t.Text == "-120");
+        Assert.Equal("STUN", canvas.effectText!.Text);
+        Assert.Equal(900, m.GetEntity(rig.RivalId, 1)!.CurrentHealth);
+        Assert.False(m.GetEntity(rig.RivalId, RivalTeam[0])!.IsCasting);
     }
 }

@@ -25,7 +25,8 @@ public class AbilitySlot : Component
     public Transform? targetPopupLocation;
 
     private int m_ApModifier;
-    private bool m_ApSubscribed;
+    // The AP of every battle state, followed from the first set-up until the slot goes.
+    private readonly Subscriptions m_BattleEvents = new();
 
     public EAbilitySlotState State { get; set; } = EAbilitySlotState.Charging;
     public AbilityType Type { get; set; }
@@ -50,7 +51,8 @@ public class AbilitySlot : Component
             btnComponent.Initialize(OnButtonClick, null);
             if (onClick != null) btnComponent.AddOnClickEvent(onClick);
         }
-        if (!m_ApSubscribed) m_ApSubscribed = BattleHudLink.SubscribeAp(OnApUpdated);
+        if (m_BattleEvents.IsEmpty && BattleHudLink.Battle is { } battle)
+            m_BattleEvents.Add(() => battle.OnApUpdated += OnApUpdated, () => battle.OnApUpdated -= OnApUpdated);
     }
 
     public virtual void SetAbility(int idx, int target, AbilitySprites sprites, int apCost, AbilityType type, bool[] targets)
@@ -142,9 +144,5 @@ public class AbilitySlot : Component
 
     protected static UITargetPopup? Popup => BattleUIManager.Instance?.TargetPopup;
 
-    protected override void OnDestroyed()
-    {
-        if (m_ApSubscribed) BattleHudLink.UnsubscribeAp(OnApUpdated);
-        m_ApSubscribed = false;
-    }
+    protected override void OnDestroyed() => m_BattleEvents.Dispose();
 }

@@ -277,10 +277,30 @@ public sealed class UIBattleAbilities : Component
         }
     }
 
-    private IEnumerable<AbilitySlot> Slots()
+    // The slots there are, walked without an iterator object: a stun locks and frees them in the middle of a battle.
+    private SlotWalk Slots() => new(this);
+
+    private readonly struct SlotWalk(UIBattleAbilities panel)
     {
-        if (abilitySlot1 != null) yield return abilitySlot1;
-        if (abilitySlot2 != null) yield return abilitySlot2;
-        if (ultSlot != null) yield return ultSlot;
+        public Enumerator GetEnumerator() => new(panel);
+
+        public struct Enumerator(UIBattleAbilities panel)
+        {
+            private int m_Next;
+
+            public AbilitySlot Current { get; private set; } = null!;
+
+            public bool MoveNext()
+            {
+                while (m_Next < 3)
+                {
+                    AbilitySlot? slot = m_Next++ switch { 0 => panel.abilitySlot1, 1 => panel.abilitySlot2, _ => panel.ultSlot };
+                    if (slot == null) continue;
+                    Current = slot;
+                    return true;
+                }
+                return false;
+            }
+        }
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using Korvale.Enums;
@@ -52,8 +53,9 @@ public sealed class HeroCanvas : Component
     private float m_DmgPercent;
     private float m_ShieldDmgPercent;
     private float m_DmgDecreaseRate = m_NormalDecreaseRate;
-    private readonly Queue<string> m_MsgQueue = new(3);
     private float m_EffectTimer;
+    // When each status name shown still hides the label, oldest first (a later name does not move an earlier end).
+    private readonly Queue<double> m_EffectEnds = new(4);
     private int m_ShownTexts;
     private SwapInputState m_SwapState = SwapInputState.None;
     private Vector3 m_MouseDownPos;
@@ -67,6 +69,14 @@ public sealed class HeroCanvas : Component
     private PointerDownRelay? m_SwapPress;
     private Vector3[] m_TextHomes = [];
     private const float m_TextRise = 70f;
+    // Per floating number: when its first wait still pending hides it (NaN: none), and how far its rise has run
+    // (negative: not rising). Kept here rather than in a wait and a tween per number, so a hit allocates nothing.
+    private double[] m_TextEnds = [];
+    private float[] m_TextRiseElapsed = [];
+    private const double m_TimeEpsilon = 1e-7;
+    private const int m_NumberTextsKept = 1024;
+    private static readonly ConcurrentDictionary<int, string> s_NumberTexts = new();
+    private static readonly string[] s_StatusNames = StatusNames();
 
     public static Color HealColor => s_HealColor;
     public static Color ShieldColor => s_ShieldColor;
@@ -138,6 +148,7 @@ public sealed class HeroCanvas : Component
         FaceCamera();
         foreach (Label text in damageTexts) text.Enabled = false;
         if (m_TextHomes.Length != damageTexts.Length) m_TextHomes = Array.ConvertAll(damageTexts, t => t.Transform.LocalPosition);
+        SizeTextStates();
         if (effectText != null) effectText.Enabled = false;
         m_Hero = hero;
         // Each hero's bars change on their own: the canvas owns copies of the two bar materials.
@@ -252,6 +263,8 @@ public sealed class HeroCanvas : Component
             m_EffectTimer -= dt;
             if (m_EffectTimer <= 0f && effectText != null) effectText.Enabled = false;
         }
+        UpdateDamageTexts(dt);
+        UpdateEffectEnds();
         UpdateSwapGesture();
     }
 
@@ -297,58 +310,104 @@ public sealed class HeroCanvas : Component
     // ---- floating numbers and status names ----
 
     /// <summary>Shows a number from the pool in turn; it hides after a second unless a newer number took its text.</summary>
-    public void ShowDamageText(int amount, Color color) => ShowDamageTextAsync(amount, color).Forget("damage text");
-
-    private async Task ShowDamageTextAsync(int amount, Color color)
+    public void ShowDamageText(int amount, Color color)
     {
         if (damageTexts.Length == 0) return;
+        SizeTextStates();
         int index = m_ShownTexts % damageTexts.Length;
         Label text = damageTexts[index];
         // Off and on again, so the text's animation starts over: it rises from its place while it shows.
         text.Enabled = false;
         if (index < m_TextHomes.Length)
         {
-            text.Transform.KillTweens();
             text.Transform.LocalPosition = m_TextHomes[index];
-            text.Transform.TweenLocalMove(m_TextHomes[index] + new Vector3(0f, m_TextRise, 0f), m_TextDisplayTime / 1000f).SetEase(Ease.OutSine);
+            m_TextRiseElapsed[index] = 0f;
         }
         text.Color = color;
-        text.Text = amount < 0
-            ? amount.ToString(CultureInfo.InvariantCulture)
-            : "+" + amount.ToString(CultureInfo.InvariantCulture);
+        text.Text = NumberText(amount);
         text.Enabled = true;
         m_ShownTexts++;
-        Task shown = Tasks.Delay(m_TextDisplayTime);
-        Task taken = Tasks.WaitUntil(() => text.IsDestroyed || !text.Enabled);
-        await Tasks.WhenAny(shown, taken);
-        if (!text.IsDestroyed) text.Enabled = false;
+        // The wait of an earlier number on this text, if it still runs, is the one that hides it.
+        if (double.IsNaN(m_TextEnds[index])) m_TextEnds[index] = Clock.Time + m_TextDisplayTime / 1000.0;
     }
 
+    private void UpdateDamageTexts(float dt)
+    {
+        double now = Clock.Time;
+        for (int i = 0; i < m_TextEnds.Length && i < damageTexts.Length; i++)
+        {
+            Label text = damageTexts[i];
+            if (m_TextRiseElapsed[i] >= 0f)
+            {
+                if (text.IsDestroyed || i >= m_TextHomes.Length) m_TextRiseElapsed[i] = -1f;
+                else
+                {
+                    float elapsed = m_TextRiseElapsed[i] += dt;
+                    float t = MathF.Min(1f, elapsed / (m_TextDisplayTime / 1000f));
+                    text.Transform.LocalPosition = m_TextHomes[i] + new Vector3(0f, m_TextRise * Easing.Evaluate(Ease.OutSine, t), 0f);
+                    if (t >= 1f) m_TextRiseElapsed[i] = -1f;
+                }
+            }
+            if (double.IsNaN(m_TextEnds[i])) continue;
+            // A text turned off meanwhile (by anyone) ends the wait; otherwise its second hides it.
+            if (text.IsDestroyed || !text.Enabled) m_TextEnds[i] = double.NaN;
+            else if (now >= m_TextEnds[i] - m_TimeEpsilon)
+            {
+                text.Enabled = false;
+                m_TextEnds[i] = double.NaN;
+            }
+        }
+    }
+
+    private void SizeTextStates()
+    {
+        if (m_TextEnds.Length == damageTexts.Length) return;
+        m_TextEnds = new double[damageTexts.Length];
+        m_TextRiseElapsed = new float[damageTexts.Length];
+        Array.Fill(m_TextEnds, double.NaN);
+        Array.Fill(m_TextRiseElapsed, -1f);
+    }
+
+    // Hits repeat the same few amounts: each signed amount is written once.
+    private static string NumberText(int amount)
+    {
+        if (s_NumberTexts.TryGetValue(amount, out string? known)) return known;
+        string text = amount < 0
+            ? amount.ToString(CultureInfo.InvariantCulture)
+            : "+" + amount.ToString(CultureInfo.InvariantCulture);
+        if (s_NumberTexts.Count < m_NumberTextsKept) s_NumberTexts.TryAdd(amount, text);
+        return text;
+    }
+
+    private static string[] StatusNames()
+    {
+        EUIStatusEffect[] values = Enum.GetValues<EUIStatusEffect>();
+        var names = new string[values.Max(v => (int)v) + 1];
+        foreach (EUIStatusEffect v in values) names[(int)v] = v.ToString();
+        return names;
+    }
+
+    private static string StatusName(EUIStatusEffect effect) =>
+        (uint)effect < (uint)s_StatusNames.Length && s_StatusNames[(int)effect] is { } name ? name : effect.ToString();
+
+    /// <summary>Shows a status name at once for a second; the end of an earlier name's second hides it too.</summary>
     public void OnUIStatusEffect(EUIStatusEffect effect)
     {
-        m_MsgQueue.Enqueue(effect.ToString());
-        if (m_MsgQueue.Count == 1) ProcessEffectsQueue();
+        if (effectText == null) return;
+        effectText.Enabled = true;
+        effectText.Text = StatusName(effect);
+        m_EffectTimer = 1f;
+        m_EffectEnds.Enqueue(Clock.Time + m_TextDisplayTime / 1000.0);
     }
 
-    /// <summary>Shows the waiting status names one after the other, a second each.</summary>
-    public void ProcessEffectsQueue() => ProcessEffectsQueueAsync().Forget("status names");
-
-    private async Task ProcessEffectsQueueAsync()
+    private void UpdateEffectEnds()
     {
-        if (effectText == null)
+        double now = Clock.Time;
+        while (m_EffectEnds.Count > 0 && now >= m_EffectEnds.Peek() - m_TimeEpsilon)
         {
-            m_MsgQueue.Clear();
-            return;
+            m_EffectEnds.Dequeue();
+            if (effectText != null && !effectText.IsDestroyed) effectText.Enabled = false;
         }
-        effectText.Enabled = true;
-        while (m_MsgQueue.Count > 0)
-        {
-            effectText.Text = m_MsgQueue.Dequeue();
-            m_EffectTimer = 1f;
-            await Tasks.Delay(m_TextDisplayTime);
-            if (effectText.IsDestroyed) return;
-        }
-        effectText.Enabled = false;
     }
 
     // ---- knock-out and revival ----

@@ -23,32 +23,6 @@ internal static class BattleHudLink
     /// <summary>The battle manager's own target check of a lane mask; the mask as it is without a battle.</summary>
     public static bool[] ValidateTargets(bool[] mask, AbilityType type) => Manager?.ValidateTargets(mask, type) ?? mask;
 
-    /// <summary>Adds a handler of the rivals' lane swaps; false when no battle manager runs.</summary>
-    public static bool SubscribeRemoteSwap(Action<int, int> handler)
-    {
-        if (Manager is not { } m) return false;
-        m.OnRemoteSwapLane += handler;
-        return true;
-    }
-
-    public static void UnsubscribeRemoteSwap(Action<int, int> handler)
-    {
-        if (Manager is { } m) m.OnRemoteSwapLane -= handler;
-    }
-
-    /// <summary>Adds a handler of the AP of every battle state; false when no battle manager runs.</summary>
-    public static bool SubscribeAp(Action<int> handler)
-    {
-        if (Manager is not { } m) return false;
-        m.OnApUpdated += handler;
-        return true;
-    }
-
-    public static void UnsubscribeAp(Action<int> handler)
-    {
-        if (Manager is { } m) m.OnApUpdated -= handler;
-    }
-
     public static bool Exists => Manager != null;
 
     public static BattleManager? Battle => Manager;

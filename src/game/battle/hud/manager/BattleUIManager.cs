@@ -193,17 +193,22 @@ public sealed class BattleUIManager : Singleton<BattleUIManager>
     // ---- time and banners ----
 
     // The timer shows each whole second of a battle again and again across battles: its text is made once.
+    // The first time asked for also writes every second below it, the rest of the battle's countdown, so
+    // the seconds that follow show without making a text each.
     private const int TimerTextsKept = 60 * m_minute;
     private static readonly string?[] s_TimerTexts = new string?[TimerTextsKept];
 
     internal static string TimerText(int time)
     {
-        if (time >= 0 && time < TimerTextsKept && s_TimerTexts[time] is { } known) return known;
-        string text = m_timeFormat.FormatWith((time / m_minute).ToString("0", CultureInfo.InvariantCulture),
-            (time % m_minute).ToString("00", CultureInfo.InvariantCulture))!;
-        if (time >= 0 && time < TimerTextsKept) s_TimerTexts[time] = text;
-        return text;
+        if (time < 0 || time >= TimerTextsKept) return FormatTimer(time);
+        if (s_TimerTexts[time] is { } known) return known;
+        for (int t = time; t >= 0; t--) s_TimerTexts[t] ??= FormatTimer(t);
+        return s_TimerTexts[time]!;
     }
+
+    // "{0} : {1}" of the minutes and the two-digit seconds, written straight into the one string
+    private static string FormatTimer(int time) =>
+        string.Create(CultureInfo.InvariantCulture, $"{time / m_minute:0} : {time % m_minute:00}");
 
     public void OnTimeUpdated(int time)
     {

@@ -31,7 +31,8 @@ public sealed class UITargetPopup : Component
     private bool m_TargetsRemote = true;
     private Transform? m_Transform;
     private int m_ButtonsReady;
-    private bool m_SubscribedToBattle;
+    // The rivals' lane swaps, followed from the first frame until the popup goes.
+    private readonly Subscriptions m_BattleEvents = new();
     private long m_ShownFrame = -1;
 
     /// <summary>The slot the popup is open for; null while hidden.</summary>
@@ -72,14 +73,11 @@ public sealed class UITargetPopup : Component
 
     protected override void OnFirstFrame()
     {
-        m_SubscribedToBattle = BattleHudLink.SubscribeRemoteSwap(OnRemoteSwap);
+        if (BattleHudLink.Battle is { } battle)
+            m_BattleEvents.Add(() => battle.OnRemoteSwapLane += OnRemoteSwap, () => battle.OnRemoteSwapLane -= OnRemoteSwap);
     }
 
-    protected override void OnDestroyed()
-    {
-        if (m_SubscribedToBattle) BattleHudLink.UnsubscribeRemoteSwap(OnRemoteSwap);
-        m_SubscribedToBattle = false;
-    }
+    protected override void OnDestroyed() => m_BattleEvents.Dispose();
 
     /// <summary>Opens the popup for a slot, or refreshes it when that slot already has it.</summary>
     public void ShowAt(AbilitySlot slot, Action<int> onConfirm, Action onHide)
