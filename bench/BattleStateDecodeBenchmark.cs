@@ -8,7 +8,7 @@ namespace Korvale.Bench;
 [MemoryDiagnoser]
 public class BattleStateDecodeBenchmark
 {
-    private byte[] m_state = [];
+    private byte[] m_State = [];
 
     [GlobalSetup]
     public void Setup()
@@ -20,11 +20,11 @@ public class BattleStateDecodeBenchmark
             for (int h = 0; h < 3; h++)
                 ints.AddRange([h + 1, 850, 40, 25, 8, -1]);
         }
-        m_state = ints.SelectMany(BitConverter.GetBytes).ToArray();
-        if (m_state.Length != 184 || Serializer.DeserializeBattleState(m_state).Players == null)
+        m_State = ints.SelectMany(BitConverter.GetBytes).ToArray();
+        if (m_State.Length != 184 || Serializer.DeserializeBattleState(m_State).Players == null)
             throw new InvalidOperationException("The state fixture does not decode.");
     }
 
     [Benchmark]
-    public BattleState DecodeState() => Serializer.DeserializeBattleState(m_state);
+    public BattleState DecodeState() => Serializer.DeserializeBattleState(m_State);
 }

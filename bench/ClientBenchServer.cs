@@ -15,9 +15,9 @@ public sealed class ClientBenchServer : IDisposable
 {
     public const string Key = "Kv7q2Lx9";
 
-    private readonly NetManager m_udp;
-    private readonly TcpListener m_tcp = new(IPAddress.Loopback, 0);
-    private volatile bool m_disposed;
+    private readonly NetManager m_Udp;
+    private readonly TcpListener m_Tcp = new(IPAddress.Loopback, 0);
+    private volatile bool m_Disposed;
 
     public ClientBenchServer()
     {
@@ -30,33 +30,33 @@ public sealed class ClientBenchServer : IDisposable
             reader.Recycle();
             peer.Send(Reply, DeliveryMethod.ReliableOrdered);
         };
-        m_udp = new NetManager(listener) { UnsyncedEvents = true, AutoRecycle = false };
-        m_udp.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
-        m_tcp.Start();
+        m_Udp = new NetManager(listener) { UnsyncedEvents = true, AutoRecycle = false };
+        m_Udp.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
+        m_Tcp.Start();
         new Thread(AcceptLoop) { IsBackground = true }.Start();
     }
 
     public byte[] Reply { get; }
 
-    public int UdpPort => m_udp.LocalPort;
+    public int UdpPort => m_Udp.LocalPort;
 
-    public int TcpPort => ((IPEndPoint)m_tcp.LocalEndpoint).Port;
+    public int TcpPort => ((IPEndPoint)m_Tcp.LocalEndpoint).Port;
 
     public void Dispose()
     {
-        m_disposed = true;
-        m_udp.Stop();
-        m_tcp.Stop();
+        m_Disposed = true;
+        m_Udp.Stop();
+        m_Tcp.Stop();
     }
 
     private void AcceptLoop()
     {
-        while (!m_disposed)
+        while (!m_Disposed)
         {
             Socket client;
             try
             {
-                client = m_tcp.AcceptSocket();
+                client = m_Tcp.AcceptSocket();
             }
             catch (Exception)
             {

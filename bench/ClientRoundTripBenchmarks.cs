@@ -22,17 +22,17 @@ public class ClientRoundTripBenchmarks
 {
     private const double FrameSeconds = 1.0 / 30.0;
     private const double MillisecondSeconds = 0.001;
-    private static readonly byte[] s_renew = [10];
+    private static readonly byte[] s_Renew = [10];
 
-    private ClientBenchServer m_server = null!;
-    private ManualClock m_clock = null!;
-    private GameEngine m_engine = null!;
-    private Client m_client = null!;
-    private NetManager m_bareUdp = null!;
-    private NetPeer m_barePeer = null!;
-    private Socket m_bareTcp = null!;
-    private volatile bool m_bareReplied;
-    private readonly byte[] m_header = new byte[4];
+    private ClientBenchServer m_Server = null!;
+    private ManualClock m_Clock = null!;
+    private GameEngine m_Engine = null!;
+    private Client m_Client = null!;
+    private NetManager m_BareUdp = null!;
+    private NetPeer m_BarePeer = null!;
+    private Socket m_BareTcp = null!;
+    private volatile bool m_BareReplied;
+    private readonly byte[] m_Header = new byte[4];
 
     [Params(ConnType.Udp, ConnType.Tcp)]
     public ConnType Channel { get; set; }
@@ -41,51 +41,51 @@ public class ClientRoundTripBenchmarks
     public void Setup()
     {
         Log.ConsoleEnabled = false;
-        m_server = new ClientBenchServer();
-        m_clock = new ManualClock(FrameSeconds);
-        m_engine = new GameEngine(m_clock);
-        m_client = new Client("127.0.0.1", m_server.UdpPort, ClientBenchServer.Key, "127.0.0.1", m_server.TcpPort, ClientBenchServer.Key,
+        m_Server = new ClientBenchServer();
+        m_Clock = new ManualClock(FrameSeconds);
+        m_Engine = new GameEngine(m_Clock);
+        m_Client = new Client("127.0.0.1", m_Server.UdpPort, ClientBenchServer.Key, "127.0.0.1", m_Server.TcpPort, ClientBenchServer.Key,
             "wss://127.0.0.1/ws", "https://127.0.0.1/api/v1/Data/", ClientBenchServer.Key, 10000, 60000, BackendClientHost.Create());
         // Frames here run faster than real time; the reply time-out must not fire on them.
-        m_client.ReplyTimeout = int.MaxValue;
-        m_client.Boot();
+        m_Client.ReplyTimeout = int.MaxValue;
+        m_Client.Boot();
         Task<bool> connect;
         if (Channel == ConnType.Tcp)
         {
-            m_client.SetTCP();
-            connect = m_client.TcpConnectAsync(60000);
+            m_Client.SetTCP();
+            connect = m_Client.TcpConnectAsync(60000);
         }
         else
         {
-            connect = m_client.UdpConnectAsync(60000);
+            connect = m_Client.UdpConnectAsync(60000);
         }
         Pump(() => connect.IsCompleted, FrameSeconds);
         if (!connect.Result)
             throw new InvalidOperationException("the client did not connect");
 
         var listener = new EventBasedNetListener();
-        listener.NetworkReceiveEvent += (_, reader, _, _) => m_bareReplied = true;
-        m_bareUdp = new NetManager(listener) { AutoRecycle = true };
-        m_bareUdp.Start();
-        m_barePeer = m_bareUdp.Connect("127.0.0.1", m_server.UdpPort, ClientBenchServer.Key)!;
+        listener.NetworkReceiveEvent += (_, reader, _, _) => m_BareReplied = true;
+        m_BareUdp = new NetManager(listener) { AutoRecycle = true };
+        m_BareUdp.Start();
+        m_BarePeer = m_BareUdp.Connect("127.0.0.1", m_Server.UdpPort, ClientBenchServer.Key)!;
         var wait = Stopwatch.StartNew();
-        while (m_barePeer.ConnectionState != ConnectionState.Connected && wait.ElapsedMilliseconds < 10000)
+        while (m_BarePeer.ConnectionState != ConnectionState.Connected && wait.ElapsedMilliseconds < 10000)
         {
-            m_bareUdp.PollEvents();
+            m_BareUdp.PollEvents();
             Thread.Sleep(1);
         }
-        m_bareTcp = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        m_bareTcp.Connect("127.0.0.1", m_server.TcpPort);
+        m_BareTcp = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        m_BareTcp.Connect("127.0.0.1", m_Server.TcpPort);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        m_client.Stop();
-        m_engine.Dispose();
-        m_bareUdp.Stop();
-        m_bareTcp.Dispose();
-        m_server.Dispose();
+        m_Client.Stop();
+        m_Engine.Dispose();
+        m_BareUdp.Stop();
+        m_BareTcp.Dispose();
+        m_Server.Dispose();
     }
 
     [Benchmark]
@@ -108,7 +108,7 @@ public class ClientRoundTripBenchmarks
 
     private void ClientRenew(double pace)
     {
-        Task<bool> renew = m_client.RenewSessionAsync();
+        Task<bool> renew = m_Client.RenewSessionAsync();
         Pump(() => renew.IsCompleted, pace);
         if (!renew.Result)
             throw new InvalidOperationException("renewal refused");
@@ -118,32 +118,32 @@ public class ClientRoundTripBenchmarks
     {
         if (Channel == ConnType.Udp)
         {
-            m_bareReplied = false;
-            m_barePeer.Send(s_renew, DeliveryMethod.ReliableOrdered);
+            m_BareReplied = false;
+            m_BarePeer.Send(s_Renew, DeliveryMethod.ReliableOrdered);
             PaceUntil(() =>
             {
-                m_bareUdp.PollEvents();
-                return m_bareReplied;
+                m_BareUdp.PollEvents();
+                return m_BareReplied;
             }, pace);
             return;
         }
-        m_bareTcp.Send(TcpFraming.Frame(s_renew));
+        m_BareTcp.Send(TcpFraming.Frame(s_Renew));
         // The reply is looked at once a frame, as a frame loop would see it.
-        PaceUntil(() => m_bareTcp.Available >= 4 + ReplyLength, pace);
-        using var stream = new NetworkStream(m_bareTcp, ownsSocket: false);
-        TcpFraming.ReadMessage(stream, m_header);
+        PaceUntil(() => m_BareTcp.Available >= 4 + ReplyLength, pace);
+        using var stream = new NetworkStream(m_BareTcp, ownsSocket: false);
+        TcpFraming.ReadMessage(stream, m_Header);
     }
 
-    private int ReplyLength => m_server.Reply.Length;
+    private int ReplyLength => m_Server.Reply.Length;
 
     // Engine frames at a real pace of `pace` seconds (frames of that length), or back to back (0) with
     // each frame long enough for a socket-loop pass.
     private void Pump(Func<bool> done, double pace)
     {
-        m_clock.Delta = pace > 0 ? pace : 0.015;
+        m_Clock.Delta = pace > 0 ? pace : 0.015;
         PaceUntil(() =>
         {
-            m_engine.Step();
+            m_Engine.Step();
             return done();
         }, pace);
     }

@@ -37,7 +37,7 @@ public class EngineStepBenchmark
         }
     }
 
-    private GameEngine m_engine = null!;
+    private GameEngine m_Engine = null!;
 
     [Params(1000)]
     public int Objects { get; set; }
@@ -50,23 +50,23 @@ public class EngineStepBenchmark
     public void Setup()
     {
         Log.ConsoleEnabled = false;
-        m_engine = new GameEngine(new ManualClock(1.0 / 60.0));
-        var root = new SceneObject(m_engine, "root");
+        m_Engine = new GameEngine(new ManualClock(1.0 / 60.0));
+        var root = new SceneObject(m_Engine, "root");
         for (int i = 0; i < Objects; i++)
         {
-            var o = new SceneObject(m_engine, "o" + i, root);
+            var o = new SceneObject(m_Engine, "o" + i, root);
             o.AddComponent<Spin>();
             o.AddComponent<Drift>();
             Count c = o.AddComponent<Count>();
             if (Routines) c.StartRoutine(c.Tick());
         }
         // Past the first frames (first-frame hooks, list compaction) into the steady state.
-        for (int i = 0; i < 10; i++) m_engine.Step();
+        for (int i = 0; i < 10; i++) m_Engine.Step();
     }
 
     [GlobalCleanup]
-    public void Cleanup() => m_engine.Dispose();
+    public void Cleanup() => m_Engine.Dispose();
 
     [Benchmark]
-    public void Step() => m_engine.Step();
+    public void Step() => m_Engine.Step();
 }

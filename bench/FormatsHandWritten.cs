@@ -9,15 +9,15 @@ namespace Korvale.Bench;
 /// <summary>The same layouts written out by hand, as the yardstick for the generated codecs.</summary>
 public sealed class FormatsHandWritten
 {
-    private static readonly StandardFormat s_date = new('G');
-    private readonly byte[] m_buffer = new byte[1024];
+    private static readonly StandardFormat s_Date = new('G');
+    private readonly byte[] m_Buffer = new byte[1024];
 
     public byte[] WriteSession(Session s)
     {
-        Span<byte> b = m_buffer;
+        Span<byte> b = m_Buffer;
         int p = WriteGuid(b, 0, s.Id);
         p = WriteGuid(b, p, s.Token);
-        Utf8Formatter.TryFormat(s.Expire, b[(p + 4)..], out int n, s_date);
+        Utf8Formatter.TryFormat(s.Expire, b[(p + 4)..], out int n, s_Date);
         BinaryPrimitives.WriteInt32LittleEndian(b[p..], n);
         p += 4 + n;
         return b[..p].ToArray();
@@ -36,7 +36,7 @@ public sealed class FormatsHandWritten
 
     public byte[] WriteRoom(RoomData r)
     {
-        Span<byte> b = m_buffer;
+        Span<byte> b = m_Buffer;
         b[0] = r.Public ? (byte)1 : (byte)0;
         int p = WriteGuid(b, 1, r.Ticket);
         p = WriteString(b, p, r.Label);
@@ -75,7 +75,7 @@ public sealed class FormatsHandWritten
 
     public byte[] WriteState(BenchBattleState s)
     {
-        Span<byte> b = m_buffer;
+        Span<byte> b = m_Buffer;
         BinaryPrimitives.WriteInt32LittleEndian(b, s.Time);
         BinaryPrimitives.WriteInt32LittleEndian(b[4..], s.Players!.Length);
         int p = 8;

@@ -16,18 +16,18 @@ namespace Korvale.Bench;
 [MedianColumn]
 public class HeroFrameBenchmark
 {
-    private GameEngine m_engine = null!;
-    private readonly Entity[] m_heroes = new Entity[6];
-    private HeroState m_a;
-    private HeroState m_b;
-    private bool m_flip;
+    private GameEngine m_Engine = null!;
+    private readonly Entity[] m_Heroes = new Entity[6];
+    private HeroState m_A;
+    private HeroState m_B;
+    private bool m_Flip;
 
     [GlobalSetup]
     public void Setup()
     {
         Log.ConsoleEnabled = false;
-        m_engine = new GameEngine(new ManualClock(1.0 / 60.0));
-        for (int i = 0; i < m_heroes.Length; i++)
+        m_Engine = new GameEngine(new ManualClock(1.0 / 60.0));
+        for (int i = 0; i < m_Heroes.Length; i++)
         {
             bool remote = i >= 3;
             SceneObject obj = HeroModelFactory.Build(null, "bench" + i, []);
@@ -35,26 +35,26 @@ public class HeroFrameBenchmark
             hero.SetupEntity(Guid.NewGuid(), remote ? 1 : 0, Guid.NewGuid(), i, 1000, i % 3, (ELane)(i % 3 + 1), remote);
             hero.SetupTransform(new Vector3(i % 3 * 3f, 0f, remote ? 3f : -3f), Quaternion.Identity);
             hero.UpdateEntity(new HeroState { Health = 1000, StatusEffect = (int)(EStatusEffect.exclusive_target | EStatusEffect.affects_ap_pos | EStatusEffect.prevents_swap) });
-            m_heroes[i] = hero;
+            m_Heroes[i] = hero;
         }
-        m_a = new HeroState { Health = 900, Ultimate = 10, StatusEffect = (int)(EStatusEffect.exclusive_target | EStatusEffect.affects_ap_pos) };
-        m_b = new HeroState { Health = 950, Ultimate = 20, StatusEffect = (int)(EStatusEffect.exclusive_target | EStatusEffect.prevents_swap) };
+        m_A = new HeroState { Health = 900, Ultimate = 10, StatusEffect = (int)(EStatusEffect.exclusive_target | EStatusEffect.affects_ap_pos) };
+        m_B = new HeroState { Health = 950, Ultimate = 20, StatusEffect = (int)(EStatusEffect.exclusive_target | EStatusEffect.prevents_swap) };
     }
 
     [GlobalCleanup]
-    public void Cleanup() => m_engine.Dispose();
+    public void Cleanup() => m_Engine.Dispose();
 
     [Benchmark]
     public void CustomUpdateSixHeroes()
     {
-        foreach (Entity hero in m_heroes) hero.CustomUpdate();
+        foreach (Entity hero in m_Heroes) hero.CustomUpdate();
     }
 
     [Benchmark]
     public void UpdateEntitySixHeroes()
     {
-        m_flip = !m_flip;
-        HeroState state = m_flip ? m_a : m_b;
-        foreach (Entity hero in m_heroes) hero.UpdateEntity(state);
+        m_Flip = !m_Flip;
+        HeroState state = m_Flip ? m_A : m_B;
+        foreach (Entity hero in m_Heroes) hero.UpdateEntity(state);
     }
 }

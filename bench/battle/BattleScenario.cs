@@ -21,14 +21,14 @@ namespace Korvale.Bench.Battle;
 /// </summary>
 public sealed class BattleScenario : IDisposable
 {
-    private readonly string m_dataFolder;
+    private readonly string m_DataFolder;
 
     private BattleScenario(Korvale.LocalBackend.LocalBackend backend, GameEngine engine, RaylibWindow? window, string dataFolder)
     {
         Backend = backend;
         Engine = engine;
         Window = window;
-        m_dataFolder = dataFolder;
+        m_DataFolder = dataFolder;
     }
 
     public Korvale.LocalBackend.LocalBackend Backend { get; }
@@ -140,7 +140,7 @@ public sealed class BattleScenario : IDisposable
         finally
         {
             Engine.Dispose();
-            try { Directory.Delete(m_dataFolder, recursive: true); } catch (IOException) { }
+            try { Directory.Delete(m_DataFolder, recursive: true); } catch (IOException) { }
         }
     }
 }

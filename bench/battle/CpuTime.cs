@@ -25,7 +25,7 @@ public static class CpuTime
     [DllImport("libc", SetLastError = true)]
     private static extern int getrusage(int who, out RUsage usage);
 
-    private const int c_Thread = 1;
+    private const int RusageThread = 1;
 
     public static TimeSpan Process() => System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
 
@@ -34,7 +34,7 @@ public static class CpuTime
     {
         try
         {
-            if (getrusage(c_Thread, out var u) != 0) return TimeSpan.Zero;
+            if (getrusage(RusageThread, out var u) != 0) return TimeSpan.Zero;
             long us = (u.User.Seconds + u.System.Seconds) * 1_000_000 + u.User.Microseconds + u.System.Microseconds;
             return TimeSpan.FromMicroseconds(us);
         }

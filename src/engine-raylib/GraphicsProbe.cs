@@ -5,7 +5,7 @@ namespace Korvale.Engine.Raylib;
 /// <summary>Finds out whether OpenGL is drawn in software, where every extra sample costs CPU time.</summary>
 internal static class GraphicsProbe
 {
-    private const uint c_GlRenderer = 0x1F01;
+    private const uint GlRenderer = 0x1F01;
 
     [DllImport("libGL.so.1", EntryPoint = "glGetString")]
     private static extern IntPtr GlGetString(uint name);
@@ -53,7 +53,7 @@ internal static class GraphicsProbe
         if (!OperatingSystem.IsLinux()) return null;
         try
         {
-            IntPtr p = GlGetString(c_GlRenderer);
+            IntPtr p = GlGetString(GlRenderer);
             return p == IntPtr.Zero ? null : Marshal.PtrToStringAnsi(p);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

@@ -14,7 +14,7 @@ namespace Korvale.Engine.Raylib;
 /// </summary>
 internal sealed unsafe class LitMeshes : IDisposable
 {
-    private const string c_Vertex = @"#version 330
+    private const string Vertex = @"#version 330
 in vec3 vertexPosition;
 in vec3 vertexNormal;
 uniform mat4 mvp;
@@ -35,7 +35,7 @@ void main() {
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }";
 
-    private const string c_UnlitVertex = @"#version 330
+    private const string UnlitVertex = @"#version 330
 in vec3 vertexPosition;
 uniform mat4 mvp;
 uniform vec4 colDiffuse;
@@ -45,7 +45,7 @@ void main() {
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }";
 
-    private const string c_Fragment = @"#version 330
+    private const string Fragment = @"#version 330
 in vec4 fragColor;
 out vec4 finalColor;
 void main() {
@@ -53,7 +53,7 @@ void main() {
 }";
 
     /// <summary>Screen radii in pixels below which the coarse and the middle tessellation are enough.</summary>
-    private const float c_CoarseBelow = 28f, c_MiddleBelow = 110f;
+    private const float CoarseBelow = 28f, MiddleBelow = 110f;
 
     private readonly Shader m_Shader;
     private readonly Shader m_UnlitShader;
@@ -85,13 +85,13 @@ void main() {
     {
         try
         {
-            var shader = RL.LoadShaderFromMemory(c_Vertex, c_Fragment);
+            var shader = RL.LoadShaderFromMemory(Vertex, Fragment);
             if (!RL.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
             {
                 Log.Warning("The lighting shader did not build; 3D shapes are drawn flat.");
                 return null;
             }
-            var unlit = RL.LoadShaderFromMemory(c_UnlitVertex, c_Fragment);
+            var unlit = RL.LoadShaderFromMemory(UnlitVertex, Fragment);
             if (!RL.IsShaderValid(unlit) || unlit.Id == Rlgl.GetShaderIdDefault())
             {
                 RL.UnloadShader(shader);
@@ -165,7 +165,7 @@ void main() {
     }
 
     /// <summary>The tessellation for a screen radius: 0 coarse, 1 middle, 2 fine.</summary>
-    internal static int Level(float screenRadius) => screenRadius < c_CoarseBelow ? 0 : screenRadius < c_MiddleBelow ? 1 : 2;
+    internal static int Level(float screenRadius) => screenRadius < CoarseBelow ? 0 : screenRadius < MiddleBelow ? 1 : 2;
 
     public void Dispose()
     {

@@ -16,10 +16,10 @@ namespace Korvale.Engine.Raylib;
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
-    private const int c_FontBaseSize = 64;
+    private const int FontBaseSize = 64;
 
     /// <summary>Screen half-size in pixels from which a cube's dark edges are drawn.</summary>
-    private const float c_OutlineMinRadius = 5f;
+    private const float OutlineMinRadius = 5f;
     private readonly Font m_Regular;
     private readonly Font m_Bold;
     private readonly bool m_OwnFonts;
@@ -55,7 +55,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private static Font LoadFont(string path, int[] codepoints)
     {
-        var font = RL.LoadFontEx(path, c_FontBaseSize, codepoints, codepoints.Length);
+        var font = RL.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
         RL.GenTextureMipmaps(ref font.Texture);
         SetFilter(font.Texture);
         return font;
@@ -107,7 +107,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             {
                 lit.Draw(m);
                 // an edge around a part a few pixels wide would only darken it
-                if (m.Outline && m.Mesh == PrimitiveType.Cube && lit.ScreenRadius(m.World) >= c_OutlineMinRadius) DrawEdges(m);
+                if (m.Outline && m.Mesh == PrimitiveType.Cube && lit.ScreenRadius(m.World) >= OutlineMinRadius) DrawEdges(m);
             }
         }
         else
@@ -330,10 +330,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private static void SetFilter(Texture2D tex)
     {
         RL.SetTextureFilter(tex, TextureFilter.Bilinear);
-        Rlgl.TextureParameters(tex.Id, c_GlTextureMinFilter, c_GlLinearMipmapNearest);
+        Rlgl.TextureParameters(tex.Id, GlTextureMinFilter, GlLinearMipmapNearest);
     }
 
-    private const int c_GlTextureMinFilter = 0x2801, c_GlLinearMipmapNearest = 0x2701;
+    private const int GlTextureMinFilter = 0x2801, GlLinearMipmapNearest = 0x2701;
 
     private static RlColor ToRl(Color c)
     {

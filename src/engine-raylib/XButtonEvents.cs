@@ -10,12 +10,12 @@ namespace Korvale.Engine.Raylib;
 /// </summary>
 internal sealed unsafe class XButtonEvents : IDisposable
 {
-    private const int c_MappingNotify = 34;
-    private const int c_GenericEvent = 35;
-    private const int c_XIAllMasterDevices = 1;
-    private const int c_XIRawButtonPress = 15;
-    private const int c_XIRawButtonRelease = 16;
-    private const int c_EventSize = 192; // sizeof(XEvent)
+    private const int MappingNotify = 34;
+    private const int GenericEvent = 35;
+    private const int XIAllMasterDevices = 1;
+    private const int XIRawButtonPress = 15;
+    private const int XIRawButtonRelease = 16;
+    private const int EventSize = 192; // sizeof(XEvent)
 
     private readonly IntPtr m_Display;
     private readonly int m_Opcode;
@@ -28,7 +28,7 @@ internal sealed unsafe class XButtonEvents : IDisposable
     {
         m_Display = display;
         m_Opcode = opcode;
-        m_Event = Marshal.AllocHGlobal(c_EventSize);
+        m_Event = Marshal.AllocHGlobal(EventSize);
         ReadButtonMap();
     }
 
@@ -70,9 +70,9 @@ internal sealed unsafe class XButtonEvents : IDisposable
         if (XIQueryVersion(display, ref major, ref minor) != 0 || major < 2 || (major == 2 && minor < 1)) return false;
         byte* bits = stackalloc byte[4];
         bits[0] = bits[1] = bits[2] = bits[3] = 0;
-        bits[c_XIRawButtonPress >> 3] |= (byte)(1 << (c_XIRawButtonPress & 7));
-        bits[c_XIRawButtonRelease >> 3] |= (byte)(1 << (c_XIRawButtonRelease & 7));
-        var mask = new XIEventMask { DeviceId = c_XIAllMasterDevices, MaskLength = 4, Mask = bits };
+        bits[XIRawButtonPress >> 3] |= (byte)(1 << (XIRawButtonPress & 7));
+        bits[XIRawButtonRelease >> 3] |= (byte)(1 << (XIRawButtonRelease & 7));
+        var mask = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLength = 4, Mask = bits };
         XISelectEvents(display, XDefaultRootWindow(display), &mask, 1);
         XSync(display, 0);
         return true;
@@ -91,22 +91,22 @@ internal sealed unsafe class XButtonEvents : IDisposable
         {
             XNextEvent(m_Display, m_Event);
             var cookie = (XGenericEventCookie*)m_Event;
-            if (cookie->Type == c_MappingNotify)
+            if (cookie->Type == MappingNotify)
             {
                 ReadButtonMap();
                 continue;
             }
-            if (cookie->Type != c_GenericEvent || cookie->Extension != m_Opcode) continue;
+            if (cookie->Type != GenericEvent || cookie->Extension != m_Opcode) continue;
             if (XGetEventData(m_Display, cookie) == 0) continue;
             bool found = false;
-            if (cookie->EvType is c_XIRawButtonPress or c_XIRawButtonRelease)
+            if (cookie->EvType is XIRawButtonPress or XIRawButtonRelease)
             {
                 var raw = (XIRawEvent*)cookie->Data;
                 int logical = Logical(raw->Detail);
                 if (logical is >= 1 and <= 3)
                 {
                     button = logical;
-                    pressed = cookie->EvType == c_XIRawButtonPress;
+                    pressed = cookie->EvType == XIRawButtonPress;
                     found = true;
                 }
             }
@@ -161,22 +161,22 @@ internal sealed unsafe class XButtonEvents : IDisposable
         public byte* Mask;
     }
 
-    private const string c_X11 = "libX11.so.6";
-    private const string c_Xi = "libXi.so.6";
+    private const string X11 = "libX11.so.6";
+    private const string Xi = "libXi.so.6";
 
-    [DllImport(c_X11)] private static extern IntPtr XOpenDisplay(IntPtr name);
-    [DllImport(c_X11)] private static extern int XCloseDisplay(IntPtr display);
-    [DllImport(c_X11)] private static extern nuint XDefaultRootWindow(IntPtr display);
-    [DllImport(c_X11)] private static extern int XPending(IntPtr display);
-    [DllImport(c_X11)] private static extern int XNextEvent(IntPtr display, IntPtr ev);
-    [DllImport(c_X11)] private static extern int XSync(IntPtr display, int discard);
-    [DllImport(c_X11)] private static extern int XGetEventData(IntPtr display, XGenericEventCookie* cookie);
-    [DllImport(c_X11)] private static extern void XFreeEventData(IntPtr display, XGenericEventCookie* cookie);
-    [DllImport(c_X11)] private static extern int XGetPointerMapping(IntPtr display, byte* map, int count);
+    [DllImport(X11)] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport(X11)] private static extern int XCloseDisplay(IntPtr display);
+    [DllImport(X11)] private static extern nuint XDefaultRootWindow(IntPtr display);
+    [DllImport(X11)] private static extern int XPending(IntPtr display);
+    [DllImport(X11)] private static extern int XNextEvent(IntPtr display, IntPtr ev);
+    [DllImport(X11)] private static extern int XSync(IntPtr display, int discard);
+    [DllImport(X11)] private static extern int XGetEventData(IntPtr display, XGenericEventCookie* cookie);
+    [DllImport(X11)] private static extern void XFreeEventData(IntPtr display, XGenericEventCookie* cookie);
+    [DllImport(X11)] private static extern int XGetPointerMapping(IntPtr display, byte* map, int count);
 
-    [DllImport(c_X11, CharSet = CharSet.Ansi, BestFitMapping = false)]
+    [DllImport(X11, CharSet = CharSet.Ansi, BestFitMapping = false)]
     private static extern int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
 
-    [DllImport(c_Xi)] private static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);
-    [DllImport(c_Xi)] private static extern int XISelectEvents(IntPtr display, nuint window, XIEventMask* masks, int count);
+    [DllImport(Xi)] private static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);
+    [DllImport(Xi)] private static extern int XISelectEvents(IntPtr display, nuint window, XIEventMask* masks, int count);
 }

@@ -6,7 +6,7 @@ namespace Korvale.Engine.Raylib.Tests;
 public class DesktopConfigurationTests
 {
     [Fact]
-    public void Defaults_then_file_then_environment_then_command_line()
+    public void DefaultsThenFileThenEnvironmentThenCommandLine()
     {
         string folder = Path.Combine(Path.GetTempPath(), "korvale-config-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -49,7 +49,7 @@ public class DesktopConfigurationTests
     [InlineData("Backend:TrustedCertificateFile", "")]
     [InlineData("Backend:ReplyTimeoutMs", "30000")]
     [InlineData("Backend:BattleSilenceTimeoutMs", "10000")]
-    public void The_backend_settings_keep_their_documented_defaults_and_are_the_games(string key, string value)
+    public void TheBackendSettingsKeepTheirDocumentedDefaultsAndAreTheGames(string key, string value)
     {
         string folder = Directory.CreateTempSubdirectory("korvale-config-").FullName;
         try
@@ -64,7 +64,7 @@ public class DesktopConfigurationTests
     }
 
     [Fact]
-    public void Scene_zero_is_the_games_login_scene_and_builds()
+    public void SceneZeroIsTheGamesLoginSceneAndBuilds()
     {
         using var h = new EngineHarness();
         SceneSetup.Register(h.Engine);

@@ -12,12 +12,12 @@ namespace Korvale.Engine.Raylib.Tests;
 /// </summary>
 public class InstantInputTests
 {
-    private const int c_Width = 640, c_Height = 360;
+    private const int Width = 640, Height = 360;
 
     private static (EngineHarness, RaylibWindow, XTestDriver) Open(string title)
     {
         var h = new EngineHarness();
-        var window = RaylibWindow.Open(c_Width, c_Height, title);
+        var window = RaylibWindow.Open(Width, Height, title);
         window.Attach(h.Engine);
         return (h, window, new XTestDriver());
     }
@@ -31,7 +31,7 @@ public class InstantInputTests
     }
 
     [Fact]
-    public void Every_instant_click_is_a_click_one_per_frame_and_several_in_one_frame()
+    public void EveryInstantClickIsAClickOnePerFrameAndSeveralInOneFrame()
     {
         var (h, window, x) = Open("Korvale clicks");
         using var _ = h;
@@ -58,7 +58,7 @@ public class InstantInputTests
 
         window.Run(2);
         Assert.True(window.Input.ReadsButtonEvents, "mouse buttons are not read from the X server's events");
-        Point(window, x, new Vector2(c_Width / 2f, c_Height / 2f));
+        Point(window, x, new Vector2(Width / 2f, Height / 2f));
         for (int i = 0; i < 10; i++)
         {
             x.Click();
@@ -113,7 +113,7 @@ public class InstantInputTests
     }
 
     [Fact]
-    public void Every_instant_key_tap_reaches_the_field_and_the_actions()
+    public void EveryInstantKeyTapReachesTheFieldAndTheActions()
     {
         var (h, window, x) = Open("Korvale keys");
         using var _ = h;
@@ -129,7 +129,7 @@ public class InstantInputTests
         input.Map.OnActionReleased += _ => released++;
 
         window.Run(2);
-        Point(window, x, new Vector2(c_Width / 2f, c_Height / 2f));
+        Point(window, x, new Vector2(Width / 2f, Height / 2f));
         x.Click();
         window.Run(2);
         Assert.True(field.IsFocused, "an instant click focuses the field");

@@ -111,8 +111,8 @@ public sealed class RunScriptTests : IDisposable
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 
-    private const int c_SigInt = 2;
-    private const int c_SigStop = 19;
+    private const int SigInt = 2;
+    private const int SigStop = 19;
 
     /// <summary>Processes whose command line names this run's backend folder (the backend and the client).</summary>
     private List<string> Leftovers()
@@ -144,7 +144,7 @@ public sealed class RunScriptTests : IDisposable
     }
 
     [Fact]
-    public void Closing_the_window_ends_the_run_and_a_second_run_starts_on_the_same_ports()
+    public void ClosingTheWindowEndsTheRunAndASecondRunStartsOnTheSamePorts()
     {
         for (int i = 0; i < 2; i++)
         {
@@ -158,26 +158,26 @@ public sealed class RunScriptTests : IDisposable
     }
 
     [Fact]
-    public void Ctrl_c_ends_the_client_and_the_backend()
+    public void CtrlCEndsTheClientAndTheBackend()
     {
         using var run = new Run(m_State, m_Ports, true, "--Window:MaxFrames=1000000");
         Assert.True(run.WaitForBackend(s_StartBound), "the backend did not get ready\n" + run.Output);
-        Assert.Equal(0, kill(-run.Process.Id, c_SigInt)); // the terminal's Ctrl+C goes to the whole group
+        Assert.Equal(0, kill(-run.Process.Id, SigInt)); // the terminal's Ctrl+C goes to the whole group
         Assert.True(run.Process.WaitForExit(s_StopBound), "./run did not return after Ctrl+C\n" + run.Output);
         Assert.NotEqual(0, run.Process.ExitCode);
         AssertNothingLeft(run);
     }
 
     [Fact]
-    public void A_backend_that_does_not_stop_on_sigterm_is_killed()
+    public void ABackendThatDoesNotStopOnSigtermIsKilled()
     {
         using var run = new Run(m_State, m_Ports, true, "--Window:MaxFrames=1000000");
         Assert.True(run.WaitForBackend(s_StartBound), "the backend did not get ready\n" + run.Output);
         // a stopped process keeps its SIGTERM pending, as a backend stuck in its shutdown would never act on it
         string backend = Leftovers().Single(p => p.Contains("Korvale.LocalBackend", StringComparison.Ordinal));
         int pid = int.Parse(backend[..backend.IndexOf(':')]);
-        Assert.Equal(0, kill(pid, c_SigStop));
-        Assert.Equal(0, kill(-run.Process.Id, c_SigInt));
+        Assert.Equal(0, kill(pid, SigStop));
+        Assert.Equal(0, kill(-run.Process.Id, SigInt));
         Assert.True(run.Process.WaitForExit(s_StopBound), "./run did not return after Ctrl+C\n" + run.Output);
         AssertNothingLeft(run);
     }

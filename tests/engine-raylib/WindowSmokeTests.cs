@@ -9,7 +9,7 @@ namespace Korvale.Engine.Raylib.Tests;
 public class WindowSmokeTests
 {
     [Fact]
-    public void A_canvas_a_label_a_button_and_a_primitive_draw_a_picture_in_the_real_window()
+    public void ACanvasALabelAButtonAndAPrimitiveDrawAPictureInTheRealWindow()
     {
         using var h = new EngineHarness();
         using var window = RaylibWindow.Open(1280, 720, "Korvale smoke");
@@ -64,7 +64,7 @@ public class WindowSmokeTests
     }
 
     [Fact]
-    public void A_later_window_draws_sprites_cached_by_an_earlier_one()
+    public void ALaterWindowDrawsSpritesCachedByAnEarlierOne()
     {
         var coin = Art.PlaceholderArt.LoadSprite("Icons/Credits_Icon");
         for (int run = 0; run < 2; run++)

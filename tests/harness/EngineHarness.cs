@@ -14,25 +14,25 @@ using Engine = Korvale.Engine.Engine;
 /// </summary>
 public sealed class EngineHarness : IDisposable
 {
-    private readonly object m_lock = new();
-    private readonly List<LogEntry> m_log = new();
-    private readonly List<(Exception Error, string Where)> m_errors = new();
-    private readonly Dictionary<string, string> m_settings;
-    private readonly bool m_consoleWas;
-    private readonly CultureInfo m_cultureWas;
-    private bool m_disposed;
+    private readonly object m_Lock = new();
+    private readonly List<LogEntry> m_Log = new();
+    private readonly List<(Exception Error, string Where)> m_Errors = new();
+    private readonly Dictionary<string, string> m_Settings;
+    private readonly bool m_ConsoleWas;
+    private readonly CultureInfo m_CultureWas;
+    private bool m_Disposed;
 
     /// <param name="delta">Seconds per frame (default 1/60).</param>
     public EngineHarness(double delta = 1.0 / 60.0)
     {
-        m_settings = Settings.Snapshot();
+        m_Settings = Settings.Snapshot();
         // Every harness gets its own data folder, so no test touches the user's files.
         DataFolder = Path.Combine(Path.GetTempPath(), "korvale-test-" + Guid.NewGuid().ToString("N"));
         Settings.Set("Storage:DataFolder", DataFolder);
         Storage.Reset();
-        m_consoleWas = Log.ConsoleEnabled;
+        m_ConsoleWas = Log.ConsoleEnabled;
         Log.ConsoleEnabled = false;
-        m_cultureWas = CultureInfo.CurrentCulture;
+        m_CultureWas = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         Log.OnMessage += OnLog;
         ErrorReport.OnError += OnError;
@@ -42,7 +42,7 @@ public sealed class EngineHarness : IDisposable
             Engine = new Engine(Clock);
             Engine.App.UrlOpener = uri =>
             {
-                lock (m_lock) OpenedUrls.Add(uri);
+                lock (m_Lock) OpenedUrls.Add(uri);
             };
         }
         catch
@@ -67,20 +67,20 @@ public sealed class EngineHarness : IDisposable
     {
         get
         {
-            lock (m_lock) return m_log.ToArray();
+            lock (m_Lock) return m_Log.ToArray();
         }
     }
 
     /// <summary>Log lines of the given level.</summary>
     public List<string> Lines(LogLevel level)
     {
-        lock (m_lock) return m_log.Where(e => e.Level == level).Select(e => e.Message).ToList();
+        lock (m_Lock) return m_Log.Where(e => e.Level == level).Select(e => e.Message).ToList();
     }
 
     /// <summary>Whether a line containing <paramref name="text"/> was logged (at <paramref name="level"/>, when given).</summary>
     public bool Logged(string text, LogLevel? level = null)
     {
-        lock (m_lock) return m_log.Any(e => (level == null || e.Level == level) && e.Message.Contains(text, StringComparison.Ordinal));
+        lock (m_Lock) return m_Log.Any(e => (level == null || e.Level == level) && e.Message.Contains(text, StringComparison.Ordinal));
     }
 
     /// <summary>Errors reported and not yet taken.</summary>
@@ -88,17 +88,17 @@ public sealed class EngineHarness : IDisposable
     {
         get
         {
-            lock (m_lock) return m_errors.Select(e => e.Error).ToArray();
+            lock (m_Lock) return m_Errors.Select(e => e.Error).ToArray();
         }
     }
 
     /// <summary>Returns the errors reported so far and forgets them, for tests that expect errors.</summary>
     public List<Exception> TakeErrors()
     {
-        lock (m_lock)
+        lock (m_Lock)
         {
-            var taken = m_errors.Select(e => e.Error).ToList();
-            m_errors.Clear();
+            var taken = m_Errors.Select(e => e.Error).ToList();
+            m_Errors.Clear();
             return taken;
         }
     }
@@ -227,18 +227,18 @@ public sealed class EngineHarness : IDisposable
     /// <summary>Fails at once when an error has been reported (use between steps for an early, clear failure).</summary>
     public void AssertNoErrors()
     {
-        lock (m_lock)
+        lock (m_Lock)
         {
-            if (m_errors.Count == 0) return;
-            var (error, where) = m_errors[0];
-            throw new HarnessException(m_errors.Count + " error(s) reported; first in " + where + ": " + error.Message, error);
+            if (m_Errors.Count == 0) return;
+            var (error, where) = m_Errors[0];
+            throw new HarnessException(m_Errors.Count + " error(s) reported; first in " + where + ": " + error.Message, error);
         }
     }
 
     public void Dispose()
     {
-        if (m_disposed) return;
-        m_disposed = true;
+        if (m_Disposed) return;
+        m_Disposed = true;
         try
         {
             Engine.Dispose();
@@ -254,9 +254,9 @@ public sealed class EngineHarness : IDisposable
     {
         ErrorReport.OnError -= OnError;
         Log.OnMessage -= OnLog;
-        Log.ConsoleEnabled = m_consoleWas;
-        CultureInfo.CurrentCulture = m_cultureWas;
-        Settings.Restore(m_settings);
+        Log.ConsoleEnabled = m_ConsoleWas;
+        CultureInfo.CurrentCulture = m_CultureWas;
+        Settings.Restore(m_Settings);
         Storage.Reset();
         try
         {
@@ -271,21 +271,21 @@ public sealed class EngineHarness : IDisposable
     // What the log said last, so a pump that gives up tells where the flow stopped.
     private string LogTail()
     {
-        lock (m_lock) return m_log.Count == 0 ? string.Empty : " Last log lines: " + string.Join(" | ", m_log.Skip(Math.Max(0, m_log.Count - 12)).Select(e => e.Level + ": " + e.Message.ReplaceLineEndings(" / ")));
+        lock (m_Lock) return m_Log.Count == 0 ? string.Empty : " Last log lines: " + string.Join(" | ", m_Log.Skip(Math.Max(0, m_Log.Count - 12)).Select(e => e.Level + ": " + e.Message.ReplaceLineEndings(" / ")));
     }
 
     private string ErrorSummary()
     {
-        lock (m_lock) return m_errors.Count == 0 ? string.Empty : " Errors: " + string.Join("; ", m_errors.Select(e => e.Where + ": " + e.Error.Message));
+        lock (m_Lock) return m_Errors.Count == 0 ? string.Empty : " Errors: " + string.Join("; ", m_Errors.Select(e => e.Where + ": " + e.Error.Message));
     }
 
     private void OnLog(LogEntry entry)
     {
-        lock (m_lock) m_log.Add(entry);
+        lock (m_Lock) m_Log.Add(entry);
     }
 
     private void OnError(Exception error, string where)
     {
-        lock (m_lock) m_errors.Add((error, where));
+        lock (m_Lock) m_Errors.Add((error, where));
     }
 }

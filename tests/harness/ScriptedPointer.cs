@@ -13,11 +13,11 @@ namespace Korvale.Testing;
 /// </summary>
 public sealed class ScriptedPointer
 {
-    private readonly EngineHarness m_harness;
+    private readonly EngineHarness m_Harness;
 
     public ScriptedPointer(EngineHarness harness)
     {
-        m_harness = harness;
+        m_Harness = harness;
         Input = PresentationSystem.Of(harness.Engine).Input.Backend as SimulatedInput
             ?? throw new InvalidOperationException("The engine's input is not simulated (a window is attached).");
     }
@@ -31,7 +31,7 @@ public sealed class ScriptedPointer
     public void MoveTo(Vector2 screen)
     {
         Input.MousePosition = screen;
-        m_harness.Step();
+        m_Harness.Step();
     }
 
     public void MoveTo(Component widget) => MoveTo(CenterOf(widget));
@@ -39,13 +39,13 @@ public sealed class ScriptedPointer
     public void Press()
     {
         Input.Press();
-        m_harness.Step();
+        m_Harness.Step();
     }
 
     public void Release()
     {
         Input.Release();
-        m_harness.Step();
+        m_Harness.Step();
     }
 
     /// <summary>Moves there, presses and releases: three frames.</summary>

@@ -11,9 +11,9 @@ namespace Korvale.LocalBackend.Tests;
 /// <summary>What is on disk after the process dies, the disk fills up or the data path is unusable.</summary>
 public sealed class DurabilityTests : IDisposable
 {
-    private readonly string m_folder = Directory.CreateTempSubdirectory("korvale-durability-").FullName;
+    private readonly string m_Folder = Directory.CreateTempSubdirectory("korvale-durability-").FullName;
 
-    private string DataFile => Path.Combine(m_folder, "backend.db");
+    private string DataFile => Path.Combine(m_Folder, "backend.db");
 
     [Fact]
     public async Task EveryAccountAnsweredAsCreatedSurvivesAKillDuringHeavyWrites()
@@ -106,7 +106,7 @@ public sealed class DurabilityTests : IDisposable
     {
         // A small file system of its own, filled to the last byte; mounting it needs root, so elsewhere
         // the simulated full disk above stands in.
-        string disk = Directory.CreateDirectory(Path.Combine(m_folder, "small-disk")).FullName;
+        string disk = Directory.CreateDirectory(Path.Combine(m_Folder, "small-disk")).FullName;
         if (Geteuid() != 0 || Run("mount", "-t", "tmpfs", "-o", "size=2m", "tmpfs", disk) != 0)
             return;
         try
@@ -199,15 +199,15 @@ public sealed class DurabilityTests : IDisposable
     {
         string path = kind switch
         {
-            "folder" => Directory.CreateDirectory(Path.Combine(m_folder, "a-folder")).FullName,
-            "not-a-database" => Path.Combine(m_folder, "garbage.db"),
-            "newer-schema" => Path.Combine(m_folder, "newer.db"),
-            _ => Path.Combine(m_folder, "plain-file", "backend.db"),
+            "folder" => Directory.CreateDirectory(Path.Combine(m_Folder, "a-folder")).FullName,
+            "not-a-database" => Path.Combine(m_Folder, "garbage.db"),
+            "newer-schema" => Path.Combine(m_Folder, "newer.db"),
+            _ => Path.Combine(m_Folder, "plain-file", "backend.db"),
         };
         if (kind == "not-a-database")
             File.WriteAllBytes(path, [.. Enumerable.Range(0, 4096).Select(i => (byte)(i * 7))]);
         if (kind == "under-a-file")
-            File.WriteAllText(Path.Combine(m_folder, "plain-file"), "x");
+            File.WriteAllText(Path.Combine(m_Folder, "plain-file"), "x");
         if (kind == "newer-schema")
         {
             // A file a later build made: this one must not guess at what it holds.
@@ -220,13 +220,13 @@ public sealed class DurabilityTests : IDisposable
         }
 
         var error = await Assert.ThrowsAsync<DataFileException>(() => TestBackend.StartAsync(o => o.DataFile = path));
-        Assert.Contains(kind == "under-a-file" ? Path.Combine(m_folder, "plain-file") : path, error.Message);
+        Assert.Contains(kind == "under-a-file" ? Path.Combine(m_Folder, "plain-file") : path, error.Message);
     }
 
     private Process StartProcess(out int tcpPort)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { typeof(Program).Assembly.Location, "--udp-port", "0", "--tcp-port", "0", "--https-port", "0", "--data-file", DataFile, "--log-file", Path.Combine(m_folder, "backend.log") })
+        foreach (var arg in new[] { typeof(Program).Assembly.Location, "--udp-port", "0", "--tcp-port", "0", "--https-port", "0", "--data-file", DataFile, "--log-file", Path.Combine(m_Folder, "backend.log") })
             start.ArgumentList.Add(arg);
         var process = Process.Start(start)!;
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
@@ -245,5 +245,5 @@ public sealed class DurabilityTests : IDisposable
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Kill(int pid, int signal);
 
-    public void Dispose() => Directory.Delete(m_folder, true);
+    public void Dispose() => Directory.Delete(m_Folder, true);
 }

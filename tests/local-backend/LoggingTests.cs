@@ -7,8 +7,8 @@ namespace Korvale.LocalBackend.Tests;
 
 public sealed class LoggingTests : IDisposable
 {
-    private readonly List<BackendLogLine> m_lines = [];
-    private readonly bool m_consoleWas = BackendLog.ConsoleEnabled;
+    private readonly List<BackendLogLine> m_Lines = [];
+    private readonly bool m_ConsoleWas = BackendLog.ConsoleEnabled;
 
     public LoggingTests()
     {
@@ -18,14 +18,14 @@ public sealed class LoggingTests : IDisposable
 
     private void Capture(BackendLogLine entry)
     {
-        lock (m_lines)
-            m_lines.Add(entry);
+        lock (m_Lines)
+            m_Lines.Add(entry);
     }
 
     private List<string> Lines(string containing)
     {
-        lock (m_lines)
-            return [.. m_lines.Select(l => l.Message).Where(m => m.Contains(containing, StringComparison.Ordinal))];
+        lock (m_Lines)
+            return [.. m_Lines.Select(l => l.Message).Where(m => m.Contains(containing, StringComparison.Ordinal))];
     }
 
     [Theory]
@@ -109,6 +109,6 @@ public sealed class LoggingTests : IDisposable
     public void Dispose()
     {
         BackendLog.OnLine -= Capture;
-        BackendLog.ConsoleEnabled = m_consoleWas;
+        BackendLog.ConsoleEnabled = m_ConsoleWas;
     }
 }

@@ -12,9 +12,9 @@ namespace Korvale.LocalBackend.Tests;
 
 public sealed class PersistenceTests : IDisposable
 {
-    private readonly string m_folder = Directory.CreateTempSubdirectory("korvale-backend-test-").FullName;
+    private readonly string m_Folder = Directory.CreateTempSubdirectory("korvale-backend-test-").FullName;
 
-    private string DataFile => Path.Combine(m_folder, "backend.db");
+    private string DataFile => Path.Combine(m_Folder, "backend.db");
 
     [Fact]
     public async Task AGuestAndItsSessionSurviveARestartAndNoSecretIsStoredInTheClear()
@@ -32,7 +32,7 @@ public sealed class PersistenceTests : IDisposable
             Assert.Equal(ResponseCode.Success, await client.ReplyCodeAsync(RequestCode.LinkDiscord));
         }
 
-        foreach (var file in Directory.GetFiles(m_folder, "backend.db*"))
+        foreach (var file in Directory.GetFiles(m_Folder, "backend.db*"))
         {
             string stored = File.ReadAllText(file);
             Assert.DoesNotContain("hunter2-password", stored);
@@ -90,12 +90,12 @@ public sealed class PersistenceTests : IDisposable
             Assert.Equal(ResponseCode.Success, (sbyte)found[0]);
         }
 
-        var aside = Assert.Single(Directory.GetFiles(m_folder, "backend.db.imported-*.json"));
+        var aside = Assert.Single(Directory.GetFiles(m_Folder, "backend.db.imported-*.json"));
         Assert.Equal(json, File.ReadAllText(aside));
         // The second start opens the database; the kept JSON is not read again.
         await using (var backend = await TestBackend.StartAsync(o => o.DataFile = DataFile))
             Assert.NotNull(backend.FindPlayerByDevice("old-device"));
-        Assert.Single(Directory.GetFiles(m_folder, "backend.db.imported-*.json"));
+        Assert.Single(Directory.GetFiles(m_Folder, "backend.db.imported-*.json"));
     }
 
     [Fact]
@@ -106,7 +106,7 @@ public sealed class PersistenceTests : IDisposable
         await using (var backend = await TestBackend.StartAsync(o => o.DataFile = DataFile))
             backend.CreateGuest("device-x", "Rae");
 
-        var aside = Assert.Single(Directory.GetFiles(m_folder, "backend.db.unreadable-*"));
+        var aside = Assert.Single(Directory.GetFiles(m_Folder, "backend.db.unreadable-*"));
         Assert.Equal("{ not json", File.ReadAllText(aside));
         await using (var backend = await TestBackend.StartAsync(o => o.DataFile = DataFile))
             Assert.NotNull(backend.FindPlayerByDevice("device-x"));
@@ -118,7 +118,7 @@ public sealed class PersistenceTests : IDisposable
         string thumbprint;
         await using (var backend = await TestBackend.StartAsync(o => o.DataFile = DataFile))
             thumbprint = backend.Certificate.Thumbprint;
-        string kept = Path.Combine(m_folder, CertificateStore.FileName);
+        string kept = Path.Combine(m_Folder, CertificateStore.FileName);
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(kept));
 
@@ -142,5 +142,5 @@ public sealed class PersistenceTests : IDisposable
         }
     }
 
-    public void Dispose() => Directory.Delete(m_folder, true);
+    public void Dispose() => Directory.Delete(m_Folder, true);
 }

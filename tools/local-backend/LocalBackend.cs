@@ -18,26 +18,26 @@ namespace Korvale.LocalBackend;
 /// </summary>
 public sealed class LocalBackend : IAsyncDisposable, IDisposable
 {
-    private readonly LocalBackendOptions m_options;
-    private readonly BackendCore m_core;
-    private readonly UdpTransport m_udp;
-    private readonly TcpTransport m_tcp;
-    private readonly HttpsHost m_https;
-    private readonly bool m_ownsCertificateFile;
-    private X509Certificate2? m_certificate;
-    private int m_stopped;
+    private readonly LocalBackendOptions m_Options;
+    private readonly BackendCore m_Core;
+    private readonly UdpTransport m_Udp;
+    private readonly TcpTransport m_Tcp;
+    private readonly HttpsHost m_Https;
+    private readonly bool m_OwnsCertificateFile;
+    private X509Certificate2? m_Certificate;
+    private int m_Stopped;
 
     private LocalBackend(LocalBackendOptions options)
     {
-        m_options = options;
+        m_Options = options;
         // Opening the data file comes first: a path that cannot be used stops the start right here.
-        m_core = new BackendCore(options);
+        m_Core = new BackendCore(options);
         var limits = new ConnectionLimits(options.MaxConnections, options.MaxConnectionsPerAddress);
-        m_udp = new UdpTransport(m_core, limits, options);
-        m_tcp = new TcpTransport(m_core, limits, options);
-        m_https = new HttpsHost(m_core, options.MaxConnections);
-        m_ownsCertificateFile = string.IsNullOrEmpty(options.CertificateFile);
-        CertificateFile = Path.GetFullPath(m_ownsCertificateFile
+        m_Udp = new UdpTransport(m_Core, limits, options);
+        m_Tcp = new TcpTransport(m_Core, limits, options);
+        m_Https = new HttpsHost(m_Core, options.MaxConnections);
+        m_OwnsCertificateFile = string.IsNullOrEmpty(options.CertificateFile);
+        CertificateFile = Path.GetFullPath(m_OwnsCertificateFile
             ? Path.Combine(Path.GetTempPath(), $"korvale-local-backend-{Guid.NewGuid():N}.pem")
             : options.CertificateFile!);
     }
@@ -68,22 +68,22 @@ public sealed class LocalBackend : IAsyncDisposable, IDisposable
 
     private async Task StartListenersAsync()
     {
-        var address = IPAddress.Parse(m_options.Host);
-        m_certificate = CertificateStore.LoadOrCreate(CertificateFolder, m_options.Host);
-        CertificateFactory.WritePem(m_certificate, CertificateFile);
-        m_udp.Start(address, m_options.UdpPort);
-        m_tcp.Start(address, m_options.TcpPort);
-        await m_https.StartAsync(address, m_options.HttpsPort, m_certificate).ConfigureAwait(false);
+        var address = IPAddress.Parse(m_Options.Host);
+        m_Certificate = CertificateStore.LoadOrCreate(CertificateFolder, m_Options.Host);
+        CertificateFactory.WritePem(m_Certificate, CertificateFile);
+        m_Udp.Start(address, m_Options.UdpPort);
+        m_Tcp.Start(address, m_Options.TcpPort);
+        await m_Https.StartAsync(address, m_Options.HttpsPort, m_Certificate).ConfigureAwait(false);
         BackendLog.Info($"UDP {Host}:{UdpPort}, TCP {Host}:{TcpPort}, HTTPS {HttpsBaseAddress}, certificate {CertificateFile}");
     }
 
-    public string Host => m_options.Host;
+    public string Host => m_Options.Host;
 
-    public int UdpPort => m_udp.Port;
+    public int UdpPort => m_Udp.Port;
 
-    public int TcpPort => m_tcp.Port;
+    public int TcpPort => m_Tcp.Port;
 
-    public int HttpsPort => m_https.Port;
+    public int HttpsPort => m_Https.Port;
 
     /// <summary>Base address of the HTTPS actions, ending in "/api/v1/Data/".</summary>
     public string HttpsBaseAddress => $"https://{Host}:{HttpsPort}{HttpsHost.BasePath}";
@@ -93,89 +93,89 @@ public sealed class LocalBackend : IAsyncDisposable, IDisposable
 
     /// <summary>Where the certificate with its key is kept between runs: the data file's folder; none in memory.</summary>
     private string? CertificateFolder =>
-        string.IsNullOrWhiteSpace(m_options.DataFile) ? null : Path.GetDirectoryName(Path.GetFullPath(m_options.DataFile));
+        string.IsNullOrWhiteSpace(m_Options.DataFile) ? null : Path.GetDirectoryName(Path.GetFullPath(m_Options.DataFile));
 
     /// <summary>This run's certificate (public part).</summary>
-    public X509Certificate2 Certificate => m_certificate ?? throw new InvalidOperationException("not started");
+    public X509Certificate2 Certificate => m_Certificate ?? throw new InvalidOperationException("not started");
 
-    public string ConnectionKey => m_options.ConnectionKey;
+    public string ConnectionKey => m_Options.ConnectionKey;
 
     // ---- settings ---------------------------------------------------------------------------------
 
     /// <summary>Lifetime of sessions handed out from now on.</summary>
     public TimeSpan SessionLifetime
     {
-        get => m_core.Locked(() => m_core.SessionLifetime);
-        set => m_core.Locked(() => m_core.SessionLifetime = value);
+        get => m_Core.Locked(() => m_Core.SessionLifetime);
+        set => m_Core.Locked(() => m_Core.SessionLifetime = value);
     }
 
     /// <summary>How long rooms opened from now on wait for a second player.</summary>
     public TimeSpan MatchmakingWait
     {
-        get => m_core.Locked(() => m_core.MatchmakingWait);
-        set => m_core.Locked(() => m_core.MatchmakingWait = value);
+        get => m_Core.Locked(() => m_Core.MatchmakingWait);
+        set => m_Core.Locked(() => m_Core.MatchmakingWait = value);
     }
 
     /// <summary>Makes the game handler of each room that starts from now on (default: an echo).</summary>
     public Func<IGameRoomContext, IGameRoomHandler> GameHandlerFactory
     {
-        get => m_core.Locked(() => m_core.HandlerFactory);
-        set => m_core.Locked(() => m_core.HandlerFactory = value ?? throw new ArgumentNullException(nameof(value)));
+        get => m_Core.Locked(() => m_Core.HandlerFactory);
+        set => m_Core.Locked(() => m_Core.HandlerFactory = value ?? throw new ArgumentNullException(nameof(value)));
     }
 
     // ---- scripted replies -------------------------------------------------------------------------
 
     /// <summary>The next request of <paramref name="code"/> (socket or HTTPS) is answered with <paramref name="replyCode"/> alone and has no effect.</summary>
     public void RefuseNext(sbyte code, sbyte replyCode) =>
-        m_core.Script.Add(ReplyScript.CodeKey(code), new ReplyRule(EReplyAction.Refuse, replyCode));
+        m_Core.Script.Add(ReplyScript.CodeKey(code), new ReplyRule(EReplyAction.Refuse, replyCode));
 
     /// <summary>The next call of a remote procedure (for "GetGameData" optionally of one key) is refused.</summary>
     public void RefuseNextRpc(string module, sbyte replyCode, string? dataKey = null) =>
-        m_core.Script.Add(ReplyScript.RpcKey(module, dataKey), new ReplyRule(EReplyAction.Refuse, replyCode));
+        m_Core.Script.Add(ReplyScript.RpcKey(module, dataKey), new ReplyRule(EReplyAction.Refuse, replyCode));
 
     /// <summary>The next request of <paramref name="code"/> is handled but its reply is never sent.</summary>
     public void WithholdNextReply(sbyte code) =>
-        m_core.Script.Add(ReplyScript.CodeKey(code), new ReplyRule(EReplyAction.Withhold));
+        m_Core.Script.Add(ReplyScript.CodeKey(code), new ReplyRule(EReplyAction.Withhold));
 
     /// <summary>The reply to the next request of <paramref name="code"/> goes out after <paramref name="delay"/>; frames to the same client wait behind it.</summary>
     public void DelayNextReply(sbyte code, TimeSpan delay) =>
-        m_core.Script.Add(ReplyScript.CodeKey(code), new ReplyRule(EReplyAction.Delay, Delay: delay));
+        m_Core.Script.Add(ReplyScript.CodeKey(code), new ReplyRule(EReplyAction.Delay, Delay: delay));
 
     /// <summary>The reply to the next request of <paramref name="code"/> waits until the returned hold is released.</summary>
     public ReplyHold HoldNextReply(sbyte code)
     {
         var hold = new ReplyHold();
-        m_core.Script.Add(ReplyScript.CodeKey(code), new ReplyRule(EReplyAction.Hold, Hold: hold));
+        m_Core.Script.Add(ReplyScript.CodeKey(code), new ReplyRule(EReplyAction.Hold, Hold: hold));
         return hold;
     }
 
     /// <summary>Drops every scripted rule not used yet.</summary>
-    public void ClearScript() => m_core.Script.Clear();
+    public void ClearScript() => m_Core.Script.Clear();
 
     // ---- pushes and connections ------------------------------------------------------------------
 
     /// <summary>Sends a frame (request code, reply code, record bytes) to a player's connection; false when the player is offline.</summary>
     public bool Push(Guid playerId, sbyte code, sbyte replyCode, byte[]? record = null) =>
-        m_core.PushTo(playerId, BackendCore.Frame(code, replyCode, record), DeliveryMethod.ReliableOrdered);
+        m_Core.PushTo(playerId, BackendCore.Frame(code, replyCode, record), DeliveryMethod.ReliableOrdered);
 
     /// <summary>Sends raw bytes as one frame to a player's connection.</summary>
     public bool PushRaw(Guid playerId, byte[] frame, DeliveryMethod method = DeliveryMethod.ReliableOrdered) =>
-        m_core.PushTo(playerId, frame, method);
+        m_Core.PushTo(playerId, frame, method);
 
     /// <summary>Sends a frame to every signed-in connection; yields how many got it.</summary>
     public int PushToAll(sbyte code, sbyte replyCode, byte[]? record = null) =>
-        m_core.PushToAll(BackendCore.Frame(code, replyCode, record));
+        m_Core.PushToAll(BackendCore.Frame(code, replyCode, record));
 
     /// <summary>Closes a player's socket connection from the server side.</summary>
-    public bool DropConnection(Guid playerId) => m_core.Drop(playerId);
+    public bool DropConnection(Guid playerId) => m_Core.Drop(playerId);
 
     /// <summary>Stops the UDP listener (dropping its clients), so the client must fall back to TCP.</summary>
-    public void CloseUdp() => m_udp.Stop();
+    public void CloseUdp() => m_Udp.Stop();
 
-    public bool IsUdpOpen => m_udp.IsRunning;
+    public bool IsUdpOpen => m_Udp.IsRunning;
 
     /// <summary>Revokes a player's sessions: renewals, restores and HTTPS requests are refused from now on.</summary>
-    public int ExpireSession(Guid playerId) => m_core.ExpireSessions(playerId);
+    public int ExpireSession(Guid playerId) => m_Core.ExpireSessions(playerId);
 
     /// <summary>
     /// A scripted second player searches the game mode (the client's one by default), so a single client
@@ -183,67 +183,67 @@ public sealed class LocalBackend : IAsyncDisposable, IDisposable
     /// as the computer does in a battle. Yields its id.
     /// </summary>
     public Guid AddSearchingBot(string name = "Rival", string? gameModeId = null, uint size = 2, string label = "TEST") =>
-        m_core.AddSearchingBot(name, gameModeId ?? Data.GameCatalog.GameModeId.ToString("D"), size, label);
+        m_Core.AddSearchingBot(name, gameModeId ?? Data.GameCatalog.GameModeId.ToString("D"), size, label);
 
     /// <summary>Expires every waiting room now, as if the matchmaking wait had passed; yields how many.</summary>
-    public int ExpireMatchmaking() => m_core.ExpireWaitingRooms();
+    public int ExpireMatchmaking() => m_Core.ExpireWaitingRooms();
 
     // ---- data -------------------------------------------------------------------------------------
 
     /// <summary>Replaces a game data key's text and moves it to a new version; yields the version.</summary>
-    public string PublishGameData(string key, string data) => m_core.PublishData(key, data);
+    public string PublishGameData(string key, string data) => m_Core.PublishData(key, data);
 
     /// <summary>What the backend keeps for a player, or null for an unknown id.</summary>
-    public PlayerSnapshot? GetPlayer(Guid playerId) => m_core.Snapshot(playerId);
+    public PlayerSnapshot? GetPlayer(Guid playerId) => m_Core.Snapshot(playerId);
 
-    public Guid? FindPlayerByDevice(string deviceId) => m_core.FindPlayerByService(BackendCore.DeviceService, deviceId);
+    public Guid? FindPlayerByDevice(string deviceId) => m_Core.FindPlayerByService(BackendCore.DeviceService, deviceId);
 
-    public Guid? FindPlayerByChatToken(string token) => m_core.FindPlayerByService(BackendCore.ChatService, token);
+    public Guid? FindPlayerByChatToken(string token) => m_Core.FindPlayerByService(BackendCore.ChatService, token);
 
-    public Guid? FindPlayerByEmail(string email) => m_core.FindPlayerByEmail(email);
+    public Guid? FindPlayerByEmail(string email) => m_Core.FindPlayerByEmail(email);
 
-    public Guid? FindPlayerByName(string name) => m_core.FindPlayerByName(name);
+    public Guid? FindPlayerByName(string name) => m_Core.FindPlayerByName(name);
 
     /// <summary>Creates a guest bound to a device id, as if the client had created it.</summary>
     public Guid CreateGuest(string deviceId, string name) =>
-        m_core.AddAccount(m_core.CreateRecord(name, name), BackendCore.DeviceService, deviceId);
+        m_Core.AddAccount(m_Core.CreateRecord(name, name), BackendCore.DeviceService, deviceId);
 
     /// <summary>Creates an e-mail account with a password.</summary>
     public Guid CreateEmailAccount(string email, string password, string name)
     {
-        var account = m_core.CreateRecord(name, name);
+        var account = m_Core.CreateRecord(name, name);
         account.Email = email;
-        account.PasswordHash = PasswordHasher.Hash(password, m_options.PasswordIterations);
-        return m_core.AddAccount(account, null, null);
+        account.PasswordHash = PasswordHasher.Hash(password, m_Options.PasswordIterations);
+        return m_Core.AddAccount(account, null, null);
     }
 
-    public void SetCredit(Guid playerId, uint credit) => m_core.Update(playerId, a => a.Credit = credit);
+    public void SetCredit(Guid playerId, uint credit) => m_Core.Update(playerId, a => a.Credit = credit);
 
-    public void SetStatus(Guid playerId, UserStatusData status) => m_core.Update(playerId, a => a.Status = status.Copy());
+    public void SetStatus(Guid playerId, UserStatusData status) => m_Core.Update(playerId, a => a.Status = status.Copy());
 
-    public void SetTeam(Guid playerId, params Guid[] team) => m_core.Update(playerId, a => a.Team = [.. team]);
+    public void SetTeam(Guid playerId, params Guid[] team) => m_Core.Update(playerId, a => a.Team = [.. team]);
 
     /// <summary>Fails the next <paramref name="count"/> TCP accepts, as a process out of descriptors would see them.</summary>
-    internal void FailNextTcpAccepts(int count) => Interlocked.Exchange(ref m_tcp.FailNextAccepts, count);
+    internal void FailNextTcpAccepts(int count) => Interlocked.Exchange(ref m_Tcp.FailNextAccepts, count);
 
-    internal BackendCore Core => m_core;
+    internal BackendCore Core => m_Core;
 
     /// <summary>Every request received so far, in order.</summary>
-    public IReadOnlyList<Protocol.ReceivedRequest> ReceivedRequests => m_core.Received();
+    public IReadOnlyList<Protocol.ReceivedRequest> ReceivedRequests => m_Core.Received();
 
     // ---- lifetime ---------------------------------------------------------------------------------
 
     public async ValueTask DisposeAsync()
     {
-        if (Interlocked.Exchange(ref m_stopped, 1) != 0)
+        if (Interlocked.Exchange(ref m_Stopped, 1) != 0)
             return;
-        m_core.Stop();
-        m_udp.Dispose();
-        m_tcp.Dispose();
-        await m_https.DisposeAsync().ConfigureAwait(false);
-        m_core.Dispose();
-        m_certificate?.Dispose();
-        if (m_ownsCertificateFile)
+        m_Core.Stop();
+        m_Udp.Dispose();
+        m_Tcp.Dispose();
+        await m_Https.DisposeAsync().ConfigureAwait(false);
+        m_Core.Dispose();
+        m_Certificate?.Dispose();
+        if (m_OwnsCertificateFile)
         {
             try
             {

@@ -10,13 +10,13 @@ namespace Korvale.Engine;
 /// </summary>
 public static class Settings
 {
-    private static readonly ConcurrentDictionary<string, string> s_values = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly ConcurrentDictionary<string, string> s_Values = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>The engine's own documented keys and their defaults (the lowest configuration layer); a game brings its own.</summary>
     public static IReadOnlyDictionary<string, string> Defaults { get; } = BuildDefaults();
 
     /// <summary>The value set for <paramref name="key"/>, else <paramref name="defaultValue"/>.</summary>
-    public static string Get(string key, string defaultValue) => s_values.TryGetValue(key, out string? v) ? v : defaultValue;
+    public static string Get(string key, string defaultValue) => s_Values.TryGetValue(key, out string? v) ? v : defaultValue;
 
     /// <summary>The value set for <paramref name="key"/>, else its documented default, else "".</summary>
     public static string Get(string key) => Get(key, Defaults.TryGetValue(key, out string? d) ? d : string.Empty);
@@ -24,7 +24,7 @@ public static class Settings
     /// <summary>The value as an integer; a missing or unreadable value gives <paramref name="defaultValue"/> (unreadable ones are logged).</summary>
     public static int GetInt(string key, int defaultValue)
     {
-        if (!s_values.TryGetValue(key, out string? v)) return defaultValue;
+        if (!s_Values.TryGetValue(key, out string? v)) return defaultValue;
         if (int.TryParse(v.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) return n;
         Log.Warning("Setting " + key + " is not a whole number; using " + defaultValue.ToString(CultureInfo.InvariantCulture) + ".");
         return defaultValue;
@@ -40,7 +40,7 @@ public static class Settings
     /// <summary>The value as a boolean ("true"/"false", "1"/"0", "yes"/"no"); otherwise <paramref name="defaultValue"/>.</summary>
     public static bool GetBool(string key, bool defaultValue)
     {
-        if (!s_values.TryGetValue(key, out string? v)) return defaultValue;
+        if (!s_Values.TryGetValue(key, out string? v)) return defaultValue;
         switch (v.Trim().ToLowerInvariant())
         {
             case "true":
@@ -61,35 +61,35 @@ public static class Settings
     public static void Set(string key, string? value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (value == null) s_values.TryRemove(key, out _);
-        else s_values[key] = value;
+        if (value == null) s_Values.TryRemove(key, out _);
+        else s_Values[key] = value;
     }
 
     public static void Set(string key, int value) => Set(key, value.ToString(CultureInfo.InvariantCulture));
 
     public static void Set(string key, bool value) => Set(key, value ? "true" : "false");
 
-    public static bool Contains(string key) => s_values.ContainsKey(key);
+    public static bool Contains(string key) => s_Values.ContainsKey(key);
 
     /// <summary>Sets many values at once (a configuration source); null values are skipped.</summary>
     public static void Load(IEnumerable<KeyValuePair<string, string?>> values)
     {
         foreach (var pair in values)
-            if (pair.Value != null) s_values[pair.Key] = pair.Value;
+            if (pair.Value != null) s_Values[pair.Key] = pair.Value;
     }
 
     /// <summary>A copy of everything set.</summary>
-    public static Dictionary<string, string> Snapshot() => new(s_values, StringComparer.OrdinalIgnoreCase);
+    public static Dictionary<string, string> Snapshot() => new(s_Values, StringComparer.OrdinalIgnoreCase);
 
     /// <summary>Replaces everything set by <paramref name="values"/> (tests restore a snapshot).</summary>
     public static void Restore(IReadOnlyDictionary<string, string> values)
     {
-        s_values.Clear();
-        foreach (var pair in values) s_values[pair.Key] = pair.Value;
+        s_Values.Clear();
+        foreach (var pair in values) s_Values[pair.Key] = pair.Value;
     }
 
     /// <summary>Removes everything set.</summary>
-    public static void Clear() => s_values.Clear();
+    public static void Clear() => s_Values.Clear();
 
     /// <summary>The default data folder: $XDG_CONFIG_HOME/korvale, else ~/.config/korvale.</summary>
     public static string DefaultDataFolder()

@@ -6,7 +6,7 @@ namespace Korvale.Engine;
 /// <summary>Which hooks a component type overrides, found once per type so the frame loop skips the rest.</summary>
 internal sealed class ComponentTraits
 {
-    private static readonly ConcurrentDictionary<Type, ComponentTraits> s_cache = new();
+    private static readonly ConcurrentDictionary<Type, ComponentTraits> s_Cache = new();
 
     public readonly bool HasFrame;
     public readonly bool HasFirstFrame;
@@ -17,7 +17,7 @@ internal sealed class ComponentTraits
         HasFirstFrame = Overrides(type, nameof(Component.OnFirstFrame));
     }
 
-    public static ComponentTraits Of(Type type) => s_cache.GetOrAdd(type, static t => new ComponentTraits(t));
+    public static ComponentTraits Of(Type type) => s_Cache.GetOrAdd(type, static t => new ComponentTraits(t));
 
     private static bool Overrides(Type type, string name)
     {

@@ -23,33 +23,33 @@ namespace Korvale.Engine;
 /// </remarks>
 public sealed class Engine : IDisposable
 {
-    private static Engine? s_current;
+    private static Engine? s_Current;
 
     /// <summary>Slack for comparing accumulated clock values with due times (sums of frame deltas drift).</summary>
     internal const double TimeEpsilon = 1e-7;
 
-    private readonly IFrameClock m_clock;
-    private readonly int m_mainThreadId;
-    private readonly SynchronizationContext? m_previousContext;
-    private readonly List<SceneObject> m_roots = new();
-    private readonly List<Component> m_components = new();
-    private readonly List<Component> m_frameComponents = new();
-    private readonly List<Component> m_unstarted = new();
-    private readonly List<object> m_destroyQueue = new();
-    private readonly List<EngineSubsystem> m_subsystems = new();
-    private bool m_componentsDirty;
-    private bool m_rootsDirty;
-    private double m_timeScale = 1;
-    private SceneLoadOperation? m_pendingLoad;
-    private bool m_disposed;
+    private readonly IFrameClock m_Clock;
+    private readonly int m_MainThreadId;
+    private readonly SynchronizationContext? m_PreviousContext;
+    private readonly List<SceneObject> m_Roots = new();
+    private readonly List<Component> m_Components = new();
+    private readonly List<Component> m_FrameComponents = new();
+    private readonly List<Component> m_Unstarted = new();
+    private readonly List<object> m_DestroyQueue = new();
+    private readonly List<EngineSubsystem> m_Subsystems = new();
+    private bool m_ComponentsDirty;
+    private bool m_RootsDirty;
+    private double m_TimeScale = 1;
+    private SceneLoadOperation? m_PendingLoad;
+    private bool m_Disposed;
 
     /// <summary>Builds an engine on the calling thread, which becomes its main thread, and makes it <see cref="Current"/>.</summary>
     public Engine(IFrameClock? clock = null)
     {
-        if (s_current != null) throw new InvalidOperationException("An engine is already running in this process; dispose it first.");
-        m_clock = clock ?? new RealClock();
-        m_mainThreadId = Environment.CurrentManagedThreadId;
-        Context = new MainThreadContext(m_mainThreadId);
+        if (s_Current != null) throw new InvalidOperationException("An engine is already running in this process; dispose it first.");
+        m_Clock = clock ?? new RealClock();
+        m_MainThreadId = Environment.CurrentManagedThreadId;
+        Context = new MainThreadContext(m_MainThreadId);
         Routines = new RoutineScheduler(this);
         DelayedCalls = new DelayedCallScheduler(this);
         TaskWaits = new FrameTaskScheduler(this);
@@ -57,18 +57,18 @@ public sealed class Engine : IDisposable
         App = new ApplicationServices();
         Display = new DisplaySettings();
         Resources = new ResourceManager(this);
-        m_previousContext = SynchronizationContext.Current;
+        m_PreviousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(Context);
-        s_current = this;
+        s_Current = this;
     }
 
     /// <summary>The running engine, or null.</summary>
-    public static Engine? Current => s_current;
+    public static Engine? Current => s_Current;
 
     /// <summary>The running engine; throws when there is none.</summary>
-    public static Engine RequireCurrent() => s_current ?? throw new InvalidOperationException("No engine is running.");
+    public static Engine RequireCurrent() => s_Current ?? throw new InvalidOperationException("No engine is running.");
 
-    public IFrameClock Clock => m_clock;
+    public IFrameClock Clock => m_Clock;
 
     public MainThreadContext Context { get; }
 
@@ -109,12 +109,12 @@ public sealed class Engine : IDisposable
     /// <summary>Multiplier of game time; 0 pauses it. Must be finite and not negative.</summary>
     public double TimeScale
     {
-        get => m_timeScale;
+        get => m_TimeScale;
         set
         {
             if (value < 0 || double.IsNaN(value) || double.IsInfinity(value))
                 throw new ArgumentOutOfRangeException(nameof(value), "The time scale must be a finite number of at least 0.");
-            m_timeScale = value;
+            m_TimeScale = value;
         }
     }
 
@@ -125,16 +125,16 @@ public sealed class Engine : IDisposable
     public SceneInfo? ActiveScene { get; private set; }
 
     /// <summary>A scene load has been requested and not yet activated.</summary>
-    public bool IsLoadingScene => m_pendingLoad != null;
+    public bool IsLoadingScene => m_PendingLoad != null;
 
     /// <summary>Root objects, in creation order.</summary>
-    public IReadOnlyList<SceneObject> RootObjects => m_roots;
+    public IReadOnlyList<SceneObject> RootObjects => m_Roots;
 
-    public bool IsMainThread => Environment.CurrentManagedThreadId == m_mainThreadId;
+    public bool IsMainThread => Environment.CurrentManagedThreadId == m_MainThreadId;
 
     internal void AssertMainThread()
     {
-        if (Environment.CurrentManagedThreadId != m_mainThreadId)
+        if (Environment.CurrentManagedThreadId != m_MainThreadId)
             throw new InvalidOperationException("Scene objects may only be used on the main thread; post the work with Tasks.Post.");
     }
 
@@ -146,15 +146,15 @@ public sealed class Engine : IDisposable
         AssertMainThread();
         if (subsystem.Engine != null) throw new InvalidOperationException("The subsystem is already attached.");
         subsystem.Engine = this;
-        m_subsystems.Add(subsystem);
+        m_Subsystems.Add(subsystem);
         subsystem.OnAttached();
         return subsystem;
     }
 
     public T? GetSubsystem<T>() where T : EngineSubsystem
     {
-        for (int i = 0; i < m_subsystems.Count; i++)
-            if (m_subsystems[i] is T t) return t;
+        for (int i = 0; i < m_Subsystems.Count; i++)
+            if (m_Subsystems[i] is T t) return t;
         return null;
     }
 
@@ -167,8 +167,8 @@ public sealed class Engine : IDisposable
     /// <summary>The first subsystem that serves <typeparamref name="T"/>, or null.</summary>
     internal T? FindHost<T>() where T : class
     {
-        for (int i = 0; i < m_subsystems.Count; i++)
-            if (m_subsystems[i] is T t) return t;
+        for (int i = 0; i < m_Subsystems.Count; i++)
+            if (m_Subsystems[i] is T t) return t;
         return null;
     }
 
@@ -188,7 +188,7 @@ public sealed class Engine : IDisposable
     public void Step()
     {
         AssertMainThread();
-        ObjectDisposedException.ThrowIf(m_disposed, this);
+        ObjectDisposedException.ThrowIf(m_Disposed, this);
         if (Phase != EFramePhase.Idle) throw new InvalidOperationException("Step cannot be called from inside a frame.");
         if (SynchronizationContext.Current != Context) SynchronizationContext.SetSynchronizationContext(Context);
         try
@@ -199,12 +199,12 @@ public sealed class Engine : IDisposable
 
             // 2. clocks
             Phase = EFramePhase.Clocks;
-            double delta = m_clock.NextDelta();
+            double delta = m_Clock.NextDelta();
             if (delta < 0 || double.IsNaN(delta)) delta = 0;
             FrameCount++;
             UnscaledDeltaTime = delta;
             UnscaledTime += delta;
-            DeltaTime = delta * m_timeScale;
+            DeltaTime = delta * m_TimeScale;
             GameTime += DeltaTime;
 
             // 3. events
@@ -236,7 +236,7 @@ public sealed class Engine : IDisposable
             // 9. frame end: deferred destruction, then scene activation
             Phase = EFramePhase.FrameEnd;
             Routines.RunFrameEnd();
-            SceneLoadOperation? load = m_pendingLoad;
+            SceneLoadOperation? load = m_PendingLoad;
             RunDeferredDestruction();
             if (load != null && load.AllowSceneActivation) ActivateScene(load);
             Compact();
@@ -254,9 +254,9 @@ public sealed class Engine : IDisposable
 
     private void RunSubsystems(EFramePhase phase)
     {
-        for (int i = 0; i < m_subsystems.Count; i++)
+        for (int i = 0; i < m_Subsystems.Count; i++)
         {
-            EngineSubsystem s = m_subsystems[i];
+            EngineSubsystem s = m_Subsystems[i];
             try
             {
                 switch (phase)
@@ -277,11 +277,11 @@ public sealed class Engine : IDisposable
     private void RunFirstFrameHooks()
     {
         // Components added by a first-frame hook start in the next frame.
-        int count = m_unstarted.Count;
+        int count = m_Unstarted.Count;
         bool removed = false;
         for (int i = 0; i < count; i++)
         {
-            Component c = m_unstarted[i];
+            Component c = m_Unstarted[i];
             if (c.m_destroyed || c.m_started)
             {
                 removed = true;
@@ -302,19 +302,19 @@ public sealed class Engine : IDisposable
         }
         if (!removed) return;
         int w = 0;
-        for (int i = 0; i < m_unstarted.Count; i++)
+        for (int i = 0; i < m_Unstarted.Count; i++)
         {
-            Component c = m_unstarted[i];
-            if (!c.m_destroyed && !c.m_started) m_unstarted[w++] = c;
+            Component c = m_Unstarted[i];
+            if (!c.m_destroyed && !c.m_started) m_Unstarted[w++] = c;
         }
-        m_unstarted.RemoveRange(w, m_unstarted.Count - w);
+        m_Unstarted.RemoveRange(w, m_Unstarted.Count - w);
     }
 
     private void RunFrameHooks()
     {
-        for (int i = 0; i < m_frameComponents.Count; i++)
+        for (int i = 0; i < m_FrameComponents.Count; i++)
         {
-            Component c = m_frameComponents[i];
+            Component c = m_FrameComponents[i];
             if (!c.m_started || !c.m_live || c.m_destroyed) continue;
             try
             {
@@ -331,12 +331,12 @@ public sealed class Engine : IDisposable
 
     internal void RegisterObject(SceneObject obj)
     {
-        if (obj.m_parent == null) m_roots.Add(obj);
+        if (obj.m_parent == null) m_Roots.Add(obj);
     }
 
-    internal void AddRoot(SceneObject obj) => m_roots.Add(obj);
+    internal void AddRoot(SceneObject obj) => m_Roots.Add(obj);
 
-    internal void RemoveRoot(SceneObject obj) => m_roots.Remove(obj);
+    internal void RemoveRoot(SceneObject obj) => m_Roots.Remove(obj);
 
     internal void AttachComponent(SceneObject obj, Component c)
     {
@@ -346,9 +346,9 @@ public sealed class Engine : IDisposable
         c.m_traits = ComponentTraits.Of(c.GetType());
         obj.m_components.Add(c);
         // Registered before its creation hook runs, so it is findable inside it.
-        m_components.Add(c);
-        if (c.m_traits.HasFrame) m_frameComponents.Add(c);
-        m_unstarted.Add(c);
+        m_Components.Add(c);
+        if (c.m_traits.HasFrame) m_FrameComponents.Add(c);
+        m_Unstarted.Add(c);
         if (obj.m_activeInHierarchy) CreateAndEnable(c);
     }
 
@@ -441,9 +441,9 @@ public sealed class Engine : IDisposable
     public T[] FindObjectsOfType<T>() where T : class
     {
         var found = new List<T>();
-        for (int i = 0; i < m_components.Count; i++)
+        for (int i = 0; i < m_Components.Count; i++)
         {
-            Component c = m_components[i];
+            Component c = m_Components[i];
             if (c is T t && !c.m_destroyed && c.m_object!.m_activeInHierarchy) found.Add(t);
         }
         return found.ToArray();
@@ -452,9 +452,9 @@ public sealed class Engine : IDisposable
     /// <summary>The first component of type T created whose object is active in hierarchy, or null.</summary>
     public T? FindObjectOfType<T>() where T : class
     {
-        for (int i = 0; i < m_components.Count; i++)
+        for (int i = 0; i < m_Components.Count; i++)
         {
-            Component c = m_components[i];
+            Component c = m_Components[i];
             if (c is T t && !c.m_destroyed && c.m_object!.m_activeInHierarchy) return t;
         }
         return null;
@@ -468,7 +468,7 @@ public sealed class Engine : IDisposable
         AssertMainThread();
         if (obj.m_destroyed || obj.m_destroyPending) return;
         obj.m_destroyPending = true;
-        m_destroyQueue.Add(obj);
+        m_DestroyQueue.Add(obj);
     }
 
     /// <summary>Destroys the component at the end of the frame.</summary>
@@ -477,18 +477,18 @@ public sealed class Engine : IDisposable
         AssertMainThread();
         if (component.m_destroyed || component.m_destroyPending) return;
         component.m_destroyPending = true;
-        m_destroyQueue.Add(component);
+        m_DestroyQueue.Add(component);
     }
 
     private void RunDeferredDestruction()
     {
         // Destruction hooks may destroy more; those go in the same pass.
-        for (int i = 0; i < m_destroyQueue.Count; i++)
+        for (int i = 0; i < m_DestroyQueue.Count; i++)
         {
-            if (m_destroyQueue[i] is SceneObject o) DestroyNow(o);
-            else DestroyNow((Component)m_destroyQueue[i]);
+            if (m_DestroyQueue[i] is SceneObject o) DestroyNow(o);
+            else DestroyNow((Component)m_DestroyQueue[i]);
         }
-        m_destroyQueue.Clear();
+        m_DestroyQueue.Clear();
     }
 
     private void DestroyNow(SceneObject obj)
@@ -503,7 +503,7 @@ public sealed class Engine : IDisposable
         }
         else
         {
-            m_rootsDirty = true;
+            m_RootsDirty = true;
         }
     }
 
@@ -541,25 +541,25 @@ public sealed class Engine : IDisposable
         }
         c.m_destroyed = true;
         c.m_live = false;
-        m_componentsDirty = true;
+        m_ComponentsDirty = true;
     }
 
     private void Compact()
     {
-        if (m_componentsDirty)
+        if (m_ComponentsDirty)
         {
-            m_componentsDirty = false;
-            RemoveDestroyed(m_components);
-            RemoveDestroyed(m_frameComponents);
-            RemoveDestroyed(m_unstarted);
+            m_ComponentsDirty = false;
+            RemoveDestroyed(m_Components);
+            RemoveDestroyed(m_FrameComponents);
+            RemoveDestroyed(m_Unstarted);
         }
-        if (m_rootsDirty)
+        if (m_RootsDirty)
         {
-            m_rootsDirty = false;
+            m_RootsDirty = false;
             int w = 0;
-            for (int i = 0; i < m_roots.Count; i++)
-                if (!m_roots[i].m_destroyed) m_roots[w++] = m_roots[i];
-            m_roots.RemoveRange(w, m_roots.Count - w);
+            for (int i = 0; i < m_Roots.Count; i++)
+                if (!m_Roots[i].m_destroyed) m_Roots[w++] = m_Roots[i];
+            m_Roots.RemoveRange(w, m_Roots.Count - w);
         }
     }
 
@@ -605,25 +605,25 @@ public sealed class Engine : IDisposable
 
     private SceneLoadOperation LoadScene(SceneInfo scene)
     {
-        if (m_pendingLoad != null)
+        if (m_PendingLoad != null)
         {
-            Log.Warning("Scene load of '" + scene.Name + "' refused: '" + m_pendingLoad.Scene!.Name + "' is still loading.");
+            Log.Warning("Scene load of '" + scene.Name + "' refused: '" + m_PendingLoad.Scene!.Name + "' is still loading.");
             return new SceneLoadOperation(scene, refused: true);
         }
-        m_pendingLoad = new SceneLoadOperation(scene, refused: false);
-        return m_pendingLoad;
+        m_PendingLoad = new SceneLoadOperation(scene, refused: false);
+        return m_PendingLoad;
     }
 
     private void ActivateScene(SceneLoadOperation load)
     {
-        for (int i = 0; i < m_roots.Count; i++)
+        for (int i = 0; i < m_Roots.Count; i++)
         {
-            SceneObject root = m_roots[i];
+            SceneObject root = m_Roots[i];
             if (!root.m_keptAcrossLoads && !root.m_destroyed) DestroyNow(root);
         }
         RunDeferredDestruction();
         Compact();
-        m_pendingLoad = null;
+        m_PendingLoad = null;
         SceneInfo scene = load.Scene!;
         ActiveScene = scene;
         try
@@ -634,15 +634,15 @@ public sealed class Engine : IDisposable
         {
             ErrorReport.Report(e, "Building scene " + scene.Name);
         }
-        for (int i = 0; i < m_subsystems.Count; i++)
+        for (int i = 0; i < m_Subsystems.Count; i++)
         {
             try
             {
-                m_subsystems[i].OnSceneActivated(scene);
+                m_Subsystems[i].OnSceneActivated(scene);
             }
             catch (Exception e)
             {
-                ErrorReport.Report(e, "Subsystem " + m_subsystems[i].GetType().Name + " (scene activated)");
+                ErrorReport.Report(e, "Subsystem " + m_Subsystems[i].GetType().Name + " (scene activated)");
             }
         }
         load.Complete();
@@ -653,21 +653,21 @@ public sealed class Engine : IDisposable
     /// <summary>Destroys every object (running their hooks), shuts the subsystems down and clears <see cref="Current"/>.</summary>
     public void Dispose()
     {
-        if (m_disposed) return;
-        m_disposed = true;
+        if (m_Disposed) return;
+        m_Disposed = true;
         try
         {
-            for (int i = 0; i < m_roots.Count; i++) DestroyNow(m_roots[i]);
+            for (int i = 0; i < m_Roots.Count; i++) DestroyNow(m_Roots[i]);
             RunDeferredDestruction();
-            for (int i = m_subsystems.Count - 1; i >= 0; i--)
+            for (int i = m_Subsystems.Count - 1; i >= 0; i--)
             {
                 try
                 {
-                    m_subsystems[i].OnShutdown();
+                    m_Subsystems[i].OnShutdown();
                 }
                 catch (Exception e)
                 {
-                    ErrorReport.Report(e, "Subsystem " + m_subsystems[i].GetType().Name + " (shutdown)");
+                    ErrorReport.Report(e, "Subsystem " + m_Subsystems[i].GetType().Name + " (shutdown)");
                 }
             }
             Routines.StopEverything();
@@ -677,8 +677,8 @@ public sealed class Engine : IDisposable
         }
         finally
         {
-            if (s_current == this) s_current = null;
-            if (SynchronizationContext.Current == Context) SynchronizationContext.SetSynchronizationContext(m_previousContext);
+            if (s_Current == this) s_Current = null;
+            if (SynchronizationContext.Current == Context) SynchronizationContext.SetSynchronizationContext(m_PreviousContext);
         }
     }
 }

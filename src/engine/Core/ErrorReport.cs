@@ -7,20 +7,20 @@ namespace Korvale.Engine;
 /// </summary>
 public static class ErrorReport
 {
-    private static readonly object s_lock = new();
-    private static Action<Exception, string>? s_onError;
+    private static readonly object s_Lock = new();
+    private static Action<Exception, string>? s_OnError;
 
     /// <summary>Raised with the error and a short description of where it happened.</summary>
     public static event Action<Exception, string> OnError
     {
-        add { lock (s_lock) s_onError += value; }
-        remove { lock (s_lock) s_onError -= value; }
+        add { lock (s_Lock) s_OnError += value; }
+        remove { lock (s_Lock) s_OnError -= value; }
     }
 
     public static void Report(Exception error, string where)
     {
         Action<Exception, string>? handlers;
-        lock (s_lock) handlers = s_onError;
+        lock (s_Lock) handlers = s_OnError;
         Log.Error(where + ": " + error);
         handlers?.Invoke(error, where);
     }

@@ -6,8 +6,8 @@ namespace Korvale.Engine;
 /// </summary>
 public sealed class ManualClock : IFrameClock
 {
-    private double m_delta;
-    private double? m_next;
+    private double m_Delta;
+    private double? m_Next;
 
     public ManualClock(double delta = 1.0 / 60.0)
     {
@@ -17,12 +17,12 @@ public sealed class ManualClock : IFrameClock
     /// <summary>Seconds reported per frame.</summary>
     public double Delta
     {
-        get => m_delta;
+        get => m_Delta;
         set
         {
             if (value < 0 || double.IsNaN(value) || double.IsInfinity(value))
                 throw new ArgumentOutOfRangeException(nameof(value), "A frame delta must be a finite, non-negative number of seconds.");
-            m_delta = value;
+            m_Delta = value;
         }
     }
 
@@ -31,13 +31,13 @@ public sealed class ManualClock : IFrameClock
     {
         if (seconds < 0 || double.IsNaN(seconds) || double.IsInfinity(seconds))
             throw new ArgumentOutOfRangeException(nameof(seconds), "A frame delta must be a finite, non-negative number of seconds.");
-        m_next = seconds;
+        m_Next = seconds;
     }
 
     public double NextDelta()
     {
-        double d = m_next ?? m_delta;
-        m_next = null;
+        double d = m_Next ?? m_Delta;
+        m_Next = null;
         return d;
     }
 }

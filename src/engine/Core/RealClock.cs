@@ -8,24 +8,24 @@ namespace Korvale.Engine;
 /// </summary>
 public sealed class RealClock : IFrameClock
 {
-    private readonly Stopwatch m_watch = Stopwatch.StartNew();
-    private long m_last;
-    private bool m_first = true;
+    private readonly Stopwatch m_Watch = Stopwatch.StartNew();
+    private long m_Last;
+    private bool m_First = true;
 
     /// <summary>Largest delta reported for one frame, in seconds.</summary>
     public double MaxDelta { get; set; } = 0.25;
 
     public double NextDelta()
     {
-        long now = m_watch.ElapsedTicks;
-        if (m_first)
+        long now = m_Watch.ElapsedTicks;
+        if (m_First)
         {
-            m_first = false;
-            m_last = now;
+            m_First = false;
+            m_Last = now;
             return 0;
         }
-        double d = (now - m_last) / (double)Stopwatch.Frequency;
-        m_last = now;
+        double d = (now - m_Last) / (double)Stopwatch.Frequency;
+        m_Last = now;
         if (d < 0) d = 0;
         return d > MaxDelta ? MaxDelta : d;
     }

@@ -7,7 +7,7 @@ namespace Korvale.Engine;
 /// </summary>
 public sealed class SceneObject
 {
-    private readonly Engine m_engine;
+    private readonly Engine m_Engine;
     internal readonly List<Component> m_components = new();
     internal readonly List<SceneObject> m_children = new();
     internal SceneObject? m_parent;
@@ -26,13 +26,13 @@ public sealed class SceneObject
     public SceneObject(Engine engine, string name, SceneObject? parent = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        m_engine = engine;
+        m_Engine = engine;
         engine.AssertMainThread();
         Name = name ?? string.Empty;
         Transform = new Transform(this);
         if (parent != null)
         {
-            if (parent.m_engine != engine) throw new ArgumentException("The parent belongs to another engine.", nameof(parent));
+            if (parent.m_Engine != engine) throw new ArgumentException("The parent belongs to another engine.", nameof(parent));
             if (parent.m_destroyed) throw new InvalidOperationException("The parent has been destroyed.");
             m_parent = parent;
             parent.m_children.Add(this);
@@ -45,7 +45,7 @@ public sealed class SceneObject
         engine.RegisterObject(this);
     }
 
-    public Engine Engine => m_engine;
+    public Engine Engine => m_Engine;
 
     public string Name { get; set; }
 
@@ -88,31 +88,31 @@ public sealed class SceneObject
     /// <summary>Sets the own active flag; components run their creation, enable or disable hooks as the hierarchy changes.</summary>
     public void SetActive(bool active)
     {
-        m_engine.AssertMainThread();
+        m_Engine.AssertMainThread();
         if (m_destroyed || m_activeSelf == active) return;
         m_activeSelf = active;
         bool parentActive = m_parent == null || m_parent.m_activeInHierarchy;
-        m_engine.UpdateHierarchy(this, parentActive && active);
+        m_Engine.UpdateHierarchy(this, parentActive && active);
     }
 
     /// <summary>Moves this object under <paramref name="parent"/> (null: to the root).</summary>
     public void SetParent(SceneObject? parent)
     {
-        m_engine.AssertMainThread();
+        m_Engine.AssertMainThread();
         if (m_destroyed || parent == m_parent) return;
         if (parent != null)
         {
-            if (parent.m_engine != m_engine) throw new ArgumentException("The parent belongs to another engine.", nameof(parent));
+            if (parent.m_Engine != m_Engine) throw new ArgumentException("The parent belongs to another engine.", nameof(parent));
             for (SceneObject? p = parent; p != null; p = p.m_parent)
                 if (p == this) throw new InvalidOperationException("An object cannot become a child of itself or of its own descendant.");
         }
         if (m_parent != null) m_parent.m_children.Remove(this);
-        else m_engine.RemoveRoot(this);
+        else m_Engine.RemoveRoot(this);
         m_parent = parent;
         if (parent != null) parent.m_children.Add(this);
-        else m_engine.AddRoot(this);
+        else m_Engine.AddRoot(this);
         bool parentActive = parent == null || parent.m_activeInHierarchy;
-        m_engine.UpdateHierarchy(this, parentActive && m_activeSelf);
+        m_Engine.UpdateHierarchy(this, parentActive && m_activeSelf);
     }
 
     /// <summary>Keeps this object's whole tree (from its root) across single-mode scene loads.</summary>
@@ -122,7 +122,7 @@ public sealed class SceneObject
     public T AddComponent<T>() where T : Component, new()
     {
         var c = new T();
-        m_engine.AttachComponent(this, c);
+        m_Engine.AttachComponent(this, c);
         return c;
     }
 
@@ -131,7 +131,7 @@ public sealed class SceneObject
     {
         ArgumentNullException.ThrowIfNull(component);
         if (component.m_object != null) throw new InvalidOperationException("The component is already attached.");
-        m_engine.AttachComponent(this, component);
+        m_Engine.AttachComponent(this, component);
         return component;
     }
 
@@ -187,7 +187,7 @@ public sealed class SceneObject
     }
 
     /// <summary>Destroys this object at the end of the frame.</summary>
-    public void Destroy() => m_engine.Destroy(this);
+    public void Destroy() => m_Engine.Destroy(this);
 
     public override string ToString() => Name;
 }

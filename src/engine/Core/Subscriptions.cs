@@ -7,10 +7,10 @@ namespace Korvale.Engine;
 /// </summary>
 public sealed class Subscriptions : IDisposable
 {
-    private readonly List<Action> m_removals = [];
+    private readonly List<Action> m_Removals = [];
 
     /// <summary>Nothing is followed: nothing was added, or everything was removed since.</summary>
-    public bool IsEmpty => m_removals.Count == 0;
+    public bool IsEmpty => m_Removals.Count == 0;
 
     /// <summary>Runs <paramref name="add"/> now and keeps <paramref name="remove"/> for <see cref="Dispose"/>.</summary>
     public void Add(Action add, Action remove)
@@ -18,15 +18,15 @@ public sealed class Subscriptions : IDisposable
         ArgumentNullException.ThrowIfNull(add);
         ArgumentNullException.ThrowIfNull(remove);
         add();
-        m_removals.Add(remove);
+        m_Removals.Add(remove);
     }
 
     /// <summary>Removes every handler added since the last call.</summary>
     public void Dispose()
     {
         // Taken first, so a removal that adds to the group (or throws) leaves no stale entries behind.
-        Action[] removals = [.. m_removals];
-        m_removals.Clear();
+        Action[] removals = [.. m_Removals];
+        m_Removals.Clear();
         for (int i = removals.Length - 1; i >= 0; i--) removals[i]();
     }
 }

@@ -8,16 +8,16 @@ namespace Korvale.Engine;
 /// </summary>
 public sealed class Transform
 {
-    private readonly SceneObject m_object;
+    private readonly SceneObject m_Object;
 
     internal Transform(SceneObject obj)
     {
-        m_object = obj;
+        m_Object = obj;
     }
 
-    public SceneObject SceneObject => m_object;
+    public SceneObject SceneObject => m_Object;
 
-    public Transform? Parent => m_object.Parent?.Transform;
+    public Transform? Parent => m_Object.Parent?.Transform;
 
     public Vector3 LocalPosition { get; set; }
 

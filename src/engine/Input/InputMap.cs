@@ -7,7 +7,7 @@ namespace Korvale.Engine.Input;
 /// </summary>
 public sealed class InputMap
 {
-    private const float c_AxisDeadZone = 0.3f;
+    private const float AxisDeadZone = 0.3f;
     private readonly List<InputAction> m_Actions = new();
     private readonly bool[] m_AxisActive = new bool[InputFrame.MaxGamepads];
     private readonly bool[] m_Connected = new bool[InputFrame.MaxGamepads];
@@ -92,7 +92,7 @@ public sealed class InputMap
             bool active = false;
             if (pad.Connected)
                 foreach (var v in pad.Axes)
-                    if (MathF.Abs(v) > c_AxisDeadZone) { active = true; break; }
+                    if (MathF.Abs(v) > AxisDeadZone) { active = true; break; }
             if (active == m_AxisActive[i]) continue;
             m_AxisActive[i] = active;
             OnAxisActiveChanged?.Invoke(active, Info(i, pad.Name));

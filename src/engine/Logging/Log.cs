@@ -17,22 +17,22 @@ public readonly record struct LogEntry(LogLevel Level, string Message);
 /// </summary>
 public static class Log
 {
-    private static readonly object s_lock = new();
-    private static Action<LogEntry>? s_onMessage;
-    private static bool s_console = true;
+    private static readonly object s_Lock = new();
+    private static Action<LogEntry>? s_OnMessage;
+    private static bool s_Console = true;
 
     /// <summary>Raised for every line, on the thread that logged it.</summary>
     public static event Action<LogEntry> OnMessage
     {
-        add { lock (s_lock) s_onMessage += value; }
-        remove { lock (s_lock) s_onMessage -= value; }
+        add { lock (s_Lock) s_OnMessage += value; }
+        remove { lock (s_Lock) s_OnMessage -= value; }
     }
 
     /// <summary>Whether lines are also written to the standard error stream.</summary>
     public static bool ConsoleEnabled
     {
-        get => s_console;
-        set => s_console = value;
+        get => s_Console;
+        set => s_Console = value;
     }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
@@ -45,8 +45,8 @@ public static class Log
     {
         message ??= string.Empty;
         Action<LogEntry>? handlers;
-        lock (s_lock) handlers = s_onMessage;
-        if (s_console)
+        lock (s_Lock) handlers = s_OnMessage;
+        if (s_Console)
         {
             string prefix = level switch
             {

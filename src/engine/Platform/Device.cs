@@ -8,7 +8,7 @@ public static class Device
     /// <summary>Credential-store key of the install identifier.</summary>
     public const string IdKey = "engine.device_id";
 
-    private static readonly Dictionary<string, string> s_names = new(StringComparer.OrdinalIgnoreCase)
+    private static readonly Dictionary<string, string> s_Names = new(StringComparer.OrdinalIgnoreCase)
     {
         ["af"] = "Afrikaans", ["ar"] = "Arabic", ["eu"] = "Basque", ["be"] = "Belarusian", ["bg"] = "Bulgarian",
         ["ca"] = "Catalan", ["cs"] = "Czech", ["da"] = "Danish", ["nl"] = "Dutch", ["en"] = "English",
@@ -51,7 +51,7 @@ public static class Device
             string overrideValue = Settings.Get("Device:Language", string.Empty).Trim();
             if (overrideValue.Length > 0)
             {
-                foreach (string name in s_names.Values)
+                foreach (string name in s_Names.Values)
                     if (string.Equals(name, overrideValue, StringComparison.OrdinalIgnoreCase)) return name;
                 if (overrideValue is "ChineseSimplified" or "ChineseTraditional" or "Chinese") return overrideValue;
                 string mapped = FromLocale(overrideValue);
@@ -88,6 +88,6 @@ public static class Device
             }
             return "Chinese";
         }
-        return s_names.TryGetValue(lang, out string? name) ? name : "Unknown";
+        return s_Names.TryGetValue(lang, out string? name) ? name : "Unknown";
     }
 }

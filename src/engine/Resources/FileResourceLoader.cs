@@ -6,26 +6,26 @@ namespace Korvale.Engine;
 /// </summary>
 public sealed class FileResourceLoader<T> : IResourceLoader where T : class
 {
-    private readonly string m_root;
-    private readonly string[] m_extensions;
-    private readonly Func<string, T?> m_read;
+    private readonly string m_Root;
+    private readonly string[] m_Extensions;
+    private readonly Func<string, T?> m_Read;
 
     public FileResourceLoader(string root, IReadOnlyList<string> extensions, Func<string, T?> read)
     {
         ArgumentException.ThrowIfNullOrEmpty(root);
         ArgumentNullException.ThrowIfNull(extensions);
-        m_root = Path.GetFullPath(root);
-        m_extensions = extensions.ToArray();
-        m_read = read ?? throw new ArgumentNullException(nameof(read));
+        m_Root = Path.GetFullPath(root);
+        m_Extensions = extensions.ToArray();
+        m_Read = read ?? throw new ArgumentNullException(nameof(read));
     }
 
     public bool TryLoad(string path, Type type, out object? resource)
     {
         resource = null;
         if (!type.IsAssignableFrom(typeof(T))) return false;
-        string? file = ResourceManager.ResolveFile(m_root, path, m_extensions);
+        string? file = ResourceManager.ResolveFile(m_Root, path, m_Extensions);
         if (file == null) return false;
-        resource = m_read(file);
+        resource = m_Read(file);
         return resource != null;
     }
 }

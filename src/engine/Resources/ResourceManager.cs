@@ -21,14 +21,14 @@ public sealed class ResourceManager
         public bool IsFallback;
     }
 
-    private readonly Engine m_engine;
-    private readonly List<IResourceLoader> m_loaders = new();
-    private readonly Dictionary<(string, Type), Entry> m_cache = new();
-    private readonly List<ResourceSweepOperation> m_sweeps = new();
+    private readonly Engine m_Engine;
+    private readonly List<IResourceLoader> m_Loaders = new();
+    private readonly Dictionary<(string, Type), Entry> m_Cache = new();
+    private readonly List<ResourceSweepOperation> m_Sweeps = new();
 
     internal ResourceManager(Engine engine)
     {
-        m_engine = engine;
+        m_Engine = engine;
     }
 
     /// <summary>Makes a resource when no loader has the path (placeholder art); null gives nothing.</summary>
@@ -40,14 +40,14 @@ public sealed class ResourceManager
     public void AddLoader(IResourceLoader loader)
     {
         ArgumentNullException.ThrowIfNull(loader);
-        m_loaders.Add(loader);
+        m_Loaders.Add(loader);
     }
 
     /// <summary>Adds a loader of T from a function that returns null when it has nothing for the path.</summary>
     public void AddLoader<T>(Func<string, T?> load) where T : class
     {
         ArgumentNullException.ThrowIfNull(load);
-        m_loaders.Add(new FuncLoader<T>(load));
+        m_Loaders.Add(new FuncLoader<T>(load));
     }
 
     /// <summary>
@@ -56,14 +56,14 @@ public sealed class ResourceManager
     /// </summary>
     public T? Load<T>(string path) where T : class
     {
-        m_engine.AssertMainThread();
+        m_Engine.AssertMainThread();
         if (!IsSafePath(path))
         {
             Log.Warning("Refused resource path '" + path + "': paths are relative, without '..', '\\' or control characters.");
             return null;
         }
         var key = (path, typeof(T));
-        if (m_cache.TryGetValue(key, out Entry? entry))
+        if (m_Cache.TryGetValue(key, out Entry? entry))
         {
             if (entry.Strong is T held) return held;
             if (entry.Weak.Target is T alive)
@@ -71,15 +71,15 @@ public sealed class ResourceManager
                 entry.Strong = alive;
                 return alive;
             }
-            m_cache.Remove(key);
+            m_Cache.Remove(key);
         }
         object? resource = null;
         bool fallback = false;
-        for (int i = 0; i < m_loaders.Count && resource == null; i++)
+        for (int i = 0; i < m_Loaders.Count && resource == null; i++)
         {
             try
             {
-                if (!m_loaders[i].TryLoad(path, typeof(T), out resource)) resource = null;
+                if (!m_Loaders[i].TryLoad(path, typeof(T), out resource)) resource = null;
             }
             catch (Exception e)
             {
@@ -105,14 +105,14 @@ public sealed class ResourceManager
             Log.Warning("Resource not found: " + path + " (" + typeof(T).Name + ").");
             return null;
         }
-        m_cache[key] = new Entry { Path = path, Strong = typed, Weak = new WeakReference(typed), IsFallback = fallback };
+        m_Cache[key] = new Entry { Path = path, Strong = typed, Weak = new WeakReference(typed), IsFallback = fallback };
         return typed;
     }
 
     /// <summary>Whether the cache holds <paramref name="path"/> (any type) right now.</summary>
     public bool IsHeld(string path)
     {
-        foreach (var e in m_cache.Values)
+        foreach (var e in m_Cache.Values)
             if (e.Path == path && e.Strong != null) return true;
         return false;
     }
@@ -120,7 +120,7 @@ public sealed class ResourceManager
     /// <summary>Whether the resource at <paramref name="path"/> came from the fallback provider.</summary>
     public bool IsFallback(string path)
     {
-        foreach (var e in m_cache.Values)
+        foreach (var e in m_Cache.Values)
             if (e.Path == path && e.IsFallback) return true;
         return false;
     }
@@ -128,7 +128,7 @@ public sealed class ResourceManager
     /// <summary>Keeps the loaded resources of <paramref name="path"/> held through sweeps until released.</summary>
     public void Retain(string path)
     {
-        foreach (var e in m_cache.Values)
+        foreach (var e in m_Cache.Values)
         {
             if (e.Path != path) continue;
             e.RefCount++;
@@ -138,25 +138,25 @@ public sealed class ResourceManager
 
     public void Release(string path)
     {
-        foreach (var e in m_cache.Values)
+        foreach (var e in m_Cache.Values)
             if (e.Path == path && e.RefCount > 0) e.RefCount--;
     }
 
     /// <summary>Starts a sweep of unused resources; it is carried out, and reports done, at the end of this frame.</summary>
     public ResourceSweepOperation UnloadUnused()
     {
-        m_engine.AssertMainThread();
+        m_Engine.AssertMainThread();
         var op = new ResourceSweepOperation();
-        m_sweeps.Add(op);
+        m_Sweeps.Add(op);
         return op;
     }
 
     internal void RunFrameEnd()
     {
-        if (m_sweeps.Count == 0) return;
+        if (m_Sweeps.Count == 0) return;
         int released = 0;
         List<(string, Type)>? forgotten = null;
-        foreach (var (key, e) in m_cache)
+        foreach (var (key, e) in m_Cache)
         {
             if (e.RefCount > 0) continue;
             if (e.Strong != null)
@@ -173,7 +173,7 @@ public sealed class ResourceManager
         {
             foreach (var key in forgotten)
             {
-                m_cache.Remove(key);
+                m_Cache.Remove(key);
                 try
                 {
                     OnUnloaded?.Invoke(key.Item1);
@@ -184,8 +184,8 @@ public sealed class ResourceManager
                 }
             }
         }
-        for (int i = 0; i < m_sweeps.Count; i++) m_sweeps[i].Complete(released);
-        m_sweeps.Clear();
+        for (int i = 0; i < m_Sweeps.Count; i++) m_Sweeps[i].Complete(released);
+        m_Sweeps.Clear();
     }
 
     /// <summary>A resource path is relative, uses '/', has no '.' or '..' segment, no empty segment and no control characters.</summary>

@@ -6,9 +6,9 @@ namespace Korvale.Engine;
 /// </summary>
 public sealed class SceneRegistry
 {
-    private readonly List<SceneInfo> m_scenes = new();
+    private readonly List<SceneInfo> m_Scenes = new();
 
-    public IReadOnlyList<SceneInfo> All => m_scenes;
+    public IReadOnlyList<SceneInfo> All => m_Scenes;
 
     /// <summary>
     /// Registers a scene. <paramref name="path"/> may carry folders and an extension ("scenes/Login.scene"); the
@@ -21,31 +21,31 @@ public sealed class SceneRegistry
         ArgumentNullException.ThrowIfNull(build);
         string name = System.IO.Path.GetFileNameWithoutExtension(path.Replace('\\', '/'));
         var info = new SceneInfo(buildIndex, path, name, build);
-        for (int i = 0; i < m_scenes.Count; i++)
+        for (int i = 0; i < m_Scenes.Count; i++)
         {
-            if (m_scenes[i].BuildIndex == buildIndex)
+            if (m_Scenes[i].BuildIndex == buildIndex)
             {
-                m_scenes[i] = info;
+                m_Scenes[i] = info;
                 return info;
             }
         }
-        m_scenes.Add(info);
+        m_Scenes.Add(info);
         return info;
     }
 
     public SceneInfo? Get(int buildIndex)
     {
-        for (int i = 0; i < m_scenes.Count; i++)
-            if (m_scenes[i].BuildIndex == buildIndex) return m_scenes[i];
+        for (int i = 0; i < m_Scenes.Count; i++)
+            if (m_Scenes[i].BuildIndex == buildIndex) return m_Scenes[i];
         return null;
     }
 
     /// <summary>Looks a scene up by name or by its full path.</summary>
     public SceneInfo? Get(string nameOrPath)
     {
-        for (int i = 0; i < m_scenes.Count; i++)
+        for (int i = 0; i < m_Scenes.Count; i++)
         {
-            SceneInfo s = m_scenes[i];
+            SceneInfo s = m_Scenes[i];
             if (string.Equals(s.Name, nameOrPath, StringComparison.Ordinal) || string.Equals(s.Path, nameOrPath, StringComparison.Ordinal)) return s;
         }
         return null;

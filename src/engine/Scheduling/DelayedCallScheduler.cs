@@ -14,18 +14,18 @@ internal sealed class DelayedCallScheduler
         public bool Done;
     }
 
-    private readonly Engine m_engine;
-    private readonly List<Entry> m_entries = new();
-    private bool m_dirty;
+    private readonly Engine m_Engine;
+    private readonly List<Entry> m_Entries = new();
+    private bool m_Dirty;
 
     public DelayedCallScheduler(Engine engine)
     {
-        m_engine = engine;
+        m_Engine = engine;
     }
 
     public void Schedule(Component owner, string methodName, float seconds)
     {
-        m_engine.AssertMainThread();
+        m_Engine.AssertMainThread();
         ArgumentNullException.ThrowIfNull(methodName);
         if (owner.m_destroyed) return;
         MethodInfo? method = FindMethod(owner.GetType(), methodName);
@@ -36,24 +36,24 @@ internal sealed class DelayedCallScheduler
         }
         var call = (Action)method.CreateDelegate(typeof(Action), owner);
         if (seconds < 0) seconds = 0;
-        m_entries.Add(new Entry { Owner = owner, Name = methodName, Call = call, Due = m_engine.GameTime + seconds });
+        m_Entries.Add(new Entry { Owner = owner, Name = methodName, Call = call, Due = m_Engine.GameTime + seconds });
         owner.m_delayedCount++;
     }
 
     public void Cancel(Component owner, string? methodName)
     {
-        for (int i = 0; i < m_entries.Count; i++)
+        for (int i = 0; i < m_Entries.Count; i++)
         {
-            Entry e = m_entries[i];
+            Entry e = m_Entries[i];
             if (!e.Done && e.Owner == owner && (methodName == null || e.Name == methodName)) Finish(e);
         }
     }
 
     public bool IsPending(Component owner, string? methodName)
     {
-        for (int i = 0; i < m_entries.Count; i++)
+        for (int i = 0; i < m_Entries.Count; i++)
         {
-            Entry e = m_entries[i];
+            Entry e = m_Entries[i];
             if (!e.Done && e.Owner == owner && (methodName == null || e.Name == methodName)) return true;
         }
         return false;
@@ -62,11 +62,11 @@ internal sealed class DelayedCallScheduler
     /// <summary>Runs the calls that are due. Calls scheduled while this runs wait for the next frame.</summary>
     public void RunStep()
     {
-        int count = m_entries.Count;
+        int count = m_Entries.Count;
         for (int i = 0; i < count; i++)
         {
-            Entry e = m_entries[i];
-            if (e.Done || m_engine.GameTime < e.Due - Engine.TimeEpsilon) continue;
+            Entry e = m_Entries[i];
+            if (e.Done || m_Engine.GameTime < e.Due - Engine.TimeEpsilon) continue;
             Finish(e);
             if (e.Owner.m_destroyed) continue;
             try
@@ -78,21 +78,21 @@ internal sealed class DelayedCallScheduler
                 ErrorReport.Report(ex is TargetInvocationException { InnerException: { } inner } ? inner : ex, "Delayed call " + e.Name + " of " + e.Owner);
             }
         }
-        if (!m_dirty) return;
-        m_dirty = false;
+        if (!m_Dirty) return;
+        m_Dirty = false;
         int w = 0;
-        for (int i = 0; i < m_entries.Count; i++)
-            if (!m_entries[i].Done) m_entries[w++] = m_entries[i];
-        m_entries.RemoveRange(w, m_entries.Count - w);
+        for (int i = 0; i < m_Entries.Count; i++)
+            if (!m_Entries[i].Done) m_Entries[w++] = m_Entries[i];
+        m_Entries.RemoveRange(w, m_Entries.Count - w);
     }
 
-    public void Clear() => m_entries.Clear();
+    public void Clear() => m_Entries.Clear();
 
     private void Finish(Entry e)
     {
         e.Done = true;
         e.Owner.m_delayedCount--;
-        m_dirty = true;
+        m_Dirty = true;
     }
 
     private static MethodInfo? FindMethod(Type type, string name)

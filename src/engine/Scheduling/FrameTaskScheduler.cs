@@ -26,14 +26,14 @@ internal sealed class FrameTaskScheduler
         Condition,
     }
 
-    private readonly Engine m_engine;
-    private readonly object m_lock = new();
-    private readonly List<Wait> m_incoming = new();
-    private readonly List<Wait> m_active = new();
+    private readonly Engine m_Engine;
+    private readonly object m_Lock = new();
+    private readonly List<Wait> m_Incoming = new();
+    private readonly List<Wait> m_Active = new();
 
     public FrameTaskScheduler(Engine engine)
     {
-        m_engine = engine;
+        m_Engine = engine;
     }
 
     public Task Delay(int milliseconds, bool unscaled, CancellationToken token)
@@ -41,7 +41,7 @@ internal sealed class FrameTaskScheduler
         if (token.IsCancellationRequested) return Task.FromCanceled(token);
         if (milliseconds < 0) milliseconds = 0;
         double start;
-        lock (m_lock) start = unscaled ? m_engine.UnscaledTime : m_engine.GameTime;
+        lock (m_Lock) start = unscaled ? m_Engine.UnscaledTime : m_Engine.GameTime;
         return Add(new Wait
         {
             Source = new TaskCompletionSource(),
@@ -53,7 +53,7 @@ internal sealed class FrameTaskScheduler
     public Task NextFrame(CancellationToken token)
     {
         if (token.IsCancellationRequested) return Task.FromCanceled(token);
-        return Add(new Wait { Source = new TaskCompletionSource(), Kind = EKind.NextFrame, Frame = m_engine.FrameCount + 1 }, token);
+        return Add(new Wait { Source = new TaskCompletionSource(), Kind = EKind.NextFrame, Frame = m_Engine.FrameCount + 1 }, token);
     }
 
     public Task WaitUntil(Func<bool> condition, CancellationToken token)
@@ -70,7 +70,7 @@ internal sealed class FrameTaskScheduler
         wait.NoContext = SynchronizationContext.Current == null;
         if (token.CanBeCanceled)
             wait.Registration = token.Register(static s => ((Wait)s!).Source.TrySetCanceled(), wait);
-        lock (m_lock) m_incoming.Add(wait);
+        lock (m_Lock) m_Incoming.Add(wait);
         return wait.Source.Task;
     }
 
@@ -80,19 +80,19 @@ internal sealed class FrameTaskScheduler
     /// </summary>
     public void RunStep()
     {
-        lock (m_lock)
+        lock (m_Lock)
         {
-            if (m_incoming.Count > 0)
+            if (m_Incoming.Count > 0)
             {
-                m_active.AddRange(m_incoming);
-                m_incoming.Clear();
+                m_Active.AddRange(m_Incoming);
+                m_Incoming.Clear();
             }
         }
-        int count = m_active.Count;
+        int count = m_Active.Count;
         bool removed = false;
         for (int i = 0; i < count; i++)
         {
-            Wait w = m_active[i];
+            Wait w = m_Active[i];
             if (w.Source.Task.IsCompleted)
             {
                 removed = true;
@@ -102,13 +102,13 @@ internal sealed class FrameTaskScheduler
             switch (w.Kind)
             {
                 case EKind.GameTime:
-                    due = m_engine.GameTime >= w.Until - Engine.TimeEpsilon;
+                    due = m_Engine.GameTime >= w.Until - Engine.TimeEpsilon;
                     break;
                 case EKind.UnscaledTime:
-                    due = m_engine.UnscaledTime >= w.Until - Engine.TimeEpsilon;
+                    due = m_Engine.UnscaledTime >= w.Until - Engine.TimeEpsilon;
                     break;
                 case EKind.NextFrame:
-                    due = m_engine.FrameCount >= w.Frame;
+                    due = m_Engine.FrameCount >= w.Frame;
                     break;
                 default:
                     try
@@ -131,9 +131,9 @@ internal sealed class FrameTaskScheduler
         }
         if (!removed) return;
         int write = 0;
-        for (int i = 0; i < m_active.Count; i++)
-            if (!m_active[i].Source.Task.IsCompleted) m_active[write++] = m_active[i];
-        m_active.RemoveRange(write, m_active.Count - write);
+        for (int i = 0; i < m_Active.Count; i++)
+            if (!m_Active[i].Source.Task.IsCompleted) m_Active[write++] = m_Active[i];
+        m_Active.RemoveRange(write, m_Active.Count - write);
     }
 
     private void Complete(Wait w)
@@ -160,7 +160,7 @@ internal sealed class FrameTaskScheduler
 
     public void Clear()
     {
-        lock (m_lock) m_incoming.Clear();
-        m_active.Clear();
+        lock (m_Lock) m_Incoming.Clear();
+        m_Active.Clear();
     }
 }

@@ -6,14 +6,14 @@ namespace Korvale.Engine;
 /// </summary>
 public sealed class MainThreadContext : SynchronizationContext
 {
-    private readonly object m_lock = new();
-    private List<(SendOrPostCallback Callback, object? State)> m_queue = new();
-    private List<(SendOrPostCallback Callback, object? State)> m_running = new();
-    private readonly int m_mainThreadId;
+    private readonly object m_Lock = new();
+    private List<(SendOrPostCallback Callback, object? State)> m_Queue = new();
+    private List<(SendOrPostCallback Callback, object? State)> m_Running = new();
+    private readonly int m_MainThreadId;
 
     internal MainThreadContext(int mainThreadId)
     {
-        m_mainThreadId = mainThreadId;
+        m_MainThreadId = mainThreadId;
     }
 
     /// <summary>Work items waiting for the next frame.</summary>
@@ -21,21 +21,21 @@ public sealed class MainThreadContext : SynchronizationContext
     {
         get
         {
-            lock (m_lock) return m_queue.Count;
+            lock (m_Lock) return m_Queue.Count;
         }
     }
 
     public override void Post(SendOrPostCallback d, object? state)
     {
         ArgumentNullException.ThrowIfNull(d);
-        lock (m_lock) m_queue.Add((d, state));
+        lock (m_Lock) m_Queue.Add((d, state));
     }
 
     /// <summary>Runs inline on the main thread; from another thread, posts and waits for the next frame to run it.</summary>
     public override void Send(SendOrPostCallback d, object? state)
     {
         ArgumentNullException.ThrowIfNull(d);
-        if (Environment.CurrentManagedThreadId == m_mainThreadId)
+        if (Environment.CurrentManagedThreadId == m_MainThreadId)
         {
             d(state);
             return;
@@ -66,14 +66,14 @@ public sealed class MainThreadContext : SynchronizationContext
     /// <summary>Runs what was posted before this call; called by the engine in the frame-context step.</summary>
     internal void RunPosted()
     {
-        lock (m_lock)
+        lock (m_Lock)
         {
-            if (m_queue.Count == 0) return;
-            (m_queue, m_running) = (m_running, m_queue);
+            if (m_Queue.Count == 0) return;
+            (m_Queue, m_Running) = (m_Running, m_Queue);
         }
-        for (int i = 0; i < m_running.Count; i++)
+        for (int i = 0; i < m_Running.Count; i++)
         {
-            var (callback, state) = m_running[i];
+            var (callback, state) = m_Running[i];
             try
             {
                 callback(state);
@@ -83,11 +83,11 @@ public sealed class MainThreadContext : SynchronizationContext
                 ErrorReport.Report(e, "Work posted to the main thread");
             }
         }
-        m_running.Clear();
+        m_Running.Clear();
     }
 
     internal void Clear()
     {
-        lock (m_lock) m_queue.Clear();
+        lock (m_Lock) m_Queue.Clear();
     }
 }

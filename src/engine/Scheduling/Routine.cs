@@ -28,7 +28,7 @@ public sealed class Routine : KeepWaitingInstruction
     internal KeepWaitingInstruction? m_poll;
     internal Routine? m_child;
     internal Task? m_task;
-    private bool m_done;
+    private bool m_Done;
 
     internal Routine(Component owner, IEnumerator body)
     {
@@ -40,22 +40,22 @@ public sealed class Routine : KeepWaitingInstruction
     public Component Owner { get; }
 
     /// <summary>Finished, stopped, or ended by an error.</summary>
-    public bool IsDone => m_done;
+    public bool IsDone => m_Done;
 
-    public override bool KeepWaiting => !m_done;
+    public override bool KeepWaiting => !m_Done;
 
     /// <summary>Stops the routine; it is not advanced again.</summary>
     public void Stop()
     {
-        if (m_done) return;
+        if (m_Done) return;
         MarkDone();
         (m_body as IDisposable)?.Dispose();
     }
 
     internal void MarkDone()
     {
-        if (m_done) return;
-        m_done = true;
+        if (m_Done) return;
+        m_Done = true;
         m_poll = null;
         m_child = null;
         m_task = null;

@@ -5,20 +5,20 @@ namespace Korvale.Engine;
 /// <summary>Advances the routines of an engine; owned by <see cref="Engine"/>.</summary>
 internal sealed class RoutineScheduler
 {
-    private readonly Engine m_engine;
-    private readonly List<Routine> m_routines = new();
-    private bool m_dirty;
+    private readonly Engine m_Engine;
+    private readonly List<Routine> m_Routines = new();
+    private bool m_Dirty;
 
     public RoutineScheduler(Engine engine)
     {
-        m_engine = engine;
+        m_Engine = engine;
     }
 
-    public int Count => m_routines.Count;
+    public int Count => m_Routines.Count;
 
     public Routine Start(Component owner, IEnumerator body)
     {
-        m_engine.AssertMainThread();
+        m_Engine.AssertMainThread();
         var routine = new Routine(owner, body);
         owner.m_routineCount++;
         if (owner.m_destroyed || owner.m_object == null || !owner.m_object.ActiveInHierarchy)
@@ -27,20 +27,20 @@ internal sealed class RoutineScheduler
             routine.MarkDone();
             return routine;
         }
-        m_routines.Add(routine);
+        m_Routines.Add(routine);
         Advance(routine);
         return routine;
     }
 
     public void StopAll(Component owner)
     {
-        for (int i = 0; i < m_routines.Count; i++)
+        for (int i = 0; i < m_Routines.Count; i++)
         {
-            Routine r = m_routines[i];
+            Routine r = m_Routines[i];
             if (r.Owner == owner && !r.IsDone)
             {
                 r.Stop();
-                m_dirty = true;
+                m_Dirty = true;
             }
         }
     }
@@ -48,12 +48,12 @@ internal sealed class RoutineScheduler
     /// <summary>The routine step: resumes every routine whose wait is over (frame-end waits excepted).</summary>
     public void RunStep()
     {
-        for (int i = 0; i < m_routines.Count; i++)
+        for (int i = 0; i < m_Routines.Count; i++)
         {
-            Routine r = m_routines[i];
+            Routine r = m_Routines[i];
             if (r.IsDone)
             {
-                m_dirty = true;
+                m_Dirty = true;
                 continue;
             }
             if (r.m_wait != Routine.EWait.FrameEnd && IsReady(r)) Advance(r);
@@ -64,10 +64,10 @@ internal sealed class RoutineScheduler
     /// <summary>Resumes the routines waiting for the end of this frame.</summary>
     public void RunFrameEnd()
     {
-        for (int i = 0; i < m_routines.Count; i++)
+        for (int i = 0; i < m_Routines.Count; i++)
         {
-            Routine r = m_routines[i];
-            if (!r.IsDone && r.m_wait == Routine.EWait.FrameEnd && r.m_resumeFrame <= m_engine.FrameCount && r.m_lastAdvancedFrame != m_engine.FrameCount * 2 + 1)
+            Routine r = m_Routines[i];
+            if (!r.IsDone && r.m_wait == Routine.EWait.FrameEnd && r.m_resumeFrame <= m_Engine.FrameCount && r.m_lastAdvancedFrame != m_Engine.FrameCount * 2 + 1)
                 Advance(r, frameEnd: true);
         }
         Compact();
@@ -75,24 +75,24 @@ internal sealed class RoutineScheduler
 
     public void StopEverything()
     {
-        for (int i = 0; i < m_routines.Count; i++) m_routines[i].Stop();
-        m_routines.Clear();
+        for (int i = 0; i < m_Routines.Count; i++) m_Routines[i].Stop();
+        m_Routines.Clear();
     }
 
     private bool IsReady(Routine r)
     {
         // A routine advances at most once per routine step, so a zero wait cannot spin.
-        if (r.m_lastAdvancedFrame == m_engine.FrameCount * 2) return false;
+        if (r.m_lastAdvancedFrame == m_Engine.FrameCount * 2) return false;
         switch (r.m_wait)
         {
             case Routine.EWait.NextFrame:
-                return m_engine.FrameCount >= r.m_resumeFrame;
+                return m_Engine.FrameCount >= r.m_resumeFrame;
             case Routine.EWait.GameTime:
-                return m_engine.GameTime >= r.m_until - Engine.TimeEpsilon;
+                return m_Engine.GameTime >= r.m_until - Engine.TimeEpsilon;
             case Routine.EWait.UnscaledTime:
-                return m_engine.UnscaledTime >= r.m_until - Engine.TimeEpsilon;
+                return m_Engine.UnscaledTime >= r.m_until - Engine.TimeEpsilon;
             case Routine.EWait.Poll:
-                if (m_engine.FrameCount < r.m_resumeFrame) return false;
+                if (m_Engine.FrameCount < r.m_resumeFrame) return false;
                 try
                 {
                     return !r.m_poll!.KeepWaiting;
@@ -114,7 +114,7 @@ internal sealed class RoutineScheduler
 
     private void Advance(Routine r, bool frameEnd = false)
     {
-        long frame = m_engine.FrameCount;
+        long frame = m_Engine.FrameCount;
         // Even marks: advanced in a routine step; odd marks: advanced at a frame end.
         r.m_lastAdvancedFrame = frameEnd ? frame * 2 + 1 : frame * 2;
         bool more;
@@ -125,7 +125,7 @@ internal sealed class RoutineScheduler
         catch (Exception e)
         {
             r.MarkDone();
-            m_dirty = true;
+            m_Dirty = true;
             ErrorReport.Report(e, "Routine on " + r.Owner);
             return;
         }
@@ -133,7 +133,7 @@ internal sealed class RoutineScheduler
         if (!more)
         {
             r.MarkDone();
-            m_dirty = true;
+            m_Dirty = true;
             return;
         }
         object? current = r.m_body.Current;
@@ -148,15 +148,15 @@ internal sealed class RoutineScheduler
                 break;
             case WaitForSeconds w:
                 r.m_wait = Routine.EWait.GameTime;
-                r.m_until = m_engine.GameTime + w.Seconds;
+                r.m_until = m_Engine.GameTime + w.Seconds;
                 break;
             case WaitForUnscaledSeconds u:
                 r.m_wait = Routine.EWait.UnscaledTime;
-                r.m_until = m_engine.UnscaledTime + u.Seconds;
+                r.m_until = m_Engine.UnscaledTime + u.Seconds;
                 break;
             case WaitForFrameEnd:
                 r.m_wait = Routine.EWait.FrameEnd;
-                r.m_resumeFrame = m_engine.Phase >= EFramePhase.FrameEnd ? frame + 1 : frame;
+                r.m_resumeFrame = m_Engine.Phase >= EFramePhase.FrameEnd ? frame + 1 : frame;
                 break;
             case Routine child:
                 r.m_wait = Routine.EWait.Routine;
@@ -184,14 +184,14 @@ internal sealed class RoutineScheduler
 
     private void Compact()
     {
-        if (!m_dirty) return;
-        m_dirty = false;
+        if (!m_Dirty) return;
+        m_Dirty = false;
         int w = 0;
-        for (int i = 0; i < m_routines.Count; i++)
+        for (int i = 0; i < m_Routines.Count; i++)
         {
-            Routine r = m_routines[i];
-            if (!r.IsDone) m_routines[w++] = r;
+            Routine r = m_Routines[i];
+            if (!r.IsDone) m_Routines[w++] = r;
         }
-        if (w < m_routines.Count) m_routines.RemoveRange(w, m_routines.Count - w);
+        if (w < m_Routines.Count) m_Routines.RemoveRange(w, m_Routines.Count - w);
     }
 }

@@ -11,14 +11,14 @@ namespace Korvale.Engine;
 /// </summary>
 public sealed class CredentialStore
 {
-    private static readonly byte[] s_magic = "KVC1"u8.ToArray();
+    private static readonly byte[] s_Magic = "KVC1"u8.ToArray();
     private const int KeySize = 32;
     private const int NonceSize = 12;
     private const int TagSize = 16;
 
-    private readonly object m_lock = new();
-    private readonly Dictionary<string, string> m_values = new(StringComparer.Ordinal);
-    private byte[] m_key = Array.Empty<byte>();
+    private readonly object m_Lock = new();
+    private readonly Dictionary<string, string> m_Values = new(StringComparer.Ordinal);
+    private byte[] m_Key = Array.Empty<byte>();
 
     /// <param name="path">The encrypted file; the key is kept in <paramref name="path"/> + ".key".</param>
     public CredentialStore(string path)
@@ -39,31 +39,31 @@ public sealed class CredentialStore
     /// <summary>The secret under <paramref name="key"/>, or null.</summary>
     public string? Get(string key)
     {
-        lock (m_lock) return m_values.TryGetValue(key, out string? v) ? v : null;
+        lock (m_Lock) return m_Values.TryGetValue(key, out string? v) ? v : null;
     }
 
     public bool Contains(string key)
     {
-        lock (m_lock) return m_values.ContainsKey(key);
+        lock (m_Lock) return m_Values.ContainsKey(key);
     }
 
     public void Set(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
-        lock (m_lock)
+        lock (m_Lock)
         {
-            if (m_values.TryGetValue(key, out string? old) && old == value) return;
-            m_values[key] = value;
+            if (m_Values.TryGetValue(key, out string? old) && old == value) return;
+            m_Values[key] = value;
             WriteFile();
         }
     }
 
     public void Remove(string key)
     {
-        lock (m_lock)
+        lock (m_Lock)
         {
-            if (m_values.Remove(key)) WriteFile();
+            if (m_Values.Remove(key)) WriteFile();
         }
     }
 
@@ -82,29 +82,29 @@ public sealed class CredentialStore
                 Damage = StorageDamage.MissingKey;
                 Log.Error("The credential key is missing or damaged; the credential file was set aside as " + (aside ?? "(not moved)") + " and the credentials start empty.");
             }
-            m_key = RandomNumberGenerator.GetBytes(KeySize);
+            m_Key = RandomNumberGenerator.GetBytes(KeySize);
             return;
         }
-        m_key = key;
+        m_Key = key;
         if (!haveData) return;
         try
         {
             byte[] blob = File.ReadAllBytes(FilePath);
-            if (blob.Length < s_magic.Length + NonceSize + TagSize || !blob.AsSpan(0, s_magic.Length).SequenceEqual(s_magic))
+            if (blob.Length < s_Magic.Length + NonceSize + TagSize || !blob.AsSpan(0, s_Magic.Length).SequenceEqual(s_Magic))
                 throw new InvalidDataException("not a credential file");
-            ReadOnlySpan<byte> nonce = blob.AsSpan(s_magic.Length, NonceSize);
-            ReadOnlySpan<byte> tag = blob.AsSpan(s_magic.Length + NonceSize, TagSize);
-            ReadOnlySpan<byte> cipher = blob.AsSpan(s_magic.Length + NonceSize + TagSize);
+            ReadOnlySpan<byte> nonce = blob.AsSpan(s_Magic.Length, NonceSize);
+            ReadOnlySpan<byte> tag = blob.AsSpan(s_Magic.Length + NonceSize, TagSize);
+            ReadOnlySpan<byte> cipher = blob.AsSpan(s_Magic.Length + NonceSize + TagSize);
             byte[] plain = new byte[cipher.Length];
-            using (var aes = new AesGcm(m_key, TagSize)) aes.Decrypt(nonce, cipher, tag, plain, s_magic);
+            using (var aes = new AesGcm(m_Key, TagSize)) aes.Decrypt(nonce, cipher, tag, plain, s_Magic);
             var values = JsonSerializer.Deserialize<Dictionary<string, string>>(plain) ?? throw new InvalidDataException("empty credential data");
             CryptographicOperations.ZeroMemory(plain);
             foreach (var (k, v) in values)
-                if (k != null && v != null) m_values[k] = v;
+                if (k != null && v != null) m_Values[k] = v;
         }
         catch (Exception e) when (e is CryptographicException or InvalidDataException or JsonException or IOException)
         {
-            m_values.Clear();
+            m_Values.Clear();
             string? aside = AtomicFile.SetAside(FilePath);
             Damage = StorageDamage.Unreadable;
             // The message names the failure only, never content.
@@ -133,14 +133,14 @@ public sealed class CredentialStore
     {
         try
         {
-            if (!File.Exists(KeyPath)) AtomicFile.Write(KeyPath, m_key, ownerOnly: true);
-            byte[] plain = JsonSerializer.SerializeToUtf8Bytes(m_values);
-            byte[] blob = new byte[s_magic.Length + NonceSize + TagSize + plain.Length];
-            s_magic.CopyTo(blob, 0);
-            Span<byte> nonce = blob.AsSpan(s_magic.Length, NonceSize);
+            if (!File.Exists(KeyPath)) AtomicFile.Write(KeyPath, m_Key, ownerOnly: true);
+            byte[] plain = JsonSerializer.SerializeToUtf8Bytes(m_Values);
+            byte[] blob = new byte[s_Magic.Length + NonceSize + TagSize + plain.Length];
+            s_Magic.CopyTo(blob, 0);
+            Span<byte> nonce = blob.AsSpan(s_Magic.Length, NonceSize);
             RandomNumberGenerator.Fill(nonce);
-            using (var aes = new AesGcm(m_key, TagSize))
-                aes.Encrypt(nonce, plain, blob.AsSpan(s_magic.Length + NonceSize + TagSize), blob.AsSpan(s_magic.Length + NonceSize, TagSize), s_magic);
+            using (var aes = new AesGcm(m_Key, TagSize))
+                aes.Encrypt(nonce, plain, blob.AsSpan(s_Magic.Length + NonceSize + TagSize), blob.AsSpan(s_Magic.Length + NonceSize, TagSize), s_Magic);
             CryptographicOperations.ZeroMemory(plain);
             AtomicFile.Write(FilePath, blob, ownerOnly: true);
         }
@@ -153,7 +153,7 @@ public sealed class CredentialStore
     /// <summary>For diagnostics: the keys present (never the values).</summary>
     public string[] Keys()
     {
-        lock (m_lock) return m_values.Keys.ToArray();
+        lock (m_Lock) return m_Values.Keys.ToArray();
     }
 
 }

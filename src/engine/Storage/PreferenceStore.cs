@@ -19,8 +19,8 @@ public sealed class PreferenceStore
         Float,
     }
 
-    private readonly object m_lock = new();
-    private readonly Dictionary<string, (EKind Kind, string Value)> m_values = new(StringComparer.Ordinal);
+    private readonly object m_Lock = new();
+    private readonly Dictionary<string, (EKind Kind, string Value)> m_Values = new(StringComparer.Ordinal);
 
     /// <summary>Opens (or starts) the store kept in <paramref name="path"/>.</summary>
     public PreferenceStore(string path)
@@ -40,25 +40,25 @@ public sealed class PreferenceStore
 
     public bool HasKey(string key)
     {
-        lock (m_lock) return m_values.ContainsKey(key);
+        lock (m_Lock) return m_Values.ContainsKey(key);
     }
 
     /// <summary>The text under <paramref name="key"/>, or <paramref name="defaultValue"/> when there is none (or it is not text).</summary>
     public string? GetString(string key, string? defaultValue = null)
     {
-        lock (m_lock) return m_values.TryGetValue(key, out var v) && v.Kind == EKind.Text ? v.Value : defaultValue;
+        lock (m_Lock) return m_Values.TryGetValue(key, out var v) && v.Kind == EKind.Text ? v.Value : defaultValue;
     }
 
     public int GetInt(string key, int defaultValue = 0)
     {
-        lock (m_lock)
-            return m_values.TryGetValue(key, out var v) && v.Kind == EKind.Int && int.TryParse(v.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : defaultValue;
+        lock (m_Lock)
+            return m_Values.TryGetValue(key, out var v) && v.Kind == EKind.Int && int.TryParse(v.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : defaultValue;
     }
 
     public float GetFloat(string key, float defaultValue = 0f)
     {
-        lock (m_lock)
-            return m_values.TryGetValue(key, out var v) && v.Kind == EKind.Float && float.TryParse(v.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) ? f : defaultValue;
+        lock (m_Lock)
+            return m_Values.TryGetValue(key, out var v) && v.Kind == EKind.Float && float.TryParse(v.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) ? f : defaultValue;
     }
 
     public void SetString(string key, string value) => Put(key, EKind.Text, value ?? string.Empty);
@@ -74,17 +74,17 @@ public sealed class PreferenceStore
 
     public void DeleteKey(string key)
     {
-        lock (m_lock)
+        lock (m_Lock)
         {
-            if (m_values.Remove(key) && WriteThrough) WriteFile();
+            if (m_Values.Remove(key) && WriteThrough) WriteFile();
         }
     }
 
     public void DeleteAll()
     {
-        lock (m_lock)
+        lock (m_Lock)
         {
-            m_values.Clear();
+            m_Values.Clear();
             if (WriteThrough) WriteFile();
         }
     }
@@ -92,22 +92,22 @@ public sealed class PreferenceStore
     /// <summary>Writes the store to disk now.</summary>
     public void Save()
     {
-        lock (m_lock) WriteFile();
+        lock (m_Lock) WriteFile();
     }
 
     /// <summary>The keys present, in no particular order.</summary>
     public string[] Keys()
     {
-        lock (m_lock) return m_values.Keys.ToArray();
+        lock (m_Lock) return m_Values.Keys.ToArray();
     }
 
     private void Put(string key, EKind kind, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (m_lock)
+        lock (m_Lock)
         {
-            if (m_values.TryGetValue(key, out var old) && old.Kind == kind && old.Value == value) return;
-            m_values[key] = (kind, value);
+            if (m_Values.TryGetValue(key, out var old) && old.Kind == kind && old.Value == value) return;
+            m_Values[key] = (kind, value);
             if (WriteThrough) WriteFile();
         }
     }
@@ -137,7 +137,7 @@ public sealed class PreferenceStore
         catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or FormatException or IOException
                                       or UnauthorizedAccessException)
         {
-            m_values.Clear();
+            m_Values.Clear();
             if (e is IOException or UnauthorizedAccessException) damage = StorageDamage.Unreadable;
             else if (e is JsonException) damage = StorageDamage.Unreadable;
             Damage = damage;
@@ -162,7 +162,7 @@ public sealed class PreferenceStore
                 EKind.Float when type == JsonValueKind.Number => entry!.GetValue<double>().ToString("R", CultureInfo.InvariantCulture),
                 _ => throw new InvalidDataException("\"" + name + "\" holds a value of another kind"),
             };
-            m_values[key] = (kind, value);
+            m_Values[key] = (kind, value);
         }
     }
 
@@ -171,7 +171,7 @@ public sealed class PreferenceStore
         var text = new JsonObject();
         var ints = new JsonObject();
         var floats = new JsonObject();
-        foreach (var (key, (kind, value)) in m_values.OrderBy(p => p.Key, StringComparer.Ordinal))
+        foreach (var (key, (kind, value)) in m_Values.OrderBy(p => p.Key, StringComparer.Ordinal))
         {
             switch (kind)
             {

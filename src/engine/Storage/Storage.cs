@@ -9,9 +9,9 @@ public static class Storage
     public const string PreferenceFileName = "preferences.json";
     public const string CredentialFileName = "credentials.bin";
 
-    private static readonly object s_lock = new();
-    private static PreferenceStore? s_preferences;
-    private static CredentialStore? s_credentials;
+    private static readonly object s_Lock = new();
+    private static PreferenceStore? s_Preferences;
+    private static CredentialStore? s_Credentials;
 
     /// <summary>The data folder the stores live in.</summary>
     public static string DataFolder
@@ -27,7 +27,7 @@ public static class Storage
     {
         get
         {
-            lock (s_lock) return s_preferences ??= new PreferenceStore(Path.Combine(DataFolder, PreferenceFileName));
+            lock (s_Lock) return s_Preferences ??= new PreferenceStore(Path.Combine(DataFolder, PreferenceFileName));
         }
     }
 
@@ -35,17 +35,17 @@ public static class Storage
     {
         get
         {
-            lock (s_lock) return s_credentials ??= new CredentialStore(Path.Combine(DataFolder, CredentialFileName));
+            lock (s_Lock) return s_Credentials ??= new CredentialStore(Path.Combine(DataFolder, CredentialFileName));
         }
     }
 
     /// <summary>Forgets the open stores; the next use opens them again from the current data folder (tests, hosts).</summary>
     public static void Reset()
     {
-        lock (s_lock)
+        lock (s_Lock)
         {
-            s_preferences = null;
-            s_credentials = null;
+            s_Preferences = null;
+            s_Credentials = null;
         }
     }
 }

@@ -3,10 +3,10 @@ namespace Korvale.Engine.Tweens;
 /// <summary>Evaluates the easing curves on a normalized time in [0, 1].</summary>
 public static class Easing
 {
-    private const float c_Back = 1.70158f;
-    private const float c_BackInOut = c_Back * 1.525f;
-    private const float c_Elastic = 2f * MathF.PI / 3f;
-    private const float c_ElasticInOut = 2f * MathF.PI / 4.5f;
+    private const float Back = 1.70158f;
+    private const float BackInOut = Back * 1.525f;
+    private const float Elastic = 2f * MathF.PI / 3f;
+    private const float ElasticInOut = 2f * MathF.PI / 4.5f;
 
     /// <summary>The eased value of <paramref name="t"/>; t is clamped to [0, 1] and the ends are exact.</summary>
     public static float Evaluate(Ease ease, float t)
@@ -41,18 +41,18 @@ public static class Easing
                 return t < 0.5f
                     ? (1f - MathF.Sqrt(1f - 4f * t * t)) / 2f
                     : (MathF.Sqrt(1f - MathF.Pow(-2f * t + 2f, 2f)) + 1f) / 2f;
-            case Ease.InBack: return (c_Back + 1f) * t * t * t - c_Back * t * t;
-            case Ease.OutBack: return 1f + (c_Back + 1f) * MathF.Pow(t - 1f, 3f) + c_Back * MathF.Pow(t - 1f, 2f);
+            case Ease.InBack: return (Back + 1f) * t * t * t - Back * t * t;
+            case Ease.OutBack: return 1f + (Back + 1f) * MathF.Pow(t - 1f, 3f) + Back * MathF.Pow(t - 1f, 2f);
             case Ease.InOutBack:
                 return t < 0.5f
-                    ? MathF.Pow(2f * t, 2f) * ((c_BackInOut + 1f) * 2f * t - c_BackInOut) / 2f
-                    : (MathF.Pow(2f * t - 2f, 2f) * ((c_BackInOut + 1f) * (t * 2f - 2f) + c_BackInOut) + 2f) / 2f;
-            case Ease.InElastic: return -MathF.Pow(2f, 10f * t - 10f) * MathF.Sin((t * 10f - 10.75f) * c_Elastic);
-            case Ease.OutElastic: return MathF.Pow(2f, -10f * t) * MathF.Sin((t * 10f - 0.75f) * c_Elastic) + 1f;
+                    ? MathF.Pow(2f * t, 2f) * ((BackInOut + 1f) * 2f * t - BackInOut) / 2f
+                    : (MathF.Pow(2f * t - 2f, 2f) * ((BackInOut + 1f) * (t * 2f - 2f) + BackInOut) + 2f) / 2f;
+            case Ease.InElastic: return -MathF.Pow(2f, 10f * t - 10f) * MathF.Sin((t * 10f - 10.75f) * Elastic);
+            case Ease.OutElastic: return MathF.Pow(2f, -10f * t) * MathF.Sin((t * 10f - 0.75f) * Elastic) + 1f;
             case Ease.InOutElastic:
                 return t < 0.5f
-                    ? -(MathF.Pow(2f, 20f * t - 10f) * MathF.Sin((20f * t - 11.125f) * c_ElasticInOut)) / 2f
-                    : MathF.Pow(2f, -20f * t + 10f) * MathF.Sin((20f * t - 11.125f) * c_ElasticInOut) / 2f + 1f;
+                    ? -(MathF.Pow(2f, 20f * t - 10f) * MathF.Sin((20f * t - 11.125f) * ElasticInOut)) / 2f
+                    : MathF.Pow(2f, -20f * t + 10f) * MathF.Sin((20f * t - 11.125f) * ElasticInOut) / 2f + 1f;
             case Ease.InBounce: return 1f - OutBounce(1f - t);
             case Ease.OutBounce: return OutBounce(t);
             case Ease.InOutBounce: return t < 0.5f ? (1f - OutBounce(1f - 2f * t)) / 2f : (1f + OutBounce(2f * t - 1f)) / 2f;

@@ -85,7 +85,7 @@ public sealed class EventSystem
 
         var selected = CurrentSelectedGameObject;
         // a widget on a hidden canvas keeps its selection but takes no keys until it is shown again
-        if (selected is not null && selected.GetComponent<RectTransform>() is { m_LaidOut: true })
+        if (selected is not null && selected.GetComponent<RectTransform>() is { LaidOut: true })
         {
             var field = selected.GetComponent<InputField>();
             if (field is { IsFocused: true }) field.Type(input.TypedText);
@@ -121,7 +121,7 @@ public sealed class EventSystem
         {
             if (s.SceneObject == selected || !s.IsInteractable()) continue;
             var rt = s.SceneObject.GetComponent<RectTransform>();
-            if (rt is null || !rt.m_LaidOut) continue;
+            if (rt is null || !rt.LaidOut) continue;
             var d = rt.LocalToScreen(rt.Rect.Center) - origin;
             float along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;

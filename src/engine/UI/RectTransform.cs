@@ -22,7 +22,7 @@ public sealed class RectTransform : Component
     internal UISystem? m_Ui;
 
     /// <summary>Whether the last layout reached this rectangle (it is under an enabled, visible canvas).</summary>
-    internal bool m_LaidOut => m_Ui is not null && m_Stamp == m_Ui.Stamp;
+    internal bool LaidOut => m_Ui is not null && m_Stamp == m_Ui.Stamp;
     internal bool m_GroupInteractable = true;
     internal bool m_BlocksRaycasts = true;
     internal Canvas? m_DrawCanvas;
@@ -265,7 +265,7 @@ public sealed class RectTransform : Component
 
     /// <summary>Whether a screen point falls inside the rectangle (after the last layout).</summary>
     public bool ContainsScreenPoint(Vector2 screen) =>
-        m_LaidOut && ScreenToLocal(screen, out var local) && Rect.Contains(local);
+        LaidOut && ScreenToLocal(screen, out var local) && Rect.Contains(local);
 
     /// <summary>The four corners in screen pixels: bottom-left, top-left, top-right, bottom-right.</summary>
     public void GetScreenCorners(Span<Vector2> corners)

@@ -36,7 +36,7 @@ public class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, 
     {
         if (!m_Interactable) return false;
         var rt = SceneObject.GetComponent<RectTransform>();
-        return rt is null || !rt.m_LaidOut || rt.m_GroupInteractable;
+        return rt is null || !rt.LaidOut || rt.m_GroupInteractable;
     }
 
     public SelectionState CurrentSelectionState

@@ -46,8 +46,8 @@ internal sealed class TextLayout
         public float[] CharSize = Array.Empty<float>();
     }
 
-    [ThreadStatic] private static Scratch? t_Scratch;
-    private static Scratch Work => t_Scratch ??= new Scratch();
+    [ThreadStatic] private static Scratch? s_Scratch;
+    private static Scratch Work => s_Scratch ??= new Scratch();
     private Scratch m_Work = null!;   // the thread's scratch, taken again at every update
     // Displays and sprite names of the last texts: a label that goes back and forth between a few texts
     // (a counter, a timer) shows them without copying them again.

@@ -426,7 +426,7 @@ public sealed class UISystem
                 var g = graphics[i];
                 if (!g.RaycastTarget || !g.IsActiveAndEnabled) continue;
                 var rt = g.LaidOutRect;
-                if (rt is null || !rt.m_LaidOut || !rt.m_BlocksRaycasts) continue;
+                if (rt is null || !rt.LaidOut || !rt.m_BlocksRaycasts) continue;
                 if (rt.ContainsScreenPoint(screen)) return g;
             }
             if (canvas.IsModal) return null; // nothing below a modal canvas is reachable
@@ -451,7 +451,7 @@ public sealed class UISystem
             {
                 var g = graphics[i];
                 var rt = g.LaidOutRect;
-                if (rt is null || !rt.m_LaidOut) continue;
+                if (rt is null || !rt.LaidOut) continue;
                 try
                 {
                     g.Emit(list, rt, rt.m_Alpha);

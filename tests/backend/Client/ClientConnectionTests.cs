@@ -6,7 +6,7 @@ namespace Orvo.Tests.Client;
 public class ClientConnectionTests
 {
     [Fact]
-    public void Udp_connect_with_the_key_adopts_the_peer_and_a_second_connect_reuses_it()
+    public void UdpConnectWithTheKeyAdoptsThePeerAndASecondConnectReusesIt()
     {
         using var rig = new ClientRig();
         int connects = 0;
@@ -26,7 +26,7 @@ public class ClientConnectionTests
     }
 
     [Fact]
-    public void A_wrong_key_times_out_counted_in_polls_and_leaves_no_late_session()
+    public void AWrongKeyTimesOutCountedInPollsAndLeavesNoLateSession()
     {
         using var rig = new ClientRig(key: "wrongkey");
         int connects = 0;
@@ -48,7 +48,7 @@ public class ClientConnectionTests
     }
 
     [Fact]
-    public async Task A_host_that_does_not_resolve_fails_the_connect_instead_of_the_construction()
+    public async Task AHostThatDoesNotResolveFailsTheConnectInsteadOfTheConstruction()
     {
         using var harness = new Korvale.Testing.EngineHarness(1.0 / 30.0);
         var client = new OrvoClient.Client("no-such-host.invalid", 9090, FakeBackend.Key, "127.0.0.1", 1, FakeBackend.Key,
@@ -64,7 +64,7 @@ public class ClientConnectionTests
     }
 
     [Fact]
-    public void With_udp_closed_the_tcp_fallback_connects()
+    public void WithUdpClosedTheTcpFallbackConnects()
     {
         using var rig = new ClientRig(udp: false);
         Assert.False(rig.Await(rig.Client.UdpConnectAsync(600)));
@@ -78,7 +78,7 @@ public class ClientConnectionTests
     }
 
     [Fact]
-    public void With_both_closed_each_connect_fails_and_logs()
+    public void WithBothClosedEachConnectFailsAndLogs()
     {
         using var rig = new ClientRig(udp: false);
         rig.Backend.Dispose();
@@ -91,7 +91,7 @@ public class ClientConnectionTests
     }
 
     [Fact]
-    public void Losing_the_udp_peer_raises_the_event_before_the_status_changes_and_fails_waiters()
+    public void LosingTheUdpPeerRaisesTheEventBeforeTheStatusChangesAndFailsWaiters()
     {
         using var rig = new ClientRig();
         rig.ConnectUdp();
@@ -117,7 +117,7 @@ public class ClientConnectionTests
     }
 
     [Fact]
-    public void Losing_the_tcp_link_clears_the_room_and_fails_waiters()
+    public void LosingTheTcpLinkClearsTheRoomAndFailsWaiters()
     {
         using var rig = new ClientRig(udp: false);
         rig.ConnectTcp();
@@ -137,7 +137,7 @@ public class ClientConnectionTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Disconnect_ends_disconnected_and_a_reconnect_works(bool tcp)
+    public void DisconnectEndsDisconnectedAndAReconnectWorks(bool tcp)
     {
         using var rig = new ClientRig();
         rig.Connect(tcp);
@@ -157,7 +157,7 @@ public class ClientConnectionTests
     // threads may be that quick) or the wait times out; which one is up to the scheduler. Either way the
     // subscribers are told once and nothing is left half closed.
     [Fact]
-    public void A_disconnect_given_no_time_still_ends_disconnected_so_a_reconnect_can_run()
+    public void ADisconnectGivenNoTimeStillEndsDisconnectedSoAReconnectCanRun()
     {
         using var rig = new ClientRig();
         rig.ConnectUdp();
@@ -172,7 +172,7 @@ public class ClientConnectionTests
     }
 
     [Fact]
-    public void Udp_disconnect_without_a_peer_ends_disconnected_at_once()
+    public void UdpDisconnectWithoutAPeerEndsDisconnectedAtOnce()
     {
         using var rig = new ClientRig();
         Task disconnect = rig.Client.UdpDisconnectAsync(ClientRig.ConnectTimeout);
@@ -181,7 +181,7 @@ public class ClientConnectionTests
     }
 
     [Fact]
-    public void Stop_resets_the_session_keeps_the_account_and_fails_waiters()
+    public void StopResetsTheSessionKeepsTheAccountAndFailsWaiters()
     {
         using var rig = new ClientRig();
         rig.ConnectUdp();
@@ -214,7 +214,7 @@ public class ClientConnectionTests
 
     [Theory]
     [MemberData(nameof(ExpiryCases))]
-    public void Session_expiry_follows_login_clock_and_room(bool authenticated, int minutes, bool inRoom, bool expired)
+    public void SessionExpiryFollowsLoginClockAndRoom(bool authenticated, int minutes, bool inRoom, bool expired)
     {
         using var rig = new ClientRig();
         rig.ConnectUdp();

@@ -12,7 +12,7 @@ public class ClientEndToEndTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_guest_is_created_signed_in_renewed_and_restored(bool tcp)
+    public void AGuestIsCreatedSignedInRenewedAndRestored(bool tcp)
     {
         using var rig = new LocalRig();
         OrvoClient.Client client = rig.NewClient();
@@ -56,7 +56,7 @@ public class ClientEndToEndTests
     }
 
     [Fact]
-    public void Email_link_and_login_with_refusals()
+    public void EmailLinkAndLoginWithRefusals()
     {
         using var rig = new LocalRig();
         OrvoClient.Client client = rig.SignedInGuest();
@@ -82,7 +82,7 @@ public class ClientEndToEndTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void One_lost_reply_costs_one_request_and_later_ones_get_their_own_replies(bool tcp)
+    public void OneLostReplyCostsOneRequestAndLaterOnesGetTheirOwnReplies(bool tcp)
     {
         using var rig = new LocalRig();
         OrvoClient.Client client = rig.SignedInGuest(tcp);
@@ -105,7 +105,7 @@ public class ClientEndToEndTests
     }
 
     [Fact]
-    public void A_dropped_connection_fails_the_waiting_request()
+    public void ADroppedConnectionFailsTheWaitingRequest()
     {
         using var rig = new LocalRig();
         OrvoClient.Client client = rig.SignedInGuest();
@@ -121,7 +121,7 @@ public class ClientEndToEndTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Two_players_are_matched_join_exchange_game_packets_and_leave(bool tcp)
+    public void TwoPlayersAreMatchedJoinExchangeGamePacketsAndLeave(bool tcp)
     {
         using var rig = new LocalRig();
         OrvoClient.Client a = rig.SignedInGuest(tcp);
@@ -172,7 +172,7 @@ public class ClientEndToEndTests
     [InlineData(RequestCode.JoinRoom, true)]
     [InlineData(RequestCode.LeaveRoom, false)]
     [InlineData(RequestCode.LeaveRoom, true)]
-    public void A_member_push_that_comes_before_our_own_reply_is_a_push_and_our_reply_answers_us(sbyte code, bool tcp)
+    public void AMemberPushThatComesBeforeOurOwnReplyIsAPushAndOurReplyAnswersUs(sbyte code, bool tcp)
     {
         using var rig = new LocalRig();
         OrvoClient.Client client = rig.SignedInGuest(tcp);
@@ -208,7 +208,7 @@ public class ClientEndToEndTests
     }
 
     [Fact]
-    public void An_expired_search_is_pushed_and_the_match_against_the_computer_is_joined()
+    public void AnExpiredSearchIsPushedAndTheMatchAgainstTheComputerIsJoined()
     {
         using var rig = new LocalRig();
         OrvoClient.Client client = rig.SignedInGuest();
@@ -231,7 +231,7 @@ public class ClientEndToEndTests
     }
 
     [Fact]
-    public void Https_reads_the_account_calls_procedures_and_reports_refusals()
+    public void HttpsReadsTheAccountCallsProceduresAndReportsRefusals()
     {
         using var rig = new LocalRig();
         OrvoClient.Client client = rig.SignedInGuest();
@@ -258,7 +258,7 @@ public class ClientEndToEndTests
     }
 
     [Fact]
-    public void Https_without_the_trusted_certificate_is_refused()
+    public void HttpsWithoutTheTrustedCertificateIsRefused()
     {
         using var rig = new LocalRig();
         OrvoClient.Client client = rig.SignedInGuest();

@@ -7,12 +7,12 @@ namespace Orvo.Tests.Client;
 
 public class ClientFrameTests
 {
-    private static readonly Session s_session = ClientRig.NewSession(DateTime.Now.AddHours(1));
+    private static readonly Session s_Session = ClientRig.NewSession(DateTime.Now.AddHours(1));
 
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Two_requests_of_one_code_get_their_replies_in_order(bool tcp)
+    public void TwoRequestsOfOneCodeGetTheirRepliesInOrder(bool tcp)
     {
         using var rig = new ClientRig();
         rig.Connect(tcp);
@@ -22,17 +22,17 @@ public class ClientFrameTests
         rig.Received(2);
 
         rig.Backend.Push(ClientRig.Frame((sbyte)3, -4));
-        rig.Backend.Push(rig.Frame((sbyte)3, 1, s_session));
+        rig.Backend.Push(rig.Frame((sbyte)3, 1, s_Session));
 
         Assert.Equal(-4, rig.Await(first));
         Assert.Equal(1, rig.Await(second));
-        Assert.Equal(s_session.Token, rig.Client.Session.Token);
+        Assert.Equal(s_Session.Token, rig.Client.Session.Token);
     }
 
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_reply_time_out_ends_the_session_socket_so_a_late_reply_answers_nothing(bool tcp)
+    public void AReplyTimeOutEndsTheSessionSocketSoALateReplyAnswersNothing(bool tcp)
     {
         using var rig = new ClientRig();
         rig.Connect(tcp);
@@ -55,13 +55,13 @@ public class ClientFrameTests
         // The late answer would meet the next request of its code; on a new connection it cannot.
         rig.Backend.Push(ClientRig.Frame((sbyte)3, -4));
         rig.Connect(tcp);
-        rig.Backend.Responder = f => f[0] == 3 ? [rig.Frame((sbyte)3, 1, s_session)] : [];
+        rig.Backend.Responder = f => f[0] == 3 ? [rig.Frame((sbyte)3, 1, s_Session)] : [];
         Assert.Equal(1, rig.Await(rig.Client.AuthenticateEmailAsync("a@b.c", "pw", false)));
         Assert.Single(lost);
     }
 
     [Fact]
-    public void A_request_whose_frame_is_not_sent_fails_at_once_and_leaves_no_waiter()
+    public void ARequestWhoseFrameIsNotSentFailsAtOnceAndLeavesNoWaiter()
     {
         using var rig = new ClientRig();
         Task<sbyte> offline = rig.Client.AuthenticateEmailAsync("a@b.c", "pw", false);
@@ -79,7 +79,7 @@ public class ClientFrameTests
     }
 
     [Fact]
-    public void Room_requests_check_the_connection_too()
+    public void RoomRequestsCheckTheConnectionToo()
     {
         using var rig = new ClientRig();
         Task[] requests =
@@ -115,7 +115,7 @@ public class ClientFrameTests
     [InlineData(EPush.OtherLeft, true, "left:rival", true)]
     [InlineData(EPush.OwnLeft, true, "left:me", false)]
     [InlineData(EPush.Notification, false, "note:hello", false)]
-    public void Pushes_raise_their_events_and_move_the_room_flag(EPush push, bool inRoom, string events, bool inRoomAfter)
+    public void PushesRaiseTheirEventsAndMoveTheRoomFlag(EPush push, bool inRoom, string events, bool inRoomAfter)
     {
         using var rig = new ClientRig();
         rig.ConnectUdp();
@@ -153,7 +153,7 @@ public class ClientFrameTests
     }
 
     [Fact]
-    public void A_join_reply_resumes_the_join_before_the_room_event_of_the_same_frame()
+    public void AJoinReplyResumesTheJoinBeforeTheRoomEventOfTheSameFrame()
     {
         using var rig = new ClientRig();
         rig.ConnectUdp();
@@ -175,7 +175,7 @@ public class ClientFrameTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Inbound_game_data_carries_code_and_payload(bool tcp)
+    public void InboundGameDataCarriesCodeAndPayload(bool tcp)
     {
         using var rig = new ClientRig();
         rig.Connect(tcp);
@@ -190,7 +190,7 @@ public class ClientFrameTests
     }
 
     [Fact]
-    public void A_game_payload_is_lent_one_array_per_length_and_a_frame_taken_in_during_the_call_gets_its_own()
+    public void AGamePayloadIsLentOneArrayPerLengthAndAFrameTakenInDuringTheCallGetsItsOwn()
     {
         using var rig = new ClientRig();
         var lent = new List<byte[]>();
@@ -216,7 +216,7 @@ public class ClientFrameTests
     }
 
     [Fact]
-    public void Bad_tcp_frames_raise_a_socket_error_and_an_oversized_length_ends_the_link()
+    public void BadTcpFramesRaiseASocketErrorAndAnOversizedLengthEndsTheLink()
     {
         using var rig = new ClientRig(udp: false);
         rig.ConnectTcp();
@@ -238,11 +238,11 @@ public class ClientFrameTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void An_outbound_game_frame_is_code_ticket_game_code_then_payload(bool tcp)
+    public void AnOutboundGameFrameIsCodeTicketGameCodeThenPayload(bool tcp)
     {
         using var rig = new ClientRig();
         rig.Connect(tcp);
-        rig.Client.Authenticate(s_session);
+        rig.Client.Authenticate(s_Session);
         var ticket = Guid.NewGuid();
         rig.Client.SendGameData(ticket, 49, null, SendMethod.ReliableOrdered);
         rig.Client.SendGameData(ticket, 53, [7, 8], SendMethod.ReliableOrdered);
@@ -255,7 +255,7 @@ public class ClientFrameTests
     }
 
     [Fact]
-    public void Game_packets_are_dropped_while_the_session_counts_as_expired()
+    public void GamePacketsAreDroppedWhileTheSessionCountsAsExpired()
     {
         using var rig = new ClientRig();
         rig.ConnectUdp();
@@ -273,25 +273,25 @@ public class ClientFrameTests
     }
 
     [Fact]
-    public void A_udp_packet_too_big_for_its_method_is_logged_not_thrown()
+    public void AUdpPacketTooBigForItsMethodIsLoggedNotThrown()
     {
         using var rig = new ClientRig();
         rig.ConnectUdp();
-        rig.Client.Authenticate(s_session);
+        rig.Client.Authenticate(s_Session);
         rig.Client.SendGameData(Guid.NewGuid(), 5, new byte[4000], SendMethod.Unreliable);
         Assert.True(rig.Logged("not sent", LogLevel.Error));
         rig.AssertRenewWorks();
     }
 
     [Fact]
-    public void A_reply_that_does_not_decode_fails_the_request_and_changes_nothing()
+    public void AReplyThatDoesNotDecodeFailsTheRequestAndChangesNothing()
     {
         using var rig = new ClientRig();
         rig.ConnectUdp();
-        rig.Client.Authenticate(s_session);
+        rig.Client.Authenticate(s_Session);
         rig.Backend.Responder = f => f[0] == 10 ? [[10, 1, 0xFF, 0xFF, 0xFF, 0x7F]] : [];
         Assert.IsType<ArgumentOutOfRangeException>(rig.Failure(rig.Client.RenewSessionAsync()));
-        Assert.Equal(s_session.Token, rig.Client.Session.Token);
+        Assert.Equal(s_Session.Token, rig.Client.Session.Token);
         rig.AssertRenewWorks();
     }
 }

@@ -8,7 +8,7 @@ namespace Orvo.Tests.Client;
 public class ClientRequestTests
 {
     [Fact]
-    public void Link_payloads_are_the_user_id_then_the_record_without_a_length()
+    public void LinkPayloadsAreTheUserIdThenTheRecordWithoutALength()
     {
         using var rig = new ClientRig();
         rig.ConnectUdp();
@@ -24,7 +24,7 @@ public class ClientRequestTests
     }
 
     [Fact]
-    public void Create_account_maps_arguments_by_name_and_keeps_the_account_on_refusal()
+    public void CreateAccountMapsArgumentsByNameAndKeepsTheAccountOnRefusal()
     {
         using var rig = new ClientRig();
         rig.ConnectUdp();
@@ -38,7 +38,7 @@ public class ClientRequestTests
     }
 
     [Fact]
-    public void Renew_in_a_room_answers_true_without_a_frame()
+    public void RenewInARoomAnswersTrueWithoutAFrame()
     {
         using var rig = new ClientRig();
         rig.ConnectUdp();
@@ -50,7 +50,7 @@ public class ClientRequestTests
     }
 
     [Fact]
-    public void Start_matchmaking_with_no_maps_sends_empty_property_arrays_and_leaves_the_room_flag()
+    public void StartMatchmakingWithNoMapsSendsEmptyPropertyArraysAndLeavesTheRoomFlag()
     {
         using var rig = new ClientRig();
         rig.ConnectUdp();
@@ -66,7 +66,7 @@ public class ClientRequestTests
     }
 
     [Fact]
-    public void Join_checks_its_ticket_and_treats_refusals_and_empty_rooms_as_none()
+    public void JoinChecksItsTicketAndTreatsRefusalsAndEmptyRoomsAsNone()
     {
         using var rig = new ClientRig();
         rig.ConnectUdp();
@@ -95,7 +95,7 @@ public class ClientRequestTests
     [InlineData(false, 1, true, false)]
     [InlineData(false, -6, true, false)]
     [InlineData(false, 0, false, true)]
-    public void Leave_and_stop_clear_the_room_on_success_or_not_found(bool leave, sbyte replyCode, bool result, bool inRoomAfter)
+    public void LeaveAndStopClearTheRoomOnSuccessOrNotFound(bool leave, sbyte replyCode, bool result, bool inRoomAfter)
     {
         using var rig = new ClientRig();
         rig.ConnectUdp();

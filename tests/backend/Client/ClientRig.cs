@@ -15,7 +15,7 @@ public sealed class ClientRig : IDisposable
     // Generous: connects are counted in polls, and the library on the other side retries only every 500 ms of real time.
     public const int ConnectTimeout = 40000;
 
-    private readonly BytesSerializer m_codec = new();
+    private readonly BytesSerializer m_Codec = new();
 
     public ClientRig(bool udp = true, string key = FakeBackend.Key, string? webHost = null)
     {
@@ -75,13 +75,13 @@ public sealed class ClientRig : IDisposable
     }
 
     /// <summary>A reply or push frame: code, reply code, then the record.</summary>
-    public byte[] Frame<T>(sbyte code, sbyte replyCode, T record) => [(byte)code, (byte)replyCode, .. m_codec.Serialize(record)];
+    public byte[] Frame<T>(sbyte code, sbyte replyCode, T record) => [(byte)code, (byte)replyCode, .. m_Codec.Serialize(record)];
 
     public static byte[] Frame(sbyte code, sbyte replyCode) => [(byte)code, (byte)replyCode];
 
-    public byte[] Encode<T>(T record) => m_codec.Serialize(record);
+    public byte[] Encode<T>(T record) => m_Codec.Serialize(record);
 
-    public T Decode<T>(byte[] data) => m_codec.Deserialize<T>(data);
+    public T Decode<T>(byte[] data) => m_Codec.Deserialize<T>(data);
 
     /// <summary>The frames the backend received so far, waiting until at least <paramref name="count"/> arrived.</summary>
     public byte[][] Received(int count)

@@ -15,40 +15,40 @@ public sealed class FakeBackend : IDisposable
 {
     public const string Key = "Kv7q2Lx9";
 
-    private readonly EventBasedNetListener m_listener = new();
-    private readonly NetManager? m_udp;
-    private readonly TcpListener m_tcpListener;
-    private readonly List<Socket> m_tcpClients = [];
-    private readonly object m_lock = new();
-    private readonly int m_closedUdpPort;
-    private volatile bool m_disposed;
+    private readonly EventBasedNetListener m_Listener = new();
+    private readonly NetManager? m_Udp;
+    private readonly TcpListener m_TcpListener;
+    private readonly List<Socket> m_TcpClients = [];
+    private readonly object m_Lock = new();
+    private readonly int m_ClosedUdpPort;
+    private volatile bool m_Disposed;
 
     public FakeBackend(bool udp = true, string key = Key)
     {
         if (udp)
         {
-            m_listener.ConnectionRequestEvent += request => request.AcceptIfKey(key);
-            m_listener.NetworkReceiveEvent += (peer, reader, _, method) =>
+            m_Listener.ConnectionRequestEvent += request => request.AcceptIfKey(key);
+            m_Listener.NetworkReceiveEvent += (peer, reader, _, method) =>
             {
                 byte[] frame = reader.GetRemainingBytes();
                 reader.Recycle();
                 Handle(frame, reply => peer.Send(reply, DeliveryMethod.ReliableOrdered), method);
             };
-            m_udp = new NetManager(m_listener) { UnsyncedEvents = true, AutoRecycle = false, DisconnectTimeout = 60000 };
-            m_udp.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
+            m_Udp = new NetManager(m_Listener) { UnsyncedEvents = true, AutoRecycle = false, DisconnectTimeout = 60000 };
+            m_Udp.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
         }
         else
         {
-            m_closedUdpPort = FreeUdpPort();
+            m_ClosedUdpPort = FreeUdpPort();
         }
-        m_tcpListener = new TcpListener(IPAddress.Loopback, 0);
-        m_tcpListener.Start();
+        m_TcpListener = new TcpListener(IPAddress.Loopback, 0);
+        m_TcpListener.Start();
         new Thread(AcceptLoop) { IsBackground = true, Name = "fake-tcp-accept" }.Start();
     }
 
-    public int UdpPort => m_udp?.LocalPort ?? m_closedUdpPort;
+    public int UdpPort => m_Udp?.LocalPort ?? m_ClosedUdpPort;
 
-    public int TcpPort => ((IPEndPoint)m_tcpListener.LocalEndpoint).Port;
+    public int TcpPort => ((IPEndPoint)m_TcpListener.LocalEndpoint).Port;
 
     /// <summary>Every frame received, in order, with the delivery method it came with (TCP: ReliableOrdered).</summary>
     public ConcurrentQueue<(byte[] Frame, DeliveryMethod Method)> Received { get; } = new();
@@ -56,24 +56,24 @@ public sealed class FakeBackend : IDisposable
     /// <summary>Given a request frame, the frames to answer with; by default each request gets [code][01].</summary>
     public Func<byte[], IEnumerable<byte[]>> Responder { get; set; } = frame => frame.Length > 0 && frame[0] != 0 ? [[frame[0], 1]] : [];
 
-    public int UdpPeerCount => m_udp?.ConnectedPeersCount ?? 0;
+    public int UdpPeerCount => m_Udp?.ConnectedPeersCount ?? 0;
 
     public int TcpClientCount
     {
         get
         {
-            lock (m_lock)
-                return m_tcpClients.Count;
+            lock (m_Lock)
+                return m_TcpClients.Count;
         }
     }
 
     /// <summary>Sends a frame to every connected client on both channels.</summary>
     public void Push(byte[] frame)
     {
-        m_udp?.SendToAll(frame, DeliveryMethod.ReliableOrdered);
-        lock (m_lock)
+        m_Udp?.SendToAll(frame, DeliveryMethod.ReliableOrdered);
+        lock (m_Lock)
         {
-            foreach (Socket client in m_tcpClients)
+            foreach (Socket client in m_TcpClients)
                 SendTcp(client, frame);
         }
     }
@@ -81,9 +81,9 @@ public sealed class FakeBackend : IDisposable
     /// <summary>Sends raw bytes (no framing added) to every TCP client.</summary>
     public void PushRawTcp(byte[] bytes)
     {
-        lock (m_lock)
+        lock (m_Lock)
         {
-            foreach (Socket client in m_tcpClients)
+            foreach (Socket client in m_TcpClients)
                 client.Send(bytes);
         }
     }
@@ -91,25 +91,25 @@ public sealed class FakeBackend : IDisposable
     /// <summary>Drops every client on both channels.</summary>
     public void DropAll()
     {
-        m_udp?.DisconnectAll();
-        lock (m_lock)
+        m_Udp?.DisconnectAll();
+        lock (m_Lock)
         {
-            foreach (Socket client in m_tcpClients)
+            foreach (Socket client in m_TcpClients)
                 client.Dispose();
-            m_tcpClients.Clear();
+            m_TcpClients.Clear();
         }
     }
 
     public void Dispose()
     {
-        m_disposed = true;
-        m_udp?.Stop();
-        m_tcpListener.Stop();
-        lock (m_lock)
+        m_Disposed = true;
+        m_Udp?.Stop();
+        m_TcpListener.Stop();
+        lock (m_Lock)
         {
-            foreach (Socket client in m_tcpClients)
+            foreach (Socket client in m_TcpClients)
                 client.Dispose();
-            m_tcpClients.Clear();
+            m_TcpClients.Clear();
         }
     }
 
@@ -122,20 +122,20 @@ public sealed class FakeBackend : IDisposable
 
     private void AcceptLoop()
     {
-        while (!m_disposed)
+        while (!m_Disposed)
         {
             Socket client;
             try
             {
-                client = m_tcpListener.AcceptSocket();
+                client = m_TcpListener.AcceptSocket();
             }
             catch (Exception)
             {
                 return;
             }
             client.NoDelay = true;
-            lock (m_lock)
-                m_tcpClients.Add(client);
+            lock (m_Lock)
+                m_TcpClients.Add(client);
             new Thread(() => ReadLoop(client)) { IsBackground = true, Name = "fake-tcp-read" }.Start();
         }
     }
@@ -150,7 +150,7 @@ public sealed class FakeBackend : IDisposable
             {
                 Handle(frame, reply =>
                 {
-                    lock (m_lock)
+                    lock (m_Lock)
                         SendTcp(client, reply);
                 }, DeliveryMethod.ReliableOrdered);
             }
@@ -159,8 +159,8 @@ public sealed class FakeBackend : IDisposable
         {
             // The client went away or the test dropped it.
         }
-        lock (m_lock)
-            m_tcpClients.Remove(client);
+        lock (m_Lock)
+            m_TcpClients.Remove(client);
     }
 
     private static void SendTcp(Socket client, byte[] frame)

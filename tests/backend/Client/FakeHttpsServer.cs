@@ -15,9 +15,9 @@ public sealed class FakeHttpsServer : IDisposable
 {
     public sealed record Request(string Method, string Path, Dictionary<string, string> Headers, byte[] Body);
 
-    private readonly TcpListener m_listener = new(IPAddress.Loopback, 0);
-    private readonly X509Certificate2 m_certificate;
-    private volatile bool m_disposed;
+    private readonly TcpListener m_Listener = new(IPAddress.Loopback, 0);
+    private readonly X509Certificate2 m_Certificate;
+    private volatile bool m_Disposed;
 
     public FakeHttpsServer()
     {
@@ -28,16 +28,16 @@ public sealed class FakeHttpsServer : IDisposable
         request.CertificateExtensions.Add(names.Build());
         request.CertificateExtensions.Add(new X509BasicConstraintsExtension(true, false, 0, true));
         using X509Certificate2 created = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(7));
-        m_certificate = X509CertificateLoader.LoadPkcs12(created.Export(X509ContentType.Pfx), null);
+        m_Certificate = X509CertificateLoader.LoadPkcs12(created.Export(X509ContentType.Pfx), null);
         CertificateFile = Path.Combine(Path.GetTempPath(), $"korvale-test-{Guid.NewGuid():N}.pem");
-        File.WriteAllText(CertificateFile, m_certificate.ExportCertificatePem());
-        m_listener.Start();
+        File.WriteAllText(CertificateFile, m_Certificate.ExportCertificatePem());
+        m_Listener.Start();
         new Thread(AcceptLoop) { IsBackground = true, Name = "fake-https" }.Start();
     }
 
     public string CertificateFile { get; }
 
-    public string BaseAddress => $"https://127.0.0.1:{((IPEndPoint)m_listener.LocalEndpoint).Port}/api/v1/Data/";
+    public string BaseAddress => $"https://127.0.0.1:{((IPEndPoint)m_Listener.LocalEndpoint).Port}/api/v1/Data/";
 
     public List<Request> Requests { get; } = [];
 
@@ -45,20 +45,20 @@ public sealed class FakeHttpsServer : IDisposable
 
     public void Dispose()
     {
-        m_disposed = true;
-        m_listener.Stop();
-        m_certificate.Dispose();
+        m_Disposed = true;
+        m_Listener.Stop();
+        m_Certificate.Dispose();
         File.Delete(CertificateFile);
     }
 
     private void AcceptLoop()
     {
-        while (!m_disposed)
+        while (!m_Disposed)
         {
             TcpClient client;
             try
             {
-                client = m_listener.AcceptTcpClient();
+                client = m_Listener.AcceptTcpClient();
             }
             catch (Exception)
             {
@@ -75,7 +75,7 @@ public sealed class FakeHttpsServer : IDisposable
             try
             {
                 using var tls = new SslStream(client.GetStream());
-                tls.AuthenticateAsServer(m_certificate);
+                tls.AuthenticateAsServer(m_Certificate);
                 while (ReadRequest(tls) is { } request)
                 {
                     lock (Requests)

@@ -10,9 +10,9 @@ namespace Orvo.Tests.Client;
 /// </summary>
 public sealed class LocalRig : IDisposable
 {
-    private readonly List<OrvoClient.Client> m_clients = [];
-    private readonly Dictionary<OrvoClient.Client, string> m_devices = [];
-    private readonly BytesSerializer m_codec = new();
+    private readonly List<OrvoClient.Client> m_Clients = [];
+    private readonly Dictionary<OrvoClient.Client, string> m_Devices = [];
+    private readonly BytesSerializer m_Codec = new();
 
     public LocalRig(Action<LocalBackendOptions>? configure = null)
     {
@@ -33,13 +33,13 @@ public sealed class LocalRig : IDisposable
             Backend.ConnectionKey, "wss://127.0.0.1/ws", Backend.HttpsBaseAddress, Backend.ConnectionKey, 10000, 60000,
             EngineHost.Create(trustedCertificateFile: Backend.CertificateFile));
         client.Boot();
-        m_clients.Add(client);
+        m_Clients.Add(client);
         return client;
     }
 
     public void Dispose()
     {
-        foreach (OrvoClient.Client client in m_clients)
+        foreach (OrvoClient.Client client in m_Clients)
             client.Stop();
         Harness.Dispose();
         Task.Run(() => Backend.DisposeAsync().AsTask()).GetAwaiter().GetResult();
@@ -77,7 +77,7 @@ public sealed class LocalRig : IDisposable
         Backend.CreateGuest(device, "guest-" + device[..6]);
         Assert.Equal(1, Await(client.AuthenticateServiceAsync(device, "device_id")));
         Assert.NotNull(Await(client.ReadAccountAsync()));
-        m_devices[client] = device;
+        m_Devices[client] = device;
         return client;
     }
 
@@ -85,11 +85,11 @@ public sealed class LocalRig : IDisposable
     public void Reconnect(OrvoClient.Client client, bool tcp)
     {
         Assert.True(tcp ? Await(client.TcpConnectAsync(ClientRig.ConnectTimeout)) : Await(client.UdpConnectAsync(ClientRig.ConnectTimeout)), "reconnect");
-        string device = m_devices[client];
+        string device = m_Devices[client];
         Assert.Equal(1, Await(client.AuthenticateServiceAsync(device, "device_id")));
     }
 
-    public byte[] Encode<T>(T record) => m_codec.Serialize(record);
+    public byte[] Encode<T>(T record) => m_Codec.Serialize(record);
 
-    public T Decode<T>(byte[] data) => m_codec.Deserialize<T>(data);
+    public T Decode<T>(byte[] data) => m_Codec.Deserialize<T>(data);
 }

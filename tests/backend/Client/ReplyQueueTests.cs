@@ -5,7 +5,7 @@ namespace Orvo.Tests.Client;
 public class ReplyQueueTests
 {
     [Fact]
-    public void Keeps_order_across_growth_and_wrap_and_removes_from_anywhere()
+    public void KeepsOrderAcrossGrowthAndWrapAndRemovesFromAnywhere()
     {
         var queue = new ReplyQueue(capacity: 2);
         var waiters = Enumerable.Range(0, 7).Select(i => new ReplyWaiter(1, i)).ToArray();

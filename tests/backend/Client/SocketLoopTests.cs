@@ -9,7 +9,7 @@ public class SocketLoopTests
     [InlineData(null)]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_pass_allocates_nothing_connected_or_not(bool? tcp)
+    public void APassAllocatesNothingConnectedOrNot(bool? tcp)
     {
         using var rig = new ClientRig();
         if (tcp is { } channel)
@@ -33,7 +33,7 @@ public class SocketLoopTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_received_game_frame_allocates_nothing(bool tcp)
+    public void AReceivedGameFrameAllocatesNothing(bool tcp)
     {
         using var rig = new ClientRig();
         rig.Connect(tcp);
@@ -74,7 +74,7 @@ public class SocketLoopTests
     [InlineData(30, 300, 150)]
     [InlineData(60, 300, 75)]
     [InlineData(120, 150, 37)]
-    public void A_pass_waits_15_ms_of_game_time_and_never_runs_twice_a_frame(int fps, int passesAtFullSpeed, int passesSlowed)
+    public void APassWaits15MsOfGameTimeAndNeverRunsTwiceAFrame(int fps, int passesAtFullSpeed, int passesSlowed)
     {
         using var rig = new ClientRig();
         rig.Harness.Clock.Delta = 1.0 / fps;

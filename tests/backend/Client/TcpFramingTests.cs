@@ -13,7 +13,7 @@ public class TcpFramingTests
     private static byte[] Concat(params byte[][] parts) => parts.SelectMany(p => p).ToArray();
 
     [Fact]
-    public void Frame_puts_a_big_endian_length_in_front()
+    public void FramePutsABigEndianLengthInFront()
     {
         Assert.Equal(new byte[] { 0, 0, 0, 3, 7, 8, 9 }, TcpFraming.Frame([7, 8, 9]));
         Assert.Equal(new byte[] { 0, 1, 0, 0 }, TcpFraming.Frame(new byte[65536])[..4]);
@@ -25,7 +25,7 @@ public class TcpFramingTests
     [InlineData(3)]
     [InlineData(5)]
     [InlineData(1 << 20)]
-    public void Messages_split_across_reads_come_out_whole_and_in_order(int chunk)
+    public void MessagesSplitAcrossReadsComeOutWholeAndInOrder(int chunk)
     {
         byte[] big = Enumerable.Range(0, 65536).Select(i => (byte)i).ToArray();
         byte[] wire = Concat(TcpFraming.Frame([1, 2, 3]), TcpFraming.Frame([]), TcpFraming.Frame(big), TcpFraming.Frame([42]));
@@ -45,7 +45,7 @@ public class TcpFramingTests
     [InlineData(new byte[] { 0xFF, 0xFF, 0xFF, 0xFF })] // -1
     [InlineData(new byte[] { 0, 0, 0, 5, 1, 2 })]       // ends inside the message
     [InlineData(new byte[] { 0, 0 })]                   // ends inside the header
-    public void Bad_or_cut_frames_are_refused(byte[] wire)
+    public void BadOrCutFramesAreRefused(byte[] wire)
     {
         using var stream = new MemoryStream(wire);
         Assert.Throws<InvalidDataException>(() => TcpFraming.ReadMessage(stream, new byte[4]));

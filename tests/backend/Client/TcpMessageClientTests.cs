@@ -8,33 +8,33 @@ namespace Orvo.Tests.Client;
 
 public sealed class TcpMessageClientTests : IDisposable
 {
-    private readonly TcpListener m_listener = new(IPAddress.Loopback, 0);
-    private readonly TcpMessageClient m_client = new();
-    private readonly List<(CLogLevel Level, string Text)> m_log = [];
-    private Socket? m_server;
+    private readonly TcpListener m_Listener = new(IPAddress.Loopback, 0);
+    private readonly TcpMessageClient m_Client = new();
+    private readonly List<(CLogLevel Level, string Text)> m_Log = [];
+    private Socket? m_Server;
 
     public TcpMessageClientTests()
     {
-        m_listener.Start();
-        m_client.OnLog += (level, text) => { lock (m_log) m_log.Add((level, text)); };
+        m_Listener.Start();
+        m_Client.OnLog += (level, text) => { lock (m_Log) m_Log.Add((level, text)); };
     }
 
-    private int Port => ((IPEndPoint)m_listener.LocalEndpoint).Port;
+    private int Port => ((IPEndPoint)m_Listener.LocalEndpoint).Port;
 
     public void Dispose()
     {
-        m_client.Dispose();
-        m_server?.Dispose();
-        m_listener.Stop();
+        m_Client.Dispose();
+        m_Server?.Dispose();
+        m_Listener.Stop();
     }
 
     private async Task<Socket> ConnectAsync()
     {
-        Task<Socket> accept = m_listener.AcceptSocketAsync();
-        await m_client.ConnectAsync("127.0.0.1", Port);
-        m_server = await accept.WaitAsync(TimeSpan.FromSeconds(10));
-        m_server.ReceiveTimeout = 10000;
-        return m_server;
+        Task<Socket> accept = m_Listener.AcceptSocketAsync();
+        await m_Client.ConnectAsync("127.0.0.1", Port);
+        m_Server = await accept.WaitAsync(TimeSpan.FromSeconds(10));
+        m_Server.ReceiveTimeout = 10000;
+        return m_Server;
     }
 
     // The transport's threads run on their own; wait for them with a bound and fail clearly.
@@ -46,7 +46,7 @@ public sealed class TcpMessageClientTests : IDisposable
     private TcpEvent NextEvent()
     {
         TcpEvent item = default;
-        Eventually(() => m_client.TryTakeEvent(out item), "a transport event");
+        Eventually(() => m_Client.TryTakeEvent(out item), "a transport event");
         return item;
     }
 
@@ -59,22 +59,22 @@ public sealed class TcpMessageClientTests : IDisposable
     }
 
     [Fact]
-    public async Task Connect_queues_connected_and_sends_framed_messages()
+    public async Task ConnectQueuesConnectedAndSendsFramedMessages()
     {
         Socket server = await ConnectAsync();
 
-        Assert.True(m_client.IsConnected);
-        Assert.False(m_client.IsConnecting);
-        Assert.True(m_client.SocketConnected);
+        Assert.True(m_Client.IsConnected);
+        Assert.False(m_Client.IsConnecting);
+        Assert.True(m_Client.SocketConnected);
         Assert.Equal(new TcpEvent(TcpEventType.Connected, null), NextEvent());
 
-        Assert.True(m_client.Send([5, 6]));
-        Assert.True(m_client.Send([]));
+        Assert.True(m_Client.Send([5, 6]));
+        Assert.True(m_Client.Send([]));
         Assert.Equal(new byte[] { 0, 0, 0, 2, 5, 6, 0, 0, 0, 0 }, ReceiveExactly(server, 10));
     }
 
     [Fact]
-    public async Task Inbound_messages_arrive_whole_even_when_written_in_pieces()
+    public async Task InboundMessagesArriveWholeEvenWhenWrittenInPieces()
     {
         Socket server = await ConnectAsync();
         NextEvent();
@@ -90,73 +90,73 @@ public sealed class TcpMessageClientTests : IDisposable
     }
 
     [Fact]
-    public async Task An_oversized_send_is_refused_and_nothing_reaches_the_wire()
+    public async Task AnOversizedSendIsRefusedAndNothingReachesTheWire()
     {
         Socket server = await ConnectAsync();
 
-        Assert.False(m_client.Send(new byte[65537]));
-        Assert.True(m_client.Send(new byte[65536]));
+        Assert.False(m_Client.Send(new byte[65537]));
+        Assert.True(m_Client.Send(new byte[65536]));
         byte[] header = ReceiveExactly(server, 4);
         Assert.Equal(65536, BinaryPrimitives.ReadInt32BigEndian(header));
-        Assert.True(m_client.IsConnected);
-        lock (m_log)
-            Assert.Contains(m_log, l => l.Level == CLogLevel.Error && l.Text.Contains("65537"));
+        Assert.True(m_Client.IsConnected);
+        lock (m_Log)
+            Assert.Contains(m_Log, l => l.Level == CLogLevel.Error && l.Text.Contains("65537"));
     }
 
     [Fact]
-    public async Task An_oversized_inbound_length_ends_the_connection()
+    public async Task AnOversizedInboundLengthEndsTheConnection()
     {
         Socket server = await ConnectAsync();
         NextEvent();
         server.Send([0, 1, 0, 1]);
 
         Assert.Equal(TcpEventType.Disconnected, NextEvent().Type);
-        Assert.False(m_client.IsConnected);
-        Assert.False(m_client.Send([1]));
+        Assert.False(m_Client.IsConnected);
+        Assert.False(m_Client.Send([1]));
         Assert.Equal(0, server.Receive(new byte[1])); // the client closed its side
     }
 
     [Fact]
-    public async Task Server_close_and_local_disconnect_each_queue_one_disconnected_event()
+    public async Task ServerCloseAndLocalDisconnectEachQueueOneDisconnectedEvent()
     {
         Socket server = await ConnectAsync();
         NextEvent();
         server.Shutdown(SocketShutdown.Both);
         Assert.Equal(TcpEventType.Disconnected, NextEvent().Type);
-        m_client.Disconnect();
+        m_Client.Disconnect();
 
         await ConnectAsync();
         Assert.Equal(TcpEventType.Connected, NextEvent().Type);
-        m_client.Disconnect();
-        m_client.Disconnect();
+        m_Client.Disconnect();
+        m_Client.Disconnect();
         Assert.Equal(TcpEventType.Disconnected, NextEvent().Type);
-        Assert.Equal(0, m_client.EventCount);
-        Assert.False(m_client.SocketConnected);
+        Assert.Equal(0, m_Client.EventCount);
+        Assert.False(m_Client.SocketConnected);
     }
 
     [Fact]
-    public async Task A_new_connect_drops_events_left_from_the_old_connection()
+    public async Task ANewConnectDropsEventsLeftFromTheOldConnection()
     {
         Socket first = await ConnectAsync();
         first.Send(TcpFraming.Frame([1]));
-        Eventually(() => m_client.EventCount == 2, "the stale data event");
-        m_client.Disconnect();
+        Eventually(() => m_Client.EventCount == 2, "the stale data event");
+        m_Client.Disconnect();
 
         await ConnectAsync();
         Assert.Equal(TcpEventType.Connected, NextEvent().Type);
-        Assert.Equal(0, m_client.EventCount);
+        Assert.Equal(0, m_Client.EventCount);
     }
 
     [Fact]
-    public async Task A_refused_connect_fails_and_leaves_the_client_idle()
+    public async Task ARefusedConnectFailsAndLeavesTheClientIdle()
     {
         int port = Port;
-        m_listener.Stop();
+        m_Listener.Stop();
 
-        await Assert.ThrowsAsync<SocketException>(() => m_client.ConnectAsync("127.0.0.1", port));
-        Assert.False(m_client.IsConnecting);
-        Assert.False(m_client.IsConnected);
-        Assert.Equal(0, m_client.EventCount);
-        Assert.False(m_client.Send([1]));
+        await Assert.ThrowsAsync<SocketException>(() => m_Client.ConnectAsync("127.0.0.1", port));
+        Assert.False(m_Client.IsConnecting);
+        Assert.False(m_Client.IsConnected);
+        Assert.Equal(0, m_Client.EventCount);
+        Assert.False(m_Client.Send([1]));
     }
 }

@@ -10,8 +10,8 @@ public class BytesSerializerTests
 {
     private const string IdText = "0f8fad5b-d9cb-469f-a165-70867728950e";
     private const string TokenText = "7c9e6679-7425-40de-944b-e07fc1f90ae7";
-    private static readonly Guid s_id = Guid.Parse(IdText);
-    private static readonly Guid s_token = Guid.Parse(TokenText);
+    private static readonly Guid s_Id = Guid.Parse(IdText);
+    private static readonly Guid s_Token = Guid.Parse(TokenText);
 
     public class Sample
     {
@@ -21,33 +21,33 @@ public class BytesSerializerTests
     }
 
     [Fact]
-    public void Worked_example_is_51_bytes()
+    public void WorkedExampleIs51Bytes()
     {
-        byte[] data = new BytesSerializer().Serialize(new Sample { Id = s_id, Name = "Ann", Count = 7 });
+        byte[] data = new BytesSerializer().Serialize(new Sample { Id = s_Id, Name = "Ann", Count = 7 });
         Assert.Equal(Cat(Hex("24 00 00 00"), Text(IdText), Hex("03 00 00 00 41 6E 6E"), Hex("07 00 00 00")), data);
         Assert.Equal(51, data.Length);
     }
 
     [Fact]
-    public void Session_is_103_bytes_and_reads_back()
+    public void SessionIs103BytesAndReadsBack()
     {
         var serializer = new BytesSerializer();
-        var session = new Session { Id = s_id, Token = s_token, Expire = new DateTime(2025, 3, 7, 14, 5, 9) };
+        var session = new Session { Id = s_Id, Token = s_Token, Expire = new DateTime(2025, 3, 7, 14, 5, 9) };
         byte[] data = serializer.Serialize(session);
         Assert.Equal(Cat(Str(IdText), Str(TokenText), Str("03/07/2025 14:05:09")), data);
         Assert.Equal(103, data.Length);
 
         Session back = serializer.Deserialize<Session>(data);
-        Assert.Equal((s_id, s_token, session.Expire), (back.Id, back.Token, back.Expire));
+        Assert.Equal((s_Id, s_Token, session.Expire), (back.Id, back.Token, back.Expire));
     }
 
     [Fact]
-    public void Account_and_RequestAccount_keep_their_own_orders()
+    public void AccountAndRequestAccountKeepTheirOwnOrders()
     {
         var serializer = new BytesSerializer();
         byte[] account = serializer.Serialize(new Account
         {
-            Id = s_id, Name = "n", Username = "u", Email = "e", Country = "c", AvatarUrl = "a", Language = "l",
+            Id = s_Id, Name = "n", Username = "u", Email = "e", Country = "c", AvatarUrl = "a", Language = "l",
             Location = "o", Timezone = "t", Metadata = "m", Wallet = "{\"credit\":5}", FriendsCount = 3, CreateTime = "x",
         });
         Assert.Equal(Cat(Str(IdText), Str("n"), Str("u"), Str("e"), Str("c"), Str("a"), Str("l"), Str("o"), Str("t"), Str("m"),
@@ -63,13 +63,13 @@ public class BytesSerializerTests
     }
 
     [Fact]
-    public void RoomData_writes_presences_inline_after_a_count()
+    public void RoomDataWritesPresencesInlineAfterACount()
     {
         var serializer = new BytesSerializer();
         var room = new RoomData
         {
-            Public = true, Ticket = s_id, Label = "TEST", State = RoomState.GameRunning, Min = 2, Max = 3,
-            Presence = [new RoomPresence { Id = s_token, Name = "A", UserName = "a" }, new RoomPresence { Id = s_id, Name = "B", UserName = "b" }],
+            Public = true, Ticket = s_Id, Label = "TEST", State = RoomState.GameRunning, Min = 2, Max = 3,
+            Presence = [new RoomPresence { Id = s_Token, Name = "A", UserName = "a" }, new RoomPresence { Id = s_Id, Name = "B", UserName = "b" }],
         };
         byte[] head = Cat(Hex("01"), Str(IdText), Str("TEST"), Hex("01 00 00 00 02 00 00 00 03 00 00 00"));
         byte[] data = serializer.Serialize(room);
@@ -78,7 +78,7 @@ public class BytesSerializerTests
         RoomData back = serializer.Deserialize<RoomData>(data);
         Assert.Equal(RoomState.GameRunning, back.State);
         Assert.Equal(["A", "B"], back.Presence!.Select(p => p.Name));
-        Assert.Equal(s_id, back.Presence![1].Id);
+        Assert.Equal(s_Id, back.Presence![1].Id);
 
         room.Presence = [];
         Assert.Equal(Cat(head, Hex("00 00 00 00")), serializer.Serialize(room));
@@ -88,7 +88,7 @@ public class BytesSerializerTests
     }
 
     [Fact]
-    public void Matchmaking_frame_matches_what_the_game_sends()
+    public void MatchmakingFrameMatchesWhatTheGameSends()
     {
         var serializer = new BytesSerializer();
         var request = new RequestMatchMaker
@@ -138,7 +138,7 @@ public class BytesSerializerTests
     }
 
     [Fact]
-    public void Every_member_kind_has_its_encoding_and_reads_back()
+    public void EveryMemberKindHasItsEncodingAndReadsBack()
     {
         var serializer = new BytesSerializer();
         var record = new Mixed
@@ -175,7 +175,7 @@ public class BytesSerializerTests
     }
 
     [Fact]
-    public void A_run_of_fixed_width_members_in_a_struct_has_the_same_bytes()
+    public void ARunOfFixedWidthMembersInAStructHasTheSameBytes()
     {
         var serializer = new BytesSerializer();
         var packed = new Packed { A = true, B = new Vector2(1, -1), C = -2, D = 1UL << 63, E = 1f, F = 0xBEEF };
@@ -198,7 +198,7 @@ public class BytesSerializerTests
     }
 
     [Fact]
-    public void Members_are_public_read_write_properties_base_class_first()
+    public void MembersArePublicReadWritePropertiesBaseClassFirst()
     {
         var serializer = new BytesSerializer();
         serializer.RegisterObject(typeof(Derived));
@@ -207,12 +207,12 @@ public class BytesSerializerTests
     }
 
     [Fact]
-    public void Trailing_bytes_are_ignored_and_clear_rebuilds_the_same_bytes()
+    public void TrailingBytesAreIgnoredAndClearRebuildsTheSameBytes()
     {
         var serializer = new BytesSerializer();
-        var session = new Session { Id = s_id, Token = s_token, Expire = new DateTime(2030, 1, 1) };
+        var session = new Session { Id = s_Id, Token = s_Token, Expire = new DateTime(2030, 1, 1) };
         byte[] data = serializer.Serialize(session);
-        Assert.Equal(s_token, serializer.Deserialize<Session>([.. data, 1, 2, 3]).Token);
+        Assert.Equal(s_Token, serializer.Deserialize<Session>([.. data, 1, 2, 3]).Token);
 
         serializer.Clear();
         Assert.Null(serializer.GetReference(typeof(Session)));
@@ -220,7 +220,7 @@ public class BytesSerializerTests
     }
 
     [Fact]
-    public void Empty_data_reads_as_defaults_unless_a_member_needs_a_byte()
+    public void EmptyDataReadsAsDefaultsUnlessAMemberNeedsAByte()
     {
         var serializer = new BytesSerializer();
         Session session = serializer.Deserialize<Session>([]);
@@ -230,10 +230,10 @@ public class BytesSerializerTests
     }
 
     [Fact]
-    public void Short_data_fails_as_out_of_range_with_no_partial_record()
+    public void ShortDataFailsAsOutOfRangeWithNoPartialRecord()
     {
         var serializer = new BytesSerializer();
-        byte[] data = serializer.Serialize(new Session { Id = s_id, Token = s_token });
+        byte[] data = serializer.Serialize(new Session { Id = s_Id, Token = s_Token });
         Assert.Throws<ArgumentOutOfRangeException>(() => serializer.Deserialize<Session>(data[..50]));
         Assert.Throws<FormatException>(() => serializer.Deserialize<Session>(Cat(Str(new string('x', 36)))));
     }
@@ -242,7 +242,7 @@ public class BytesSerializerTests
     [InlineData("FF FF FF 7F")] // 2^31-1 presences in 0 bytes
     [InlineData("FF FF FF FF")] // negative
     [InlineData("10 00 00 00 00 00 00 00")] // 16 presences of at least 12 bytes in 4
-    public void Record_array_counts_are_checked_before_allocating(string count)
+    public void RecordArrayCountsAreCheckedBeforeAllocating(string count)
     {
         var serializer = new BytesSerializer();
         byte[] head = serializer.Serialize(new RoomData { Presence = [] })[..^4];
@@ -259,7 +259,7 @@ public class BytesSerializerTests
     }
 
     [Fact]
-    public void Records_that_take_no_bytes_are_bounded_by_the_element_limit()
+    public void RecordsThatTakeNoBytesAreBoundedByTheElementLimit()
     {
         var serializer = new BytesSerializer();
         Assert.Empty(serializer.Serialize(new Memberless()));
@@ -294,7 +294,7 @@ public class BytesSerializerTests
     }
 
     [Fact]
-    public void Unsupported_members_fail_with_their_messages()
+    public void UnsupportedMembersFailWithTheirMessages()
     {
         var serializer = new BytesSerializer();
         var e = Assert.Throws<NotSupportedException>(() => serializer.Serialize(new WithInterface { Before = 1 }));

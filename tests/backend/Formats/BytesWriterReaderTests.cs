@@ -6,7 +6,7 @@ namespace Orvo.Tests.Formats;
 
 public class BytesWriterReaderTests
 {
-    private static readonly Guid s_guid = Guid.Parse("0f8fad5b-d9cb-469f-a165-70867728950e");
+    private static readonly Guid s_Guid = Guid.Parse("0f8fad5b-d9cb-469f-a165-70867728950e");
     private const string GuidText = "0f8fad5b-d9cb-469f-a165-70867728950e";
 
     // kind, write, expected bytes, read back (returns the value), expected value
@@ -27,7 +27,7 @@ public class BytesWriterReaderTests
         { "string", w => w.Add("é"), Hex("02 00 00 00 C3 A9"), r => r.ReadString(), "é" },
         { "empty string", w => w.Add(""), Hex("00 00 00 00"), r => r.ReadString(), "" },
         { "absent string", w => w.Add((string?)null), Hex("00 00 00 00"), r => r.ReadString(), "" },
-        { "guid", w => w.Add(s_guid), Cat(Hex("24 00 00 00"), Text(GuidText)), r => r.ReadGuid(), s_guid },
+        { "guid", w => w.Add(s_Guid), Cat(Hex("24 00 00 00"), Text(GuidText)), r => r.ReadGuid(), s_Guid },
         { "empty guid", w => w.Add(Guid.Empty), Str("00000000-0000-0000-0000-000000000000"), r => r.ReadGuid(), Guid.Empty },
         { "date-time", w => w.Add(new DateTime(2025, 3, 7, 14, 5, 9, 750)), Cat(Hex("13 00 00 00"), Text("03/07/2025 14:05:09")),
             r => r.ReadDateTime(), new DateTime(2025, 3, 7, 14, 5, 9) },
@@ -36,7 +36,7 @@ public class BytesWriterReaderTests
         { "raw bytes", w => w.Add(new byte[] { 9, 8 }), Hex("09 08"), r => r.ReadRemainingBytes(), new byte[] { 9, 8 } },
         { "counted bytes", w => w.AddCounted(new byte[] { 9, 8 }), Hex("02 00 00 00 09 08"), r => r.ReadByteArray(), new byte[] { 9, 8 } },
         { "string[]", w => w.Add(new[] { "a", "" }), Hex("02 00 00 00 01 00 00 00 61 00 00 00 00"), r => r.ReadStringArray(), new[] { "a", "" } },
-        { "guid[]", w => w.Add(new[] { s_guid }), Cat(Hex("01 00 00 00"), Str(GuidText)), r => r.ReadGuidArray(), new[] { s_guid } },
+        { "guid[]", w => w.Add(new[] { s_Guid }), Cat(Hex("01 00 00 00"), Str(GuidText)), r => r.ReadGuidArray(), new[] { s_Guid } },
         { "vector3[]", w => w.Add(new[] { Vector3.One }), Hex("01 00 00 00 0000803F 0000803F 0000803F"), r => r.ReadVector3Array(), new[] { Vector3.One } },
         { "vector2[]", w => w.Add(new[] { Vector2.One }), Hex("01 00 00 00 0000803F 0000803F"), r => r.ReadVector2Array(), new[] { Vector2.One } },
         { "bool[]", w => w.Add(new[] { true, false }), Hex("02 00 01 00"), r => r.ReadBoolArray(), new[] { true, false } },
@@ -51,13 +51,13 @@ public class BytesWriterReaderTests
         { "absent int[]", w => w.Add((int[]?)null), Hex("00 00"), r => r.ReadIntArray(), Array.Empty<int>() },
         { "absent string[]", w => w.Add((string[]?)null), Hex("00 00 00 00"), r => r.ReadStringArray(), Array.Empty<string>() },
         { "absent raw bytes", w => w.Add((byte[]?)null), [], r => r.ReadRemainingBytes(), Array.Empty<byte>() },
-        { "present guid?", w => w.Add((Guid?)s_guid), Str(GuidText), r => r.ReadGuidNullable()!, s_guid },
+        { "present guid?", w => w.Add((Guid?)s_Guid), Str(GuidText), r => r.ReadGuidNullable()!, s_Guid },
         { "absent date-time?", w => w.Add((DateTime?)null), Hex("00 00 00 00"), r => r.ReadDateTimeNullable() ?? (object)"absent", "absent" },
     };
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void Each_kind_has_its_wire_bytes_and_reads_back(string kind, Action<BytesWriter> write, byte[] expected,
+    public void EachKindHasItsWireBytesAndReadsBack(string kind, Action<BytesWriter> write, byte[] expected,
         Func<BytesReader, object> read, object value)
     {
         var writer = new BytesWriter();
@@ -71,7 +71,7 @@ public class BytesWriterReaderTests
     }
 
     [Fact]
-    public void Buffer_starts_at_32_and_doubles_and_dump_copies()
+    public void BufferStartsAt32AndDoublesAndDumpCopies()
     {
         var writer = new BytesWriter();
         Assert.Empty(writer.Dump());
@@ -97,7 +97,7 @@ public class BytesWriterReaderTests
     }
 
     [Fact]
-    public void A_fixed_width_array_longer_than_its_count_field_is_refused()
+    public void AFixedWidthArrayLongerThanItsCountFieldIsRefused()
     {
         var writer = new BytesWriter();
         writer.Add(new bool[ushort.MaxValue]);
@@ -107,7 +107,7 @@ public class BytesWriterReaderTests
     }
 
     [Fact]
-    public void Date_time_text_is_invariant_whatever_the_current_culture()
+    public void DateTimeTextIsInvariantWhateverTheCurrentCulture()
     {
         var culture = Thread.CurrentThread.CurrentCulture;
         try
@@ -143,8 +143,8 @@ public class BytesWriterReaderTests
         { "invalid UTF-8 becomes U+FFFD", Hex("01 00 00 00 FF"), r => r.ReadString(), "\uFFFD", 5 },
         { "three-character guid is empty", Str("abc"), r => r.ReadGuid(), Guid.Empty, 7 },
         { "blank guid is empty", Str(new string(' ', 36)), r => r.ReadGuid(), Guid.Empty, 40 },
-        { "guid without hyphens", Str("0f8fad5bd9cb469fa16570867728950e"), r => r.ReadGuid(), s_guid, 36 },
-        { "guid in braces", Str("{" + GuidText + "}"), r => r.ReadGuid(), s_guid, 42 },
+        { "guid without hyphens", Str("0f8fad5bd9cb469fa16570867728950e"), r => r.ReadGuid(), s_Guid, 36 },
+        { "guid in braces", Str("{" + GuidText + "}"), r => r.ReadGuid(), s_Guid, 42 },
         { "malformed 32-character guid", Str(new string('z', 32)), r => r.ReadGuid(), typeof(FormatException), 36 },
         { "empty guid reads as absent", Str("00000000-0000-0000-0000-000000000000"), r => r.ReadGuidNullable(), null, 40 },
         { "blank date-time", Str("  "), r => r.ReadDateTime(), DateTime.MinValue, 6 },
@@ -164,7 +164,7 @@ public class BytesWriterReaderTests
 
     [Theory]
     [MemberData(nameof(ReadCases))]
-    public void Reader_edge_cases(string name, byte[] data, Func<BytesReader, object?> read, object? expected, int position)
+    public void ReaderEdgeCases(string name, byte[] data, Func<BytesReader, object?> read, object? expected, int position)
     {
         var reader = new BytesReader(data);
         if (expected is Type error)
@@ -180,7 +180,7 @@ public class BytesWriterReaderTests
     }
 
     [Fact]
-    public void Reading_with_no_data_fails_as_out_of_range()
+    public void ReadingWithNoDataFailsAsOutOfRange()
     {
         var reader = new BytesReader();
         Assert.Throws<ArgumentOutOfRangeException>(() => reader.ReadInt());
@@ -191,7 +191,7 @@ public class BytesWriterReaderTests
     }
 
     [Fact]
-    public void ReadBytes_copies_at_an_offset_and_refuses_past_the_end()
+    public void ReadBytesCopiesAtAnOffsetAndRefusesPastTheEnd()
     {
         var reader = new BytesReader([1, 2, 3]);
         byte[] target = new byte[4];

@@ -11,7 +11,7 @@ public class CorruptDataPropertyTests
 {
     // Pieces that look like the format (small counts, Guid and date texts) so reads get past the first
     // count, mixed with plain noise and the odd huge or negative count.
-    private static readonly Gen<byte[]> s_piece = Gen.Frequency(
+    private static readonly Gen<byte[]> s_Piece = Gen.Frequency(
         (3, Gen.Int[-2, 40].Select(BitConverter.GetBytes)),
         (2, Gen.UShort[0, 12].Select(BitConverter.GetBytes)),
         (1, Gen.Int.Select(BitConverter.GetBytes)),
@@ -19,11 +19,11 @@ public class CorruptDataPropertyTests
         (1, Gen.Const(Framed("03/07/2025 14:05:09"))),
         (3, Gen.Byte.Array[0, 12]));
 
-    private static readonly Gen<byte[]> s_data = s_piece.Array[0, 16].Select(p => p.SelectMany(b => b).ToArray());
+    private static readonly Gen<byte[]> s_Data = s_Piece.Array[0, 16].Select(p => p.SelectMany(b => b).ToArray());
 
     private static byte[] Framed(string text) => [.. BitConverter.GetBytes(text.Length), .. Encoding.UTF8.GetBytes(text)];
 
-    private static readonly Func<BytesReader, object?>[] s_reads =
+    private static readonly Func<BytesReader, object?>[] s_Reads =
     [
         r => r.ReadInt(), r => r.ReadUInt(), r => r.ReadLong(), r => r.ReadULong(), r => r.ReadShort(),
         r => r.ReadUShort(), r => r.ReadSByte(), r => r.ReadByte(), r => r.ReadBool(), r => r.ReadFloat(),
@@ -38,17 +38,17 @@ public class CorruptDataPropertyTests
     private static bool IsDocumented(Exception e) => e is ArgumentOutOfRangeException or FormatException;
 
     [Fact]
-    public void Reader_fails_only_with_documented_errors()
+    public void ReaderFailsOnlyWithDocumentedErrors()
     {
-        s_data.Sample(data =>
+        s_Data.Sample(data =>
         {
             // Read the whole buffer through each read in turn, and through all of them in rotation.
-            for (int start = 0; start <= s_reads.Length; start++)
+            for (int start = 0; start <= s_Reads.Length; start++)
             {
                 var reader = new BytesReader(data);
                 for (int step = 0; step < 64; step++)
                 {
-                    var read = s_reads[start == s_reads.Length ? step % s_reads.Length : start];
+                    var read = s_Reads[start == s_Reads.Length ? step % s_Reads.Length : start];
                     try
                     {
                         read(reader);
@@ -64,7 +64,7 @@ public class CorruptDataPropertyTests
         }, iter: 3000);
     }
 
-    private static readonly Func<BytesSerializer, byte[], object>[] s_records = typeof(Session).Assembly.GetTypes()
+    private static readonly Func<BytesSerializer, byte[], object>[] s_Records = typeof(Session).Assembly.GetTypes()
         .Where(t => t.Namespace == typeof(Session).Namespace && t.IsClass && t.IsPublic && t != typeof(MatchRoom))
         .Select(t => (Func<BytesSerializer, byte[], object>)typeof(CorruptDataPropertyTests)
             .GetMethod(nameof(Reader), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(t).Invoke(null, null)!)
@@ -73,15 +73,15 @@ public class CorruptDataPropertyTests
     private static Func<BytesSerializer, byte[], object> Reader<T>() => (s, d) => s.Deserialize<T>(d)!;
 
     [Fact]
-    public void Serializer_fails_only_with_documented_errors()
+    public void SerializerFailsOnlyWithDocumentedErrors()
     {
-        Assert.True(s_records.Length >= 21);
+        Assert.True(s_Records.Length >= 21);
         // The samples run on several threads, and a serializer belongs to one.
         using var serializers = new ThreadLocal<BytesSerializer>(() => new BytesSerializer());
-        s_data.Sample(data =>
+        s_Data.Sample(data =>
         {
             BytesSerializer serializer = serializers.Value!;
-            foreach (var read in s_records)
+            foreach (var read in s_Records)
             {
                 try
                 {

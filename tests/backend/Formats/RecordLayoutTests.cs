@@ -11,20 +11,20 @@ namespace Orvo.Tests.Formats;
 public class RecordLayoutTests
 {
     private const string IdText = "6f9619ff-8b86-d011-b42d-00c04fc964ff";
-    private static readonly Guid s_id = Guid.Parse(IdText);
+    private static readonly Guid s_Id = Guid.Parse(IdText);
 
     public static TheoryData<string, object, byte[]> Layouts => new()
     {
         { "RequestAuthEmail", new RequestAuthEmail { Email = "a@b", Password = "pw", Create = true }, Cat(Str("a@b"), Str("pw"), Hex("01")) },
         { "RequestAuthUsername", new RequestAuthUsername { Username = "u", Create = false }, Cat(Str("u"), Hex("00 00 00 00 00")) },
         { "RequestAuthService", new RequestAuthService { Id = "dev", Name = "device_id" }, Cat(Str("dev"), Str("device_id")) },
-        { "RequestRestoreSession", new RequestRestoreSession { Token = s_id }, Str(IdText) },
-        { "RoomTicket", new RoomTicket { Ticket = s_id }, Str(IdText) },
+        { "RequestRestoreSession", new RequestRestoreSession { Token = s_Id }, Str(IdText) },
+        { "RoomTicket", new RoomTicket { Ticket = s_Id }, Str(IdText) },
         { "InNumericProperty", new InNumericProperty { Key = "k", Value = 1f }, Cat(Str("k"), Hex("00 00 80 3F")) },
-        { "RoomPresence", new RoomPresence { Id = s_id, Name = "N", UserName = "u" }, Cat(Str(IdText), Str("N"), Str("u")) },
+        { "RoomPresence", new RoomPresence { Id = s_Id, Name = "N", UserName = "u" }, Cat(Str(IdText), Str("N"), Str("u")) },
         { "NotificationMessage", new NotificationMessage { Code = -3, Subject = "s", Content = "c", CreateTime = new DateTime(2025, 11, 30, 8, 0, 1) },
             Cat(Hex("FD FF FF FF"), Str("s"), Str("c"), Str("11/30/2025 08:00:01")) },
-        { "Storage", new Storage { Collection = "c", Key = "k", UserId = s_id, Value = "{}", Version = "v1" },
+        { "Storage", new Storage { Collection = "c", Key = "k", UserId = s_Id, Value = "{}", Version = "v1" },
             Cat(Str("c"), Str("k"), Str(IdText), Str("{}"), Str("v1")) },
         { "RequestSearchForFriends", new RequestSearchForFriends { Name = "x", Skip = 1, Limit = 20 }, Cat(Str("x"), Hex("01 00 00 00 14 00 00 00")) },
         { "RequestFriendList", new RequestFriendList { Skip = 0, Limit = 5, State = FriendState.Any }, Hex("00 00 00 00 05 00 00 00 05 00 00 00") },
@@ -37,7 +37,7 @@ public class RecordLayoutTests
 
     [Theory]
     [MemberData(nameof(Layouts))]
-    public void Record_layout(string name, object record, byte[] expected)
+    public void RecordLayout(string name, object record, byte[] expected)
     {
         MethodInfo check = typeof(RecordLayoutTests).GetMethod(nameof(Check), BindingFlags.NonPublic | BindingFlags.Static)!
             .MakeGenericMethod(record.GetType());
@@ -54,7 +54,7 @@ public class RecordLayoutTests
     }
 
     [Fact]
-    public void Codes_have_their_wire_values()
+    public void CodesHaveTheirWireValues()
     {
         Assert.Equal(
             [0, 1, 2, 3, 10, 11, 30, 31, 32, 33, 34, 35, 36, 37, 38, 50, 51, 52, 53, 60, 70, 71, 72, 73, 74, 75, 76, 80, 81, 82, 83, 84, 90, 91],

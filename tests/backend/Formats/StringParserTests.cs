@@ -27,7 +27,7 @@ public class StringParserTests
     [InlineData("k[a|#\n", "k=a", "")] // a final line break after the last line
     [InlineData("k[a|# \r\n\t", "k=a", "")]
     [InlineData("k[a|#\n#", "", Invalid)] // white space between two "#" is still a line without "["
-    public void Parses_lines_and_items(string? text, string expected, string message)
+    public void ParsesLinesAndItems(string? text, string expected, string message)
     {
         var output = new StringWriter();
         TextWriter previous = Console.Out;
@@ -52,7 +52,7 @@ public class StringParserTests
     }
 
     [Fact]
-    public void Bare_values_have_no_key()
+    public void BareValuesHaveNoKey()
     {
         ParsedItem item = StringParser.GetParsedLines("k[v|#").Single().Items.Single();
         Assert.Null(item.Key);
@@ -60,7 +60,7 @@ public class StringParserTests
     }
 
     [Fact]
-    public void Writer_helpers_strip_separators_and_round_trip()
+    public void WriterHelpersStripSeparatorsAndRoundTrip()
     {
         var builder = new StringBuilder();
         StringParser.AddParsedLine(builder, "en");

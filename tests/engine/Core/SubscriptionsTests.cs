@@ -5,7 +5,7 @@ public sealed class SubscriptionsTests
     private event Action? OnPing;
 
     [Fact]
-    public void Handlers_follow_until_disposed_and_the_group_can_be_filled_again()
+    public void HandlersFollowUntilDisposedAndTheGroupCanBeFilledAgain()
     {
         int first = 0, second = 0;
         void First() => first++;

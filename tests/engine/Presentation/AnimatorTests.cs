@@ -24,7 +24,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void A_trigger_fires_its_transition_once_and_is_used_up()
+    public void ATriggerFiresItsTransitionOnceAndIsUsedUp()
     {
         using var h = new EngineHarness(0.1);
         var animator = h.Create<Animator>("Hero");
@@ -44,7 +44,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void State_info_reports_tag_length_and_normalized_time()
+    public void StateInfoReportsTagLengthAndNormalizedTime()
     {
         using var h = new EngineHarness(0.1);
         var animator = h.Create<Animator>("Hero");
@@ -60,7 +60,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void All_conditions_must_hold_and_a_zero_duration_switches_at_once()
+    public void AllConditionsMustHoldAndAZeroDurationSwitchesAtOnce()
     {
         using var h = new EngineHarness(0.1);
         var animator = h.Create<Animator>("Hero");
@@ -76,7 +76,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void Hashes_are_the_same_in_every_run()
+    public void HashesAreTheSameInEveryRun()
     {
         // fixed values: a change here would break hashes stored in scene data
         Assert.Equal(AnimatorHash.Of("Idle"), Animator.StringToHash("Idle"));

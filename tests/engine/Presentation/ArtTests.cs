@@ -7,7 +7,7 @@ namespace Korvale.Engine.Tests.Presentation;
 public class ArtTests
 {
     [Fact]
-    public void The_same_id_gives_the_same_placeholder_and_other_ids_differ()
+    public void TheSameIdGivesTheSamePlaceholderAndOtherIdsDiffer()
     {
         var id = "5d2c8a40-1b2e-4c7e-9f00-3a1d2b4c5e6f";
         var a = PlaceholderArt.Generate("Heroes/" + id);
@@ -24,7 +24,7 @@ public class ArtTests
     }
 
     [Fact]
-    public void Sprites_load_by_resource_path_as_placeholders_when_there_is_no_file()
+    public void SpritesLoadByResourcePathAsPlaceholdersWhenThereIsNoFile()
     {
         using var h = new EngineHarness();
         PresentationSystem.Of(h.Engine);
@@ -37,7 +37,7 @@ public class ArtTests
     }
 
     [Fact]
-    public void A_chosen_style_wins_over_the_hash_for_every_variant_and_replaces_cached_sprites()
+    public void AChosenStyleWinsOverTheHashForEveryVariantAndReplacesCachedSprites()
     {
         const string id = "7b5ba054-4554-408e-9b22-fef961607114";
         try
@@ -59,7 +59,7 @@ public class ArtTests
     }
 
     [Fact]
-    public void Two_wide_letters_shrink_to_stay_inside_the_picture()
+    public void TwoWideLettersShrinkToStayInsideThePicture()
     {
         using var f = new UiFixture();
         var image = UI.UIBuilder.CreateImage(f.Root, "Icon", new System.Numerics.Vector2(150, 150), System.Numerics.Vector2.Zero);
@@ -76,7 +76,7 @@ public class ArtTests
     }
 
     [Fact]
-    public void A_part_filled_image_draws_its_glyph_at_the_size_and_place_of_the_whole_picture()
+    public void APartFilledImageDrawsItsGlyphAtTheSizeAndPlaceOfTheWholePicture()
     {
         using var f = new UiFixture();
         var sprite = PlaceholderArt.Generate("Ability Icons/5d2c8a40-1b2e-4c7e-9f00-3a1d2b4c5e6f");
@@ -108,7 +108,7 @@ public class ArtTests
     [InlineData("../../etc/passwd")]
     [InlineData("")]
     [InlineData(null)]
-    public void A_non_guid_id_is_refused_with_a_log_line(string? id)
+    public void ANonGuidIdIsRefusedWithALogLine(string? id)
     {
         using var h = new EngineHarness();
         Assert.Null(ResourcePaths.ForId("UIHeroes", id));
@@ -116,7 +116,7 @@ public class ArtTests
     }
 
     [Fact]
-    public void Paths_use_the_canonical_guid_text_and_never_leave_the_assets_folder()
+    public void PathsUseTheCanonicalGuidTextAndNeverLeaveTheAssetsFolder()
     {
         Assert.Equal("Target_Icons/5d2c8a40-1b2e-4c7e-9f00-3a1d2b4c5e6f",
             ResourcePaths.ForId("Target_Icons/", "{5D2C8A40-1B2E-4C7E-9F00-3A1D2B4C5E6F}"));

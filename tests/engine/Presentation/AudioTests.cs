@@ -9,7 +9,7 @@ public class AudioTests
     private const string Music = "event:/BGM/Mus_TitleScreen";
 
     [Fact]
-    public void Empty_and_fresh_handles_report_stopped()
+    public void EmptyAndFreshHandlesReportStopped()
     {
         using var audio = new AudioSystem();
         Assert.Equal(PlaybackState.Stopped, audio.GetPlaybackState(default));
@@ -21,7 +21,7 @@ public class AudioTests
     }
 
     [Fact]
-    public void Stop_with_fade_out_counts_as_playing_until_the_fade_ends()
+    public void StopWithFadeOutCountsAsPlayingUntilTheFadeEnds()
     {
         using var audio = new AudioSystem();
         var music = audio.CreateInstance(Music);
@@ -39,7 +39,7 @@ public class AudioTests
     }
 
     [Fact]
-    public void Release_frees_the_instance_once_it_has_stopped_and_the_old_handle_goes_stale()
+    public void ReleaseFreesTheInstanceOnceItHasStoppedAndTheOldHandleGoesStale()
     {
         using var audio = new AudioSystem();
         var music = audio.CreateInstance(Music);
@@ -60,7 +60,7 @@ public class AudioTests
     }
 
     [Fact]
-    public void Bus_volume_scales_the_instance_through_the_bus_chain()
+    public void BusVolumeScalesTheInstanceThroughTheBusChain()
     {
         using var audio = new AudioSystem();
         var click = audio.CreateInstance(Click);
@@ -75,7 +75,7 @@ public class AudioTests
     }
 
     [Fact]
-    public void One_shots_end_and_free_themselves_and_bad_paths_give_the_empty_handle()
+    public void OneShotsEndAndFreeThemselvesAndBadPathsGiveTheEmptyHandle()
     {
         using var audio = new AudioSystem();
         audio.PlayOneShot("event:/SFX/UI/UI_Dodge", Vector3.Zero);
@@ -89,7 +89,7 @@ public class AudioTests
     }
 
     [Fact]
-    public void Banks_report_loaded_and_generated_sounds_are_deterministic_wav()
+    public void BanksReportLoadedAndGeneratedSoundsAreDeterministicWav()
     {
         using var audio = new AudioSystem();
         Assert.False(audio.HasBankLoaded("Music"));

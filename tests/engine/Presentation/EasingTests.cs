@@ -13,7 +13,7 @@ public class EasingTests
 
     [Theory]
     [MemberData(nameof(AllEases))]
-    public void Every_curve_starts_at_zero_and_ends_at_one(Ease ease)
+    public void EveryCurveStartsAtZeroAndEndsAtOne(Ease ease)
     {
         Assert.Equal(0f, Easing.Evaluate(ease, 0f));
         Assert.Equal(1f, Easing.Evaluate(ease, 1f));
@@ -31,11 +31,11 @@ public class EasingTests
     [InlineData(Ease.InOutElastic, 0.5f, 0.5f)]
     [InlineData(Ease.InOutQuad, 0.25f, 0.125f)]
     [InlineData(Ease.OutBounce, 0.5f, 0.765625f)]
-    public void Curves_have_their_standard_shape(Ease ease, float t, float expected) =>
+    public void CurvesHaveTheirStandardShape(Ease ease, float t, float expected) =>
         Assert.Equal(expected, Easing.Evaluate(ease, t), 4);
 
     [Fact]
-    public void In_out_elastic_overshoots_past_the_ends()
+    public void InOutElasticOvershootsPastTheEnds()
     {
         float max = 0f, min = 1f;
         for (int i = 1; i < 100; i++)

@@ -37,7 +37,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void Down_and_up_inside_give_a_click_with_touch_phases_of_the_same_frame()
+    public void DownAndUpInsideGiveAClickWithTouchPhasesOfTheSameFrame()
     {
         using var f = new UiFixture();
         var r = Target(f, "Box", Vector2.Zero);
@@ -47,7 +47,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void Taps_within_one_frame_are_each_a_down_an_up_and_a_click_with_their_own_phases()
+    public void TapsWithinOneFrameAreEachADownAnUpAndAClickWithTheirOwnPhases()
     {
         using var f = new UiFixture();
         var r = Target(f, "Box", Vector2.Zero);
@@ -79,7 +79,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void Released_outside_gives_no_click()
+    public void ReleasedOutsideGivesNoClick()
     {
         using var f = new UiFixture();
         var r = Target(f, "Box", Vector2.Zero);
@@ -91,7 +91,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void The_top_most_graphic_takes_the_pointer_by_hierarchy_and_by_sort_order()
+    public void TheTopMostGraphicTakesThePointerByHierarchyAndBySortOrder()
     {
         using var f = new UiFixture();
         var below = Target(f, "Below", Vector2.Zero);
@@ -111,7 +111,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void A_modal_canvas_blocks_everything_below_even_where_it_draws_nothing()
+    public void AModalCanvasBlocksEverythingBelowEvenWhereItDrawsNothing()
     {
         using var f = new UiFixture();
         var r = Target(f, "Box", new Vector2(-500, 0));
@@ -127,7 +127,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void Drag_begins_past_the_threshold_and_ends_on_release()
+    public void DragBeginsPastTheThresholdAndEndsOnRelease()
     {
         using var f = new UiFixture();
         var r = Target(f, "Handle", Vector2.Zero);
@@ -144,7 +144,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void A_listener_removed_during_a_click_does_not_break_the_click()
+    public void AListenerRemovedDuringAClickDoesNotBreakTheClick()
     {
         using var f = new UiFixture();
         var button = UIBuilder.CreateButton(f.Root, "Button", "Go", new Vector2(300, 100));
@@ -170,7 +170,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void A_throwing_listener_is_reported_and_the_others_still_run()
+    public void AThrowingListenerIsReportedAndTheOthersStillRun()
     {
         using var f = new UiFixture();
         var button = UIBuilder.CreateButton(f.Root, "Button", "Go", new Vector2(300, 100));
@@ -183,7 +183,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void Submit_goes_to_the_selected_button_and_a_press_selects()
+    public void SubmitGoesToTheSelectedButtonAndAPressSelects()
     {
         using var f = new UiFixture();
         var yes = UIBuilder.CreateButton(f.Root, "Yes", "Yes", new Vector2(200, 80), new Vector2(-200, 0));
@@ -215,7 +215,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void Arrow_keys_and_the_pad_move_the_selection_and_the_pad_submits()
+    public void ArrowKeysAndThePadMoveTheSelectionAndThePadSubmits()
     {
         using var f = new UiFixture();
         var left = UIBuilder.CreateButton(f.Root, "Left", "L", new Vector2(200, 80), new Vector2(-300, 0));
@@ -240,7 +240,7 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void Widgets_in_a_hidden_popup_scaled_to_zero_take_no_pointer()
+    public void WidgetsInAHiddenPopupScaledToZeroTakeNoPointer()
     {
         using var f = new UiFixture();
         var panel = UIBuilder.CreateRect(f.Root, "Main", new Vector2(800, 600));

@@ -7,7 +7,7 @@ namespace Korvale.Engine.Tests.Presentation;
 public class InputMapTests
 {
     [Fact]
-    public void Actions_raise_pressed_and_released_once_with_the_source_type()
+    public void ActionsRaisePressedAndReleasedOnceWithTheSourceType()
     {
         using var h = new EngineHarness();
         var p = PresentationSystem.Of(h.Engine);
@@ -37,7 +37,7 @@ public class InputMapTests
     }
 
     [Fact]
-    public void Presses_released_within_one_frame_press_and_release_their_actions_each_time()
+    public void PressesReleasedWithinOneFramePressAndReleaseTheirActionsEachTime()
     {
         using var h = new EngineHarness();
         var input = PresentationSystem.Of(h.Engine).Input;
@@ -91,7 +91,7 @@ public class InputMapTests
     [InlineData(false, false, "-A", "")]          // a release of a key not held
     [InlineData(true, false, "", "-A")]
     [InlineData(false, false, "+S", "")]          // a pad button on a slot with no pad
-    public void Events_always_lead_from_last_frames_states_to_this_frames(bool before, bool now, string reported,
+    public void EventsAlwaysLeadFromLastFramesStatesToThisFrames(bool before, bool now, string reported,
         string expected)
     {
         var backend = new ScriptedBackend { Next = f => f.SetKey(Key.A, before) };
@@ -110,7 +110,7 @@ public class InputMapTests
     }
 
     [Fact]
-    public void The_mouse_is_the_first_touch_through_all_its_phases()
+    public void TheMouseIsTheFirstTouchThroughAllItsPhases()
     {
         using var h = new EngineHarness();
         var input = PresentationSystem.Of(h.Engine).Input;
@@ -136,7 +136,7 @@ public class InputMapTests
     }
 
     [Fact]
-    public void Controllers_connect_and_disconnect_by_polling_and_map_elements_for_glyphs()
+    public void ControllersConnectAndDisconnectByPollingAndMapElementsForGlyphs()
     {
         using var h = new EngineHarness();
         var p = PresentationSystem.Of(h.Engine);

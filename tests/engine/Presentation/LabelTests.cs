@@ -17,7 +17,7 @@ public class LabelTests
         f.P.BuildFrame().Draw2D.Commands.ToArray().Where(c => c.Kind == DrawKind.Text).ToList();
 
     [Fact]
-    public void Null_is_kept_apart_from_empty_and_neither_draws()
+    public void NullIsKeptApartFromEmptyAndNeitherDraws()
     {
         var (f, label) = Make(null);
         using var _ = f;
@@ -29,7 +29,7 @@ public class LabelTests
     }
 
     [Fact]
-    public void Rich_text_applies_colour_size_bold_and_inline_sprites()
+    public void RichTextAppliesColourSizeBoldAndInlineSprites()
     {
         var (f, label) = Make("unlock   <sprite=\"Credits_Icon\" index=0><color=#ff0000><b>250</b></color> <size=50%>x</size>");
         using var _ = f;
@@ -49,7 +49,7 @@ public class LabelTests
     [InlineData("<sprite=Token_Icon>")]
     [InlineData("a</noparse><b>b")]
     [InlineData("plain")]
-    public void Escaped_text_from_other_players_is_shown_exactly_as_typed(string name)
+    public void EscapedTextFromOtherPlayersIsShownExactlyAsTyped(string name)
     {
         var (f, label) = Make(Label.Escape(name));
         using var _ = f;
@@ -57,7 +57,7 @@ public class LabelTests
     }
 
     [Fact]
-    public void Long_text_wraps_at_spaces_within_the_width_and_newlines_break()
+    public void LongTextWrapsAtSpacesWithinTheWidthAndNewlinesBreak()
     {
         var (f, label) = Make("one two three four five six seven eight", 300f);
         using var _ = f;
@@ -70,7 +70,7 @@ public class LabelTests
     }
 
     [Fact]
-    public void Auto_size_shrinks_long_text_to_fit_and_leaves_short_text_alone()
+    public void AutoSizeShrinksLongTextToFitAndLeavesShortTextAlone()
     {
         var (f, label) = Make("Short", 400f);
         using var _ = f;
@@ -105,7 +105,7 @@ public class LabelTests
 
     [Theory]
     [MemberData(nameof(FitCases))]
-    public void Fitting_shrinks_to_the_floor_then_cuts_with_an_ellipsis_inside_the_box(string text, float width, float height, bool wrap, string? shown)
+    public void FittingShrinksToTheFloorThenCutsWithAnEllipsisInsideTheBox(string text, float width, float height, bool wrap, string? shown)
     {
         var f = new UiFixture();
         using var _ = f;
@@ -130,7 +130,7 @@ public class LabelTests
     }
 
     [Fact]
-    public void A_fitted_label_grows_back_when_the_text_or_box_allows_it()
+    public void AFittedLabelGrowsBackWhenTheTextOrBoxAllowsIt()
     {
         var (f, label) = Make("Abcdefghijklmnopqrstuvwxyz", 160f);
         using var _ = f;
@@ -147,7 +147,7 @@ public class LabelTests
     }
 
     [Fact]
-    public void Unknown_tags_stay_visible()
+    public void UnknownTagsStayVisible()
     {
         var (f, label) = Make("a <wave>b</wave> <color=nonsense>c");
         using var _ = f;

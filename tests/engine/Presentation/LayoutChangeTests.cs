@@ -91,7 +91,7 @@ public class LayoutChangeTests
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void A_layout_after_a_change_matches_a_layout_from_scratch(string change)
+    public void ALayoutAfterAChangeMatchesALayoutFromScratch(string change)
     {
         using var f = new UiFixture();
         var s = Build(f);
@@ -158,7 +158,7 @@ public class LayoutChangeTests
     }
 
     [Fact]
-    public void A_long_run_of_mixed_changes_keeps_matching_a_layout_from_scratch()
+    public void ALongRunOfMixedChangesKeepsMatchingALayoutFromScratch()
     {
         using var f = new UiFixture();
         var s = Build(f);

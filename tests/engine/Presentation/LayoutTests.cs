@@ -7,7 +7,7 @@ namespace Korvale.Engine.Tests.Presentation;
 public class LayoutTests
 {
     [Fact]
-    public void Anchors_size_delta_and_pivot_give_the_rectangle_and_sizes_are_final_at_creation()
+    public void AnchorsSizeDeltaAndPivotGiveTheRectangleAndSizesAreFinalAtCreation()
     {
         using var f = new UiFixture();
         var panel = UIBuilder.CreateRect(f.Root, "Panel", new Vector2(800, 400));
@@ -29,7 +29,7 @@ public class LayoutTests
     [InlineData(1280, 720, 0.6667f, 0f, 0f)]
     [InlineData(1000, 1000, 0.5208f, 0f, 218.75f)]
     [InlineData(3000, 1080, 1f, 540f, 0f)]
-    public void The_reference_canvas_scales_to_fit_and_is_letterboxed(int w, int h, float scale, float ox, float oy)
+    public void TheReferenceCanvasScalesToFitAndIsLetterboxed(int w, int h, float scale, float ox, float oy)
     {
         using var f = new UiFixture();
         f.P.ScreenOverride = (w, h);
@@ -46,7 +46,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void World_space_canvases_follow_their_object_through_the_camera()
+    public void WorldSpaceCanvasesFollowTheirObjectThroughTheCamera()
     {
         using var f = new UiFixture();
         var cam = f.H.CreateObject("Camera");
@@ -88,7 +88,7 @@ public class LayoutTests
 public class LayoutGroupTests
 {
     [Fact]
-    public void A_grid_places_active_children_in_rows_from_the_top_left()
+    public void AGridPlacesActiveChildrenInRowsFromTheTopLeft()
     {
         using var f = new UiFixture();
         var roster = UIBuilder.CreateRect(f.Root, "Roster", new Vector2(1000, 600));

@@ -9,7 +9,7 @@ namespace Korvale.Engine.Tests.Presentation;
 public class RenderModelTests
 {
     [Fact]
-    public void A_renderer_copies_its_material_on_request_so_instances_change_alone()
+    public void ARendererCopiesItsMaterialOnRequestSoInstancesChangeAlone()
     {
         using var h = new EngineHarness();
         var shared = new Material("Bar") { Color = Color.White };
@@ -27,7 +27,7 @@ public class RenderModelTests
     }
 
     [Fact]
-    public void Shake_impulses_move_the_main_camera_and_die_out()
+    public void ShakeImpulsesMoveTheMainCameraAndDieOut()
     {
         using var h = new EngineHarness(0.05);
         var cam = h.Create<Camera>("Main Camera");
@@ -42,7 +42,7 @@ public class RenderModelTests
     }
 
     [Fact]
-    public void The_frame_holds_the_camera_primitives_and_lines_that_are_enabled()
+    public void TheFrameHoldsTheCameraPrimitivesAndLinesThatAreEnabled()
     {
         using var h = new EngineHarness();
         var p = PresentationSystem.Of(h.Engine);
@@ -73,7 +73,7 @@ public class RenderModelTests
     }
 
     [Fact]
-    public void A_glow_effect_pulses_and_draws_unlit()
+    public void AGlowEffectPulsesAndDrawsUnlit()
     {
         using var h = new EngineHarness(0.05);
         var p = PresentationSystem.Of(h.Engine);
@@ -91,7 +91,7 @@ public class RenderModelTests
     }
 
     [Fact]
-    public void Sound_attached_to_a_transform_follows_it_and_keeps_the_last_place_after_destruction()
+    public void SoundAttachedToATransformFollowsItAndKeepsTheLastPlaceAfterDestruction()
     {
         using var h = new EngineHarness();
         PresentationSystem.Of(h.Engine);

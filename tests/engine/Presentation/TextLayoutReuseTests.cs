@@ -55,7 +55,7 @@ public class TextLayoutReuseTests
     }
 
     [Fact]
-    public void A_label_shows_each_text_as_a_fresh_label_would_whatever_it_showed_before()
+    public void ALabelShowsEachTextAsAFreshLabelWouldWhateverItShowedBefore()
     {
         var expected = s_Cases.Select(c =>
         {
@@ -83,7 +83,7 @@ public class TextLayoutReuseTests
     }
 
     [Fact]
-    public void Showing_texts_seen_before_allocates_nothing_in_the_layout()
+    public void ShowingTextsSeenBeforeAllocatesNothingInTheLayout()
     {
         using var f = new UiFixture();
         var label = UIBuilder.CreateLabel(f.Root, "Label", null, new Vector2(100f, 100f));
@@ -116,7 +116,7 @@ public class TextLayoutReuseTests
     }
 
     [Fact]
-    public void A_new_label_lays_out_its_first_short_text_in_the_buffers_every_label_shares()
+    public void ANewLabelLaysOutItsFirstShortTextInTheBuffersEveryLabelShares()
     {
         using var f = new UiFixture();
         var earlier = UIBuilder.CreateLabel(f.Root, "Earlier", "-1200", new Vector2(100f, 50f));

@@ -9,7 +9,7 @@ public class TweenTests
 {
     [Theory]
     [MemberData(nameof(EasingTests.AllEases), MemberType = typeof(EasingTests))]
-    public void A_move_starts_where_the_object_is_and_ends_exactly_at_the_target(Ease ease)
+    public void AMoveStartsWhereTheObjectIsAndEndsExactlyAtTheTarget(Ease ease)
     {
         using var h = new EngineHarness(0.1);
         var obj = h.CreateObject("Mover");
@@ -24,7 +24,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void Delay_waits_then_takes_the_start_value_and_the_callback_runs_once()
+    public void DelayWaitsThenTakesTheStartValueAndTheCallbackRunsOnce()
     {
         using var h = new EngineHarness(0.1);
         var obj = h.CreateObject("Panel");
@@ -43,7 +43,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void A_tween_on_a_destroyed_target_stops_quietly_without_its_callback()
+    public void ATweenOnADestroyedTargetStopsQuietlyWithoutItsCallback()
     {
         using var h = new EngineHarness(0.1);
         var obj = h.CreateObject("Doomed");
@@ -58,7 +58,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void Speed_based_tweens_take_distance_over_speed_and_unscaled_ignore_the_time_scale()
+    public void SpeedBasedTweensTakeDistanceOverSpeedAndUnscaledIgnoreTheTimeScale()
     {
         using var h = new EngineHarness(0.1);
         var a = h.CreateObject("A");
@@ -72,7 +72,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void Rotations_reach_their_target_and_speed_based_ones_turn_in_degrees_per_second()
+    public void RotationsReachTheirTargetAndSpeedBasedOnesTurnInDegreesPerSecond()
     {
         using var h = new EngineHarness(0.1);
         var a = h.CreateObject("A");
@@ -87,7 +87,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void Fades_drive_images_labels_and_groups_and_kill_stops_them()
+    public void FadesDriveImagesLabelsAndGroupsAndKillStopsThem()
     {
         using var f = new UiFixture();
         var image = UIBuilder.CreateImage(f.Root, "Img", new Vector2(10, 10));

@@ -7,7 +7,7 @@ namespace Korvale.Engine.Tests.Presentation;
 public class WidgetTests
 {
     [Fact]
-    public void Button_states_follow_the_pointer_and_disabled_tints_to_the_disabled_colour()
+    public void ButtonStatesFollowThePointerAndDisabledTintsToTheDisabledColour()
     {
         using var f = new UiFixture();
         var button = UIBuilder.CreateButton(f.Root, "Button", "Go", new Vector2(300, 100));
@@ -37,7 +37,7 @@ public class WidgetTests
     }
 
     [Fact]
-    public void Slider_raises_its_event_only_when_the_value_changes()
+    public void SliderRaisesItsEventOnlyWhenTheValueChanges()
     {
         using var f = new UiFixture();
         var slider = UIBuilder.CreateSlider(f.Root, "Volume", new Vector2(600, 30));
@@ -59,7 +59,7 @@ public class WidgetTests
     }
 
     [Fact]
-    public void Input_field_takes_unicode_typing_backspace_and_its_limit_once_focused()
+    public void InputFieldTakesUnicodeTypingBackspaceAndItsLimitOnceFocused()
     {
         using var f = new UiFixture();
         var field = UIBuilder.CreateInputField(f.Root, "Name", "Your name", new Vector2(500, 80));
@@ -89,7 +89,7 @@ public class WidgetTests
     }
 
     [Fact]
-    public void Enter_submits_a_focused_field_and_ends_the_edit()
+    public void EnterSubmitsAFocusedFieldAndEndsTheEdit()
     {
         using var f = new UiFixture();
         var field = UIBuilder.CreateInputField(f.Root, "Token", "Token", new Vector2(500, 80), default,
@@ -109,7 +109,7 @@ public class WidgetTests
     }
 
     [Fact]
-    public void Image_fill_crops_the_drawn_rectangle_and_radial_fill_becomes_a_sector()
+    public void ImageFillCropsTheDrawnRectangleAndRadialFillBecomesASector()
     {
         using var f = new UiFixture();
         var bar = UIBuilder.CreateImage(f.Root, "Bar", new Vector2(400, 40), default, Color.White);
@@ -129,7 +129,7 @@ public class WidgetTests
 public class UIDriverTests
 {
     [Fact]
-    public void The_driver_clicks_types_and_tells_what_a_player_can_reach()
+    public void TheDriverClicksTypesAndTellsWhatAPlayerCanReach()
     {
         using var f = new UiFixture();
         var button = UIBuilder.CreateButton(f.Root, "Login", "Login", new Vector2(300, 90), new Vector2(0, -200));

@@ -34,7 +34,7 @@ public class AnimatorStatesTests
     }
 
     [Fact]
-    public void A_change_calls_change_enter_exit_tag_enter_tag_exit_in_order_with_the_entry_data_of_the_state_left()
+    public void AChangeCallsChangeEnterExitTagEnterTagExitInOrderWithTheEntryDataOfTheStateLeft()
     {
         var (anim, states, log) = Watch();
         states.UpdateStates(); // the first update counts every layer as changed
@@ -52,7 +52,7 @@ public class AnimatorStatesTests
     }
 
     [Fact]
-    public void Keys_are_pairs_registrations_replace_and_a_destroyed_animator_does_nothing()
+    public void KeysArePairsRegistrationsReplaceAndADestroyedAnimatorDoesNothing()
     {
         var (anim, states, log) = Watch();
         states.UpdateStates();
@@ -73,7 +73,7 @@ public class AnimatorStatesTests
     }
 
     [Fact]
-    public void Layers_added_after_construction_are_watched()
+    public void LayersAddedAfterConstructionAreWatched()
     {
         var (anim, states, log) = Watch();
         states.UpdateStates();

@@ -17,7 +17,7 @@ public class DisplayOptionsTests
     [InlineData(1440, 960, "3:2")]
     [InlineData(2048, 1536, "4:3")]
     [InlineData(1080, 2400, "4:3")]
-    public void Aspect_labels_are_compared_in_float(int width, int height, string label)
+    public void AspectLabelsAreComparedInFloat(int width, int height, string label)
     {
         using var h = new EngineHarness();
         Display.Settings.SetScreenSize(width, height);
@@ -25,7 +25,7 @@ public class DisplayOptionsTests
     }
 
     [Fact]
-    public void The_system_manager_applies_the_options_once_and_windowed_unless_a_setting_asks()
+    public void TheSystemManagerAppliesTheOptionsOnceAndWindowedUnlessASettingAsks()
     {
         using var h = new EngineHarness();
         Display.Settings.SetScreenSize(1920, 1200);
@@ -50,7 +50,7 @@ public class DisplayOptionsTests
     }
 
     [Fact]
-    public void No_matching_row_or_no_table_gives_1280_by_720()
+    public void NoMatchingRowOrNoTableGives1280By720()
     {
         using var h = new EngineHarness();
         Settings.Set("Window:FullScreen", "true");

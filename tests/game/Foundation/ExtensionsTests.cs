@@ -11,14 +11,14 @@ public class ExtensionsTests
     [InlineData(0.9f, 1f, 0.25f, 1.15f)]
     [InlineData(1.15f, 1f, 0.25f, 1f)]
     [InlineData(1f, 1f, 0.25f, 1f)]
-    public void Increase_steps_unclamped_then_returns_to_the_target(float current, float target, float speed, float expected)
+    public void IncreaseStepsUnclampedThenReturnsToTheTarget(float current, float target, float speed, float expected)
     {
         Assert.Equal(expected, current.Increase(target, speed, false));
         Assert.Equal(2f - expected, (2f - current).Decrease(2f - target, speed, false), 5);
     }
 
     [Fact]
-    public void Timed_steps_use_the_scaled_frame_time()
+    public void TimedStepsUseTheScaledFrameTime()
     {
         using var h = new EngineHarness(0.5);
         h.Engine.TimeScale = 0.5;
@@ -36,21 +36,21 @@ public class ExtensionsTests
     [InlineData("Andr\u00e9", false, false)]
     [InlineData("a b", false, false)]
     [InlineData("\uff21", false, false)]
-    public void Ascii_character_checks(string text, bool alnum, bool alnumUnderscore)
+    public void AsciiCharacterChecks(string text, bool alnum, bool alnumUnderscore)
     {
         Assert.Equal(alnum, text.IsAlphanumeric());
         Assert.Equal(alnumUnderscore, text.IsAlnumUnderscore());
     }
 
     [Fact]
-    public void Character_checks_refuse_null()
+    public void CharacterChecksRefuseNull()
     {
         Assert.Throws<ArgumentNullException>(() => ((string)null!).IsAlnumUnderscore());
         Assert.Throws<ArgumentNullException>(() => ((string)null!).IsAlphanumeric());
     }
 
     [Fact]
-    public void FormatWith_replaces_placeholders_in_the_current_culture()
+    public void FormatWithReplacesPlaceholdersInTheCurrentCulture()
     {
         Assert.Null(((string?)null).FormatWith(1));
         Assert.Equal("3 : x", "{0} : {1}".FormatWith(3, "x"));
@@ -70,7 +70,7 @@ public class ExtensionsTests
     [InlineData(99, 99)]
     [InlineData(5, (int)EInputButtons.UISubmit)]
     [InlineData(-3, -3)]
-    public void ToEnum_takes_any_number_as_the_enumeration(int value, int expected)
+    public void ToEnumTakesAnyNumberAsTheEnumeration(int value, int expected)
     {
         Assert.Equal((EInputButtons)expected, value.ToEnum(EInputButtons.Back));
     }
@@ -79,7 +79,7 @@ public class ExtensionsTests
     [InlineData(1.5f, 384)]
     [InlineData(-1f, 65280)]
     [InlineData(256f, 0)]
-    public void Compress_is_8_8_fixed_point_that_wraps(float value, int packed)
+    public void CompressIs88FixedPointThatWraps(float value, int packed)
     {
         Assert.Equal((ushort)packed, value.Compress());
         Assert.Equal(packed * 0.00390625f, ((ushort)packed).Decompress());
@@ -90,7 +90,7 @@ public class ExtensionsTests
     [InlineData(-2f, -128)]
     [InlineData(0.5f, 63)]
     [InlineData(-0.5f, -63)]
-    public void Sbyte_packing_clamps_and_truncates_toward_zero(float value, int packed)
+    public void SbytePackingClampsAndTruncatesTowardZero(float value, int packed)
     {
         Assert.Equal((sbyte)packed, value.CompressToSbyte());
         new Vector2(value, 0f).CompressInput(out sbyte x, out sbyte y);
@@ -99,7 +99,7 @@ public class ExtensionsTests
     }
 
     [Fact]
-    public void Small_numeric_helpers()
+    public void SmallNumericHelpers()
     {
         Assert.Equal(5f, new Vector3(0, 0, 0).FastDistance(new Vector3(3, 4, 0)));
         Assert.Equal(3f, new Vector3(0, 10, 0).FastDistanceIgnoreHeight(new Vector3(3, 0, 0)));
@@ -122,7 +122,7 @@ public class ExtensionsTests
     }
 
     [Fact]
-    public void Enable_and_disable_act_on_the_own_flag_only()
+    public void EnableAndDisableActOnTheOwnFlagOnly()
     {
         using var h = new EngineHarness();
         var parent = h.CreateObject("parent");

@@ -12,7 +12,7 @@ namespace Korvale.Tests.Foundation;
 public class GameScenesTests
 {
     [Fact]
-    public void The_kept_managers_outlive_scene_changes_and_the_placeholder_moves_on_through_the_loader()
+    public void TheKeptManagersOutliveSceneChangesAndThePlaceholderMovesOnThroughTheLoader()
     {
         using var h = new EngineHarness();
         PresentationSystem.Of(h.Engine);

@@ -43,7 +43,7 @@ public class InputManagerTests
         }
     }
 
-    private static readonly Guid PadGuid = Guid.Parse("6c8e0a4e-3f1d-4b57-9a0b-2c3d4e5f6a7b");
+    private static readonly Guid s_PadGuid = Guid.Parse("6c8e0a4e-3f1d-4b57-9a0b-2c3d4e5f6a7b");
 
     private static (InputManager, FakeMapping) Make(EngineHarness h, InputGlyphs? glyphs = null)
     {
@@ -59,7 +59,7 @@ public class InputManagerTests
     }
 
     [Fact]
-    public void Hardware_listeners_hear_only_of_changes()
+    public void HardwareListenersHearOnlyOfChanges()
     {
         using var h = new EngineHarness();
         var (input, fake) = Make(h);
@@ -72,8 +72,8 @@ public class InputManagerTests
         fake.Axis();
         Assert.Equal([EHardwareInput.Joystick], heard);
 
-        var a = new InputController(0, "Pad A", true, PadGuid);
-        var b = new InputController(1, "Pad B", true, PadGuid);
+        var a = new InputController(0, "Pad A", true, s_PadGuid);
+        var b = new InputController(1, "Pad B", true, s_PadGuid);
         fake.Connect(a);
         fake.Connect(b);
         fake.Disconnect(a); // another controller remains
@@ -84,7 +84,7 @@ public class InputManagerTests
     }
 
     [Fact]
-    public void Button_listeners_hear_each_change_of_a_tracked_action_once()
+    public void ButtonListenersHearEachChangeOfATrackedActionOnce()
     {
         using var h = new EngineHarness();
         var (input, fake) = Make(h);
@@ -103,7 +103,7 @@ public class InputManagerTests
     }
 
     [Fact]
-    public void Glyphs_come_from_the_first_controller_or_are_empty()
+    public void GlyphsComeFromTheFirstControllerOrAreEmpty()
     {
         using var h = new EngineHarness();
         var sprite = new Sprite("south", 1, 1, new byte[4]);
@@ -113,12 +113,12 @@ public class InputManagerTests
             Sources =
             [
                 new InputSource { Name = "Default", GUID = "default", Glyphs = [new InputGlyph(3, "X", null)] },
-                new InputSource { Name = "Pad", GUID = PadGuid.ToString("D"), Glyphs = [new InputGlyph(0, "A", sprite), new InputGlyph(1, "B", null)] },
+                new InputSource { Name = "Pad", GUID = s_PadGuid.ToString("D"), Glyphs = [new InputGlyph(0, "A", sprite), new InputGlyph(1, "B", null)] },
             ],
         };
         var (input, fake) = Make(h, glyphs);
         Assert.Equal(default, input.GetGlyph(EInputButtons.UISubmit));
-        fake.Connect(new InputController(0, "Pad", true, PadGuid));
+        fake.Connect(new InputController(0, "Pad", true, s_PadGuid));
         fake.Elements[(0, (int)EInputButtons.UISubmit)] = 0;
         fake.Elements[(0, (int)EInputButtons.Back)] = 3;
         Assert.Equal(new InputGlyph(0, "A", sprite), input.GetGlyph(EInputButtons.UISubmit));
@@ -129,7 +129,7 @@ public class InputManagerTests
     }
 
     [Fact]
-    public void Init_refuses_a_repeated_guid_or_element()
+    public void InitRefusesARepeatedGuidOrElement()
     {
         var twice = new InputGlyphs { Sources = [new InputSource { GUID = "g", Glyphs = [new InputGlyph(1, "a", null), new InputGlyph(1, "b", null)] }] };
         Assert.Throws<ArgumentException>(twice.Init);

@@ -12,7 +12,7 @@ public class LocalizationTests
     private static Localization Make(EngineHarness h) => h.Create<Localization>("Localization");
 
     [Fact]
-    public void Two_idioms_load_in_order_and_the_first_text_of_a_repeated_key_wins()
+    public void TwoIdiomsLoadInOrderAndTheFirstTextOfARepeatedKeyWins()
     {
         using var h = new EngineHarness();
         Localization loc = Make(h);
@@ -38,7 +38,7 @@ public class LocalizationTests
     [InlineData("greet", new string[0], "Hello {0}")]
     [InlineData("title", new[] { "z" }, "Squad")]
     [InlineData("missing", new[] { "z" }, "")]
-    public void GetText_replaces_placeholders_one_index_after_another(string key, string[] vars, string expected)
+    public void GetTextReplacesPlaceholdersOneIndexAfterAnother(string key, string[] vars, string expected)
     {
         using var h = new EngineHarness();
         Localization loc = Make(h);
@@ -48,7 +48,7 @@ public class LocalizationTests
     }
 
     [Fact]
-    public void Texts_by_keys_and_by_prefix()
+    public void TextsByKeysAndByPrefix()
     {
         using var h = new EngineHarness();
         Localization loc = Make(h);
@@ -66,7 +66,7 @@ public class LocalizationTests
     [InlineData("French", "French")]
     [InlineData("fr_FR.UTF-8", "French")]
     [InlineData("German", "English")]
-    public void DetectIdiom_chooses_the_device_language_or_the_first_idiom(string language, string expected)
+    public void DetectIdiomChoosesTheDeviceLanguageOrTheFirstIdiom(string language, string expected)
     {
         using var h = new EngineHarness();
         Settings.Set("Device:Language", language);
@@ -81,7 +81,7 @@ public class LocalizationTests
     }
 
     [Fact]
-    public void Unreadable_text_keeps_the_idiom_list_and_bare_items_are_skipped()
+    public void UnreadableTextKeepsTheIdiomListAndBareItemsAreSkipped()
     {
         using var h = new EngineHarness();
         Localization loc = Make(h);
@@ -105,7 +105,7 @@ public class LocalizationTests
     [InlineData("loc_greet", "Hello {0}")]
     [InlineData("loc_missing", null)]
     [InlineData("loc_i_upc_", "\u0130X")]
-    public void Scene_labels_named_for_translation_get_their_text(string name, string? expected)
+    public void SceneLabelsNamedForTranslationGetTheirText(string name, string? expected)
     {
         using var h = new EngineHarness();
         Localization loc = Make(h);

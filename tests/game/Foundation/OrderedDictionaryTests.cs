@@ -18,7 +18,7 @@ public class OrderedDictionaryTests
     }
 
     [Fact]
-    public void Keeps_insertion_order_and_addresses_by_key_and_position()
+    public void KeepsInsertionOrderAndAddressesByKeyAndPosition()
     {
         Dict d = Abc();
         Assert.Equal(["A", "B", "C"], d.Keys);
@@ -30,7 +30,7 @@ public class OrderedDictionaryTests
     }
 
     [Fact]
-    public void SetValue_replaces_in_place_or_appends_and_Insert_moves_others_up()
+    public void SetValueReplacesInPlaceOrAppendsAndInsertMovesOthersUp()
     {
         Dict d = Abc();
         d.SetValue("B", 20);
@@ -48,7 +48,7 @@ public class OrderedDictionaryTests
     }
 
     [Fact]
-    public void Keys_and_values_are_copies()
+    public void KeysAndValuesAreCopies()
     {
         Dict d = Abc();
         List<string> keys = d.Keys;
@@ -59,7 +59,7 @@ public class OrderedDictionaryTests
     }
 
     [Fact]
-    public void Errors_carry_the_exact_texts_and_leave_the_dictionary_unchanged()
+    public void ErrorsCarryTheExactTextsAndLeaveTheDictionaryUnchanged()
     {
         Dict d = Abc();
         Assert.Equal("The index was outside the bounds of the dictionary: 3", Assert.Throws<ArgumentException>(() => d.RemoveAt(d.Count)).Message);
@@ -81,7 +81,7 @@ public class OrderedDictionaryTests
     }
 
     [Fact]
-    public void Sorting_reorders_positions_and_keeps_key_lookups()
+    public void SortingReordersPositionsAndKeepsKeyLookups()
     {
         var d = new Dict { { "x", 3 }, { "y", 1 }, { "z", 2 } };
         d.SortValues();
@@ -97,7 +97,7 @@ public class OrderedDictionaryTests
     }
 
     [Fact]
-    public void Comparer_and_copies()
+    public void ComparerAndCopies()
     {
         var d = new Dict(StringComparer.OrdinalIgnoreCase) { { "Hero", 1 } };
         Assert.True(d.ContainsKey("HERO"));
@@ -110,7 +110,7 @@ public class OrderedDictionaryTests
     }
 
     [Fact]
-    public void Non_generic_views_forward_with_the_same_meaning()
+    public void NonGenericViewsForwardWithTheSameMeaning()
     {
         Dict d = Abc();
         IOrderedDictionary nd = d;
@@ -128,7 +128,7 @@ public class OrderedDictionaryTests
     }
 
     [Fact]
-    public void Companions_refuse_null_delegates()
+    public void CompanionsRefuseNullDelegates()
     {
         var keyed = Assert.Throws<ArgumentNullException>(() => new KeyedCollection2<string, string>(null!));
         Assert.Equal("Delegate passed cannot be null", keyed.Message);

@@ -17,7 +17,7 @@ public class RosterArtTests
 
     [Theory]
     [MemberData(nameof(Names))]
-    public void Every_name_gets_its_own_short_glyph(string[] names, string[] glyphs) =>
+    public void EveryNameGetsItsOwnShortGlyph(string[] names, string[] glyphs) =>
         Assert.Equal(glyphs, RosterArt.Glyphs(names));
 
     [Theory]
@@ -26,11 +26,11 @@ public class RosterArtTests
     [InlineData("ability_a_b_c", "AB")]
     [InlineData("Beat Drop", "BD")]
     [InlineData("", "")]
-    public void Ability_glyphs_are_the_initials_of_their_names(string key, string initials) =>
+    public void AbilityGlyphsAreTheInitialsOfTheirNames(string key, string initials) =>
         Assert.Equal(initials, RosterArt.Initials(key));
 
     [Fact]
-    public void A_roster_gets_a_different_colour_shape_and_glyph_per_hero_whatever_its_ids_hash_to()
+    public void ARosterGetsADifferentColourShapeAndGlyphPerHeroWhateverItsIdsHashTo()
     {
         // Twelve heroes: more than the hues of one lap and the shapes of one round.
         Hero[] heroes = [.. Enumerable.Range(1, 12).Select(i => new Hero { id = Guid.NewGuid(), idx = 13 - i, name = "J" + new string((char)('a' + i), 3) })];

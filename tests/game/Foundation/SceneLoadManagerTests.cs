@@ -8,15 +8,15 @@ namespace Korvale.Tests.Foundation;
 
 public class SceneLoadManagerTests
 {
-    private static readonly List<string> s_events = new();
+    private static readonly List<string> s_Events = new();
 
     private static void Register(SceneRegistry registry)
     {
-        registry.Register(0, "Scenes/Login.scene", () => { KeptManagers.Build(); s_events.Add("build 0"); });
+        registry.Register(0, "Scenes/Login.scene", () => { KeptManagers.Build(); s_Events.Add("build 0"); });
         registry.Register(1, "Scenes/SquadSelect.scene", () =>
         {
             KeptManagers.Build();
-            s_events.Add("build 1");
+            s_Events.Add("build 1");
             Canvas canvas = UIBuilder.CreateCanvas("Screen");
             UIBuilder.CreateLabel(canvas.SceneObject, "loc_title_upc_", "scene title", new Vector2(400, 80));
             UIBuilder.CreateLabel(canvas.SceneObject, "loc_missing", "kept text", new Vector2(400, 80));
@@ -25,7 +25,7 @@ public class SceneLoadManagerTests
 
     private static (PopupFixture f, SceneLoadManager loader) Start()
     {
-        s_events.Clear();
+        s_Events.Clear();
         var f = new PopupFixture();
         Register(f.H.Engine.Scenes);
         Localization.Instance!.LoadAllIdioms("English[title:Squad|]#");
@@ -34,7 +34,7 @@ public class SceneLoadManagerTests
     }
 
     [Fact]
-    public void LoadScene_shows_loading_loads_translates_then_calls_back_and_leaves_loading_up()
+    public void LoadSceneShowsLoadingLoadsTranslatesThenCallsBackAndLeavesLoadingUp()
     {
         var (f, loader) = Start();
         using (f)
@@ -42,13 +42,13 @@ public class SceneLoadManagerTests
             string? titleAtCallback = null;
             loader.LoadScene(1, () =>
             {
-                s_events.Add("callback");
+                s_Events.Add("callback");
                 titleAtCallback = Array.Find(Component.FindObjectsOfType<Label>(), l => l.Name == "loc_title_upc_")?.Text;
             });
             Assert.Equal("PLEASE WAIT", f.Message);
             Assert.True(f.Popup.IsActive);
-            f.H.StepUntil(() => s_events.Contains("callback"), 10, "scene change callback");
-            Assert.Equal(["build 1", "callback"], s_events);
+            f.H.StepUntil(() => s_Events.Contains("callback"), 10, "scene change callback");
+            Assert.Equal(["build 1", "callback"], s_Events);
             Assert.Equal("SQUAD", titleAtCallback);
             Label missing = Array.Find(Component.FindObjectsOfType<Label>(), l => l.Name == "loc_missing")!;
             Assert.Equal("kept text", missing.Text);
@@ -61,7 +61,7 @@ public class SceneLoadManagerTests
     }
 
     [Fact]
-    public void A_second_change_while_one_runs_and_an_unknown_index_are_refused_with_a_log_line()
+    public void ASecondChangeWhileOneRunsAndAnUnknownIndexAreRefusedWithALogLine()
     {
         var (f, loader) = Start();
         using (f)
@@ -76,7 +76,7 @@ public class SceneLoadManagerTests
             Assert.True(f.H.Logged("refused: another scene change is still running", LogLevel.Warning));
             f.H.Step(10);
             Assert.Equal(1, callbacks);
-            Assert.Equal(["build 1"], s_events);
+            Assert.Equal(["build 1"], s_Events);
             Assert.Equal("SquadSelect", f.H.Engine.ActiveScene!.Name);
 
             loader.LoadScene(0, () => callbacks++);

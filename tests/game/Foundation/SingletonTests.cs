@@ -17,7 +17,7 @@ public class SingletonTests
     }
 
     [Fact]
-    public void Instance_is_null_when_the_only_object_or_a_parent_is_inactive()
+    public void InstanceIsNullWhenTheOnlyObjectOrAParentIsInactive()
     {
         using var h = new EngineHarness();
         Assert.Null(Manager.Instance);
@@ -33,7 +33,7 @@ public class SingletonTests
     }
 
     [Fact]
-    public void A_second_copy_destroys_its_own_object_and_skips_its_own_work()
+    public void ASecondCopyDestroysItsOwnObjectAndSkipsItsOwnWork()
     {
         using var h = new EngineHarness();
         var first = h.Create<Manager>("first");
@@ -45,7 +45,7 @@ public class SingletonTests
     }
 
     [Fact]
-    public void Destroying_the_stored_instance_lets_the_next_read_find_another()
+    public void DestroyingTheStoredInstanceLetsTheNextReadFindAnother()
     {
         using var h = new EngineHarness();
         var a = h.Create<Manager>("a");
@@ -69,7 +69,7 @@ public class SingletonTests
     }
 
     [Fact]
-    public void A_worker_thread_sees_the_stored_instance_without_a_lookup()
+    public void AWorkerThreadSeesTheStoredInstanceWithoutALookup()
     {
         using var h = new EngineHarness();
 

@@ -8,7 +8,7 @@ namespace Korvale.Tests.Foundation;
 public class SoundPlayerTests
 {
     [Fact]
-    public void IsPlaying_is_false_before_music_true_during_the_fade_out_and_false_after()
+    public void IsPlayingIsFalseBeforeMusicTrueDuringTheFadeOutAndFalseAfter()
     {
         using var h = new EngineHarness();
         PresentationSystem.Of(h.Engine);
@@ -24,7 +24,7 @@ public class SoundPlayerTests
     }
 
     [Fact]
-    public void PlayBgm_again_starts_a_new_instance_and_fades_the_old_one()
+    public void PlayBgmAgainStartsANewInstanceAndFadesTheOldOne()
     {
         using var h = new EngineHarness();
         AudioSystem audio = PresentationSystem.Of(h.Engine).Audio;
@@ -41,7 +41,7 @@ public class SoundPlayerTests
     }
 
     [Fact]
-    public void Instance_helpers_skip_empty_handles()
+    public void InstanceHelpersSkipEmptyHandles()
     {
         using var h = new EngineHarness();
         AudioSystem audio = PresentationSystem.Of(h.Engine).Audio;
@@ -66,7 +66,7 @@ public class SoundPlayerTests
     }
 
     [Fact]
-    public void The_kept_managers_list_the_games_sound_events_in_their_banks_with_their_own_sounds()
+    public void TheKeptManagersListTheGamesSoundEventsInTheirBanksWithTheirOwnSounds()
     {
         using var h = new EngineHarness();
         AudioSystem audio = PresentationSystem.Of(h.Engine).Audio;

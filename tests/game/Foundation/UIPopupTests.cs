@@ -7,7 +7,7 @@ namespace Korvale.Tests.Foundation;
 public class UIPopupTests
 {
     [Fact]
-    public void A_prompt_is_up_before_ShowPrompt_returns_and_a_press_calls_back_once()
+    public void APromptIsUpBeforeShowPromptReturnsAndAPressCallsBackOnce()
     {
         using var f = new PopupFixture();
         var calls = new List<bool>();
@@ -34,7 +34,7 @@ public class UIPopupTests
     [InlineData("", null, true, false)]
     [InlineData(null, "", false, true)]
     [InlineData(null, null, false, false)]
-    public void A_button_shows_exactly_when_its_text_is_not_null(string? yes, string? no, bool yesShown, bool noShown)
+    public void AButtonShowsExactlyWhenItsTextIsNotNull(string? yes, string? no, bool yesShown, bool noShown)
     {
         using var f = new PopupFixture();
         int calls = 0;
@@ -48,7 +48,7 @@ public class UIPopupTests
     }
 
     [Fact]
-    public void Hide_during_a_wait_drops_the_callback_but_a_press_during_the_fade_out_counts()
+    public void HideDuringAWaitDropsTheCallbackButAPressDuringTheFadeOutCounts()
     {
         using var f = new PopupFixture();
         int calls = 0;
@@ -68,7 +68,7 @@ public class UIPopupTests
     }
 
     [Fact]
-    public void The_fatal_error_quits_on_OK()
+    public void TheFatalErrorQuitsOnOK()
     {
         using var f = new PopupFixture();
         f.Popup.ShowError("Couldn't reconnect to the server.");
@@ -81,7 +81,7 @@ public class UIPopupTests
     }
 
     [Fact]
-    public void Messages_read_as_written_even_with_markup_in_error_texts()
+    public void MessagesReadAsWrittenEvenWithMarkupInErrorTexts()
     {
         using var f = new PopupFixture();
         const string text = "An error occurred while fetching data.\nMessage: List<T> failed at <b>Run</b>";
@@ -90,7 +90,7 @@ public class UIPopupTests
     }
 
     [Fact]
-    public void A_replaced_prompt_never_runs_its_callback_on_the_new_prompts_press()
+    public void AReplacedPromptNeverRunsItsCallbackOnTheNewPromptsPress()
     {
         using var f = new PopupFixture();
         var first = new List<bool>();
@@ -106,7 +106,7 @@ public class UIPopupTests
     }
 
     [Fact]
-    public void Cancel_after_a_replaced_fatal_error_calls_the_cancel_callback_and_does_not_quit()
+    public void CancelAfterAReplacedFatalErrorCallsTheCancelCallbackAndDoesNotQuit()
     {
         using var f = new PopupFixture();
         var cancelled = new List<bool>();
@@ -126,7 +126,7 @@ public class UIPopupTests
     }
 
     [Fact]
-    public void A_show_during_the_fade_out_of_a_hide_ends_shown_and_still_answers()
+    public void AShowDuringTheFadeOutOfAHideEndsShownAndStillAnswers()
     {
         using var f = new PopupFixture();
         var answers = new List<bool>();
@@ -143,7 +143,7 @@ public class UIPopupTests
     }
 
     [Fact]
-    public void The_cancel_button_comes_after_its_delay_once_and_keeps_the_message()
+    public void TheCancelButtonComesAfterItsDelayOnceAndKeepsTheMessage()
     {
         using var f = new PopupFixture();
         var calls = new List<bool>();
@@ -164,7 +164,7 @@ public class UIPopupTests
     }
 
     [Fact]
-    public void The_spinner_turns_only_while_loading_with_one_routine()
+    public void TheSpinnerTurnsOnlyWhileLoadingWithOneRoutine()
     {
         using var f = new PopupFixture();
         Quaternion Angle() => f.Popup.spinningImage!.Transform.LocalRotation;
@@ -187,7 +187,7 @@ public class UIPopupTests
     }
 
     [Fact]
-    public void A_prompt_with_a_button_stops_the_spinner_and_a_cancel_added_to_a_wait_keeps_it()
+    public void APromptWithAButtonStopsTheSpinnerAndACancelAddedToAWaitKeepsIt()
     {
         using var f = new PopupFixture();
         f.Popup.ShowLoading();
@@ -210,7 +210,7 @@ public class UIPopupTests
     }
 
     [Fact]
-    public void Loading_with_cancel_shows_the_localized_loading_text()
+    public void LoadingWithCancelShowsTheLocalizedLoadingText()
     {
         using var f = new PopupFixture();
         Localization loc = Localization.Instance!;
@@ -228,7 +228,7 @@ public class UIPopupTests
     [Theory]
     [InlineData("Player_1", "Player_1", false)]
     [InlineData("abcXYZ019", "abcXYZ019", true)]
-    public void The_name_input_accepts_ascii_letters_digits_and_underscore(string typed, string expected, bool byEnter)
+    public void TheNameInputAcceptsAsciiLettersDigitsAndUnderscore(string typed, string expected, bool byEnter)
     {
         using var f = new PopupFixture();
         string? told = null;
@@ -264,7 +264,7 @@ public class UIPopupTests
     [InlineData("Andr\u00e9")]
     [InlineData("two words")]
     [InlineData("")]
-    public void A_bad_name_shows_the_invalid_message_then_the_input_view_with_its_own_buttons(string typed)
+    public void ABadNameShowsTheInvalidMessageThenTheInputViewWithItsOwnButtons(string typed)
     {
         using var f = new PopupFixture();
         Task<string> name = f.Popup.ShowInputPopup("Enter Your Name", null, "Name", "Confirm", "Cancel");
@@ -290,7 +290,7 @@ public class UIPopupTests
     }
 
     [Fact]
-    public void The_name_input_completes_empty_on_no_and_when_someone_else_hides_the_popup()
+    public void TheNameInputCompletesEmptyOnNoAndWhenSomeoneElseHidesThePopup()
     {
         using var f = new PopupFixture();
         string? told = null;

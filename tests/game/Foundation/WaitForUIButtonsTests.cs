@@ -7,7 +7,7 @@ namespace Korvale.Tests.Foundation;
 public class WaitForUIButtonsTests
 {
     [Fact]
-    public void The_first_press_after_a_reset_counts_and_tells_which_button()
+    public void TheFirstPressAfterAResetCountsAndTellsWhichButton()
     {
         using var f = new PopupFixture();
         Canvas canvas = UIBuilder.CreateCanvas("Screen");

@@ -24,7 +24,7 @@ public class WidgetTests
     }
 
     [Fact]
-    public void Initialize_takes_effect_once_and_runs_the_action_before_the_click_sound()
+    public void InitializeTakesEffectOnceAndRunsTheActionBeforeTheClickSound()
     {
         using var f = new PopupFixture();
         Canvas canvas = UIBuilder.CreateCanvas("Screen");
@@ -43,7 +43,7 @@ public class WidgetTests
     }
 
     [Fact]
-    public void Without_a_sound_path_there_is_no_sound_listener()
+    public void WithoutASoundPathThereIsNoSoundListener()
     {
         using var f = new PopupFixture();
         Canvas canvas = UIBuilder.CreateCanvas("Screen");
@@ -54,7 +54,7 @@ public class WidgetTests
     }
 
     [Fact]
-    public void SetInteractable_shows_the_matching_sprite()
+    public void SetInteractableShowsTheMatchingSprite()
     {
         using var f = new PopupFixture();
         Canvas canvas = UIBuilder.CreateCanvas("Screen");
@@ -78,7 +78,7 @@ public class WidgetTests
     }
 
     [Fact]
-    public void A_destroyed_button_releases_its_click_sound()
+    public void ADestroyedButtonReleasesItsClickSound()
     {
         using var f = new PopupFixture();
         Canvas canvas = UIBuilder.CreateCanvas("Screen");
@@ -93,7 +93,7 @@ public class WidgetTests
     }
 
     [Fact]
-    public void Screens_set_up_once_and_switch_by_canvas_alone()
+    public void ScreensSetUpOnceAndSwitchByCanvasAlone()
     {
         using var f = new PopupFixture();
         Canvas canvas = UIBuilder.CreateCanvas("Screen");
@@ -115,7 +115,7 @@ public class WidgetTests
     [InlineData(0f, 3f, 0f)]
     [InlineData(-1f, 3f, 0f)]
     [InlineData(1f, -2f, 0f)]
-    public void A_chipped_bar_is_as_wide_as_its_chips(float statPerChip, float amount, float width)
+    public void AChippedBarIsAsWideAsItsChips(float statPerChip, float amount, float width)
     {
         using var f = new PopupFixture();
         Canvas canvas = UIBuilder.CreateCanvas("Screen");
@@ -128,7 +128,7 @@ public class WidgetTests
     }
 
     [Fact]
-    public void Player_names_show_as_typed_and_levels_as_decimals()
+    public void PlayerNamesShowAsTypedAndLevelsAsDecimals()
     {
         using var f = new PopupFixture();
         Canvas canvas = UIBuilder.CreateCanvas("Screen");
@@ -147,5 +147,5 @@ public class WidgetTests
     [InlineData(1500, "1.5k")]
     [InlineData(999, "0.999k")]
     [InlineData(12000, "12k")]
-    public void Abbreviate_writes_thousands(int number, string expected) => Assert.Equal(expected, UIExtensions.Abbreviate(number));
+    public void AbbreviateWritesThousands(int number, string expected) => Assert.Equal(expected, UIExtensions.Abbreviate(number));
 }

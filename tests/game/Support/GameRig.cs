@@ -36,11 +36,11 @@ public class GameRig : IDisposable
     // Real milliseconds per frame once a wait has outlasted its first frames (see PumpUntil).
     private const int SlowPauseMs = 10;
 
-    private readonly RigBackend? m_backend;
-    private readonly bool m_ownsBackend;
-    private readonly bool m_sharesDataFolder;
-    private PreferenceManager? m_preferences;
-    private DataManager? m_data;
+    private readonly RigBackend? m_Backend;
+    private readonly bool m_OwnsBackend;
+    private readonly bool m_SharesDataFolder;
+    private PreferenceManager? m_Preferences;
+    private DataManager? m_Data;
 
     /// <summary>
     /// The online services as the scenes build them (preferences, game data, connection under the kept managers)
@@ -54,8 +54,8 @@ public class GameRig : IDisposable
         GameScenes.Register(Harness.Engine);
         SceneObject services = Harness.CreateObject("Online services");
         services.KeepAcrossLoads();
-        m_preferences = services.AddComponent<PreferenceManager>();
-        m_data = services.AddComponent<DataManager>();
+        m_Preferences = services.AddComponent<PreferenceManager>();
+        m_Data = services.AddComponent<DataManager>();
         services.AddComponent<ConnectionManager>();
     }
 
@@ -66,8 +66,8 @@ public class GameRig : IDisposable
     /// </summary>
     protected GameRig(RigBackend? backend, bool ownsBackend, Pace pace, string? dataFolder = null)
     {
-        m_backend = backend;
-        m_ownsBackend = ownsBackend;
+        m_Backend = backend;
+        m_OwnsBackend = ownsBackend;
         try
         {
             Harness = new EngineHarness(1.0 / 30.0) { FramePauseMs = pace.FramePauseMs };
@@ -79,7 +79,7 @@ public class GameRig : IDisposable
         }
         if (dataFolder != null)
         {
-            m_sharesDataFolder = true;
+            m_SharesDataFolder = true;
             Settings.Set("Storage:DataFolder", dataFolder);
             Storage.Reset();
         }
@@ -108,8 +108,8 @@ public class GameRig : IDisposable
             KeptManagers.Build();
             SceneObject root = rig.Harness.CreateObject("OnlineManagers");
             root.KeepAcrossLoads();
-            rig.m_preferences = root.AddComponent<PreferenceManager>();
-            rig.m_preferences.DeviceId = Device;
+            rig.m_Preferences = root.AddComponent<PreferenceManager>();
+            rig.m_Preferences.DeviceId = Device;
             if (connection)
                 root.AddComponent<ConnectionManager>();
             rig.Step();
@@ -127,7 +127,7 @@ public class GameRig : IDisposable
 
     public EngineHarness Harness { get; }
 
-    public LocalBackend.LocalBackend Backend => m_backend?.Server ?? throw new InvalidOperationException("This rig has no backend.");
+    public LocalBackend.LocalBackend Backend => m_Backend?.Server ?? throw new InvalidOperationException("This rig has no backend.");
 
     /// <summary>This run's data folder (preferences, credentials).</summary>
     public string DataFolder => Settings.Get("Storage:DataFolder");
@@ -140,9 +140,9 @@ public class GameRig : IDisposable
     public Localization Localization => Localization.Instance ?? throw new InvalidOperationException("No localization.");
 
     public PreferenceManager Preferences =>
-        m_preferences ?? PreferenceManager.Instance ?? throw new InvalidOperationException("No preference manager.");
+        m_Preferences ?? PreferenceManager.Instance ?? throw new InvalidOperationException("No preference manager.");
 
-    public DataManager Data => m_data ?? DataManager.Instance ?? throw new InvalidOperationException("No game data manager.");
+    public DataManager Data => m_Data ?? DataManager.Instance ?? throw new InvalidOperationException("No game data manager.");
 
     public ConnectionManager Connection => ConnectionManager.Instance ?? throw new InvalidOperationException("No connection manager.");
 
@@ -271,7 +271,7 @@ public class GameRig : IDisposable
     /// </summary>
     public void Connect()
     {
-        if (m_backend is { Server.IsUdpOpen: true } && !Orvo.IsSessionSocketConnected)
+        if (m_Backend is { Server.IsUdpOpen: true } && !Orvo.IsSessionSocketConnected)
             ConnectUdp();
         Assert.True(Await(Connection.StartConnectionAsync()), "connect");
         Assert.True(Orvo.IsSessionSocketConnected);
@@ -315,15 +315,15 @@ public class GameRig : IDisposable
         SceneObject holder = old.SceneObject;
         Component.Destroy(old);
         Step();
-        m_data = holder.AddComponent<DataManager>();
-        return m_data;
+        m_Data = holder.AddComponent<DataManager>();
+        return m_Data;
     }
 
     /// <summary>Shuts the backend down: nothing answers on its ports any more.</summary>
     public void StopBackend()
     {
-        if (m_backend != null)
-            RigBackend.Stop(m_backend.Server);
+        if (m_Backend != null)
+            RigBackend.Stop(m_Backend.Server);
     }
 
     public void Dispose()
@@ -336,7 +336,7 @@ public class GameRig : IDisposable
         // Logging out also forgets the stored login, which the next run over a shared folder must find: there
         // it writes to a throwaway folder instead.
         string? scratch = null;
-        if (m_sharesDataFolder)
+        if (m_SharesDataFolder)
         {
             scratch = Directory.CreateTempSubdirectory("korvale-rig-scratch-").FullName;
             Settings.Set("Storage:DataFolder", scratch);
@@ -347,8 +347,8 @@ public class GameRig : IDisposable
             if (PreferenceManager.Instance != null)
                 AccountManager.Logout();
             ConnectionManager.Instance?.Orvo?.Stop();
-            if (m_ownsBackend)
-                m_backend?.Dispose();
+            if (m_OwnsBackend)
+                m_Backend?.Dispose();
         }
         finally
         {

@@ -23,15 +23,15 @@ internal sealed class BattleBench : IDisposable
     public static readonly AbilityDef Finale = Ability(6, "finale", 4, 500, target: 3, ultimate: true);
     public static readonly AbilityDef SlowBolt = Ability(7, "slow_bolt", 2, 100, target: 3, cast: 2f, travel: 1f);
 
-    private static readonly Guid[] s_heroIds = GameCatalog.StartingTeam();
-    private readonly List<string> m_log = [];
+    private static readonly Guid[] s_HeroIds = GameCatalog.StartingTeam();
+    private readonly List<string> m_Log = [];
 
     /// <param name="abilities">Abilities every hero has besides the bench's own.</param>
     /// <param name="computer">Ben is the computer player.</param>
     public BattleBench(Func<BattleRules, BattleRules>? rules = null, bool computer = false, params AbilityDef[] abilities)
     {
         AbilityDef[] all = [Bolt, Jab, Mend, Guard, Quake, Finale, SlowBolt, .. abilities];
-        var heroes = s_heroIds.Select((id, i) => new HeroDef(id, i + 1, $"hero{i}", GameCatalog.Striker.Id, 1000, 0, false, true,
+        var heroes = s_HeroIds.Select((id, i) => new HeroDef(id, i + 1, $"hero{i}", GameCatalog.Striker.Id, 1000, 0, false, true,
             [.. all.Select(a => a.Id)])).ToList();
         var battleRules = BattleRules.Default with { StartAp = 10, ApPerSecond = 0, ComputerThinkSeconds = 1e6 };
         Data = new BattleData(heroes, all, GameCatalog.StatusEffects, rules?.Invoke(battleRules) ?? battleRules);
@@ -56,7 +56,7 @@ internal sealed class BattleBench : IDisposable
 
     public BattleSimulation Simulation { get; }
 
-    public IReadOnlyList<string> LogLines => m_log;
+    public IReadOnlyList<string> LogLines => m_Log;
 
     /// <summary>Every state sent so far, as Ana received them.</summary>
     public List<State> States => [.. Room.Sent.Where(s => s.To == Ana && s.Code == BattleSimulation.BattleState).Select(s => State.Read(s.Payload))];
@@ -73,7 +73,7 @@ internal sealed class BattleBench : IDisposable
 
     public Side Of(Guid player) => Last.Players[player == Ana ? 0 : 1];
 
-    public Guid HeroAt(Guid player, int lane) => s_heroIds[Of(player).Heroes[lane].Idx - 1];
+    public Guid HeroAt(Guid player, int lane) => s_HeroIds[Of(player).Heroes[lane].Idx - 1];
 
     public void Send(Guid player, sbyte code, string text) => Simulation.OnGamePacket(Room, player, code, Encoding.UTF8.GetBytes(text));
 
@@ -100,8 +100,8 @@ internal sealed class BattleBench : IDisposable
 
     private void OnLog(BackendLogLine entry)
     {
-        lock (m_log)
-            m_log.Add(entry.Message);
+        lock (m_Log)
+            m_Log.Add(entry.Message);
     }
 
     public static AbilityDef Ability(int idx, string name, int cost, int effect, int target, float cast = 0, float travel = 0,

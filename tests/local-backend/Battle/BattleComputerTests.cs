@@ -9,10 +9,10 @@ namespace Korvale.LocalBackend.Tests.Battle;
 /// <summary>The computer player, Ben here, keeps to the same rules as a person.</summary>
 public sealed class BattleComputerTests
 {
-    private static readonly AbilityDef Taunt = Ability(40, "taunt", 1, -1, 3, status: (int)ExclusiveTarget, duration: 60);
-    private static readonly AbilityDef Cloak = Ability(41, "cloak", 1, -1, 3, status: (int)SafeFromTarget, duration: 60);
-    private static readonly AbilityDef StunWave = Ability(42, "stun_wave", 1, 1, 4, status: (int)(PreventsSwap | PreventsCastDamage | PreventsCastHeal), duration: 30);
-    private static readonly AbilityDef Disease = Ability(43, "disease", 1, 1, 3, status: (int)PreventsGetHealed, duration: 60);
+    private static readonly AbilityDef s_Taunt = Ability(40, "taunt", 1, -1, 3, status: (int)ExclusiveTarget, duration: 60);
+    private static readonly AbilityDef s_Cloak = Ability(41, "cloak", 1, -1, 3, status: (int)SafeFromTarget, duration: 60);
+    private static readonly AbilityDef s_StunWave = Ability(42, "stun_wave", 1, 1, 4, status: (int)(PreventsSwap | PreventsCastDamage | PreventsCastHeal), duration: 30);
+    private static readonly AbilityDef s_Disease = Ability(43, "disease", 1, 1, 3, status: (int)PreventsGetHealed, duration: 60);
 
     private static BattleBench Bench(params AbilityDef[] extra) =>
         new(r => r with { ComputerThinkSeconds = 1, ApPerSecond = 3, UltimatePerSecond = 0 }, computer: true, extra);
@@ -23,11 +23,11 @@ public sealed class BattleComputerTests
             .Select(n => (abilities.Single(a => a.Id == Guid.Parse(n[2])), int.Parse(n[3])))];
 
     [Fact]
-    public void It_attacks_only_the_taunting_hero_and_its_area_hits_pass_a_cloaked_one_by()
+    public void ItAttacksOnlyTheTauntingHeroAndItsAreaHitsPassACloakedOneBy()
     {
-        using var b = Bench(Taunt, Cloak);
-        b.Cast(b.Ana, 2, Taunt, 3);
-        b.Cast(b.Ana, 0, Cloak, 1);
+        using var b = Bench(s_Taunt, s_Cloak);
+        b.Cast(b.Ana, 2, s_Taunt, 3);
+        b.Cast(b.Ana, 0, s_Cloak, 1);
         b.Seconds(20);
 
         var attacks = ComputerCasts(b, b.Data.Abilities).Where(c => c.Ability.EffectAmount > 0).ToList();
@@ -38,16 +38,16 @@ public sealed class BattleComputerTests
     }
 
     [Fact]
-    public void It_casts_nothing_while_stunned_and_heals_only_heroes_that_can_be_healed()
+    public void ItCastsNothingWhileStunnedAndHealsOnlyHeroesThatCanBeHealed()
     {
-        using var b = Bench(StunWave, Disease);
-        b.Cast(b.Ana, 0, StunWave, 1);
+        using var b = Bench(s_StunWave, s_Disease);
+        b.Cast(b.Ana, 0, s_StunWave, 1);
         b.Seconds(25);
         Assert.Empty(ComputerCasts(b, b.Data.Abilities));
 
         b.Cast(b.Ana, 0, Quake, 1);
         b.Ticks(1);
-        b.Cast(b.Ana, 1, Disease, 1);
+        b.Cast(b.Ana, 1, s_Disease, 1);
         b.Seconds(20);
         var casts = ComputerCasts(b, b.Data.Abilities);
         Assert.NotEmpty(casts);
@@ -57,7 +57,7 @@ public sealed class BattleComputerTests
     }
 
     [Fact]
-    public void Over_a_whole_match_it_swaps_now_and_then_uses_its_ultimates_and_every_token_lost_is_a_knock_out_it_made()
+    public void OverAWholeMatchItSwapsNowAndThenUsesItsUltimatesAndEveryTokenLostIsAKnockOutItMade()
     {
         var room = new FakeRoom();
         var (human, computer) = (Guid.NewGuid(), Guid.NewGuid());

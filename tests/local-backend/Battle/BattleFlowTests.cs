@@ -9,13 +9,13 @@ namespace Korvale.LocalBackend.Tests.Battle;
 /// <summary>The course of a battle: countdown, tokens, the end by knock-outs or time, sudden death, and requests that are dropped.</summary>
 public sealed class BattleFlowTests
 {
-    private static readonly AbilityDef Smite = Ability(99, "smite", 1, 5000, target: 3);
+    private static readonly AbilityDef s_Smite = Ability(99, "smite", 1, 5000, target: 3);
 
     private static JsonElement Result(BattleBench b) =>
         JsonDocument.Parse(b.Texts(BattleSimulation.BattleEnd).Single()).RootElement;
 
     [Fact]
-    public void The_states_count_down_from_minus_three_with_full_heroes_and_start_AP_before_the_clock_runs()
+    public void TheStatesCountDownFromMinusThreeWithFullHeroesAndStartAPBeforeTheClockRuns()
     {
         var room = new FakeRoom();
         var (ana, ben) = (Guid.NewGuid(), Guid.NewGuid());
@@ -47,7 +47,7 @@ public sealed class BattleFlowTests
     }
 
     [Fact]
-    public void AP_fills_a_tenth_of_the_meter_every_two_seconds_and_twice_as_fast_from_Surge_on()
+    public void APFillsATenthOfTheMeterEveryTwoSecondsAndTwiceAsFastFromSurgeOn()
     {
         using var b = new BattleBench(r => r with { StartAp = 0, ApPerSecond = 0.5, BattleSeconds = 70 });
         b.Seconds(2);
@@ -61,13 +61,13 @@ public sealed class BattleFlowTests
     }
 
     [Fact]
-    public void Each_knock_out_costs_its_side_a_token_and_a_side_without_tokens_loses()
+    public void EachKnockOutCostsItsSideATokenAndASideWithoutTokensLoses()
     {
-        using var b = new BattleBench(null, false, Smite);
+        using var b = new BattleBench(null, false, s_Smite);
         var tokens = new List<(int, int)>();
         for (int ko = 1; ko <= 4; ko++)
         {
-            b.Cast(b.Ana, 0, Smite, ko == 4 ? 1 : ko);   // lane 0 again once it stands: revive after 8 s
+            b.Cast(b.Ana, 0, s_Smite, ko == 4 ? 1 : ko);   // lane 0 again once it stands: revive after 8 s
             if (ko == 4)
                 b.RunUntil(() => b.IsOver);
             else
@@ -90,10 +90,10 @@ public sealed class BattleFlowTests
     }
 
     [Fact]
-    public void At_time_up_the_side_holding_more_tokens_wins()
+    public void AtTimeUpTheSideHoldingMoreTokensWins()
     {
-        using var b = new BattleBench(r => r with { BattleSeconds = 5 }, false, Smite);
-        b.Cast(b.Ben, 1, Smite, 2);
+        using var b = new BattleBench(r => r with { BattleSeconds = 5 }, false, s_Smite);
+        b.Cast(b.Ben, 1, s_Smite, 2);
         b.RunUntil(() => b.IsOver);
 
         Assert.Equal((0, 3, 4), (b.Last.Time, b.Of(b.Ana).Tokens, b.Of(b.Ben).Tokens));
@@ -103,16 +103,16 @@ public sealed class BattleFlowTests
     }
 
     [Fact]
-    public void Tied_tokens_at_time_up_go_to_sudden_death_which_the_next_knock_out_ends()
+    public void TiedTokensAtTimeUpGoToSuddenDeathWhichTheNextKnockOutEnds()
     {
-        using var b = new BattleBench(r => r with { BattleSeconds = 5, SuddenDeathSeconds = 20 }, false, Smite);
+        using var b = new BattleBench(r => r with { BattleSeconds = 5, SuddenDeathSeconds = 20 }, false, s_Smite);
         b.RunUntil(() => b.Last.Time == 0);
         b.Seconds(3);
         Assert.False(b.IsOver);
         // The clock shows 0 for a second so the client sees the tie, then the seconds sudden death has left.
         Assert.Equal([5, 4, 3, 2, 1, 0, 19, 18, 17], b.States.Select(s => s.Time).SkipWhile(t => t <= 0).Distinct());
 
-        b.Cast(b.Ben, 0, Smite, 3);
+        b.Cast(b.Ben, 0, s_Smite, 3);
         b.RunUntil(() => b.IsOver);
         Assert.Equal(3, Result(b).GetProperty("r").GetInt32());
         Assert.Equal(b.Ben.ToString("D"), Result(b).GetProperty("w")[0].GetString());
@@ -120,7 +120,7 @@ public sealed class BattleFlowTests
     }
 
     [Fact]
-    public void Sudden_death_without_a_knock_out_ends_in_a_draw_at_its_limit()
+    public void SuddenDeathWithoutAKnockOutEndsInADrawAtItsLimit()
     {
         using var b = new BattleBench(r => r with { BattleSeconds = 5, SuddenDeathSeconds = 10 });
         b.RunUntil(() => b.IsOver);
@@ -133,9 +133,9 @@ public sealed class BattleFlowTests
     }
 
     [Fact]
-    public void A_swap_costs_two_AP_moves_both_heroes_and_hits_in_the_next_half_second_miss()
+    public void ASwapCostsTwoAPMovesBothHeroesAndHitsInTheNextHalfSecondMiss()
     {
-        using var b = new BattleBench(null, false, Smite);
+        using var b = new BattleBench(null, false, s_Smite);
         b.Cast(b.Ana, 0, Bolt, 1);   // lands 0.4 s later on whoever stands in Ben's lane 0
         b.Swap(b.Ben, 0, 1);
         b.Seconds(1);
@@ -158,7 +158,7 @@ public sealed class BattleFlowTests
 
     [Theory]
     [MemberData(nameof(Dropped))]
-    public void Unreadable_requests_and_requests_for_what_is_not_the_players_are_dropped_with_a_log_line(string what, string text)
+    public void UnreadableRequestsAndRequestsForWhatIsNotThePlayersAreDroppedWithALogLine(string what, string text)
     {
         using var b = new BattleBench();
         var before = b.Last;
@@ -173,7 +173,7 @@ public sealed class BattleFlowTests
     }
 
     [Fact]
-    public void Bytes_that_are_not_text_are_dropped_with_a_log_line()
+    public void BytesThatAreNotTextAreDroppedWithALogLine()
     {
         using var b = new BattleBench();
         b.Simulation.OnGamePacket(b.Room, b.Ana, BattleSimulation.EnqueueAbility, [0x7b, 0xff, 0xfe, 0x7d]);
@@ -184,7 +184,7 @@ public sealed class BattleFlowTests
     }
 
     [Fact]
-    public void A_request_from_someone_outside_the_room_is_dropped_with_a_log_line()
+    public void ARequestFromSomeoneOutsideTheRoomIsDroppedWithALogLine()
     {
         using var b = new BattleBench();
         var stranger = Guid.NewGuid();

@@ -18,7 +18,7 @@ public sealed class BattleRuleTests
     private static AbilityDef Boon(EStatusFlag status, float duration = 10) =>
         Ability(60 + (int)Math.Log2((int)status & -(int)status), "boon", 1, -1, 3, status: (int)status, duration: duration);
 
-    private static readonly AbilityDef Smite = Ability(99, "smite", 2, 5000, target: 3);
+    private static readonly AbilityDef s_Smite = Ability(99, "smite", 2, 5000, target: 3);
 
     /// <summary>Puts <paramref name="ability"/>'s statuses on a hero: Ana's hexes on Ben's hero, Ben's boons on his own.</summary>
     private static void Give(BattleBench b, AbilityDef ability, int lane)
@@ -52,7 +52,7 @@ public sealed class BattleRuleTests
 
     private sealed record Row(Action<BattleBench> Play, Func<BattleRules, BattleRules>? Rules = null, params AbilityDef[] Extra);
 
-    private static readonly Dictionary<string, Row> s_rows = new()
+    private static readonly Dictionary<string, Row> s_Rows = new()
     {
         ["interrupts stops the cast being wound up"] = new(b =>
         {
@@ -168,13 +168,13 @@ public sealed class BattleRuleTests
         }, r => r with { StartAp = 2, ApPerSecond = 0.5 }, Hex(AffectsApNeg, 30)),
         ["affects_health_over_time_pos heals 40 a second"] = new(b =>
         {
-            b.Cast(b.Ana, 0, Smite with { EffectAmount = 500 }, 1);
+            b.Cast(b.Ana, 0, s_Smite with { EffectAmount = 500 }, 1);
             b.Ticks(1);
             Give(b, Boon(AffectsHealthOverTimePos, 30), 0);
             int start = Health(b, b.Ben, 0);
             b.Seconds(2);
             Assert.Equal(start + 80, Health(b, b.Ben, 0));
-        }, null, Boon(AffectsHealthOverTimePos, 30), Smite with { EffectAmount = 500 }),
+        }, null, Boon(AffectsHealthOverTimePos, 30), s_Smite with { EffectAmount = 500 }),
         ["affects_health_over_time_neg takes 50 a second and its knock-out costs a token"] = new(b =>
         {
             Give(b, Hex(AffectsHealthOverTimeNeg, 60), 0);
@@ -264,7 +264,7 @@ public sealed class BattleRuleTests
         }),
         ["a knocked-out caster or target; an area hit still goes"] = new(b =>
         {
-            b.Cast(b.Ana, 0, Smite, 1);
+            b.Cast(b.Ana, 0, s_Smite, 1);
             b.Ticks(1);
             Assert.Equal(0, Health(b, b.Ben, 0));
             Refused(b, () => b.Cast(b.Ben, 0, Bolt, 1));
@@ -272,17 +272,17 @@ public sealed class BattleRuleTests
             b.Cast(b.Ana, 1, Quake, 1);
             b.Ticks(1);
             Assert.Equal([0, 900, 900], b.Of(b.Ben).Heroes.Select(h => h.Health));
-        }, null, Smite),
+        }, null, s_Smite),
         ["a swap that is not to a neighbour"] = new(b => Refused(b, () => b.Swap(b.Ana, 0, 2))),
     };
 
-    public static TheoryData<string> Rows => [.. s_rows.Keys];
+    public static TheoryData<string> Rows => [.. s_Rows.Keys];
 
     [Theory]
     [MemberData(nameof(Rows))]
     public void Rule(string row)
     {
-        var (play, rules, extra) = s_rows[row];
+        var (play, rules, extra) = s_Rows[row];
         using var bench = new BattleBench(rules, abilities: extra);
         play(bench);
     }

@@ -7,9 +7,9 @@ namespace Korvale.LocalBackend.Tests.Support;
 /// <summary>A room context whose scheduled actions run when the test says, in time order.</summary>
 public sealed class FakeRoom : IGameRoomContext
 {
-    private readonly List<(TimeSpan At, int Order, Action Action)> m_pending = [];
-    private TimeSpan m_now;
-    private int m_order;
+    private readonly List<(TimeSpan At, int Order, Action Action)> m_Pending = [];
+    private TimeSpan m_Now;
+    private int m_Order;
 
     public Guid Ticket { get; } = Guid.NewGuid();
 
@@ -35,7 +35,7 @@ public sealed class FakeRoom : IGameRoomContext
             Send(member.Id, gameCode, payload, method);
     }
 
-    public void Schedule(TimeSpan after, Action action) => m_pending.Add((m_now + after, m_order++, action));
+    public void Schedule(TimeSpan after, Action action) => m_Pending.Add((m_Now + after, m_Order++, action));
 
     public void Finish() => Finished = true;
 
@@ -46,11 +46,11 @@ public sealed class FakeRoom : IGameRoomContext
     /// <summary>Runs due actions in time order until <paramref name="done"/> or the step limit.</summary>
     public void RunUntil(Func<bool> done, int maxSteps = 100_000)
     {
-        for (int i = 0; i < maxSteps && !done() && !Finished && m_pending.Count > 0; i++)
+        for (int i = 0; i < maxSteps && !done() && !Finished && m_Pending.Count > 0; i++)
         {
-            var next = m_pending.OrderBy(p => p.At).ThenBy(p => p.Order).First();
-            m_pending.Remove(next);
-            m_now = next.At;
+            var next = m_Pending.OrderBy(p => p.At).ThenBy(p => p.Order).First();
+            m_Pending.Remove(next);
+            m_Now = next.At;
             next.Action();
         }
     }

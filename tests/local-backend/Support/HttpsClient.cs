@@ -11,12 +11,12 @@ namespace Korvale.LocalBackend.Tests.Support;
 /// </summary>
 public sealed class HttpsClient : IDisposable
 {
-    private readonly HttpClient m_http;
-    private readonly LocalBackend m_backend;
+    private readonly HttpClient m_Http;
+    private readonly LocalBackend m_Backend;
 
     public HttpsClient(LocalBackend backend)
     {
-        m_backend = backend;
+        m_Backend = backend;
         var trusted = X509CertificateLoader.LoadCertificateFromFile(backend.CertificateFile);
         var handler = new SocketsHttpHandler
         {
@@ -34,22 +34,22 @@ public sealed class HttpsClient : IDisposable
                 },
             },
         };
-        m_http = new HttpClient(handler) { Timeout = WireClient.Wait };
+        m_Http = new HttpClient(handler) { Timeout = WireClient.Wait };
     }
 
     public string? Key { get; set; }
 
     public async Task<HttpResponseMessage> SendAsync(HttpMethod method, string action, Guid token, byte[]? body = null)
     {
-        var request = new HttpRequestMessage(method, m_backend.HttpsBaseAddress + action);
-        request.Headers.TryAddWithoutValidation("Key", Key ?? m_backend.ConnectionKey);
+        var request = new HttpRequestMessage(method, m_Backend.HttpsBaseAddress + action);
+        request.Headers.TryAddWithoutValidation("Key", Key ?? m_Backend.ConnectionKey);
         request.Headers.TryAddWithoutValidation("Authorization", "Basic " + token.ToString("D"));
         if (body is not null)
         {
             request.Content = new ByteArrayContent(body);
             request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
         }
-        return await m_http.SendAsync(request);
+        return await m_Http.SendAsync(request);
     }
 
     public async Task<byte[]> GetAsync(string action, Guid token)
@@ -75,5 +75,5 @@ public sealed class HttpsClient : IDisposable
         return PutAsync("RPC", token, writer.Dump());
     }
 
-    public void Dispose() => m_http.Dispose();
+    public void Dispose() => m_Http.Dispose();
 }

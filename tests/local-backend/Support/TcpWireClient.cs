@@ -6,18 +6,18 @@ namespace Korvale.LocalBackend.Tests.Support;
 /// <summary>The TCP channel: a 4-byte big-endian length in front of every frame.</summary>
 public sealed class TcpWireClient : WireClient
 {
-    private readonly TcpClient m_client = new() { NoDelay = true };
-    private NetworkStream? m_stream;
-    private Task? m_reader;
+    private readonly TcpClient m_Client = new() { NoDelay = true };
+    private NetworkStream? m_Stream;
+    private Task? m_Reader;
 
     public static Task<TcpWireClient> ConnectAsync(LocalBackend backend) => ConnectAsync(backend.Host, backend.TcpPort);
 
     public static async Task<TcpWireClient> ConnectAsync(string host, int port)
     {
         var client = new TcpWireClient();
-        await client.m_client.ConnectAsync(host, port).WaitAsync(Wait);
-        client.m_stream = client.m_client.GetStream();
-        client.m_reader = Task.Run(client.ReadLoopAsync);
+        await client.m_Client.ConnectAsync(host, port).WaitAsync(Wait);
+        client.m_Stream = client.m_Client.GetStream();
+        client.m_Reader = Task.Run(client.ReadLoopAsync);
         return client;
     }
 
@@ -28,9 +28,9 @@ public sealed class TcpWireClient : WireClient
         {
             while (true)
             {
-                await m_stream!.ReadExactlyAsync(header);
+                await m_Stream!.ReadExactlyAsync(header);
                 var frame = new byte[BinaryPrimitives.ReadInt32BigEndian(header)];
-                await m_stream.ReadExactlyAsync(frame);
+                await m_Stream.ReadExactlyAsync(frame);
                 Received(frame);
             }
         }
@@ -49,12 +49,12 @@ public sealed class TcpWireClient : WireClient
     }
 
     /// <summary>Writes bytes as they are, for frames that break the framing on purpose.</summary>
-    public void SendBytes(byte[] bytes) => m_stream!.Write(bytes);
+    public void SendBytes(byte[] bytes) => m_Stream!.Write(bytes);
 
     public override async ValueTask DisposeAsync()
     {
-        m_client.Close();
-        if (m_reader is not null)
-            await m_reader.WaitAsync(Wait);
+        m_Client.Close();
+        if (m_Reader is not null)
+            await m_Reader.WaitAsync(Wait);
     }
 }

@@ -12,21 +12,21 @@ public abstract class WireClient : IAsyncDisposable
 {
     public static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
 
-    private readonly Channel<byte[]> m_frames = Channel.CreateUnbounded<byte[]>();
-    private readonly TaskCompletionSource m_closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly Channel<byte[]> m_Frames = Channel.CreateUnbounded<byte[]>();
+    private readonly TaskCompletionSource m_Closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     protected BytesSerializer Bytes { get; } = new();
 
     /// <summary>Completes when the server closed the connection.</summary>
-    public Task Closed => m_closed.Task;
+    public Task Closed => m_Closed.Task;
 
-    protected void Received(byte[] frame) => m_frames.Writer.TryWrite(frame);
+    protected void Received(byte[] frame) => m_Frames.Writer.TryWrite(frame);
 
     protected void MarkClosed()
     {
-        m_closed.TrySetResult();
+        m_Closed.TrySetResult();
         // Frames that came before the close can still be read; a wait after them fails at once.
-        m_frames.Writer.TryComplete();
+        m_Frames.Writer.TryComplete();
     }
 
     public abstract void SendRaw(byte[] frame);
@@ -55,7 +55,7 @@ public abstract class WireClient : IAsyncDisposable
         using var timeout = new CancellationTokenSource(Wait);
         try
         {
-            return await m_frames.Reader.ReadAsync(timeout.Token);
+            return await m_Frames.Reader.ReadAsync(timeout.Token);
         }
         catch (OperationCanceledException)
         {

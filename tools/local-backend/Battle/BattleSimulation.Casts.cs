@@ -22,7 +22,7 @@ public sealed partial class BattleSimulation
             Drop(player, "a cast request", $"hero {heroId:D} is not theirs");
             return;
         }
-        var ability = m_data.FindAbility(abilityId);
+        var ability = m_Data.FindAbility(abilityId);
         var refusal = ability is null ? ERefusal.NotYourAbility : CheckCast(player, hero, ability, lane);
         if (refusal != ERefusal.None)
             BackendLog.Info($"battle refuses {player.Id:D}'s cast of {abilityId:D} at lane {lane}: {refusal}");
@@ -62,13 +62,13 @@ public sealed partial class BattleSimulation
             return ERefusal.NotYourAbility;
         bool damage = ability.EffectAmount > 0;
         var side = damage ? Rival(player) : player;
-        if (side is null || lane < 1 || lane > side.Lanes.Count || lane > m_rules.MaxLanes)
+        if (side is null || lane < 1 || lane > side.Lanes.Count || lane > m_Rules.MaxLanes)
             return ERefusal.BadLane;
         if (hero.IsDown)
             return ERefusal.HeroDown;
         if (hero.Has(damage ? EStatusFlag.PreventsCastDamage : EStatusFlag.PreventsCastHeal))
             return ERefusal.CannotCast;
-        if (ability.IsUltimate && hero.Ultimate < m_rules.MaxUltimate)
+        if (ability.IsUltimate && hero.Ultimate < m_Rules.MaxUltimate)
             return ERefusal.UltimateNotCharged;
         if (player.Ap + Epsilon < CastCost(hero, ability))
             return ERefusal.ShortAp;
@@ -115,9 +115,9 @@ public sealed partial class BattleSimulation
         return ERefusal.None;
     }
 
-    private int CastCost(SimHero hero, AbilityDef ability) => Math.Clamp(ability.ApCost + ApModifier(hero), 1, m_rules.MaxAp);
+    private int CastCost(SimHero hero, AbilityDef ability) => Math.Clamp(ability.ApCost + ApModifier(hero), 1, m_Rules.MaxAp);
 
-    private int SwapCost(SimHero hero) => Math.Clamp(m_rules.SwapCost + ApModifier(hero), 1, m_rules.MaxAp);
+    private int SwapCost(SimHero hero) => Math.Clamp(m_Rules.SwapCost + ApModifier(hero), 1, m_Rules.MaxAp);
 
     private int ApModifier(SimHero hero) => StatusesOf(hero).Sum(s => s.ApModifier);
 
@@ -133,7 +133,7 @@ public sealed partial class BattleSimulation
             hero.Casting.Cancelled = true;
         var cast = new PendingCast { Caster = player, Hero = hero, Ability = ability, Lane = lane - 1 };
         hero.Casting = cast;
-        m_room!.Broadcast(EnqueueAbility, BattleWire.CastNotice(player, hero, ability, lane));
+        m_Room!.Broadcast(EnqueueAbility, BattleWire.CastNotice(player, hero, ability, lane));
         double castTime = ability.CastTime * StatusesOf(hero).Aggregate(1.0, (f, s) => f * s.CastTimeFactor);
         After(castTime, () =>
         {
@@ -162,13 +162,13 @@ public sealed partial class BattleSimulation
         var lanes = HitsAllLanes(ability) ? Enumerable.Range(0, side.Lanes.Count) : [cast.Lane];
         foreach (int i in lanes.ToList())
         {
-            if (m_phase == EPhase.Over)
+            if (m_Phase == EPhase.Over)
                 return;
             if (i >= side.Lanes.Count || side.Lanes[i] is not { IsDown: false } target)
                 continue;
             if (damage)
             {
-                if (target.Has(EStatusFlag.SafeFromTarget) || m_now < target.DodgeUntil)
+                if (target.Has(EStatusFlag.SafeFromTarget) || m_Now < target.DodgeUntil)
                     continue;
                 int dealt = Damage(target, ability.EffectAmount, cast.Caster);
                 var caster = cast.Hero;
@@ -183,9 +183,9 @@ public sealed partial class BattleSimulation
                 if (ability.EffectAmount < 0)
                     Heal(target, -ability.EffectAmount);
                 else if (!target.Has(EStatusFlag.PreventsBonus))
-                    target.Shield = Math.Min(m_rules.MaxShield, target.Shield + m_rules.ShieldPerCast);
+                    target.Shield = Math.Min(m_Rules.MaxShield, target.Shield + m_Rules.ShieldPerCast);
             }
-            if (m_phase != EPhase.Over && !target.IsDown)
+            if (m_Phase != EPhase.Over && !target.IsDown)
                 AddStatus(target, ability, cast.Caster);
         }
     }
@@ -211,7 +211,7 @@ public sealed partial class BattleSimulation
     private void KnockOut(SimHero hero, SimPlayer? by)
     {
         hero.Health = 0;
-        hero.ReviveAt = m_now + m_rules.ReviveSeconds;
+        hero.ReviveAt = m_Now + m_Rules.ReviveSeconds;
         hero.StatusUntil.Clear();
         hero.Shield = 0;
         hero.DotSource = null;
@@ -229,8 +229,8 @@ public sealed partial class BattleSimulation
     {
         if (ability.StatusEffect == 0)
             return;
-        double until = m_now + Math.Max(ability.Duration, m_rules.MinStatusSeconds);
-        foreach (var status in m_data.StatusEffects)
+        double until = m_Now + Math.Max(ability.Duration, m_Rules.MinStatusSeconds);
+        foreach (var status in m_Data.StatusEffects)
         {
             var flag = (EStatusFlag)status.Idx;
             if (status.Idx == 0 || (ability.StatusEffect & status.Idx) != status.Idx)
@@ -257,10 +257,10 @@ public sealed partial class BattleSimulation
 
     private void ExpireStatuses()
     {
-        foreach (var hero in m_players.SelectMany(p => p.Lanes))
+        foreach (var hero in m_Players.SelectMany(p => p.Lanes))
         {
             foreach (var (flag, until) in hero.StatusUntil.ToList())
-                if (until <= m_now + Epsilon)
+                if (until <= m_Now + Epsilon)
                     hero.StatusUntil.Remove(flag);
             if (!hero.Has(EStatusFlag.AffectsHealthOverTimeNeg))
                 hero.DotSource = null;
@@ -292,7 +292,7 @@ public sealed partial class BattleSimulation
     private IEnumerable<StatusEffectDef> StatusesOf(SimHero hero)
     {
         var bits = hero.Status;
-        return bits == EStatusFlag.None ? [] : m_data.StatusEffects.Where(s => s.Idx != 0 && ((int)bits & s.Idx) == s.Idx);
+        return bits == EStatusFlag.None ? [] : m_Data.StatusEffects.Where(s => s.Idx != 0 && ((int)bits & s.Idx) == s.Idx);
     }
 
     /// <summary>Each status carried by at least one standing hero of the side, once.</summary>
@@ -301,7 +301,7 @@ public sealed partial class BattleSimulation
         var bits = EStatusFlag.None;
         foreach (var hero in player.Lanes.Where(h => !h.IsDown))
             bits |= hero.Status;
-        return bits == EStatusFlag.None ? [] : m_data.StatusEffects.Where(s => s.Idx != 0 && ((int)bits & s.Idx) == s.Idx);
+        return bits == EStatusFlag.None ? [] : m_Data.StatusEffects.Where(s => s.Idx != 0 && ((int)bits & s.Idx) == s.Idx);
     }
 
     private void DoSwap(SimPlayer player, int from, int to)
@@ -315,7 +315,7 @@ public sealed partial class BattleSimulation
             if (hero.Casting is not null)
                 hero.Casting.Cancelled = true;
             hero.Casting = null;
-            hero.DodgeUntil = m_now + m_rules.DodgeSeconds;
+            hero.DodgeUntil = m_Now + m_Rules.DodgeSeconds;
         }
     }
 }

@@ -37,19 +37,19 @@ public sealed partial class BattleSimulation : IGameRoomHandler
         Over,
     }
 
-    private readonly BattleData m_data;
-    private readonly BattleRules m_rules;
-    private readonly Random m_random;
-    private readonly List<SimPlayer> m_players = [];
-    private IGameRoomContext? m_room;
-    private EPhase m_phase = EPhase.Waiting;
+    private readonly BattleData m_Data;
+    private readonly BattleRules m_Rules;
+    private readonly Random m_Random;
+    private readonly List<SimPlayer> m_Players = [];
+    private IGameRoomContext? m_Room;
+    private EPhase m_Phase = EPhase.Waiting;
     // Battle seconds since the room started; every scheduled action moves it to the time it was due.
-    private double m_now;
-    private double m_countdownStart;
-    private double m_clockStart;
-    private double m_suddenDeathStart;
-    private double m_nextComputerMove;
-    private int m_time;
+    private double m_Now;
+    private double m_CountdownStart;
+    private double m_ClockStart;
+    private double m_SuddenDeathStart;
+    private double m_NextComputerMove;
+    private int m_Time;
 
     /// <param name="seed">Seed of the computer player's choices; random when null.</param>
     /// <param name="battleSeconds">Length of the battle clock, in place of the rules' (shorter in tests).</param>
@@ -64,52 +64,52 @@ public sealed partial class BattleSimulation : IGameRoomHandler
             SuddenDeathSeconds = suddenDeathSeconds ?? data.Rules.SuddenDeathSeconds,
         };
         rules.Validate();
-        m_data = data with { Rules = rules };
-        m_rules = rules;
-        m_random = seed is null ? new Random() : new Random(seed.Value);
+        m_Data = data with { Rules = rules };
+        m_Rules = rules;
+        m_Random = seed is null ? new Random() : new Random(seed.Value);
     }
 
     /// <summary>The time value of the last state sent: negative in the countdown, then seconds left.</summary>
-    public int TimeLeft => m_time;
+    public int TimeLeft => m_Time;
 
-    private bool IsPlaying => m_phase is EPhase.Running or EPhase.SuddenDeath;
+    private bool IsPlaying => m_Phase is EPhase.Running or EPhase.SuddenDeath;
 
     public void OnStart(IGameRoomContext room)
     {
-        m_room = room;
+        m_Room = room;
         int idx = 1;
         foreach (var member in room.Members)
         {
             var player = new SimPlayer
             {
                 Id = member.Id, Idx = idx++, IsComputer = member.IsComputer, Loaded = member.IsComputer,
-                Tokens = m_rules.MaxTokens, Ap = m_rules.StartAp,
+                Tokens = m_Rules.MaxTokens, Ap = m_Rules.StartAp,
             };
             int heroIdx = 1;
-            foreach (var heroId in room.TeamOf(member.Id).Take(m_rules.MaxLanes))
+            foreach (var heroId in room.TeamOf(member.Id).Take(m_Rules.MaxLanes))
             {
-                var def = m_data.FindHero(heroId) ?? m_data.Heroes[0];
+                var def = m_Data.FindHero(heroId) ?? m_Data.Heroes[0];
                 player.Lanes.Add(new SimHero { Def = def, Owner = player, Idx = heroIdx++, Health = def.Health });
             }
-            m_players.Add(player);
+            m_Players.Add(player);
         }
     }
 
     public void OnGamePacket(IGameRoomContext room, Guid playerId, sbyte gameCode, byte[] payload)
     {
-        var player = m_players.FirstOrDefault(p => p.Id == playerId);
+        var player = m_Players.FirstOrDefault(p => p.Id == playerId);
         if (player is null)
         {
             BackendLog.Warning($"battle {room.Ticket:D} drops game code {gameCode} from {playerId:D}, who is not in it");
             return;
         }
-        if (m_phase == EPhase.Over)
+        if (m_Phase == EPhase.Over)
             return;
         switch (gameCode)
         {
             case BattleSetup:
-                if (player.SetupsSent++ < m_rules.MaxSetups)
-                    room.Send(playerId, BattleSetup, BattleWire.Setup(m_data, m_players));
+                if (player.SetupsSent++ < m_Rules.MaxSetups)
+                    room.Send(playerId, BattleSetup, BattleWire.Setup(m_Data, m_Players));
                 break;
             case SceneLoaded:
                 OnLoaded(room, player);
@@ -128,53 +128,53 @@ public sealed partial class BattleSimulation : IGameRoomHandler
 
     public void OnMemberLeft(IGameRoomContext room, Guid playerId)
     {
-        if (m_phase == EPhase.Over)
+        if (m_Phase == EPhase.Over)
             return;
-        var stayer = m_players.FirstOrDefault(p => p.Id != playerId && !p.IsComputer);
+        var stayer = m_Players.FirstOrDefault(p => p.Id != playerId && !p.IsComputer);
         if (stayer is null)
         {
-            m_phase = EPhase.Over;
+            m_Phase = EPhase.Over;
             return;
         }
         End(stayer, EndReason.OpponentLeftGame);
     }
 
-    public void OnClosed(IGameRoomContext room) => m_phase = EPhase.Over;
+    public void OnClosed(IGameRoomContext room) => m_Phase = EPhase.Over;
 
     private void OnLoaded(IGameRoomContext room, SimPlayer player)
     {
         if (player.Loaded)
             return;
         player.Loaded = true;
-        if (m_phase != EPhase.Waiting)
+        if (m_Phase != EPhase.Waiting)
             return;
-        if (m_players.All(p => p.Loaded))
+        if (m_Players.All(p => p.Loaded))
             Begin();
         else
             // A rival that never reports its field standing does not keep this player waiting for ever.
-            After(m_rules.LoadWaitSeconds, () =>
+            After(m_Rules.LoadWaitSeconds, () =>
             {
-                if (m_phase == EPhase.Waiting)
+                if (m_Phase == EPhase.Waiting)
                     Begin();
             });
     }
 
     private void Begin()
     {
-        m_phase = EPhase.Countdown;
-        m_countdownStart = m_now;
+        m_Phase = EPhase.Countdown;
+        m_CountdownStart = m_Now;
         Tick();
     }
 
     /// <summary>Runs <paramref name="action"/> after <paramref name="seconds"/> of battle time, unless the battle is over by then.</summary>
     private void After(double seconds, Action action)
     {
-        double due = m_now + seconds;
-        m_room!.Schedule(TimeSpan.FromSeconds(seconds), () =>
+        double due = m_Now + seconds;
+        m_Room!.Schedule(TimeSpan.FromSeconds(seconds), () =>
         {
-            if (m_phase == EPhase.Over)
+            if (m_Phase == EPhase.Over)
                 return;
-            m_now = Math.Max(m_now, due);
+            m_Now = Math.Max(m_Now, due);
             action();
         });
     }
@@ -182,42 +182,42 @@ public sealed partial class BattleSimulation : IGameRoomHandler
     private void Tick()
     {
         ExpireStatuses();
-        switch (m_phase)
+        switch (m_Phase)
         {
             case EPhase.Countdown:
-                double counted = m_now - m_countdownStart;
-                if (counted + Epsilon >= m_rules.CountdownSeconds)
+                double counted = m_Now - m_CountdownStart;
+                if (counted + Epsilon >= m_Rules.CountdownSeconds)
                 {
                     // The last countdown state says 0; the clock runs from here.
-                    m_phase = EPhase.Running;
-                    m_clockStart = m_now;
-                    m_nextComputerMove = m_now + m_rules.ComputerThinkSeconds;
-                    m_time = 0;
+                    m_Phase = EPhase.Running;
+                    m_ClockStart = m_Now;
+                    m_NextComputerMove = m_Now + m_Rules.ComputerThinkSeconds;
+                    m_Time = 0;
                 }
                 else
-                    m_time = -(int)Math.Ceiling(m_rules.CountdownSeconds - counted - Epsilon);
+                    m_Time = -(int)Math.Ceiling(m_Rules.CountdownSeconds - counted - Epsilon);
                 break;
             case EPhase.Running:
-                double run = m_now - m_clockStart;
-                Play(surge: m_rules.BattleSeconds - run <= m_rules.SurgeSeconds + Epsilon);
-                m_time = Math.Max(0, (int)Math.Ceiling(m_rules.BattleSeconds - run - Epsilon));
+                double run = m_Now - m_ClockStart;
+                Play(surge: m_Rules.BattleSeconds - run <= m_Rules.SurgeSeconds + Epsilon);
+                m_Time = Math.Max(0, (int)Math.Ceiling(m_Rules.BattleSeconds - run - Epsilon));
                 break;
             case EPhase.SuddenDeath:
-                double sudden = m_now - m_suddenDeathStart;
+                double sudden = m_Now - m_SuddenDeathStart;
                 Play(surge: true);
                 // The first second shows 0, so that the client sees the tie at time 0; then the seconds left.
-                m_time = sudden < 1 ? 0 : Math.Max(0, (int)Math.Ceiling(m_rules.SuddenDeathSeconds - sudden - Epsilon));
+                m_Time = sudden < 1 ? 0 : Math.Max(0, (int)Math.Ceiling(m_Rules.SuddenDeathSeconds - sudden - Epsilon));
                 break;
         }
-        if (m_phase == EPhase.Over)
+        if (m_Phase == EPhase.Over)
             return;
         SendState();
-        if (m_phase == EPhase.Running && m_now - m_clockStart + Epsilon >= m_rules.BattleSeconds)
+        if (m_Phase == EPhase.Running && m_Now - m_ClockStart + Epsilon >= m_Rules.BattleSeconds)
         {
-            if (m_players.Count > 1 && Leader() is null)
+            if (m_Players.Count > 1 && Leader() is null)
             {
-                m_phase = EPhase.SuddenDeath;
-                m_suddenDeathStart = m_now;
+                m_Phase = EPhase.SuddenDeath;
+                m_SuddenDeathStart = m_Now;
             }
             else
             {
@@ -225,68 +225,68 @@ public sealed partial class BattleSimulation : IGameRoomHandler
                 return;
             }
         }
-        else if (m_phase == EPhase.SuddenDeath && m_now - m_suddenDeathStart + Epsilon >= m_rules.SuddenDeathSeconds)
+        else if (m_Phase == EPhase.SuddenDeath && m_Now - m_SuddenDeathStart + Epsilon >= m_Rules.SuddenDeathSeconds)
         {
             End(null, EndReason.TimeUp);
             return;
         }
-        After(m_rules.TickSeconds, Tick);
+        After(m_Rules.TickSeconds, Tick);
     }
 
     /// <summary>One tick of play: AP, ultimates, health over time, revives and the computer's turn.</summary>
     private void Play(bool surge)
     {
-        double dt = m_rules.TickSeconds;
-        foreach (var player in m_players)
+        double dt = m_Rules.TickSeconds;
+        foreach (var player in m_Players)
         {
-            double gain = m_rules.ApPerSecond * dt * (surge ? m_rules.SurgeApFactor : 1);
+            double gain = m_Rules.ApPerSecond * dt * (surge ? m_Rules.SurgeApFactor : 1);
             foreach (var status in StatusesOnSide(player))
                 gain *= status.ApGainFactor;
-            player.Ap = Math.Min(m_rules.MaxAp, player.Ap + gain);
+            player.Ap = Math.Min(m_Rules.MaxAp, player.Ap + gain);
             foreach (var hero in player.Lanes.Where(h => !h.IsDown))
-                hero.Ultimate = Math.Min(m_rules.MaxUltimate, hero.Ultimate + m_rules.UltimatePerSecond * dt);
+                hero.Ultimate = Math.Min(m_Rules.MaxUltimate, hero.Ultimate + m_Rules.UltimatePerSecond * dt);
         }
-        foreach (var hero in m_players.SelectMany(p => p.Lanes).ToList())
+        foreach (var hero in m_Players.SelectMany(p => p.Lanes).ToList())
         {
-            if (m_phase == EPhase.Over)
+            if (m_Phase == EPhase.Over)
                 return;
             if (!hero.IsDown)
                 HealthOverTime(hero, dt);
         }
-        foreach (var player in m_players)
+        foreach (var player in m_Players)
             foreach (var hero in player.Lanes)
-                if (hero.IsDown && m_now + Epsilon >= hero.ReviveAt)
+                if (hero.IsDown && m_Now + Epsilon >= hero.ReviveAt)
                 {
                     hero.ReviveAt = null;
                     hero.Health = hero.Def.Health;
-                    m_room!.Broadcast(ReviveCharacter, BattleWire.ReviveNotice(player, hero));
+                    m_Room!.Broadcast(ReviveCharacter, BattleWire.ReviveNotice(player, hero));
                 }
-        if (m_now + Epsilon >= m_nextComputerMove)
+        if (m_Now + Epsilon >= m_NextComputerMove)
         {
-            m_nextComputerMove = m_now + m_rules.ComputerThinkSeconds;
-            foreach (var computer in m_players.Where(p => p.IsComputer).ToList())
+            m_NextComputerMove = m_Now + m_Rules.ComputerThinkSeconds;
+            foreach (var computer in m_Players.Where(p => p.IsComputer).ToList())
                 if (IsPlaying)
                     ComputerMove(computer);
         }
     }
 
-    private void SendState() => m_room!.Broadcast(BattleState, BattleWire.State(m_time, m_players, ApModifier));
+    private void SendState() => m_Room!.Broadcast(BattleState, BattleWire.State(m_Time, m_Players, ApModifier));
 
-    private SimPlayer? Rival(SimPlayer player) => m_players.FirstOrDefault(p => p != player);
+    private SimPlayer? Rival(SimPlayer player) => m_Players.FirstOrDefault(p => p != player);
 
     private SimPlayer? Leader()
     {
-        int most = m_players.Max(p => p.Tokens);
-        var leaders = m_players.Where(p => p.Tokens == most).ToList();
+        int most = m_Players.Max(p => p.Tokens);
+        var leaders = m_Players.Where(p => p.Tokens == most).ToList();
         return leaders.Count == 1 ? leaders[0] : null;
     }
 
     /// <summary>Ends the match when a side has run out of tokens, or when sudden death has a leader.</summary>
     private void CheckTokens()
     {
-        if (m_phase == EPhase.Over || m_players.Count < 2)
+        if (m_Phase == EPhase.Over || m_Players.Count < 2)
             return;
-        if (m_players.Any(p => p.Tokens <= 0) || (m_phase == EPhase.SuddenDeath && Leader() is not null))
+        if (m_Players.Any(p => p.Tokens <= 0) || (m_Phase == EPhase.SuddenDeath && Leader() is not null))
             End(Leader(), EndReason.OpponentDefeated);
     }
 
@@ -300,28 +300,28 @@ public sealed partial class BattleSimulation : IGameRoomHandler
     /// <summary>Sends the last state and the result (no winner for a draw), books it and ends the match.</summary>
     private void End(SimPlayer? winner, int reason)
     {
-        if (m_phase == EPhase.Over)
+        if (m_Phase == EPhase.Over)
             return;
-        m_phase = EPhase.Over;
+        m_Phase = EPhase.Over;
         // The client's token rows and tally read the tokens of the last state.
         SendState();
-        var room = m_room!;
-        int Score(SimPlayer p) => winner is null ? m_rules.DrawCredit : p == winner ? m_rules.WinCredit : m_rules.LossCredit;
+        var room = m_Room!;
+        int Score(SimPlayer p) => winner is null ? m_Rules.DrawCredit : p == winner ? m_Rules.WinCredit : m_Rules.LossCredit;
         var result = new Dictionary<string, object>
         {
             ["r"] = reason,
-            ["c"] = m_players.Select(p => new Dictionary<string, object> { ["p"] = BattleWire.G(p.Id), ["c"] = p.Kills * m_rules.KillCredit + Score(p) }).ToArray(),
-            ["cr"] = m_players.SelectMany(p => new[]
+            ["c"] = m_Players.Select(p => new Dictionary<string, object> { ["p"] = BattleWire.G(p.Id), ["c"] = p.Kills * m_Rules.KillCredit + Score(p) }).ToArray(),
+            ["cr"] = m_Players.SelectMany(p => new[]
             {
-                new Dictionary<string, object> { ["p"] = BattleWire.G(p.Id), ["t"] = 0, ["c"] = p.Kills * m_rules.KillCredit },
+                new Dictionary<string, object> { ["p"] = BattleWire.G(p.Id), ["t"] = 0, ["c"] = p.Kills * m_Rules.KillCredit },
                 new Dictionary<string, object> { ["p"] = BattleWire.G(p.Id), ["t"] = 4, ["c"] = Score(p) },
             }).ToArray(),
         };
         if (winner is not null)
             result["w"] = new[] { BattleWire.G(winner.Id) };
         room.Broadcast(BattleEnd, BattleWire.Text(JsonSerializer.Serialize(result)));
-        foreach (var player in m_players)
-            room.RecordResult(player.Id, (uint)(player.Kills * m_rules.KillCredit + Score(player)), player == winner,
+        foreach (var player in m_Players)
+            room.RecordResult(player.Id, (uint)(player.Kills * m_Rules.KillCredit + Score(player)), player == winner,
                 winner is not null && player != winner, player.Kills);
         room.Finish();
     }

@@ -6,8 +6,8 @@ namespace Korvale.LocalBackend.Control;
 /// </summary>
 public sealed class ReplyScript
 {
-    private readonly object m_lock = new();
-    private readonly Dictionary<string, Queue<ReplyRule>> m_rules = new(StringComparer.Ordinal);
+    private readonly object m_Lock = new();
+    private readonly Dictionary<string, Queue<ReplyRule>> m_Rules = new(StringComparer.Ordinal);
 
     public static string CodeKey(sbyte code) => "code:" + code.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
@@ -16,10 +16,10 @@ public sealed class ReplyScript
 
     public void Add(string key, ReplyRule rule)
     {
-        lock (m_lock)
+        lock (m_Lock)
         {
-            if (!m_rules.TryGetValue(key, out var queue))
-                m_rules[key] = queue = new Queue<ReplyRule>();
+            if (!m_Rules.TryGetValue(key, out var queue))
+                m_Rules[key] = queue = new Queue<ReplyRule>();
             queue.Enqueue(rule);
         }
     }
@@ -27,11 +27,11 @@ public sealed class ReplyScript
     /// <summary>Takes the first rule of the first key that has one, in the order given.</summary>
     public ReplyRule? Take(params string[] keys)
     {
-        lock (m_lock)
+        lock (m_Lock)
         {
             foreach (var key in keys)
             {
-                if (m_rules.TryGetValue(key, out var queue) && queue.Count > 0)
+                if (m_Rules.TryGetValue(key, out var queue) && queue.Count > 0)
                 {
                     var rule = queue.Dequeue();
                     rule.Hold?.Arm();
@@ -44,7 +44,7 @@ public sealed class ReplyScript
 
     public void Clear()
     {
-        lock (m_lock)
-            m_rules.Clear();
+        lock (m_Lock)
+            m_Rules.Clear();
     }
 }

@@ -19,22 +19,22 @@ public sealed class GameDataSet
     public const string GameModes = "game_modes";
     public const string Social = "social";
 
-    private readonly Dictionary<string, (string Version, string Data)> m_entries = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (string Version, string Data)> m_Entries = new(StringComparer.Ordinal);
 
     public GameDataSet()
     {
-        m_entries[Localization] = ("1", BuildLocalization());
-        m_entries[Classes] = ("1", BuildClasses());
-        m_entries[AbilitiesKey] = ("1", BuildAbilities());
-        m_entries[StatusEffect] = ("1", BuildStatusEffects());
-        m_entries[HeroesKey] = ("1", BuildHeroes());
-        m_entries[GameModes] = ("1", BuildGameModes());
-        m_entries[Social] = ("1", BuildSocial());
+        m_Entries[Localization] = ("1", BuildLocalization());
+        m_Entries[Classes] = ("1", BuildClasses());
+        m_Entries[AbilitiesKey] = ("1", BuildAbilities());
+        m_Entries[StatusEffect] = ("1", BuildStatusEffects());
+        m_Entries[HeroesKey] = ("1", BuildHeroes());
+        m_Entries[GameModes] = ("1", BuildGameModes());
+        m_Entries[Social] = ("1", BuildSocial());
     }
 
     public bool TryGet(string key, out string version, out string data)
     {
-        if (m_entries.TryGetValue(key, out var entry))
+        if (m_Entries.TryGetValue(key, out var entry))
         {
             (version, data) = entry;
             return true;
@@ -47,10 +47,10 @@ public sealed class GameDataSet
     public string Publish(string key, string data)
     {
         int next = 1;
-        if (m_entries.TryGetValue(key, out var old) && int.TryParse(old.Version, NumberStyles.None, CultureInfo.InvariantCulture, out int v))
+        if (m_Entries.TryGetValue(key, out var old) && int.TryParse(old.Version, NumberStyles.None, CultureInfo.InvariantCulture, out int v))
             next = v + 1;
         string version = next.ToString(CultureInfo.InvariantCulture);
-        m_entries[key] = (version, data);
+        m_Entries[key] = (version, data);
         return version;
     }
 

@@ -13,41 +13,41 @@ namespace Korvale.LocalBackend.Logging;
 /// </summary>
 public static class BackendLog
 {
-    private static readonly object s_lock = new();
-    private static Action<BackendLogLine>? s_onLine;
-    private static volatile bool s_console;
+    private static readonly object s_Lock = new();
+    private static Action<BackendLogLine>? s_OnLine;
+    private static volatile bool s_Console;
 
     /// <summary>Raised for every line, on the thread that wrote it.</summary>
     public static event Action<BackendLogLine> OnLine
     {
-        add { lock (s_lock) s_onLine += value; }
-        remove { lock (s_lock) s_onLine -= value; }
+        add { lock (s_Lock) s_OnLine += value; }
+        remove { lock (s_Lock) s_OnLine -= value; }
     }
 
     /// <summary>Whether lines are also written to the standard error stream (off unless the process turns it on).</summary>
     public static bool ConsoleEnabled
     {
-        get => s_console;
-        set => s_console = value;
+        get => s_Console;
+        set => s_Console = value;
     }
 
     /// <summary>Longest piece of client text written into one line.</summary>
     public const int MaxClientText = 120;
 
     private const int MaxSources = 10_000;
-    private static readonly TimeSpan s_window = TimeSpan.FromMinutes(1);
-    private static readonly ConcurrentDictionary<string, SourceWindow> s_sources = new(StringComparer.Ordinal);
-    private static int s_perSourcePerMinute = 20;
+    private static readonly TimeSpan s_Window = TimeSpan.FromMinutes(1);
+    private static readonly ConcurrentDictionary<string, SourceWindow> s_Sources = new(StringComparer.Ordinal);
+    private static int s_PerSourcePerMinute = 20;
 
     /// <summary>Warnings (and request errors) one source may write per minute before the rest are counted instead.</summary>
     public static int WarningsPerSourcePerMinute
     {
-        get => Volatile.Read(ref s_perSourcePerMinute);
-        set => Volatile.Write(ref s_perSourcePerMinute, Math.Max(1, value));
+        get => Volatile.Read(ref s_PerSourcePerMinute);
+        set => Volatile.Write(ref s_PerSourcePerMinute, Math.Max(1, value));
     }
 
     /// <summary>Starts every source's minute afresh (tests that count lines).</summary>
-    internal static void ResetAllowances() => s_sources.Clear();
+    internal static void ResetAllowances() => s_Sources.Clear();
 
     public static void Info(string message) => Write(ELogLevel.Info, message);
 
@@ -64,14 +64,14 @@ public static class BackendLog
 
     private static void Limited(ELogLevel level, string source, string message)
     {
-        if (s_sources.Count > MaxSources)
-            s_sources.Clear();
-        var window = s_sources.GetOrAdd(source, _ => new SourceWindow());
+        if (s_Sources.Count > MaxSources)
+            s_Sources.Clear();
+        var window = s_Sources.GetOrAdd(source, _ => new SourceWindow());
         int suppressed;
         lock (window)
         {
             var now = DateTime.UtcNow;
-            if (now - window.Start >= s_window)
+            if (now - window.Start >= s_Window)
             {
                 suppressed = window.Suppressed;
                 window.Start = now;
@@ -98,9 +98,9 @@ public static class BackendLog
     {
         string line = "local backend: " + message;
         Action<BackendLogLine>? handlers;
-        lock (s_lock)
-            handlers = s_onLine;
-        if (s_console)
+        lock (s_Lock)
+            handlers = s_OnLine;
+        if (s_Console)
         {
             string prefix = level switch
             {

@@ -9,20 +9,20 @@ namespace Korvale.LocalBackend.Logging;
 /// </summary>
 public sealed class RotatingLogFile : IDisposable
 {
-    private readonly object m_lock = new();
-    private readonly string m_path;
-    private readonly long m_maxBytes;
-    private readonly int m_keep;
-    private FileStream? m_stream;
-    private long m_length;
-    private bool m_failed;
+    private readonly object m_Lock = new();
+    private readonly string m_Path;
+    private readonly long m_MaxBytes;
+    private readonly int m_Keep;
+    private FileStream? m_Stream;
+    private long m_Length;
+    private bool m_Failed;
 
     public RotatingLogFile(string path, long maxBytes, int keep = 3)
     {
-        m_path = Path.GetFullPath(path);
-        m_maxBytes = Math.Max(4096, maxBytes);
-        m_keep = Math.Max(1, keep);
-        string? folder = Path.GetDirectoryName(m_path);
+        m_Path = Path.GetFullPath(path);
+        m_MaxBytes = Math.Max(4096, maxBytes);
+        m_Keep = Math.Max(1, keep);
+        string? folder = Path.GetDirectoryName(m_Path);
         if (!string.IsNullOrEmpty(folder))
             Directory.CreateDirectory(folder);
         Open();
@@ -31,8 +31,8 @@ public sealed class RotatingLogFile : IDisposable
 
     private void Open()
     {
-        m_stream = new FileStream(m_path, FileMode.Append, FileAccess.Write, FileShare.Read);
-        m_length = m_stream.Length;
+        m_Stream = new FileStream(m_Path, FileMode.Append, FileAccess.Write, FileShare.Read);
+        m_Length = m_Stream.Length;
     }
 
     private void OnMessage(BackendLogLine entry)
@@ -40,53 +40,53 @@ public sealed class RotatingLogFile : IDisposable
         string level = entry.Level switch { ELogLevel.Warning => "warn", ELogLevel.Error => "error", _ => "info" };
         var line = Encoding.UTF8.GetBytes(
             DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture) + " [" + level + "] " + entry.Message + "\n");
-        lock (m_lock)
+        lock (m_Lock)
         {
-            if (m_stream is null)
+            if (m_Stream is null)
                 return;
             try
             {
-                if (m_length > 0 && m_length + line.Length > m_maxBytes)
+                if (m_Length > 0 && m_Length + line.Length > m_MaxBytes)
                     Rotate();
                 // A single line longer than the file may be is cut rather than let through.
-                int count = (int)Math.Min(line.Length, m_maxBytes);
-                m_stream!.Write(line, 0, count);
-                m_stream.Flush();
-                m_length += count;
-                m_failed = false;
+                int count = (int)Math.Min(line.Length, m_MaxBytes);
+                m_Stream!.Write(line, 0, count);
+                m_Stream.Flush();
+                m_Length += count;
+                m_Failed = false;
             }
             catch (IOException e)
             {
                 // The log must never take the backend down; say so once on the console.
-                if (!m_failed)
-                    Console.Error.WriteLine("local backend: the log file " + m_path + " cannot be written: " + e.Message);
-                m_failed = true;
+                if (!m_Failed)
+                    Console.Error.WriteLine("local backend: the log file " + m_Path + " cannot be written: " + e.Message);
+                m_Failed = true;
             }
         }
     }
 
     private void Rotate()
     {
-        m_stream!.Dispose();
-        m_stream = null;
-        File.Delete(m_path + "." + m_keep.ToString(CultureInfo.InvariantCulture));
-        for (int i = m_keep - 1; i >= 1; i--)
+        m_Stream!.Dispose();
+        m_Stream = null;
+        File.Delete(m_Path + "." + m_Keep.ToString(CultureInfo.InvariantCulture));
+        for (int i = m_Keep - 1; i >= 1; i--)
         {
-            string from = m_path + "." + i.ToString(CultureInfo.InvariantCulture);
+            string from = m_Path + "." + i.ToString(CultureInfo.InvariantCulture);
             if (File.Exists(from))
-                File.Move(from, m_path + "." + (i + 1).ToString(CultureInfo.InvariantCulture), true);
+                File.Move(from, m_Path + "." + (i + 1).ToString(CultureInfo.InvariantCulture), true);
         }
-        File.Move(m_path, m_path + ".1", true);
+        File.Move(m_Path, m_Path + ".1", true);
         Open();
     }
 
     public void Dispose()
     {
         BackendLog.OnLine -= OnMessage;
-        lock (m_lock)
+        lock (m_Lock)
         {
-            m_stream?.Dispose();
-            m_stream = null;
+            m_Stream?.Dispose();
+            m_Stream = null;
         }
     }
 }

@@ -17,17 +17,17 @@ public sealed class BackendDatabase : IDisposable
     /// <summary>The schema this build writes; older files are migrated on open.</summary>
     public const int SchemaVersion = 1;
 
-    private readonly object m_writeLock = new();
-    private readonly SqliteConnection m_writer;
-    private readonly string m_connectionString;
-    private readonly bool m_inMemory;
-    private int m_disposed;
+    private readonly object m_WriteLock = new();
+    private readonly SqliteConnection m_Writer;
+    private readonly string m_ConnectionString;
+    private readonly bool m_InMemory;
+    private int m_Disposed;
 
     private BackendDatabase(string connectionString, bool inMemory, SqliteConnection writer)
     {
-        m_connectionString = connectionString;
-        m_inMemory = inMemory;
-        m_writer = writer;
+        m_ConnectionString = connectionString;
+        m_InMemory = inMemory;
+        m_Writer = writer;
     }
 
     /// <summary>The database file, or null in memory.</summary>
@@ -114,10 +114,10 @@ public sealed class BackendDatabase : IDisposable
     /// <summary>Runs <paramref name="work"/> in one transaction; any exception rolls all of it back.</summary>
     public T Write<T>(Func<SqliteTransaction, T> work)
     {
-        lock (m_writeLock)
+        lock (m_WriteLock)
         {
-            ObjectDisposedException.ThrowIf(m_disposed != 0, this);
-            using var tx = m_writer.BeginTransaction(deferred: false);
+            ObjectDisposedException.ThrowIf(m_Disposed != 0, this);
+            using var tx = m_Writer.BeginTransaction(deferred: false);
             var result = work(tx);
             tx.Commit();
             return result;
@@ -133,28 +133,28 @@ public sealed class BackendDatabase : IDisposable
     /// <summary>Runs a read on a connection of its own, beside any write in progress.</summary>
     public T Read<T>(Func<SqliteConnection, T> work)
     {
-        if (m_inMemory)
+        if (m_InMemory)
         {
             // One connection holds the whole in-memory database.
-            lock (m_writeLock)
+            lock (m_WriteLock)
             {
-                ObjectDisposedException.ThrowIf(m_disposed != 0, this);
-                return work(m_writer);
+                ObjectDisposedException.ThrowIf(m_Disposed != 0, this);
+                return work(m_Writer);
             }
         }
-        using var connection = new SqliteConnection(m_connectionString);
+        using var connection = new SqliteConnection(m_ConnectionString);
         connection.Open();
         return work(connection);
     }
 
     private void Migrate()
     {
-        Execute(m_writer, "CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY, value TEXT NOT NULL);");
-        string? stored = Scalar<string>(m_writer, "SELECT value FROM meta WHERE key = 'schema_version';");
+        Execute(m_Writer, "CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY, value TEXT NOT NULL);");
+        string? stored = Scalar<string>(m_Writer, "SELECT value FROM meta WHERE key = 'schema_version';");
         int version = stored is null ? 0 : int.Parse(stored, CultureInfo.InvariantCulture);
         if (version > SchemaVersion)
             throw new DataFileException($"the data file {File} has schema version {version}, newer than this backend's {SchemaVersion}");
-        using var tx = m_writer.BeginTransaction(deferred: false);
+        using var tx = m_Writer.BeginTransaction(deferred: false);
         if (version < 1)
         {
             Execute(tx, """
@@ -223,11 +223,11 @@ public sealed class BackendDatabase : IDisposable
 
     public void Dispose()
     {
-        if (Interlocked.Exchange(ref m_disposed, 1) != 0)
+        if (Interlocked.Exchange(ref m_Disposed, 1) != 0)
             return;
-        lock (m_writeLock)
-            m_writer.Dispose();
-        if (!m_inMemory)
-            SqliteConnection.ClearPool(new SqliteConnection(m_connectionString));
+        lock (m_WriteLock)
+            m_Writer.Dispose();
+        if (!m_InMemory)
+            SqliteConnection.ClearPool(new SqliteConnection(m_ConnectionString));
     }
 }

@@ -13,7 +13,7 @@ namespace Korvale.LocalBackend.Persistence;
 /// </summary>
 public static class JsonDataImport
 {
-    private static readonly JsonSerializerOptions s_json = new() { PropertyNameCaseInsensitive = true };
+    private static readonly JsonSerializerOptions s_Json = new() { PropertyNameCaseInsensitive = true };
 
     /// <summary>Opens the database at <paramref name="file"/>, importing a JSON data file found there first.</summary>
     public static BackendDatabase OpenWithImport(string? file, long? pageLimit = null)
@@ -25,7 +25,7 @@ public static class JsonDataImport
         DataFileModel? model;
         try
         {
-            model = JsonSerializer.Deserialize<DataFileModel>(File.ReadAllBytes(path), s_json);
+            model = JsonSerializer.Deserialize<DataFileModel>(File.ReadAllBytes(path), s_Json);
         }
         catch (JsonException e)
         {

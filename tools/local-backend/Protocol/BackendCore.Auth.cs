@@ -29,8 +29,8 @@ internal sealed partial class BackendCore
             Reply(connection, RequestCode.AuthenticateService, ResponseCode.InvalidData);
             return;
         }
-        bool create = request.Name == ChatService && m_options.CreateUnknownChatAccounts;
-        var signedIn = m_db.Write<(Guid Id, SessionEntry Session)?>(tx =>
+        bool create = request.Name == ChatService && m_Options.CreateUnknownChatAccounts;
+        var signedIn = m_Db.Write<(Guid Id, SessionEntry Session)?>(tx =>
         {
             var account = AccountStore.FindByService(tx, request.Name, request.Id);
             if (account is null && create)
@@ -61,19 +61,19 @@ internal sealed partial class BackendCore
             Reply(connection, RequestCode.AuthenticateUsername, ResponseCode.InvalidData);
             return;
         }
-        var account = m_db.Read(c => AccountStore.FindByUsername(c, username));
+        var account = m_Db.Read(c => AccountStore.FindByUsername(c, username));
         if (account is null && request.Create)
         {
             var created = NewAccount(username, username);
-            created.PasswordHash = PasswordHasher.Hash(request.Password, m_options.PasswordIterations);
-            var session = m_db.Write(tx => AccountStore.FindByUsername(tx, username) is null
+            created.PasswordHash = PasswordHasher.Hash(request.Password, m_Options.PasswordIterations);
+            var session = m_Db.Write(tx => AccountStore.FindByUsername(tx, username) is null
                 ? InsertWithSession(tx, created) : null);
             if (session is not null)
             {
                 ReplyRecord(connection, RequestCode.AuthenticateUsername, Bind(connection, created.Id, session));
                 return;
             }
-            account = m_db.Read(c => AccountStore.FindByUsername(c, username));
+            account = m_Db.Read(c => AccountStore.FindByUsername(c, username));
         }
         SignInWithPassword(connection, RequestCode.AuthenticateUsername, account, request.Password);
     }
@@ -88,7 +88,7 @@ internal sealed partial class BackendCore
             Reply(connection, RequestCode.AuthenticateEmail, ResponseCode.Unauthorized);
             return;
         }
-        var account = m_db.Read(c => AccountStore.FindByEmail(c, email));
+        var account = m_Db.Read(c => AccountStore.FindByEmail(c, email));
         if (account is null && request.Create)
         {
             string name = email.Split('@')[0];
@@ -96,8 +96,8 @@ internal sealed partial class BackendCore
                 name = name[..MaxNameLength];
             var created = NewAccount(name, email);
             created.Email = email;
-            created.PasswordHash = PasswordHasher.Hash(request.Password, m_options.PasswordIterations);
-            var session = name.Length == 0 ? null : m_db.Write(tx =>
+            created.PasswordHash = PasswordHasher.Hash(request.Password, m_Options.PasswordIterations);
+            var session = name.Length == 0 ? null : m_Db.Write(tx =>
                 AccountStore.FindByUsername(tx, email) is null && AccountStore.FindByEmail(tx, email) is null
                     ? InsertWithSession(tx, created) : null);
             if (session is null)
@@ -120,14 +120,14 @@ internal sealed partial class BackendCore
     private void SignInWithPassword(Connection connection, sbyte code, AccountRecord? account, string password)
     {
         // The check runs in full for an unknown account too, against a hash nobody can match.
-        bool matches = PasswordHasher.Verify(password, account?.PasswordHash ?? m_unknownPasswordHash);
+        bool matches = PasswordHasher.Verify(password, account?.PasswordHash ?? m_UnknownPasswordHash);
         if (account is null || account.PasswordHash is null || !matches)
         {
             Reply(connection, code, ResponseCode.Unauthorized);
             return;
         }
         var checkedHash = account.PasswordHash;
-        var session = m_db.Write(tx =>
+        var session = m_Db.Write(tx =>
             // The password may have changed while it was being checked; then this check does not count.
             AccountStore.Find(tx, account.Id)?.PasswordHash == checkedHash ? NewSession(tx, account.Id) : null);
         if (session is null)
@@ -144,7 +144,7 @@ internal sealed partial class BackendCore
     private void RenewSession(Connection connection)
     {
         var token = connection.SessionToken;
-        var renewed = m_db.Write(tx =>
+        var renewed = m_Db.Write(tx =>
         {
             var session = SessionTable.Find(tx, token);
             if (session is null || session.Revoked || AccountStore.Find(tx, session.AccountId) is null)
@@ -164,7 +164,7 @@ internal sealed partial class BackendCore
     private void RestoreSession(Connection connection, byte[] payload)
     {
         var request = Decode<RequestRestoreSession>(payload);
-        var (code, restored) = m_db.Write<(sbyte, SessionEntry?)>(tx =>
+        var (code, restored) = m_Db.Write<(sbyte, SessionEntry?)>(tx =>
         {
             var session = SessionTable.Find(tx, request.Token);
             if (session is null || AccountStore.Find(tx, session.AccountId) is null)
@@ -202,14 +202,14 @@ internal sealed partial class BackendCore
         var account = NewAccount(name, username);
         account.Email = hasEmail ? request.Email : null;
         if (!string.IsNullOrEmpty(request.Password))
-            account.PasswordHash = PasswordHasher.Hash(request.Password, m_options.PasswordIterations);
+            account.PasswordHash = PasswordHasher.Hash(request.Password, m_Options.PasswordIterations);
         account.Language = request.Language ?? "";
         account.Location = request.Location ?? "";
         account.Country = request.Country ?? "";
         account.Timezone = request.Timezone ?? "";
         account.AvatarUrl = request.AvatarUrl ?? "";
         account.Metadata = request.Metadata ?? "";
-        bool created = m_db.Write(tx =>
+        bool created = m_Db.Write(tx =>
         {
             if (AccountStore.FindByUsername(tx, username) is not null
                 || (hasEmail && AccountStore.FindByEmail(tx, request.Email) is not null)
@@ -232,7 +232,7 @@ internal sealed partial class BackendCore
     /// <summary>Whether every free-text member of an account request is within its limit.</summary>
     private bool FreeTextFits(RequestAccount request)
     {
-        int max = m_options.MaxAccountTextLength;
+        int max = m_Options.MaxAccountTextLength;
         return (request.Country?.Length ?? 0) <= max && (request.AvatarUrl?.Length ?? 0) <= max
             && (request.Language?.Length ?? 0) <= max && (request.Location?.Length ?? 0) <= max
             && (request.Timezone?.Length ?? 0) <= max && (request.Metadata?.Length ?? 0) <= max;
@@ -256,8 +256,8 @@ internal sealed partial class BackendCore
             Reply(connection, RequestCode.LinkEmail, ResponseCode.InvalidData);
             return;
         }
-        string hash = PasswordHasher.Hash(request.Password, m_options.PasswordIterations);
-        sbyte code = m_db.Write(tx =>
+        string hash = PasswordHasher.Hash(request.Password, m_Options.PasswordIterations);
+        sbyte code = m_Db.Write(tx =>
         {
             var owner = AccountStore.FindByEmail(tx, request.Email);
             if (owner is not null && owner.Id != account.Id)
@@ -289,7 +289,7 @@ internal sealed partial class BackendCore
             Reply(connection, RequestCode.LinkDiscord, ResponseCode.InvalidData);
             return;
         }
-        bool bound = m_db.Write(tx => AccountStore.BindService(tx, account.Id, request.Name, request.Id));
+        bool bound = m_Db.Write(tx => AccountStore.BindService(tx, account.Id, request.Name, request.Id));
         Reply(connection, RequestCode.LinkDiscord, bound ? ResponseCode.Success : ResponseCode.AlreadyExists);
     }
 

@@ -22,7 +22,7 @@ internal sealed partial class BackendCore
             Reply(connection, RequestCode.StartMatchMaking, ResponseCode.Unauthorized);
             return;
         }
-        lock (m_gate)
+        lock (m_Gate)
         {
             var request = Decode<RequestMatchMaker>(payload);
             if (request.MaxPlayers < 1 || request.MaxPlayers > MaxRoomSize || request.MinPlayers > request.MaxPlayers)
@@ -35,12 +35,12 @@ internal sealed partial class BackendCore
             // A new search replaces the player's earlier one and abandons any match still running.
             LeaveWaitingRooms(account.Id);
             LeaveRunningRooms(account.Id);
-            var room = m_rooms.Values.FirstOrDefault(r => r.Phase == ERoomPhase.Waiting && !r.IsFull
+            var room = m_Rooms.Values.FirstOrDefault(r => r.Phase == ERoomPhase.Waiting && !r.IsFull
                 && r.GameModeId == mode && r.Max == request.MaxPlayers && r.Label == label && r.Public == request.Public);
             if (room is null)
             {
                 room = new GameRoom(this, Guid.NewGuid(), label, request.Public, request.MinPlayers, request.MaxPlayers, mode);
-                m_rooms.Add(room.Ticket, room);
+                m_Rooms.Add(room.Ticket, room);
                 var opened = room;
                 Schedule(MatchmakingWait, room.ClosedToken, () => ExpireRoom(opened));
             }
@@ -58,10 +58,10 @@ internal sealed partial class BackendCore
             Reply(connection, RequestCode.JoinRoom, ResponseCode.Unauthorized);
             return;
         }
-        lock (m_gate)
+        lock (m_Gate)
         {
             var request = Decode<RoomTicket>(payload);
-            if (!m_rooms.TryGetValue(request.Ticket, out var room) || room.Phase == ERoomPhase.Destroyed)
+            if (!m_Rooms.TryGetValue(request.Ticket, out var room) || room.Phase == ERoomPhase.Destroyed)
             {
                 Reply(connection, RequestCode.JoinRoom, ResponseCode.NotFound);
                 return;
@@ -118,10 +118,10 @@ internal sealed partial class BackendCore
             Reply(connection, RequestCode.LeaveRoom, ResponseCode.Unauthorized);
             return;
         }
-        lock (m_gate)
+        lock (m_Gate)
         {
             var request = Decode<RoomTicket>(payload);
-            var member = m_rooms.TryGetValue(request.Ticket, out var room) ? room.Find(account.Id) : null;
+            var member = m_Rooms.TryGetValue(request.Ticket, out var room) ? room.Find(account.Id) : null;
             if (room is null || member is null || room.Phase == ERoomPhase.Destroyed)
             {
                 Reply(connection, RequestCode.LeaveRoom, ResponseCode.NotFound);
@@ -141,7 +141,7 @@ internal sealed partial class BackendCore
             Reply(connection, RequestCode.StopMatchMaking, ResponseCode.Unauthorized);
             return;
         }
-        lock (m_gate)
+        lock (m_Gate)
         {
             bool searching = LeaveWaitingRooms(account.Id);
             Reply(connection, RequestCode.StopMatchMaking, searching ? ResponseCode.Success : ResponseCode.NotFound);
@@ -152,7 +152,7 @@ internal sealed partial class BackendCore
     private bool LeaveWaitingRooms(Guid playerId)
     {
         bool found = false;
-        foreach (var room in m_rooms.Values.Where(r => r.Phase == ERoomPhase.Waiting).ToArray())
+        foreach (var room in m_Rooms.Values.Where(r => r.Phase == ERoomPhase.Waiting).ToArray())
         {
             var member = room.Find(playerId);
             if (member is null)
@@ -169,14 +169,14 @@ internal sealed partial class BackendCore
     /// </summary>
     public Guid AddSearchingBot(string name, string gameModeId, uint size, string label)
     {
-        lock (m_gate)
+        lock (m_Gate)
         {
-            var room = m_rooms.Values.FirstOrDefault(r => r.Phase == ERoomPhase.Waiting && !r.IsFull
+            var room = m_Rooms.Values.FirstOrDefault(r => r.Phase == ERoomPhase.Waiting && !r.IsFull
                 && r.GameModeId == gameModeId && r.Max == size && r.Label == label && r.Public);
             if (room is null)
             {
                 room = new GameRoom(this, Guid.NewGuid(), label, true, size, size, gameModeId);
-                m_rooms.Add(room.Ticket, room);
+                m_Rooms.Add(room.Ticket, room);
                 var opened = room;
                 Schedule(MatchmakingWait, room.ClosedToken, () => ExpireRoom(opened));
             }
@@ -194,7 +194,7 @@ internal sealed partial class BackendCore
     /// <summary>One match at a time: starting another takes the player out of the running ones.</summary>
     private void LeaveRunningRooms(Guid playerId)
     {
-        foreach (var room in m_rooms.Values.Where(r => r.Phase == ERoomPhase.Running).ToArray())
+        foreach (var room in m_Rooms.Values.Where(r => r.Phase == ERoomPhase.Running).ToArray())
         {
             if (room.Find(playerId) is { } member)
                 RemoveMember(room, member, Serializer.Serialize(Presence(member)));
@@ -235,9 +235,9 @@ internal sealed partial class BackendCore
 
     public int ExpireWaitingRooms()
     {
-        lock (m_gate)
+        lock (m_Gate)
         {
-            var waiting = m_rooms.Values.Where(r => r.Phase == ERoomPhase.Waiting).ToArray();
+            var waiting = m_Rooms.Values.Where(r => r.Phase == ERoomPhase.Waiting).ToArray();
             foreach (var room in waiting)
                 ExpireRoom(room);
             return waiting.Length;
@@ -249,7 +249,7 @@ internal sealed partial class BackendCore
         if (room.Phase == ERoomPhase.Destroyed)
             return;
         room.MarkClosed();
-        m_rooms.Remove(room.Ticket);
+        m_Rooms.Remove(room.Ticket);
         try
         {
             room.Handler?.OnClosed(room);
@@ -269,7 +269,7 @@ internal sealed partial class BackendCore
         room.MemberList.Add(Member(account));
         room.MemberList.Add(new RoomMember { Id = Guid.NewGuid(), Name = ComputerName, UserName = ComputerName, IsComputer = true, Joined = true });
         room.Phase = ERoomPhase.Running;
-        m_rooms.Add(room.Ticket, room);
+        m_Rooms.Add(room.Ticket, room);
         StartHandler(room);
         return room;
     }
@@ -277,7 +277,7 @@ internal sealed partial class BackendCore
     private static string GameCatalogMode => Data.GameCatalog.GameModeId.ToString("D");
 
     private GameRoom? RunningRoomOf(Guid playerId) =>
-        m_rooms.Values.FirstOrDefault(r => r.Phase == ERoomPhase.Running && r.Find(playerId) is not null);
+        m_Rooms.Values.FirstOrDefault(r => r.Phase == ERoomPhase.Running && r.Find(playerId) is not null);
 
     private void HandleGamePacket(Connection connection, byte[] payload)
     {
@@ -312,7 +312,7 @@ internal sealed partial class BackendCore
             Reader.Clear();
         }
         // Packets count only from joined members of the running room their ticket names.
-        if (!m_rooms.TryGetValue(ticket, out var room) || room.Phase != ERoomPhase.Running
+        if (!m_Rooms.TryGetValue(ticket, out var room) || room.Phase != ERoomPhase.Running
             || room.Find(connection.PlayerId) is not { Joined: true, IsComputer: false } || room.Handler is null)
         {
             BackendLog.Warning(connection.Source, $"dropped a game packet for room {ticket} from {connection.PlayerId}, who is not playing in it");
@@ -330,7 +330,7 @@ internal sealed partial class BackendCore
 
     public IReadOnlyList<Guid> TeamOf(Guid playerId)
     {
-        var team = m_db.Read(c => AccountStore.Find(c, playerId))?.Team;
+        var team = m_Db.Read(c => AccountStore.Find(c, playerId))?.Team;
         return team is { Count: 3 } ? [.. team] : Data.GameCatalog.StartingTeam();
     }
 
@@ -342,7 +342,7 @@ internal sealed partial class BackendCore
     {
         try
         {
-            m_db.Write(tx =>
+            m_Db.Write(tx =>
             {
                 var account = AccountStore.Find(tx, playerId);
                 if (account is null)

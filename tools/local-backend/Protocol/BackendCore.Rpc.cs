@@ -24,7 +24,7 @@ internal sealed partial class BackendCore
             case RpcSetTeam: return SetTeam(account, payload);
             case RpcUnlockHero: return UnlockHero(account, payload);
             case RpcMatchAi:
-                lock (m_gate)
+                lock (m_Gate)
                 {
                     var room = CreateComputerRoom(account);
                     var computer = room.Members.First(m => m.IsComputer);
@@ -60,14 +60,14 @@ internal sealed partial class BackendCore
                 return Versioned(request.Version, account.UnlockedVersion.ToString(CultureInfo.InvariantCulture), list);
             case "running_game":
                 GameRoom? running;
-                lock (m_gate)
+                lock (m_Gate)
                     running = RunningRoomOf(account.Id);
                 return running is null ? Code(ResponseCode.NotFound) : Success(new RunningGameReply { Id = running.Ticket });
         }
         string version, data;
         bool known;
-        lock (m_gate)
-            known = m_data.TryGet(key, out version, out data);
+        lock (m_Gate)
+            known = m_Data.TryGet(key, out version, out data);
         if (!known)
         {
             BackendLog.Warning("player:" + account.Id, $"unknown game data key {BackendLog.Text(key)}");
@@ -91,7 +91,7 @@ internal sealed partial class BackendCore
             && heroes.All(h => owned.Contains(h.Id) && GameCatalog.FindHero(h.Id) is { IsOffered: true });
         if (!valid)
             return Code(ResponseCode.InvalidData);
-        return Code(m_db.Write(tx =>
+        return Code(m_Db.Write(tx =>
         {
             var current = AccountStore.Find(tx, account.Id);
             if (current is null)
@@ -109,7 +109,7 @@ internal sealed partial class BackendCore
         if (hero is null || !hero.IsOffered)
             return Code(ResponseCode.NotFound);
         // Checked again inside the transaction: two unlocks at once must not both spend the credit.
-        return Code(m_db.Write(tx =>
+        return Code(m_Db.Write(tx =>
         {
             var current = AccountStore.Find(tx, account.Id);
             if (current is null)

@@ -14,7 +14,7 @@ namespace Korvale.LocalBackend.Protocol;
 // The HTTPS actions. A refusal is an ordinary 200 reply whose body is the reply code alone.
 internal sealed partial class BackendCore
 {
-    private static readonly Dictionary<string, (sbyte Code, bool IsGet)> s_actions = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, (sbyte Code, bool IsGet)> s_Actions = new(StringComparer.Ordinal)
     {
         ["ReadAccount"] = (RequestCode.ReadAccount, true),
         ["UpdateAccount"] = (RequestCode.UpdateAccount, false),
@@ -30,7 +30,7 @@ internal sealed partial class BackendCore
 
     public WebResult HandleWeb(string action, bool isGet, string? key, string? authorization, byte[] body, string source = "https")
     {
-        if (!s_actions.TryGetValue(action, out var route))
+        if (!s_Actions.TryGetValue(action, out var route))
             return new WebResult(404, [], null);
         if (route.IsGet != isGet)
             return new WebResult(405, [], null);
@@ -95,13 +95,13 @@ internal sealed partial class BackendCore
     /// <summary>The signed-in player of an HTTPS request: the right key and a current session token.</summary>
     private AccountRecord? WebCaller(string? key, string? authorization)
     {
-        if (key is null || !CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(key), Encoding.UTF8.GetBytes(m_options.ConnectionKey)))
+        if (key is null || !CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(key), Encoding.UTF8.GetBytes(m_Options.ConnectionKey)))
             return null;
         const string basic = "Basic ";
         if (authorization is null || !authorization.StartsWith(basic, StringComparison.Ordinal)
             || !Guid.TryParse(authorization.AsSpan(basic.Length), out var token))
             return null;
-        return m_db.Read(c =>
+        return m_Db.Read(c =>
         {
             var session = SessionTable.Find(c, token);
             return session is { IsCurrent: true } ? AccountStore.Find(c, session.AccountId) : null;
@@ -152,8 +152,8 @@ internal sealed partial class BackendCore
             || (request.Email?.Length ?? 0) > MaxEmailLength || (request.Password?.Length ?? 0) > MaxPasswordLength
             || !FreeTextFits(request))
             return Code(ResponseCode.InvalidData);
-        string? hash = string.IsNullOrEmpty(request.Password) ? null : PasswordHasher.Hash(request.Password, m_options.PasswordIterations);
-        var updated = m_db.Write<AccountRecord?>(tx =>
+        string? hash = string.IsNullOrEmpty(request.Password) ? null : PasswordHasher.Hash(request.Password, m_Options.PasswordIterations);
+        var updated = m_Db.Write<AccountRecord?>(tx =>
         {
             var account = AccountStore.Find(tx, caller.Id);
             if (account is null)
@@ -185,7 +185,7 @@ internal sealed partial class BackendCore
         var request = Decode<Storage>(body);
         if (request.UserId != Guid.Empty && request.UserId != account.Id)
             return Code(ResponseCode.Unauthorized);
-        var value = m_db.Read(c => AccountStore.FindValue(c, account.Id, request.Collection ?? "", request.Key ?? ""));
+        var value = m_Db.Read(c => AccountStore.FindValue(c, account.Id, request.Collection ?? "", request.Key ?? ""));
         if (value is null)
             return Code(ResponseCode.NotFound);
         return Success(new Storage
@@ -207,15 +207,15 @@ internal sealed partial class BackendCore
             return Code(ResponseCode.Unauthorized);
         if (string.IsNullOrEmpty(request.Collection) || string.IsNullOrEmpty(request.Key)
             || request.Collection.Length > MaxStorageNameLength || request.Key.Length > MaxStorageNameLength
-            || Encoding.UTF8.GetByteCount(request.Value ?? "") > m_options.MaxStorageValueBytes)
+            || Encoding.UTF8.GetByteCount(request.Value ?? "") > m_Options.MaxStorageValueBytes)
             return Code(ResponseCode.InvalidData);
-        return Code(m_db.Write(tx =>
+        return Code(m_Db.Write(tx =>
         {
             var value = AccountStore.FindValue(tx, account.Id, request.Collection, request.Key);
             if (value is null)
             {
                 // A new key counts against the player's allowance; replacing a value never does.
-                if (AccountStore.CountValues(tx, account.Id) >= m_options.MaxStorageKeysPerPlayer)
+                if (AccountStore.CountValues(tx, account.Id) >= m_Options.MaxStorageKeysPerPlayer)
                     return ResponseCode.InvalidData;
                 value = new StoredValue { Collection = request.Collection, Key = request.Key };
             }
@@ -228,12 +228,12 @@ internal sealed partial class BackendCore
 
     // ---- friends: kept in memory, enough for the client's friend operations to round-trip ----------
 
-    private readonly Dictionary<(Guid From, Guid To), bool> m_invitations = [];
+    private readonly Dictionary<(Guid From, Guid To), bool> m_Invitations = [];
 
     private int FriendsCount(Guid id)
     {
-        lock (m_gate)
-            return m_invitations.Count(i => i.Value && (i.Key.From == id || i.Key.To == id));
+        lock (m_Gate)
+            return m_Invitations.Count(i => i.Value && (i.Key.From == id || i.Key.To == id));
     }
 
     private byte[] FriendList(IEnumerable<Friend> friends)
@@ -259,9 +259,9 @@ internal sealed partial class BackendCore
             : link.From == self ? FriendState.InvitationPendingAcceptance : FriendState.InvitationReceivedButNotAcepted;
         return new Friend
         {
-            Online = m_online.ContainsKey(other),
+            Online = m_Online.ContainsKey(other),
             InviteId = InviteId(link.From, link.To),
-            Name = m_db.Read(c => AccountStore.Find(c, other))?.Name ?? "",
+            Name = m_Db.Read(c => AccountStore.Find(c, other))?.Name ?? "",
             State = state,
         };
     }
@@ -271,18 +271,18 @@ internal sealed partial class BackendCore
         var request = Decode<RequestSearchForFriends>(body);
         string name = request.Name ?? "";
         int skip = Math.Max(0, request.Skip), limit = request.Limit <= 0 ? 20 : Math.Min(request.Limit, 100);
-        var matches = m_db.Read(c => AccountStore.SearchByName(c, account.Id, name, skip, limit));
-        lock (m_gate)
-            return FriendList(matches.Select(a => new Friend { Online = m_online.ContainsKey(a.Id), InviteId = "", Name = a.Name, State = FriendState.NotAFriend }));
+        var matches = m_Db.Read(c => AccountStore.SearchByName(c, account.Id, name, skip, limit));
+        lock (m_Gate)
+            return FriendList(matches.Select(a => new Friend { Online = m_Online.ContainsKey(a.Id), InviteId = "", Name = a.Name, State = FriendState.NotAFriend }));
     }
 
     private byte[] ListFriends(AccountRecord account, byte[] body)
     {
         var request = Decode<RequestFriendList>(body);
         int skip = Math.Max(0, request.Skip), limit = request.Limit <= 0 ? 20 : Math.Min(request.Limit, 100);
-        lock (m_gate)
+        lock (m_Gate)
         {
-            return FriendList(m_invitations
+            return FriendList(m_Invitations
                 .Where(i => i.Key.From == account.Id || i.Key.To == account.Id)
                 .Select(i => FriendOf(account.Id, i.Key, i.Value))
                 .Where(f => request.State == FriendState.Any || f.State == request.State)
@@ -296,17 +296,17 @@ internal sealed partial class BackendCore
         var names = request.Names ?? [];
         if (names.Length > 100)
             return Code(ResponseCode.InvalidData);
-        var targets = m_db.Read(c => names.Select(n => AccountStore.FindByName(c, n)).ToArray());
+        var targets = m_Db.Read(c => names.Select(n => AccountStore.FindByName(c, n)).ToArray());
         if (targets.Length == 0 || targets.Any(t => t is null || t.Id == account.Id))
             return Code(ResponseCode.NotFound);
-        lock (m_gate)
+        lock (m_Gate)
         {
             foreach (var target in targets)
             {
-                if (m_invitations.ContainsKey((target!.Id, account.Id)))
-                    m_invitations[(target.Id, account.Id)] = true;
+                if (m_Invitations.ContainsKey((target!.Id, account.Id)))
+                    m_Invitations[(target.Id, account.Id)] = true;
                 else
-                    m_invitations.TryAdd((account.Id, target.Id), false);
+                    m_Invitations.TryAdd((account.Id, target.Id), false);
             }
         }
         return Code(ResponseCode.Success);
@@ -316,12 +316,12 @@ internal sealed partial class BackendCore
     {
         var request = Decode<RequestRemoveFriends>(body);
         int removed = 0;
-        lock (m_gate)
+        lock (m_Gate)
         {
             foreach (var id in request.InviteIds ?? [])
             {
-                var link = m_invitations.Keys.FirstOrDefault(k => InviteId(k.From, k.To) == id && (k.From == account.Id || k.To == account.Id));
-                if (link != default && m_invitations.Remove(link))
+                var link = m_Invitations.Keys.FirstOrDefault(k => InviteId(k.From, k.To) == id && (k.From == account.Id || k.To == account.Id));
+                if (link != default && m_Invitations.Remove(link))
                     removed++;
             }
         }
@@ -331,15 +331,15 @@ internal sealed partial class BackendCore
     private byte[] AcceptFriend(AccountRecord account, byte[] body)
     {
         var request = Decode<RequestAcceptFriend>(body);
-        lock (m_gate)
+        lock (m_Gate)
         {
-            var link = m_invitations.Keys.FirstOrDefault(k => InviteId(k.From, k.To) == request.InviteId && k.To == account.Id);
+            var link = m_Invitations.Keys.FirstOrDefault(k => InviteId(k.From, k.To) == request.InviteId && k.To == account.Id);
             if (link == default)
                 return Code(ResponseCode.NotFound);
             if (request.Accept)
-                m_invitations[link] = true;
+                m_Invitations[link] = true;
             else
-                m_invitations.Remove(link);
+                m_Invitations.Remove(link);
             return Code(ResponseCode.Success);
         }
     }

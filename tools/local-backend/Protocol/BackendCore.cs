@@ -24,42 +24,42 @@ namespace Korvale.LocalBackend.Protocol;
 /// </summary>
 internal sealed partial class BackendCore : IFrameSink, IRoomHost, IDisposable
 {
-    private readonly object m_gate = new();
-    private readonly object m_recordLock = new();
-    private readonly LocalBackendOptions m_options;
-    private readonly BackendDatabase m_db;
-    private readonly GameDataSet m_data = new();
-    private readonly string m_unknownPasswordHash;
-    private readonly Dictionary<int, Connection> m_connections = [];
-    private readonly Dictionary<Guid, Connection> m_online = [];
-    private readonly Dictionary<Guid, GameRoom> m_rooms = [];
-    private readonly List<ReceivedRequest> m_received = [];
-    private readonly CancellationTokenSource m_stopping = new();
+    private readonly object m_Gate = new();
+    private readonly object m_RecordLock = new();
+    private readonly LocalBackendOptions m_Options;
+    private readonly BackendDatabase m_Db;
+    private readonly GameDataSet m_Data = new();
+    private readonly string m_UnknownPasswordHash;
+    private readonly Dictionary<int, Connection> m_Connections = [];
+    private readonly Dictionary<Guid, Connection> m_Online = [];
+    private readonly Dictionary<Guid, GameRoom> m_Rooms = [];
+    private readonly List<ReceivedRequest> m_Received = [];
+    private readonly CancellationTokenSource m_Stopping = new();
 
     // A request is handled start to end on one thread; the scripted rule of the request being handled
     // there is used by its first reply. The codecs are not thread-safe, so each thread has its own.
-    [ThreadStatic] private static ReplyRule? t_rule;
-    [ThreadStatic] private static Connection? t_ruleConnection;
-    [ThreadStatic] private static sbyte t_ruleCode;
-    [ThreadStatic] private static BytesSerializer? t_bytes;
-    [ThreadStatic] private static BytesReader? t_reader;
+    [ThreadStatic] private static ReplyRule? s_Rule;
+    [ThreadStatic] private static Connection? s_RuleConnection;
+    [ThreadStatic] private static sbyte s_RuleCode;
+    [ThreadStatic] private static BytesSerializer? s_Bytes;
+    [ThreadStatic] private static BytesReader? s_Reader;
 
-    private static BytesSerializer Serializer => t_bytes ??= new BytesSerializer();
+    private static BytesSerializer Serializer => s_Bytes ??= new BytesSerializer();
 
-    private static BytesReader Reader => t_reader ??= new BytesReader();
+    private static BytesReader Reader => s_Reader ??= new BytesReader();
 
     public BackendCore(LocalBackendOptions options)
     {
-        m_options = options;
-        m_db = JsonDataImport.OpenWithImport(options.DataFile, options.DatabasePageLimit);
+        m_Options = options;
+        m_Db = JsonDataImport.OpenWithImport(options.DataFile, options.DatabasePageLimit);
         SessionLifetime = options.SessionLifetime;
         MatchmakingWait = options.MatchmakingWait;
         // Checked against when an account is unknown, so an unknown name costs what a wrong password does.
-        m_unknownPasswordHash = PasswordHasher.Hash(Guid.NewGuid().ToString(), options.PasswordIterations);
+        m_UnknownPasswordHash = PasswordHasher.Hash(Guid.NewGuid().ToString(), options.PasswordIterations);
         ScheduleSessionSweep();
     }
 
-    public BackendDatabase Database => m_db;
+    public BackendDatabase Database => m_Db;
 
     public ReplyScript Script { get; } = new();
 
@@ -72,31 +72,31 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost, IDisposable
     /// <summary>Runs <paramref name="action"/> under the backend's lock.</summary>
     public T Locked<T>(Func<T> action)
     {
-        lock (m_gate)
+        lock (m_Gate)
             return action();
     }
 
     public void Locked(Action action)
     {
-        lock (m_gate)
+        lock (m_Gate)
             action();
     }
 
     public void Stop()
     {
-        m_stopping.Cancel();
-        lock (m_gate)
+        m_Stopping.Cancel();
+        lock (m_Gate)
         {
-            foreach (var room in m_rooms.Values.ToArray())
+            foreach (var room in m_Rooms.Values.ToArray())
                 CloseRoom(room);
         }
     }
 
-    public void Dispose() => m_db.Dispose();
+    public void Dispose() => m_Db.Dispose();
 
     /// <summary>Removes the sessions whose retention after lapsing is over; yields how many.</summary>
     internal int RemoveLapsedSessions() =>
-        m_db.Write(tx => SessionTable.RemoveLapsed(tx, DateTime.Now - m_options.LapsedSessionRetention));
+        m_Db.Write(tx => SessionTable.RemoveLapsed(tx, DateTime.Now - m_Options.LapsedSessionRetention));
 
     private void ScheduleSessionSweep()
     {
@@ -114,48 +114,48 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost, IDisposable
                 }
                 catch (Exception e)
                 {
-                    if (!m_stopping.IsCancellationRequested)
+                    if (!m_Stopping.IsCancellationRequested)
                         BackendLog.Error($"removing lapsed sessions failed: {e.Message}");
                 }
-                if (!m_stopping.IsCancellationRequested)
+                if (!m_Stopping.IsCancellationRequested)
                     ScheduleSessionSweep();
             });
         });
     }
 
-    public CancellationToken Stopping => m_stopping.Token;
+    public CancellationToken Stopping => m_Stopping.Token;
 
     // ---- transports ------------------------------------------------------------------------------
 
     public void OnConnectionOpened(Connection connection)
     {
-        lock (m_gate)
-            m_connections[connection.Id] = connection;
+        lock (m_Gate)
+            m_Connections[connection.Id] = connection;
     }
 
     public void OnConnectionClosed(Connection connection)
     {
-        lock (m_gate)
+        lock (m_Gate)
             Forget(connection);
     }
 
     private void Forget(Connection connection)
     {
-        m_connections.Remove(connection.Id);
+        m_Connections.Remove(connection.Id);
         var player = connection.PlayerId;
-        if (player == Guid.Empty || !m_online.TryGetValue(player, out var current) || !ReferenceEquals(current, connection))
+        if (player == Guid.Empty || !m_Online.TryGetValue(player, out var current) || !ReferenceEquals(current, connection))
             return;
-        m_online.Remove(player);
+        m_Online.Remove(player);
         // A player who goes away stops searching; a running match keeps its place for a while, so a
         // restarted client can rejoin it, and then lets it go.
         LeaveWaitingRooms(player);
-        foreach (var room in m_rooms.Values.Where(r => r.Phase == ERoomPhase.Running && r.Find(player) is not null).ToArray())
-            Schedule(m_options.RejoinGrace, room.ClosedToken, () => DropIfStillAway(room, player));
+        foreach (var room in m_Rooms.Values.Where(r => r.Phase == ERoomPhase.Running && r.Find(player) is not null).ToArray())
+            Schedule(m_Options.RejoinGrace, room.ClosedToken, () => DropIfStillAway(room, player));
     }
 
     private void DropIfStillAway(GameRoom room, Guid player)
     {
-        if (m_online.ContainsKey(player) || room.Find(player) is not { } member)
+        if (m_Online.ContainsKey(player) || room.Find(player) is not { } member)
             return;
         RemoveMember(room, member, Serializer.Serialize(Presence(member)));
     }
@@ -174,7 +174,7 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost, IDisposable
         Record(new ReceivedRequest(connection.Channel, connection.Id, connection.PlayerId, code, null, null, null, payload));
         if (code == RequestCode.GameData)
         {
-            lock (m_gate)
+            lock (m_Gate)
                 HandleGamePacket(connection, payload);
             return;
         }
@@ -184,9 +184,9 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost, IDisposable
             connection.Send(Frame(code, rule.ReplyCode));
             return;
         }
-        t_rule = rule;
-        t_ruleConnection = connection;
-        t_ruleCode = code;
+        s_Rule = rule;
+        s_RuleConnection = connection;
+        s_RuleCode = code;
         try
         {
             Dispatch(connection, code, payload);
@@ -204,8 +204,8 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost, IDisposable
         }
         finally
         {
-            t_rule = null;
-            t_ruleConnection = null;
+            s_Rule = null;
+            s_RuleConnection = null;
         }
     }
 
@@ -246,9 +246,9 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost, IDisposable
     private void Reply(Connection connection, sbyte code, sbyte replyCode, byte[]? record = null)
     {
         var frame = Frame(code, replyCode, record);
-        if (t_rule is { } rule && ReferenceEquals(connection, t_ruleConnection) && code == t_ruleCode)
+        if (s_Rule is { } rule && ReferenceEquals(connection, s_RuleConnection) && code == s_RuleCode)
         {
-            t_rule = null;
+            s_Rule = null;
             if (rule.MakeGate() is { } gate)
             {
                 connection.SendAfter(frame, gate);
@@ -264,13 +264,13 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost, IDisposable
     /// <summary>Sends a push to the player's current connection, if the player is online.</summary>
     private void Push(Guid playerId, sbyte code, sbyte replyCode, byte[]? record = null)
     {
-        if (m_online.TryGetValue(playerId, out var connection))
+        if (m_Online.TryGetValue(playerId, out var connection))
             connection.Send(Frame(code, replyCode, record));
     }
 
     public void SendGamePacket(Guid playerId, sbyte gameCode, byte[] payload, DeliveryMethod method)
     {
-        if (!m_online.TryGetValue(playerId, out var connection))
+        if (!m_Online.TryGetValue(playerId, out var connection))
             return;
         var frame = new byte[2 + payload.Length];
         frame[0] = (byte)RequestCode.GameData;
@@ -317,15 +317,15 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost, IDisposable
 
     public void Schedule(TimeSpan after, CancellationToken cancel, Action action)
     {
-        var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel, m_stopping.Token);
+        var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel, m_Stopping.Token);
         Task.Delay(after < TimeSpan.Zero ? TimeSpan.Zero : after, stop.Token).ContinueWith(t =>
         {
             stop.Dispose();
             if (t.IsCanceled)
                 return;
-            lock (m_gate)
+            lock (m_Gate)
             {
-                if (cancel.IsCancellationRequested || m_stopping.IsCancellationRequested)
+                if (cancel.IsCancellationRequested || m_Stopping.IsCancellationRequested)
                     return;
                 try
                 {
@@ -348,7 +348,7 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost, IDisposable
         if (player == Guid.Empty)
             return null;
         var token = connection.SessionToken;
-        return m_db.Read(c =>
+        return m_Db.Read(c =>
         {
             var session = SessionTable.Find(c, token);
             if (session is null || session.Revoked || session.AccountId != player)
@@ -360,24 +360,24 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost, IDisposable
     /// <summary>Makes the connection the player's, once the session is on disk.</summary>
     private Session Bind(Connection connection, Guid accountId, SessionEntry session)
     {
-        lock (m_gate)
+        lock (m_Gate)
         {
             if (connection.PlayerId != Guid.Empty && connection.PlayerId != accountId)
             {
-                if (m_online.TryGetValue(connection.PlayerId, out var old) && ReferenceEquals(old, connection))
-                    m_online.Remove(connection.PlayerId);
+                if (m_Online.TryGetValue(connection.PlayerId, out var old) && ReferenceEquals(old, connection))
+                    m_Online.Remove(connection.PlayerId);
                 LeaveWaitingRooms(connection.PlayerId);
             }
             connection.PlayerId = accountId;
             connection.SessionToken = session.Token;
             if (!connection.IsClosed)
-                m_online[accountId] = connection;
+                m_Online[accountId] = connection;
         }
         return new Session { Id = accountId, Token = session.Token, Expire = session.Expire };
     }
 
     private SessionEntry NewSession(SqliteTransaction tx, Guid accountId) =>
-        SessionTable.Create(tx, accountId, SessionLifetime, m_options.MaxSessionsPerAccount);
+        SessionTable.Create(tx, accountId, SessionLifetime, m_Options.MaxSessionsPerAccount);
 
     internal static string FormatTime(DateTime time) =>
         time.ToString("MM/dd/yyyy HH:mm:ss", CultureInfo.InvariantCulture);
@@ -404,7 +404,7 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost, IDisposable
         Id = Guid.NewGuid(),
         Name = name,
         Username = username,
-        Credit = m_options.StartingCredit,
+        Credit = m_Options.StartingCredit,
         CreateTime = DateTime.Now,
         Team = [.. GameCatalog.StartingTeam()],
     };
@@ -419,42 +419,42 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost, IDisposable
 
     private void Record(ReceivedRequest request)
     {
-        if (!m_options.RecordRequests)
+        if (!m_Options.RecordRequests)
             return;
-        lock (m_recordLock)
+        lock (m_RecordLock)
         {
-            if (m_received.Count >= MaxRecorded)
-                m_received.RemoveRange(0, MaxRecorded / 10);
-            m_received.Add(request);
+            if (m_Received.Count >= MaxRecorded)
+                m_Received.RemoveRange(0, MaxRecorded / 10);
+            m_Received.Add(request);
         }
     }
 
     public IReadOnlyList<ReceivedRequest> Received()
     {
-        lock (m_recordLock)
-            return [.. m_received];
+        lock (m_RecordLock)
+            return [.. m_Received];
     }
 
     public PlayerSnapshot? Snapshot(Guid playerId)
     {
-        var a = m_db.Read(c => AccountStore.Find(c, playerId));
+        var a = m_Db.Read(c => AccountStore.Find(c, playerId));
         if (a is null)
             return null;
         bool online;
-        lock (m_gate)
-            online = m_online.ContainsKey(a.Id);
+        lock (m_Gate)
+            online = m_Online.ContainsKey(a.Id);
         return new PlayerSnapshot(a.Id, a.Name, a.Username, a.Email, a.Credit, [.. a.Team], [.. OwnedHeroes(a)],
             a.Status.Copy(), a.PasswordHash is not null, online);
     }
 
-    public Guid? FindPlayerByEmail(string email) => m_db.Read(c => AccountStore.FindByEmail(c, email))?.Id;
+    public Guid? FindPlayerByEmail(string email) => m_Db.Read(c => AccountStore.FindByEmail(c, email))?.Id;
 
-    public Guid? FindPlayerByName(string name) => m_db.Read(c => AccountStore.FindByName(c, name))?.Id;
+    public Guid? FindPlayerByName(string name) => m_Db.Read(c => AccountStore.FindByName(c, name))?.Id;
 
     public Guid? FindPlayerByService(string serviceName, string serviceId) =>
-        m_db.Read(c => AccountStore.FindByService(c, serviceName, serviceId))?.Id;
+        m_Db.Read(c => AccountStore.FindByService(c, serviceName, serviceId))?.Id;
 
-    public void Update(Guid playerId, Action<AccountRecord> change) => m_db.Write(tx =>
+    public void Update(Guid playerId, Action<AccountRecord> change) => m_Db.Write(tx =>
     {
         var account = AccountStore.Find(tx, playerId) ?? throw new ArgumentException($"no player {playerId}");
         change(account);
@@ -463,7 +463,7 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost, IDisposable
 
     public Guid AddAccount(AccountRecord account, string? serviceName, string? serviceId)
     {
-        m_db.Write(tx =>
+        m_Db.Write(tx =>
         {
             // Tests may give two players one name; user names stay unique, so the later one gets a suffix.
             string username = account.Username;
@@ -481,15 +481,15 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost, IDisposable
 
     internal AccountRecord CreateRecord(string name, string username) => NewAccount(name, username);
 
-    public int ExpireSessions(Guid playerId) => m_db.Write(tx => SessionTable.Revoke(tx, playerId));
+    public int ExpireSessions(Guid playerId) => m_Db.Write(tx => SessionTable.Revoke(tx, playerId));
 
     public bool Drop(Guid playerId)
     {
         Connection? connection;
-        lock (m_gate)
+        lock (m_Gate)
         {
             // Forgotten at once, so the player counts as offline as soon as this returns.
-            if (m_online.TryGetValue(playerId, out connection))
+            if (m_Online.TryGetValue(playerId, out connection))
                 Forget(connection);
         }
         connection?.Drop();
@@ -498,9 +498,9 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost, IDisposable
 
     public bool PushTo(Guid playerId, byte[] frame, DeliveryMethod method)
     {
-        lock (m_gate)
+        lock (m_Gate)
         {
-            if (!m_online.TryGetValue(playerId, out var connection))
+            if (!m_Online.TryGetValue(playerId, out var connection))
                 return false;
             connection.Send(frame, method);
             return true;
@@ -509,17 +509,17 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost, IDisposable
 
     public int PushToAll(byte[] frame)
     {
-        lock (m_gate)
+        lock (m_Gate)
         {
-            foreach (var connection in m_online.Values)
+            foreach (var connection in m_Online.Values)
                 connection.Send(frame);
-            return m_online.Count;
+            return m_Online.Count;
         }
     }
 
     public string PublishData(string key, string data)
     {
-        lock (m_gate)
-            return m_data.Publish(key, data);
+        lock (m_Gate)
+            return m_Data.Publish(key, data);
     }
 }

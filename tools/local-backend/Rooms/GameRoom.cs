@@ -5,13 +5,13 @@ namespace Korvale.LocalBackend.Rooms;
 /// <summary>A match room: waiting for players, then running its game handler, then destroyed.</summary>
 public sealed class GameRoom : IGameRoomContext
 {
-    private readonly IRoomHost m_host;
-    private readonly List<RoomMember> m_members = [];
-    private readonly CancellationTokenSource m_closed = new();
+    private readonly IRoomHost m_Host;
+    private readonly List<RoomMember> m_Members = [];
+    private readonly CancellationTokenSource m_Closed = new();
 
     internal GameRoom(IRoomHost host, Guid ticket, string label, bool isPublic, uint min, uint max, string gameModeId)
     {
-        m_host = host;
+        m_Host = host;
         Ticket = ticket;
         Label = label;
         Public = isPublic;
@@ -36,15 +36,15 @@ public sealed class GameRoom : IGameRoomContext
 
     public IGameRoomHandler? Handler { get; internal set; }
 
-    public IReadOnlyList<RoomMember> Members => m_members;
+    public IReadOnlyList<RoomMember> Members => m_Members;
 
-    internal List<RoomMember> MemberList => m_members;
+    internal List<RoomMember> MemberList => m_Members;
 
-    internal CancellationToken ClosedToken => m_closed.Token;
+    internal CancellationToken ClosedToken => m_Closed.Token;
 
-    public RoomMember? Find(Guid id) => m_members.FirstOrDefault(m => m.Id == id);
+    public RoomMember? Find(Guid id) => m_Members.FirstOrDefault(m => m.Id == id);
 
-    public bool IsFull => m_members.Count >= Max;
+    public bool IsFull => m_Members.Count >= Max;
 
     public void Send(Guid playerId, sbyte gameCode, byte[] payload, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
     {
@@ -53,30 +53,30 @@ public sealed class GameRoom : IGameRoomContext
         var member = Find(playerId);
         if (member is null || member.IsComputer)
             return;
-        m_host.SendGamePacket(playerId, gameCode, payload, method);
+        m_Host.SendGamePacket(playerId, gameCode, payload, method);
     }
 
     public void Broadcast(sbyte gameCode, byte[] payload, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
     {
-        foreach (var member in m_members.ToArray())
+        foreach (var member in m_Members.ToArray())
             Send(member.Id, gameCode, payload, method);
     }
 
-    public void Schedule(TimeSpan after, Action action) => m_host.Schedule(after, m_closed.Token, action);
+    public void Schedule(TimeSpan after, Action action) => m_Host.Schedule(after, m_Closed.Token, action);
 
-    public void Finish() => m_host.CloseRoom(this);
+    public void Finish() => m_Host.CloseRoom(this);
 
-    public IReadOnlyList<Guid> TeamOf(Guid playerId) => m_host.TeamOf(playerId);
+    public IReadOnlyList<Guid> TeamOf(Guid playerId) => m_Host.TeamOf(playerId);
 
     public void RecordResult(Guid playerId, uint credits, bool won, bool lost, int kills)
     {
         if (Find(playerId) is { IsComputer: false })
-            m_host.RecordResult(playerId, credits, won, lost, kills);
+            m_Host.RecordResult(playerId, credits, won, lost, kills);
     }
 
     internal void MarkClosed()
     {
         Phase = ERoomPhase.Destroyed;
-        m_closed.Cancel();
+        m_Closed.Cancel();
     }
 }

@@ -13,16 +13,16 @@ namespace Korvale.LocalBackend.Transport;
 /// </summary>
 public abstract class Connection
 {
-    private readonly object m_lock = new();
-    private readonly Queue<Outgoing> m_queue = new();
-    private readonly Queue<byte[]> m_inbox = new();
-    private bool m_closed;
-    private bool m_flushing;
-    private bool m_processing;
-    private long m_queuedBytes;
-    private long m_inboxBytes;
-    private Guid m_playerId;
-    private Guid m_sessionToken;
+    private readonly object m_Lock = new();
+    private readonly Queue<Outgoing> m_Queue = new();
+    private readonly Queue<byte[]> m_Inbox = new();
+    private bool m_Closed;
+    private bool m_Flushing;
+    private bool m_Processing;
+    private long m_QueuedBytes;
+    private long m_InboxBytes;
+    private Guid m_PlayerId;
+    private Guid m_SessionToken;
 
     protected Connection(int id, EChannel channel, IPAddress? address)
     {
@@ -48,20 +48,20 @@ public abstract class Connection
     /// <summary>Account the connection authenticated as; empty until a login, restore or creation.</summary>
     public Guid PlayerId
     {
-        get { lock (m_lock) return m_playerId; }
-        internal set { lock (m_lock) m_playerId = value; }
+        get { lock (m_Lock) return m_PlayerId; }
+        internal set { lock (m_Lock) m_PlayerId = value; }
     }
 
     /// <summary>Session token in use on this connection; empty without a session.</summary>
     public Guid SessionToken
     {
-        get { lock (m_lock) return m_sessionToken; }
-        internal set { lock (m_lock) m_sessionToken = value; }
+        get { lock (m_Lock) return m_SessionToken; }
+        internal set { lock (m_Lock) m_SessionToken = value; }
     }
 
     public bool IsClosed
     {
-        get { lock (m_lock) return m_closed; }
+        get { lock (m_Lock) return m_Closed; }
     }
 
     /// <summary>Queues a frame; it goes out once everything queued before it has.</summary>
@@ -75,14 +75,14 @@ public abstract class Connection
     private void Enqueue(Outgoing item)
     {
         bool over;
-        lock (m_lock)
+        lock (m_Lock)
         {
-            if (m_closed)
+            if (m_Closed)
                 return;
-            m_queuedBytes += item.Frame.Length;
-            over = m_queuedBytes > MaxQueuedBytes;
+            m_QueuedBytes += item.Frame.Length;
+            over = m_QueuedBytes > MaxQueuedBytes;
             if (!over)
-                m_queue.Enqueue(item);
+                m_Queue.Enqueue(item);
         }
         if (over)
         {
@@ -96,8 +96,8 @@ public abstract class Connection
     /// <summary>The transport calls this once bytes it was handed have left (or will never leave).</summary>
     protected void Sent(int bytes)
     {
-        lock (m_lock)
-            m_queuedBytes = Math.Max(0, m_queuedBytes - bytes);
+        lock (m_Lock)
+            m_QueuedBytes = Math.Max(0, m_QueuedBytes - bytes);
     }
 
     /// <summary>
@@ -108,20 +108,20 @@ public abstract class Connection
     internal void Receive(byte[] frame, IFrameSink sink)
     {
         bool over = false, start = false;
-        lock (m_lock)
+        lock (m_Lock)
         {
-            if (m_closed)
+            if (m_Closed)
                 return;
-            m_inboxBytes += frame.Length;
-            if (m_inboxBytes > MaxQueuedBytes)
+            m_InboxBytes += frame.Length;
+            if (m_InboxBytes > MaxQueuedBytes)
             {
                 over = true;
             }
             else
             {
-                m_inbox.Enqueue(frame);
-                start = !m_processing;
-                m_processing = true;
+                m_Inbox.Enqueue(frame);
+                start = !m_Processing;
+                m_Processing = true;
             }
         }
         if (over)
@@ -139,17 +139,17 @@ public abstract class Connection
         while (true)
         {
             byte[] frame;
-            lock (m_lock)
+            lock (m_Lock)
             {
-                if (m_inbox.Count == 0 || m_closed)
+                if (m_Inbox.Count == 0 || m_Closed)
                 {
-                    m_inbox.Clear();
-                    m_inboxBytes = 0;
-                    m_processing = false;
+                    m_Inbox.Clear();
+                    m_InboxBytes = 0;
+                    m_Processing = false;
                     return;
                 }
-                frame = m_inbox.Dequeue();
-                m_inboxBytes -= frame.Length;
+                frame = m_Inbox.Dequeue();
+                m_InboxBytes -= frame.Length;
             }
             try
             {
@@ -180,30 +180,30 @@ public abstract class Connection
     // One flusher at a time, so frames taken off the queue are transmitted in queue order.
     private void Flush()
     {
-        lock (m_lock)
+        lock (m_Lock)
         {
-            if (m_flushing)
+            if (m_Flushing)
                 return;
-            m_flushing = true;
+            m_Flushing = true;
         }
         while (true)
         {
             Outgoing item;
-            lock (m_lock)
+            lock (m_Lock)
             {
-                if (m_closed || m_queue.Count == 0)
+                if (m_Closed || m_Queue.Count == 0)
                 {
-                    m_flushing = false;
+                    m_Flushing = false;
                     return;
                 }
-                item = m_queue.Peek();
+                item = m_Queue.Peek();
                 if (item.Gate is { IsCompleted: false } gate)
                 {
-                    m_flushing = false;
+                    m_Flushing = false;
                     gate.ContinueWith(_ => Flush(), TaskScheduler.Default);
                     return;
                 }
-                m_queue.Dequeue();
+                m_Queue.Dequeue();
             }
             if (item.Gate is { IsCompletedSuccessfully: false })
             {
@@ -225,12 +225,12 @@ public abstract class Connection
     /// <summary>Closes the connection from the server side.</summary>
     public void Drop()
     {
-        lock (m_lock)
+        lock (m_Lock)
         {
-            if (m_closed)
+            if (m_Closed)
                 return;
-            m_closed = true;
-            m_queue.Clear();
+            m_Closed = true;
+            m_Queue.Clear();
         }
         Close();
     }
@@ -238,10 +238,10 @@ public abstract class Connection
     /// <summary>Marks the connection closed after the client went away.</summary>
     internal void MarkClosed()
     {
-        lock (m_lock)
+        lock (m_Lock)
         {
-            m_closed = true;
-            m_queue.Clear();
+            m_Closed = true;
+            m_Queue.Clear();
         }
     }
 

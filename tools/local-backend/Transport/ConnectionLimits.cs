@@ -8,9 +8,9 @@ namespace Korvale.LocalBackend.Transport;
 /// </summary>
 public sealed class ConnectionLimits
 {
-    private readonly object m_lock = new();
-    private readonly Dictionary<IPAddress, int> m_perAddress = [];
-    private int m_total;
+    private readonly object m_Lock = new();
+    private readonly Dictionary<IPAddress, int> m_PerAddress = [];
+    private int m_Total;
 
     public ConnectionLimits(int maxTotal, int maxPerAddress)
     {
@@ -24,20 +24,20 @@ public sealed class ConnectionLimits
 
     public int Total
     {
-        get { lock (m_lock) return m_total; }
+        get { lock (m_Lock) return m_Total; }
     }
 
     /// <summary>Takes a place for a new connection from <paramref name="address"/>; false when it is over a limit.</summary>
     public bool TryTake(IPAddress? address)
     {
         var key = address ?? IPAddress.None;
-        lock (m_lock)
+        lock (m_Lock)
         {
-            int count = m_perAddress.GetValueOrDefault(key);
-            if (m_total >= MaxTotal || count >= MaxPerAddress)
+            int count = m_PerAddress.GetValueOrDefault(key);
+            if (m_Total >= MaxTotal || count >= MaxPerAddress)
                 return false;
-            m_perAddress[key] = count + 1;
-            m_total++;
+            m_PerAddress[key] = count + 1;
+            m_Total++;
             return true;
         }
     }
@@ -45,15 +45,15 @@ public sealed class ConnectionLimits
     public void Release(IPAddress? address)
     {
         var key = address ?? IPAddress.None;
-        lock (m_lock)
+        lock (m_Lock)
         {
-            if (!m_perAddress.TryGetValue(key, out int count))
+            if (!m_PerAddress.TryGetValue(key, out int count))
                 return;
             if (count <= 1)
-                m_perAddress.Remove(key);
+                m_PerAddress.Remove(key);
             else
-                m_perAddress[key] = count - 1;
-            m_total--;
+                m_PerAddress[key] = count - 1;
+            m_Total--;
         }
     }
 }

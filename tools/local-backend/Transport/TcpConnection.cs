@@ -14,20 +14,20 @@ namespace Korvale.LocalBackend.Transport;
 /// </summary>
 public sealed class TcpConnection : Connection
 {
-    private readonly TcpClient m_client;
-    private readonly NetworkStream m_stream;
-    private readonly Channel<byte[]> m_outgoing = System.Threading.Channels.Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly CancellationTokenSource m_stop = new();
-    private readonly TimeSpan m_frameTimeout;
+    private readonly TcpClient m_Client;
+    private readonly NetworkStream m_Stream;
+    private readonly Channel<byte[]> m_Outgoing = System.Threading.Channels.Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly CancellationTokenSource m_Stop = new();
+    private readonly TimeSpan m_FrameTimeout;
 
     internal TcpConnection(TcpClient client, long maxQueuedBytes, TimeSpan frameTimeout)
         : base(ConnectionIds.Next(), EChannel.Tcp, (client.Client.RemoteEndPoint as IPEndPoint)?.Address)
     {
-        m_client = client;
-        m_client.NoDelay = true;
-        m_client.SendTimeout = 5000;
-        m_stream = client.GetStream();
-        m_frameTimeout = frameTimeout;
+        m_Client = client;
+        m_Client.NoDelay = true;
+        m_Client.SendTimeout = 5000;
+        m_Stream = client.GetStream();
+        m_FrameTimeout = frameTimeout;
         MaxQueuedBytes = maxQueuedBytes;
     }
 
@@ -38,7 +38,7 @@ public sealed class TcpConnection : Connection
         var header = new byte[4];
         try
         {
-            while (!m_stop.IsCancellationRequested)
+            while (!m_Stop.IsCancellationRequested)
             {
                 // Waiting for a message to begin has no limit once signed in (the sign-in timer covers
                 // the time before); once it has begun, every piece must follow within the time-out.
@@ -60,7 +60,7 @@ public sealed class TcpConnection : Connection
         }
         catch (TimeoutException)
         {
-            BackendLog.Warning(Source, $"TCP connection {Id} stalled in the middle of a message for {m_frameTimeout.TotalSeconds:0} s; closing it");
+            BackendLog.Warning(Source, $"TCP connection {Id} stalled in the middle of a message for {m_FrameTimeout.TotalSeconds:0} s; closing it");
         }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException)
         {
@@ -80,19 +80,19 @@ public sealed class TcpConnection : Connection
         while (read < buffer.Length)
         {
             int n;
-            if (read == 0 && firstWaitUnbounded || m_frameTimeout <= TimeSpan.Zero)
+            if (read == 0 && firstWaitUnbounded || m_FrameTimeout <= TimeSpan.Zero)
             {
-                n = await m_stream.ReadAsync(buffer.AsMemory(read), m_stop.Token).ConfigureAwait(false);
+                n = await m_Stream.ReadAsync(buffer.AsMemory(read), m_Stop.Token).ConfigureAwait(false);
             }
             else
             {
-                using var timeout = CancellationTokenSource.CreateLinkedTokenSource(m_stop.Token);
-                timeout.CancelAfter(m_frameTimeout);
+                using var timeout = CancellationTokenSource.CreateLinkedTokenSource(m_Stop.Token);
+                timeout.CancelAfter(m_FrameTimeout);
                 try
                 {
-                    n = await m_stream.ReadAsync(buffer.AsMemory(read), timeout.Token).ConfigureAwait(false);
+                    n = await m_Stream.ReadAsync(buffer.AsMemory(read), timeout.Token).ConfigureAwait(false);
                 }
-                catch (OperationCanceledException) when (!m_stop.IsCancellationRequested)
+                catch (OperationCanceledException) when (!m_Stop.IsCancellationRequested)
                 {
                     throw new TimeoutException();
                 }
@@ -108,14 +108,14 @@ public sealed class TcpConnection : Connection
     {
         try
         {
-            await foreach (var frame in m_outgoing.Reader.ReadAllAsync(m_stop.Token).ConfigureAwait(false))
+            await foreach (var frame in m_Outgoing.Reader.ReadAllAsync(m_Stop.Token).ConfigureAwait(false))
             {
                 var message = new byte[frame.Length + 4];
                 BinaryPrimitives.WriteInt32BigEndian(message, frame.Length);
                 frame.CopyTo(message, 4);
                 try
                 {
-                    await m_stream.WriteAsync(message, m_stop.Token).ConfigureAwait(false);
+                    await m_Stream.WriteAsync(message, m_Stop.Token).ConfigureAwait(false);
                 }
                 finally
                 {
@@ -136,7 +136,7 @@ public sealed class TcpConnection : Connection
             BackendLog.Warning(Source, $"not sending a TCP frame of {frame.Length} bytes on connection {Id}");
             return;
         }
-        if (!m_outgoing.Writer.TryWrite(frame))
+        if (!m_Outgoing.Writer.TryWrite(frame))
             Sent(frame.Length);
     }
 
@@ -144,14 +144,14 @@ public sealed class TcpConnection : Connection
 
     private void Shutdown()
     {
-        m_outgoing.Writer.TryComplete();
+        m_Outgoing.Writer.TryComplete();
         try
         {
-            m_stop.Cancel();
+            m_Stop.Cancel();
         }
         catch (ObjectDisposedException)
         {
         }
-        m_client.Close();
+        m_Client.Close();
     }
 }

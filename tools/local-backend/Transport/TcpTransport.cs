@@ -12,21 +12,21 @@ namespace Korvale.LocalBackend.Transport;
 /// </summary>
 public sealed class TcpTransport : IDisposable
 {
-    private static readonly TimeSpan s_acceptRetry = TimeSpan.FromMilliseconds(100);
+    private static readonly TimeSpan s_AcceptRetry = TimeSpan.FromMilliseconds(100);
 
-    private readonly IFrameSink m_sink;
-    private readonly ConnectionLimits m_limits;
-    private readonly LocalBackendOptions m_options;
-    private readonly ConcurrentDictionary<int, TcpConnection> m_connections = new();
-    private readonly CancellationTokenSource m_stop = new();
-    private TcpListener? m_listener;
-    private Task? m_acceptLoop;
+    private readonly IFrameSink m_Sink;
+    private readonly ConnectionLimits m_Limits;
+    private readonly LocalBackendOptions m_Options;
+    private readonly ConcurrentDictionary<int, TcpConnection> m_Connections = new();
+    private readonly CancellationTokenSource m_Stop = new();
+    private TcpListener? m_Listener;
+    private Task? m_AcceptLoop;
 
     public TcpTransport(IFrameSink sink, ConnectionLimits limits, LocalBackendOptions options)
     {
-        m_sink = sink;
-        m_limits = limits;
-        m_options = options;
+        m_Sink = sink;
+        m_Limits = limits;
+        m_Options = options;
     }
 
     public int Port { get; private set; }
@@ -36,21 +36,21 @@ public sealed class TcpTransport : IDisposable
 
     public void Start(IPAddress address, int port)
     {
-        m_listener = new TcpListener(address, port);
-        m_listener.Start(512);
-        Port = ((IPEndPoint)m_listener.LocalEndpoint).Port;
-        m_acceptLoop = Task.Run(AcceptLoopAsync);
+        m_Listener = new TcpListener(address, port);
+        m_Listener.Start(512);
+        Port = ((IPEndPoint)m_Listener.LocalEndpoint).Port;
+        m_AcceptLoop = Task.Run(AcceptLoopAsync);
     }
 
     private async Task AcceptLoopAsync()
     {
-        var listener = m_listener!;
-        while (!m_stop.IsCancellationRequested)
+        var listener = m_Listener!;
+        while (!m_Stop.IsCancellationRequested)
         {
             TcpClient client;
             try
             {
-                client = await listener.AcceptTcpClientAsync(m_stop.Token).ConfigureAwait(false);
+                client = await listener.AcceptTcpClientAsync(m_Stop.Token).ConfigureAwait(false);
                 if (Interlocked.Decrement(ref FailNextAccepts) >= 0)
                 {
                     client.Dispose();
@@ -58,7 +58,7 @@ public sealed class TcpTransport : IDisposable
                 }
                 Interlocked.Exchange(ref FailNextAccepts, 0);
             }
-            catch (Exception) when (m_stop.IsCancellationRequested)
+            catch (Exception) when (m_Stop.IsCancellationRequested)
             {
                 return;
             }
@@ -67,7 +67,7 @@ public sealed class TcpTransport : IDisposable
                 BackendLog.Warning("tcp accept", $"accepting a TCP connection failed ({e.Message}); still listening");
                 try
                 {
-                    await Task.Delay(s_acceptRetry, m_stop.Token).ConfigureAwait(false);
+                    await Task.Delay(s_AcceptRetry, m_Stop.Token).ConfigureAwait(false);
                 }
                 catch (OperationCanceledException)
                 {
@@ -90,16 +90,16 @@ public sealed class TcpTransport : IDisposable
     private void Take(TcpClient client)
     {
         var address = (client.Client.RemoteEndPoint as IPEndPoint)?.Address;
-        if (!m_limits.TryTake(address))
+        if (!m_Limits.TryTake(address))
         {
-            BackendLog.Warning("tcp limit " + address, $"refused a TCP connection from {address}: {m_limits.Total} connections are open (at most {m_limits.MaxTotal}, {m_limits.MaxPerAddress} per address)");
+            BackendLog.Warning("tcp limit " + address, $"refused a TCP connection from {address}: {m_Limits.Total} connections are open (at most {m_Limits.MaxTotal}, {m_Limits.MaxPerAddress} per address)");
             client.Dispose();
             return;
         }
-        var connection = new TcpConnection(client, m_options.MaxQueuedBytesPerConnection, m_options.FrameTimeout);
-        m_connections[connection.Id] = connection;
-        m_sink.OnConnectionOpened(connection);
-        connection.StartSignInTimer(m_options.SignInTimeout);
+        var connection = new TcpConnection(client, m_Options.MaxQueuedBytesPerConnection, m_Options.FrameTimeout);
+        m_Connections[connection.Id] = connection;
+        m_Sink.OnConnectionOpened(connection);
+        connection.StartSignInTimer(m_Options.SignInTimeout);
         _ = RunConnectionAsync(connection, address);
     }
 
@@ -107,7 +107,7 @@ public sealed class TcpTransport : IDisposable
     {
         try
         {
-            await connection.RunAsync(m_sink).ConfigureAwait(false);
+            await connection.RunAsync(m_Sink).ConfigureAwait(false);
         }
         catch (Exception e)
         {
@@ -115,20 +115,20 @@ public sealed class TcpTransport : IDisposable
         }
         finally
         {
-            m_connections.TryRemove(connection.Id, out _);
-            m_limits.Release(address);
+            m_Connections.TryRemove(connection.Id, out _);
+            m_Limits.Release(address);
         }
     }
 
     public void Stop()
     {
-        m_stop.Cancel();
-        m_listener?.Stop();
-        foreach (var connection in m_connections.Values)
+        m_Stop.Cancel();
+        m_Listener?.Stop();
+        foreach (var connection in m_Connections.Values)
             connection.Drop();
         try
         {
-            m_acceptLoop?.Wait(TimeSpan.FromSeconds(2));
+            m_AcceptLoop?.Wait(TimeSpan.FromSeconds(2));
         }
         catch (AggregateException)
         {

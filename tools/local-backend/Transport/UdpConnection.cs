@@ -5,22 +5,22 @@ namespace Korvale.LocalBackend.Transport;
 /// <summary>A client on the reliable-UDP channel.</summary>
 public sealed class UdpConnection : Connection
 {
-    private readonly NetPeer m_peer;
+    private readonly NetPeer m_Peer;
 
     internal UdpConnection(NetPeer peer, long maxQueuedBytes)
         : base(ConnectionIds.Next(), EChannel.Udp, peer.Address)
     {
-        m_peer = peer;
+        m_Peer = peer;
         MaxQueuedBytes = maxQueuedBytes;
     }
 
-    internal NetPeer Peer => m_peer;
+    internal NetPeer Peer => m_Peer;
 
     protected override void Transmit(byte[] frame, DeliveryMethod method)
     {
         try
         {
-            m_peer.Send(frame, method);
+            m_Peer.Send(frame, method);
         }
         finally
         {
@@ -29,5 +29,5 @@ public sealed class UdpConnection : Connection
         }
     }
 
-    protected override void Close() => m_peer.Disconnect();
+    protected override void Close() => m_Peer.Disconnect();
 }

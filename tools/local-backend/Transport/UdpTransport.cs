@@ -12,41 +12,41 @@ namespace Korvale.LocalBackend.Transport;
 /// </summary>
 public sealed class UdpTransport : IDisposable
 {
-    private readonly IFrameSink m_sink;
-    private readonly string m_key;
-    private readonly ConnectionLimits m_limits;
-    private readonly LocalBackendOptions m_options;
-    private readonly EventBasedNetListener m_listener = new();
-    private readonly NetManager m_manager;
-    private readonly ConcurrentDictionary<int, UdpConnection> m_connections = new();
+    private readonly IFrameSink m_Sink;
+    private readonly string m_Key;
+    private readonly ConnectionLimits m_Limits;
+    private readonly LocalBackendOptions m_Options;
+    private readonly EventBasedNetListener m_Listener = new();
+    private readonly NetManager m_Manager;
+    private readonly ConcurrentDictionary<int, UdpConnection> m_Connections = new();
 
     public UdpTransport(IFrameSink sink, ConnectionLimits limits, LocalBackendOptions options)
     {
-        m_sink = sink;
-        m_key = options.ConnectionKey;
-        m_limits = limits;
-        m_options = options;
+        m_Sink = sink;
+        m_Key = options.ConnectionKey;
+        m_Limits = limits;
+        m_Options = options;
         int disconnectTimeoutMs = options.UdpDisconnectTimeoutMs;
-        m_listener.ConnectionRequestEvent += request =>
+        m_Listener.ConnectionRequestEvent += request =>
         {
             var address = request.RemoteEndPoint.Address;
             // Warnings are counted per address, not per port: random datagrams come from many ports.
-            if (!m_limits.TryTake(address))
+            if (!m_Limits.TryTake(address))
             {
                 request.Reject();
-                BackendLog.Warning("udp limit " + address, $"refused a UDP connect from {address}: {m_limits.Total} connections are open");
+                BackendLog.Warning("udp limit " + address, $"refused a UDP connect from {address}: {m_Limits.Total} connections are open");
                 return;
             }
-            if (request.AcceptIfKey(m_key) is null)
+            if (request.AcceptIfKey(m_Key) is null)
             {
-                m_limits.Release(address);
+                m_Limits.Release(address);
                 BackendLog.Warning("udp " + address, $"refused a UDP connect from {request.RemoteEndPoint} with a wrong key");
             }
         };
-        m_listener.PeerConnectedEvent += OnPeerConnected;
-        m_listener.PeerDisconnectedEvent += OnPeerDisconnected;
-        m_listener.NetworkReceiveEvent += OnReceive;
-        m_manager = new NetManager(m_listener)
+        m_Listener.PeerConnectedEvent += OnPeerConnected;
+        m_Listener.PeerDisconnectedEvent += OnPeerDisconnected;
+        m_Listener.NetworkReceiveEvent += OnReceive;
+        m_Manager = new NetManager(m_Listener)
         {
             UnsyncedEvents = true,
             AutoRecycle = true,
@@ -56,51 +56,51 @@ public sealed class UdpTransport : IDisposable
         };
     }
 
-    public int Port => m_manager.LocalPort;
+    public int Port => m_Manager.LocalPort;
 
-    public bool IsRunning => m_manager.IsRunning;
+    public bool IsRunning => m_Manager.IsRunning;
 
     public void Start(IPAddress address, int port)
     {
-        if (!m_manager.Start(address, IPAddress.IPv6Loopback, port))
+        if (!m_Manager.Start(address, IPAddress.IPv6Loopback, port))
             throw new InvalidOperationException($"UDP port {port} on {address} is not available");
     }
 
     /// <summary>Stops listening and drops every UDP client.</summary>
     public void Stop()
     {
-        if (m_manager.IsRunning)
-            m_manager.Stop(true);
-        foreach (var connection in m_connections.Values)
+        if (m_Manager.IsRunning)
+            m_Manager.Stop(true);
+        foreach (var connection in m_Connections.Values)
             Closed(connection);
     }
 
     private void OnPeerConnected(NetPeer peer)
     {
-        var connection = new UdpConnection(peer, m_options.MaxQueuedBytesPerConnection);
-        m_connections[peer.Id] = connection;
-        m_sink.OnConnectionOpened(connection);
-        connection.StartSignInTimer(m_options.SignInTimeout);
+        var connection = new UdpConnection(peer, m_Options.MaxQueuedBytesPerConnection);
+        m_Connections[peer.Id] = connection;
+        m_Sink.OnConnectionOpened(connection);
+        connection.StartSignInTimer(m_Options.SignInTimeout);
     }
 
     private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
-        if (m_connections.TryGetValue(peer.Id, out var connection) && ReferenceEquals(connection.Peer, peer))
+        if (m_Connections.TryGetValue(peer.Id, out var connection) && ReferenceEquals(connection.Peer, peer))
             Closed(connection);
     }
 
     private void Closed(UdpConnection connection)
     {
-        if (!m_connections.TryRemove(new KeyValuePair<int, UdpConnection>(connection.Peer.Id, connection)))
+        if (!m_Connections.TryRemove(new KeyValuePair<int, UdpConnection>(connection.Peer.Id, connection)))
             return;
-        m_limits.Release(connection.Address);
+        m_Limits.Release(connection.Address);
         connection.MarkClosed();
-        m_sink.OnConnectionClosed(connection);
+        m_Sink.OnConnectionClosed(connection);
     }
 
     private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
-        if (!m_connections.TryGetValue(peer.Id, out var connection) || !ReferenceEquals(connection.Peer, peer))
+        if (!m_Connections.TryGetValue(peer.Id, out var connection) || !ReferenceEquals(connection.Peer, peer))
             return;
         if (reader.AvailableBytes > FrameLimits.MaxFrameBytes)
         {
@@ -108,7 +108,7 @@ public sealed class UdpTransport : IDisposable
             return;
         }
         // The library recycles its buffer after this handler, so the frame is copied out.
-        connection.Receive(reader.GetRemainingBytes(), m_sink);
+        connection.Receive(reader.GetRemainingBytes(), m_Sink);
     }
 
     public void Dispose() => Stop();

@@ -18,14 +18,14 @@ internal sealed class HttpsHost : IAsyncDisposable
     public const string BasePath = "/api/v1/Data/";
     private const int MaxBodyBytes = 1 << 20;
 
-    private readonly BackendCore m_core;
-    private readonly int m_maxConnections;
-    private WebApplication? m_app;
+    private readonly BackendCore m_Core;
+    private readonly int m_MaxConnections;
+    private WebApplication? m_App;
 
     public HttpsHost(BackendCore core, int maxConnections)
     {
-        m_core = core;
-        m_maxConnections = maxConnections;
+        m_Core = core;
+        m_MaxConnections = maxConnections;
     }
 
     public int Port { get; private set; }
@@ -37,13 +37,13 @@ internal sealed class HttpsHost : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.Limits.MaxRequestBodySize = MaxBodyBytes;
-            kestrel.Limits.MaxConcurrentConnections = m_maxConnections;
+            kestrel.Limits.MaxConcurrentConnections = m_MaxConnections;
             kestrel.Listen(address, port, listen => listen.UseHttps(certificate));
         });
         var app = builder.Build();
         app.MapMethods(BasePath + "{action}", ["GET", "PUT"], HandleAsync);
         await app.StartAsync().ConfigureAwait(false);
-        m_app = app;
+        m_App = app;
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
         Port = new Uri(addresses.First()).Port;
     }
@@ -57,7 +57,7 @@ internal sealed class HttpsHost : IAsyncDisposable
             await request.Body.CopyToAsync(buffer, context.RequestAborted).ConfigureAwait(false);
             body = buffer.ToArray();
         }
-        var result = m_core.HandleWeb(action, HttpMethods.IsGet(request.Method),
+        var result = m_Core.HandleWeb(action, HttpMethods.IsGet(request.Method),
             request.Headers["Key"].FirstOrDefault(), request.Headers.Authorization.FirstOrDefault(), body,
             "https " + context.Connection.RemoteIpAddress);
         context.Response.StatusCode = result.Status;
@@ -75,7 +75,7 @@ internal sealed class HttpsHost : IAsyncDisposable
     /// <summary>Waits out a delayed or held reply; false when the reply is withheld or discarded.</summary>
     private async Task<bool> WaitForRuleAsync(ReplyRule rule, CancellationToken aborted)
     {
-        using var stop = CancellationTokenSource.CreateLinkedTokenSource(aborted, m_core.Stopping);
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(aborted, m_Core.Stopping);
         try
         {
             switch (rule.Action)
@@ -101,17 +101,17 @@ internal sealed class HttpsHost : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (m_app is null)
+        if (m_App is null)
             return;
         try
         {
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-            await m_app.StopAsync(timeout.Token).ConfigureAwait(false);
+            await m_App.StopAsync(timeout.Token).ConfigureAwait(false);
         }
         finally
         {
-            await m_app.DisposeAsync().ConfigureAwait(false);
-            m_app = null;
+            await m_App.DisposeAsync().ConfigureAwait(false);
+            m_App = null;
         }
     }
 }

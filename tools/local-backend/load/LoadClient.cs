@@ -11,20 +11,20 @@ namespace Korvale.LocalBackend.Load;
 /// </summary>
 internal sealed class LoadClient : IAsyncDisposable
 {
-    private readonly TcpClient m_tcp = new() { NoDelay = true };
-    private readonly Channel<byte[]> m_frames = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly List<byte[]> m_held = [];
-    private readonly SemaphoreSlim m_writeLock = new(1, 1);
-    private NetworkStream? m_stream;
-    private Task? m_reader;
+    private readonly TcpClient m_Tcp = new() { NoDelay = true };
+    private readonly Channel<byte[]> m_Frames = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly List<byte[]> m_Held = [];
+    private readonly SemaphoreSlim m_WriteLock = new(1, 1);
+    private NetworkStream? m_Stream;
+    private Task? m_Reader;
 
     public BytesSerializer Bytes { get; } = new();
 
     public async Task ConnectAsync(string host, int port, CancellationToken cancel)
     {
-        await m_tcp.ConnectAsync(host, port, cancel);
-        m_stream = m_tcp.GetStream();
-        m_reader = Task.Run(ReadLoopAsync, CancellationToken.None);
+        await m_Tcp.ConnectAsync(host, port, cancel);
+        m_Stream = m_Tcp.GetStream();
+        m_Reader = Task.Run(ReadLoopAsync, CancellationToken.None);
     }
 
     private async Task ReadLoopAsync()
@@ -34,15 +34,15 @@ internal sealed class LoadClient : IAsyncDisposable
         {
             while (true)
             {
-                await m_stream!.ReadExactlyAsync(header);
+                await m_Stream!.ReadExactlyAsync(header);
                 var frame = new byte[BinaryPrimitives.ReadInt32BigEndian(header)];
-                await m_stream.ReadExactlyAsync(frame);
-                m_frames.Writer.TryWrite(frame);
+                await m_Stream.ReadExactlyAsync(frame);
+                m_Frames.Writer.TryWrite(frame);
             }
         }
         catch (Exception e) when (e is IOException or EndOfStreamException or ObjectDisposedException or SocketException)
         {
-            m_frames.Writer.TryComplete();
+            m_Frames.Writer.TryComplete();
         }
     }
 
@@ -51,14 +51,14 @@ internal sealed class LoadClient : IAsyncDisposable
         var message = new byte[frame.Length + 4];
         BinaryPrimitives.WriteInt32BigEndian(message, frame.Length);
         frame.CopyTo(message, 4);
-        await m_writeLock.WaitAsync(cancel);
+        await m_WriteLock.WaitAsync(cancel);
         try
         {
-            await m_stream!.WriteAsync(message, cancel);
+            await m_Stream!.WriteAsync(message, cancel);
         }
         finally
         {
-            m_writeLock.Release();
+            m_WriteLock.Release();
         }
     }
 
@@ -67,37 +67,37 @@ internal sealed class LoadClient : IAsyncDisposable
     /// <summary>The first frame of <paramref name="code"/> that <paramref name="accept"/> takes; others wait for their turn.</summary>
     public async Task<byte[]> NextAsync(sbyte code, CancellationToken cancel, Func<byte[], bool>? accept = null)
     {
-        for (int i = 0; i < m_held.Count; i++)
+        for (int i = 0; i < m_Held.Count; i++)
         {
-            if ((sbyte)m_held[i][0] == code && (accept?.Invoke(m_held[i]) ?? true))
+            if ((sbyte)m_Held[i][0] == code && (accept?.Invoke(m_Held[i]) ?? true))
             {
-                var held = m_held[i];
-                m_held.RemoveAt(i);
+                var held = m_Held[i];
+                m_Held.RemoveAt(i);
                 return held;
             }
         }
         while (true)
         {
-            var frame = await m_frames.Reader.ReadAsync(cancel);
+            var frame = await m_Frames.Reader.ReadAsync(cancel);
             if ((sbyte)frame[0] == code && (accept?.Invoke(frame) ?? true))
                 return frame;
-            m_held.Add(frame);
+            m_Held.Add(frame);
         }
     }
 
     /// <summary>Whether a frame of <paramref name="code"/> has come in (without waiting).</summary>
     public bool Has(sbyte code)
     {
-        while (m_frames.Reader.TryRead(out var frame))
-            m_held.Add(frame);
-        return m_held.Any(f => (sbyte)f[0] == code);
+        while (m_Frames.Reader.TryRead(out var frame))
+            m_Held.Add(frame);
+        return m_Held.Any(f => (sbyte)f[0] == code);
     }
 
     public async ValueTask DisposeAsync()
     {
-        m_tcp.Close();
-        if (m_reader is not null)
-            await m_reader.ConfigureAwait(false);
-        m_writeLock.Dispose();
+        m_Tcp.Close();
+        if (m_Reader is not null)
+            await m_Reader.ConfigureAwait(false);
+        m_WriteLock.Dispose();
     }
 }

@@ -351,17 +351,17 @@ public static class Program
     /// <summary>Latencies per step and the count of requests made.</summary>
     private sealed class Stats
     {
-        private readonly ConcurrentDictionary<string, ConcurrentBag<double>> m_times = new();
-        private long m_total;
+        private readonly ConcurrentDictionary<string, ConcurrentBag<double>> m_Times = new();
+        private long m_Total;
 
-        public long Total => Interlocked.Read(ref m_total);
+        public long Total => Interlocked.Read(ref m_Total);
 
         public async Task<T> Time<T>(string step, Func<Task<T>> work, int requests = 1)
         {
             var clock = Stopwatch.StartNew();
             var result = await work();
-            m_times.GetOrAdd(step, _ => []).Add(clock.Elapsed.TotalMilliseconds);
-            Interlocked.Add(ref m_total, requests);
+            m_Times.GetOrAdd(step, _ => []).Add(clock.Elapsed.TotalMilliseconds);
+            Interlocked.Add(ref m_Total, requests);
             return result;
         }
 
@@ -374,9 +374,9 @@ public static class Program
         public IEnumerable<(string Step, double P50, double P99, int Count)> Summary()
         {
             string[] order = ["connect", "create guest", "sign in", "read account", "search", "join", "matched", "battle", "leave"];
-            foreach (var step in order.Where(m_times.ContainsKey))
+            foreach (var step in order.Where(m_Times.ContainsKey))
             {
-                var sorted = m_times[step].Order().ToArray();
+                var sorted = m_Times[step].Order().ToArray();
                 yield return (step, sorted[sorted.Length / 2], sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))], sorted.Length);
             }
         }

@@ -13,13 +13,13 @@ namespace Korvale.Tests.Battle.Core;
 /// <summary>A whole battle against the scripted room: set-up, states, swaps, requests, notices and the end.</summary>
 public class BattleFlowTests
 {
-    private static readonly Guid[] LocalTeam = [Guid.NewGuid(), Guid.NewGuid(), Guid.NewGuid()];
-    private static readonly Guid[] RivalTeam = [Guid.NewGuid(), Guid.NewGuid(), Guid.NewGuid()];
+    private static readonly Guid[] s_LocalTeam = [Guid.NewGuid(), Guid.NewGuid(), Guid.NewGuid()];
+    private static readonly Guid[] s_RivalTeam = [Guid.NewGuid(), Guid.NewGuid(), Guid.NewGuid()];
 
     /// <param name="defaultWidth">Lay the lanes out with the manager's own default width (the scene turns it round).</param>
     private static BattleRig StandingField(out List<string> events, bool defaultWidth = false)
     {
-        var rig = new BattleRig((r, _) => ScriptedBattle.Setup((r.LocalId, 1, LocalTeam), (r.RivalId, 2, RivalTeam)));
+        var rig = new BattleRig((r, _) => ScriptedBattle.Setup((r.LocalId, 1, s_LocalTeam), (r.RivalId, 2, s_RivalTeam)));
         // The set-up is asked for on the manager's first frame, after the scene has been built.
         if (defaultWidth) rig.Manager.BFWidth = 3.15f;
         var log = new List<string>();
@@ -59,7 +59,7 @@ public class BattleFlowTests
     }
 
     [Fact]
-    public void The_scene_shows_slot_0_on_the_left_and_both_rows_between_the_hud_bars()
+    public void TheSceneShowsSlot0OnTheLeftAndBothRowsBetweenTheHudBars()
     {
         using var rig = StandingField(out _);
         BattleManager m = rig.Manager;
@@ -75,14 +75,14 @@ public class BattleFlowTests
     }
 
     [Fact]
-    public void The_field_stands_at_the_documented_slots_with_the_rival_team_mirrored()
+    public void TheFieldStandsAtTheDocumentedSlotsWithTheRivalTeamMirrored()
     {
         using var rig = StandingField(out _, defaultWidth: true);
         BattleManager m = rig.Manager;
         Vector3 p = m.Transform.Position;
 
-        Assert.Equal(LocalTeam, m.LocalHeroes.Select(h => h.Id));
-        Assert.Equal(RivalTeam.Reverse(), m.RemoteHeroes.Select(h => h.Id));
+        Assert.Equal(s_LocalTeam, m.LocalHeroes.Select(h => h.Id));
+        Assert.Equal(s_RivalTeam.Reverse(), m.RemoteHeroes.Select(h => h.Id));
         float[] xs = [-2.71f, 0.44f, 3.59f];
         for (int slot = 0; slot < 3; slot++)
         {
@@ -92,7 +92,7 @@ public class BattleFlowTests
         }
         // The rival's last hero stands at slot 0, on the local player's left.
         Entity last = m.GetEntityAtLane(m.RemotePlayerId, 2)!;
-        Assert.Equal(RivalTeam[2], last.Id);
+        Assert.Equal(s_RivalTeam[2], last.Id);
         AssertNear(m.GetLanePosition(0, true), last.EntityTransform.Position);
         Assert.StartsWith("local_", m.LocalHeroes[0].SceneObject.Name, StringComparison.Ordinal);
         Assert.StartsWith("remote_", m.RemoteHeroes[0].SceneObject.Name, StringComparison.Ordinal);
@@ -109,9 +109,9 @@ public class BattleFlowTests
     }
 
     [Fact]
-    public void Heroes_enter_the_field_one_by_one_200_ms_apart()
+    public void HeroesEnterTheFieldOneByOne200MsApart()
     {
-        using var rig = new BattleRig((r, _) => ScriptedBattle.Setup((r.LocalId, 1, LocalTeam), (r.RivalId, 2, RivalTeam)));
+        using var rig = new BattleRig((r, _) => ScriptedBattle.Setup((r.LocalId, 1, s_LocalTeam), (r.RivalId, 2, s_RivalTeam)));
         BattleManager m = rig.Manager;
         int Count() => m.LocalHeroes.Count + m.RemoteHeroes.Count;
         var entered = new List<double>();
@@ -126,7 +126,7 @@ public class BattleFlowTests
     }
 
     [Fact]
-    public void States_drive_the_phases_tokens_and_swaps()
+    public void StatesDriveThePhasesTokensAndSwaps()
     {
         using var rig = StandingField(out var events);
         BattleManager m = rig.Manager;
@@ -141,11 +141,11 @@ public class BattleFlowTests
         ApplyState(rig, ScriptedBattle.State(60, Local(3, 1, 2, 1, 3), Rival(1, 1, 3, 2)));
         Assert.Equal(["start", "surge", "local tokens 1", "local swap 1 0", "remote tokens 1", "remote swap 2 1"], events);
         Assert.Equal(3, m.CurrentAp);
-        Assert.Equal(LocalTeam[1], m.GetEntityAtLane(m.LocalPlayerId, 0)!.Id);
-        Assert.Equal(LocalTeam[0], m.GetEntityAtLane(m.LocalPlayerId, 1)!.Id);
+        Assert.Equal(s_LocalTeam[1], m.GetEntityAtLane(m.LocalPlayerId, 0)!.Id);
+        Assert.Equal(s_LocalTeam[0], m.GetEntityAtLane(m.LocalPlayerId, 1)!.Id);
         // Rival lanes 1 and 2 trade the positions of slots 1 and 0.
         Entity movedRival = m.GetEntityAtLane(m.RemotePlayerId, 2)!;
-        Assert.Equal(RivalTeam[1], movedRival.Id);
+        Assert.Equal(s_RivalTeam[1], movedRival.Id);
         rig.PumpUntil(() => Vector3.Distance(movedRival.EntityTransform.Position, m.GetLanePosition(0, true)) < 1e-3f, "the rival hero to reach slot 0", 300);
 
         // Time runs out with the tokens tied in the stored state: sudden death, even though this state breaks the tie.
@@ -156,7 +156,7 @@ public class BattleFlowTests
     }
 
     [Fact]
-    public void Three_unreadable_states_in_a_row_end_in_the_state_prompt_and_a_good_one_resets_the_count()
+    public void ThreeUnreadableStatesInARowEndInTheStatePromptAndAGoodOneResetsTheCount()
     {
         using var rig = StandingField(out _);
         BattleManager m = rig.Manager;
@@ -178,7 +178,7 @@ public class BattleFlowTests
     }
 
     [Fact]
-    public void Requests_are_checked_before_they_leave_and_notices_measure_the_latency()
+    public void RequestsAreCheckedBeforeTheyLeaveAndNoticesMeasureTheLatency()
     {
         using var rig = StandingField(out _);
         BattleManager m = rig.Manager;
@@ -189,17 +189,17 @@ public class BattleFlowTests
         ApplyState(rig, ScriptedBattle.State(100, new ScriptedBattle.Side(1, 1, 0, (1, 1000, noHeal), (2, 1000, 0), (3, 1000, noSwap)),
             new ScriptedBattle.Side(2, 0, 0, (1, 1000, safe), (2, 1000, exclusive), (3, 1000, 0))));
 
-        m.RequestCastAbility(LocalTeam[0], damage, 0);   // safe from target
-        m.RequestCastAbility(LocalTeam[0], damage, 2);   // another rival must be targeted
-        m.RequestCastAbility(LocalTeam[0], heal, 0);     // cannot be healed
+        m.RequestCastAbility(s_LocalTeam[0], damage, 0);   // safe from target
+        m.RequestCastAbility(s_LocalTeam[0], damage, 2);   // another rival must be targeted
+        m.RequestCastAbility(s_LocalTeam[0], heal, 0);     // cannot be healed
         m.RequestSwapHero(0, 1);                         // 1 AP only
-        m.RequestCastAbility(LocalTeam[0], damage, 1);
-        m.RequestCastAbility(LocalTeam[1], heal, 1);
+        m.RequestCastAbility(s_LocalTeam[0], damage, 1);
+        m.RequestCastAbility(s_LocalTeam[1], heal, 1);
         rig.PumpUntil(() => rig.Battle.Count(53) == 2, "two cast requests");
         var casts = rig.Battle.Texts(53).Select(t => JsonDocument.Parse(t).RootElement).ToList();
         Assert.Equal(damage.id, casts[0].GetProperty("a").GetGuid());
         Assert.Equal(2, casts[0].GetProperty("t").GetInt32());
-        Assert.Equal(LocalTeam[1], casts[1].GetProperty("h").GetGuid());
+        Assert.Equal(s_LocalTeam[1], casts[1].GetProperty("h").GetGuid());
 
         Assert.Equal([false, true, false], m.ValidateTargets([true, true, true], AbilityType.Attack));
         Assert.Equal([false, true, true], m.ValidateTargets([true, true, true], AbilityType.Support));
@@ -210,8 +210,8 @@ public class BattleFlowTests
             new ScriptedBattle.Side(2, 0, 0, (1, 1000, safe), (2, 1000, 0), (3, 1000, 0))));
         Assert.Equal([true, true, true], m.ValidateTargets([true, true, true], AbilityType.Support));
         Assert.Equal([true, true, false], m.ValidateTargets([true, true, true], AbilityType.Attack));
-        m.RequestCastAbility(LocalTeam[0], heal, 1);
-        m.RequestCastAbility(LocalTeam[0], heal, 2);
+        m.RequestCastAbility(s_LocalTeam[0], heal, 1);
+        m.RequestCastAbility(s_LocalTeam[0], heal, 2);
         rig.PumpUntil(() => rig.Battle.Count(53) == 3, "the heal on the drawing hero");
         Assert.Equal(3, JsonDocument.Parse(rig.Battle.Texts(53)[2]).RootElement.GetProperty("t").GetInt32());
 
@@ -221,25 +221,25 @@ public class BattleFlowTests
         rig.PumpUntil(() => rig.Battle.Count(56) == 1, "the swap request");
         JsonElement swap = JsonDocument.Parse(rig.Battle.Texts(56)[0]).RootElement;
         Assert.Equal(rig.LocalId, swap.GetProperty("p").GetGuid());
-        Assert.Equal(LocalTeam[0], swap.GetProperty("h").GetGuid());
+        Assert.Equal(s_LocalTeam[0], swap.GetProperty("h").GetGuid());
         Assert.Equal((1, 2), (swap.GetProperty("i").GetInt32(), swap.GetProperty("t").GetInt32()));
 
         // The cast notice after the request measures the time since it, at least 100 ms; a later one sets 100.
         rig.StepSeconds(0.5);
         var casters = new List<Entity>();
         foreach (Entity hero in m.LocalHeroes.Concat<Entity>(m.RemoteHeroes)) hero.OnCastStarted += _ => casters.Add(hero);
-        rig.Battle.Push(53, $"{rig.RivalId:D},{RivalTeam[1]:D},{damage.id:D},2");
+        rig.Battle.Push(53, $"{rig.RivalId:D},{s_RivalTeam[1]:D},{damage.id:D},2");
         rig.PumpUntil(() => m.ServerLatency > 0, "the cast notice");
         Assert.True(m.ServerLatency >= 500, "latency " + m.ServerLatency);
-        rig.Battle.Push(53, $"{rig.LocalId:D},{LocalTeam[2]:D},{heal.id:D},1");
+        rig.Battle.Push(53, $"{rig.LocalId:D},{s_LocalTeam[2]:D},{heal.id:D},1");
         rig.PumpUntil(() => casters.Count == 2, "both notices to start their casts");
-        Assert.Equal([m.GetEntity(rig.RivalId, RivalTeam[1])!, m.GetEntity(rig.LocalId, LocalTeam[2])!], casters);
+        Assert.Equal([m.GetEntity(rig.RivalId, s_RivalTeam[1])!, m.GetEntity(rig.LocalId, s_LocalTeam[2])!], casters);
         m.CalculateLatency();
         Assert.Equal(100, m.ServerLatency);
     }
 
     [Fact]
-    public void The_end_message_slows_time_leaves_the_room_and_finishes_with_the_result()
+    public void TheEndMessageSlowsTimeLeavesTheRoomAndFinishesWithTheResult()
     {
         using var rig = StandingField(out _);
         BattleManager m = rig.Manager;
@@ -260,7 +260,7 @@ public class BattleFlowTests
     [Theory]
     [InlineData(0.25, 250)]
     [InlineData(0.05, 100)]
-    public void A_notice_after_a_request_measures_whole_milliseconds_and_at_least_100(double after, int latency)
+    public void ANoticeAfterARequestMeasuresWholeMillisecondsAndAtLeast100(double after, int latency)
     {
         using var rig = new BattleRig();
         BattleManager m = rig.Manager;
@@ -274,7 +274,7 @@ public class BattleFlowTests
     }
 
     [Fact]
-    public void Knockdowns_become_kill_texts_on_the_side_that_suffered_them()
+    public void KnockdownsBecomeKillTextsOnTheSideThatSufferedThem()
     {
         using var rig = StandingField(out _);
         BattleManager m = rig.Manager;

@@ -9,7 +9,7 @@ public class BattleSetupTests
     private const string PromptText = "An issue occurred while setting up the battlefield. Please check your connection and try again.";
 
     [Fact]
-    public void An_unreadable_setup_is_asked_for_three_times_then_the_prompt_leads_back_to_squad_select()
+    public void AnUnreadableSetupIsAskedForThreeTimesThenThePromptLeadsBackToSquadSelect()
     {
         using var rig = new BattleRig((_, _) => [1, 2, 3]);
         rig.PumpUntil(() => rig.Services.Popup.IsActive && rig.Services.Popup.promptMessage!.Text == PromptText, "the set-up failure prompt");
@@ -31,7 +31,7 @@ public class BattleSetupTests
     }
 
     [Fact]
-    public void A_setup_with_no_players_stands_at_once_and_reports_ready()
+    public void ASetupWithNoPlayersStandsAtOnceAndReportsReady()
     {
         using var rig = new BattleRig((_, _) => ScriptedBattle.Setup());
         int ready = 0;

@@ -12,15 +12,15 @@ namespace Korvale.Tests.Battle.Core;
 /// </summary>
 public sealed class BattleStateAllocationTests
 {
-    private static readonly Guid[] LocalTeam = [Guid.NewGuid(), Guid.NewGuid(), Guid.NewGuid()];
-    private static readonly Guid[] RivalTeam = [Guid.NewGuid(), Guid.NewGuid(), Guid.NewGuid()];
+    private static readonly Guid[] s_LocalTeam = [Guid.NewGuid(), Guid.NewGuid(), Guid.NewGuid()];
+    private static readonly Guid[] s_RivalTeam = [Guid.NewGuid(), Guid.NewGuid(), Guid.NewGuid()];
 
     private static ScriptedBattle.Side Side(int idx, int ap) => new(idx, ap, 4, (1, 1000, 0), (2, 1000, 0), (3, 1000, 0));
 
     [Fact]
-    public void States_that_change_only_the_ap_and_the_frames_between_them_allocate_nothing()
+    public void StatesThatChangeOnlyTheApAndTheFramesBetweenThemAllocateNothing()
     {
-        using var rig = new BattleRig((r, _) => ScriptedBattle.Setup((r.LocalId, 1, LocalTeam), (r.RivalId, 2, RivalTeam)));
+        using var rig = new BattleRig((r, _) => ScriptedBattle.Setup((r.LocalId, 1, s_LocalTeam), (r.RivalId, 2, s_RivalTeam)));
         rig.PumpUntil(() => rig.Battle.Count(48) == 1, "the field-ready report");
         BattleManager m = rig.Manager;
         ApMeter meter = Assert.Single(rig.Services.Harness.Engine.FindObjectsOfType<ApMeter>());
@@ -55,9 +55,9 @@ public sealed class BattleStateAllocationTests
     }
 
     [Fact]
-    public void Hits_heals_stuns_and_rival_casts_allocate_nothing_once_the_battle_has_shown_each()
+    public void HitsHealsStunsAndRivalCastsAllocateNothingOnceTheBattleHasShownEach()
     {
-        using var rig = new BattleRig((r, _) => ScriptedBattle.Setup((r.LocalId, 1, LocalTeam), (r.RivalId, 2, RivalTeam)));
+        using var rig = new BattleRig((r, _) => ScriptedBattle.Setup((r.LocalId, 1, s_LocalTeam), (r.RivalId, 2, s_RivalTeam)));
         rig.PumpUntil(() => rig.Battle.Count(48) == 1, "the field-ready report");
         BattleManager m = rig.Manager;
         const int stun = 2 | 4 | 8;
@@ -70,7 +70,7 @@ public sealed class BattleStateAllocationTests
                 new ScriptedBattle.Side(2, 0, 4, (1, 900, 0), (2, 1000, 0), (3, 1000, 0))),
         ];
         // A rival's cast notice (an ability the data does not know: no charge, it ends at once and turns back).
-        byte[] notice = Encoding.UTF8.GetBytes($"{rig.RivalId:D},{RivalTeam[0]:D},{Guid.NewGuid():D},2");
+        byte[] notice = Encoding.UTF8.GetBytes($"{rig.RivalId:D},{s_RivalTeam[0]:D},{Guid.NewGuid():D},2");
         void Round(int n)
         {
             for (int i = 0; i < n; i++)
@@ -97,6 +97,6 @@ public sealed class BattleStateAllocationTests
         Assert.Contains(canvas.damageTexts, t => t.Enabled && t.Text == "-120");
         Assert.Equal("STUN", canvas.effectText!.Text);
         Assert.Equal(900, m.GetEntity(rig.RivalId, 1)!.CurrentHealth);
-        Assert.False(m.GetEntity(rig.RivalId, RivalTeam[0])!.IsCasting);
+        Assert.False(m.GetEntity(rig.RivalId, s_RivalTeam[0])!.IsCasting);
     }
 }

@@ -14,7 +14,7 @@ namespace Korvale.Tests.Battle.Core;
 public class ComputerMatchTests
 {
     [Fact]
-    public void A_computer_match_sets_up_runs_casts_and_ends_with_the_booked_result()
+    public void AComputerMatchSetsUpRunsCastsAndEndsWithTheBookedResult()
     {
         using var rig = new GameRig();
         rig.Backend.GameHandlerFactory = _ => new BattleSimulation(seed: 5, battleSeconds: 4, suddenDeathSeconds: 1);

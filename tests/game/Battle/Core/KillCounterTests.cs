@@ -5,24 +5,24 @@ namespace Korvale.Tests.Battle.Core;
 
 public class KillCounterTests
 {
-    private static readonly Guid Local = Guid.NewGuid();
-    private static readonly Guid Rival = Guid.NewGuid();
+    private static readonly Guid s_Local = Guid.NewGuid();
+    private static readonly Guid s_Rival = Guid.NewGuid();
 
     private static (KillCounter counter, List<(string text, bool remote)> texts) Make()
     {
         var counter = new KillCounter(2);
         var texts = new List<(string, bool)>();
         counter.OnKillEvent += (t, r) => texts.Add((t, r));
-        counter.RegisterPlayer(Local, false);
-        counter.RegisterPlayer(Rival, true);
+        counter.RegisterPlayer(s_Local, false);
+        counter.RegisterPlayer(s_Rival, true);
         return (counter, texts);
     }
 
     [Fact]
-    public void First_knockdown_raises_first_blood_at_once_and_knockdown_when_the_window_closes()
+    public void FirstKnockdownRaisesFirstBloodAtOnceAndKnockdownWhenTheWindowCloses()
     {
         var (counter, texts) = Make();
-        counter.RegisterKill(Rival);
+        counter.RegisterKill(s_Rival);
         Assert.Equal([("FIRST BLOOD", true)], texts);
         counter.Update(0.2f);
         Assert.Single(texts);
@@ -37,13 +37,13 @@ public class KillCounterTests
     [InlineData(new[] { 0f, 0f, 0f, 0f }, new[] { "TRIPLE KILL" })]
     [InlineData(new[] { 0f, 0.2f }, new[] { "DOUBLE KILL" })]
     [InlineData(new[] { 0f, 0.3f }, new[] { "KNOCKDOWN", "KNOCKDOWN" })]
-    public void Knockdowns_within_one_window_give_one_text(float[] gaps, string[] expected)
+    public void KnockdownsWithinOneWindowGiveOneText(float[] gaps, string[] expected)
     {
         var (counter, texts) = Make();
         foreach (float gap in gaps)
         {
             if (gap > 0) counter.Update(gap);
-            counter.RegisterKill(Local);
+            counter.RegisterKill(s_Local);
         }
         counter.Update(1f);
         Assert.Equal("FIRST BLOOD", texts[0].text);
@@ -52,18 +52,18 @@ public class KillCounterTests
     }
 
     [Fact]
-    public void Both_players_in_one_frame_open_their_own_windows_and_first_blood_comes_once()
+    public void BothPlayersInOneFrameOpenTheirOwnWindowsAndFirstBloodComesOnce()
     {
         var (counter, texts) = Make();
-        counter.RegisterKill(Local);
-        counter.RegisterKill(Rival);
-        counter.RegisterKill(Rival);
+        counter.RegisterKill(s_Local);
+        counter.RegisterKill(s_Rival);
+        counter.RegisterKill(s_Rival);
         counter.Update(0.25f);
         Assert.Equal([("FIRST BLOOD", false), ("KNOCKDOWN", false), ("DOUBLE KILL", true)], texts);
     }
 
     [Fact]
-    public void A_third_player_is_refused_and_an_unknown_player_is_ignored()
+    public void AThirdPlayerIsRefusedAndAnUnknownPlayerIsIgnored()
     {
         var (counter, texts) = Make();
         Assert.Throws<InvalidOperationException>(() => counter.RegisterPlayer(Guid.NewGuid(), false));

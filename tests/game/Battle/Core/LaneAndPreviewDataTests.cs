@@ -14,7 +14,7 @@ public class LaneAndPreviewDataTests
     [InlineData(2, ELane.Right, 3, ELane.Left, 0)]
     [InlineData(3, ELane.None, 1, ELane.None, 0)]
     [InlineData(-1, ELane.None, 1, ELane.None, 0)]
-    public void Lane_functions_are_total(int index, ELane lane, int number, ELane opposite, int oppositeIndex)
+    public void LaneFunctionsAreTotal(int index, ELane lane, int number, ELane opposite, int oppositeIndex)
     {
         Assert.Equal(lane, BattleManager.GetLaneEnum(index));
         Assert.Equal(number, BattleManager.GetLaneEnumNumber(index));
@@ -28,16 +28,16 @@ public class LaneAndPreviewDataTests
     [InlineData(ELane.Center, 1)]
     [InlineData(ELane.Right, 2)]
     [InlineData((ELane)9, 0)]
-    public void Lane_index_of_a_lane(ELane lane, int index) => Assert.Equal(index, BattleManager.GetLaneIndex(lane));
+    public void LaneIndexOfALane(ELane lane, int index) => Assert.Equal(index, BattleManager.GetLaneIndex(lane));
 
     [Fact]
-    public void Position_is_lifted_by_a_fifth()
+    public void PositionIsLiftedByAFifth()
     {
         Assert.Equal(new Vector3(2f, 2.2f, 0.5f), BattleManager.CalculatePosition(new Vector3(1f, 2f, 3f), 1f, -2.5f));
     }
 
     [Fact]
-    public void Hero_preview_data_lists_and_lookups()
+    public void HeroPreviewDataListsAndLookups()
     {
         var a = new TAbilityData { castSFX = "event:/a", hitSFX = "event:/c" };
         var hero = new THeroData { ability1 = a, ability2 = new TAbilityData(), ability3 = new TAbilityData() };

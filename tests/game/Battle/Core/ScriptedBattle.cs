@@ -11,7 +11,7 @@ namespace Korvale.Tests.Battle.Core;
 /// </summary>
 public sealed class ScriptedBattle : IGameRoomHandler
 {
-    private IGameRoomContext? m_room;
+    private IGameRoomContext? m_Room;
 
     /// <summary>Answer to the n-th set-up request (1-based); null sends nothing.</summary>
     public Func<int, byte[]?> SetupReply { get; set; } = _ => null;
@@ -26,11 +26,11 @@ public sealed class ScriptedBattle : IGameRoomHandler
 
     public Guid Computer { get; private set; }
 
-    public bool Started => m_room != null;
+    public bool Started => m_Room != null;
 
     public void OnStart(IGameRoomContext room)
     {
-        m_room = room;
+        m_Room = room;
         foreach (var member in room.Members)
         {
             if (member.IsComputer) Computer = member.Id;
@@ -52,7 +52,7 @@ public sealed class ScriptedBattle : IGameRoomHandler
     /// <summary>Sends a packet to the human player, from the backend's own thread.</summary>
     public void Push(sbyte code, byte[] payload)
     {
-        IGameRoomContext room = m_room ?? throw new InvalidOperationException("The room has not started.");
+        IGameRoomContext room = m_Room ?? throw new InvalidOperationException("The room has not started.");
         room.Schedule(TimeSpan.Zero, () => room.Send(Human, code, payload));
     }
 

@@ -6,20 +6,20 @@ namespace Korvale.Tests.Battle.Heroes;
 
 public sealed class EntityStateTests : IDisposable
 {
-    private readonly HeroFixture m_fx = new();
+    private readonly HeroFixture m_Fx = new();
 
-    public void Dispose() => m_fx.Dispose();
+    public void Dispose() => m_Fx.Dispose();
 
     [Fact]
     public void TheFirstStateHealsToFullAndRaisesEachValueOnce()
     {
-        var hero = m_fx.Hero<LocalHero>();
+        var hero = m_Fx.Hero<LocalHero>();
 
         hero.UpdateEntity(State(1000, ultimate: 20, shield: 50, ap: -1));
         hero.UpdateEntity(State(1000, ultimate: 20, shield: 50, ap: -1));
-        m_fx.Harness.Step(3);
+        m_Fx.Harness.Step(3);
 
-        Assert.Equal(["health 1000", "heal 1000", "ultimate 20", "ap -1", "shield 50"], m_fx.Events);
+        Assert.Equal(["health 1000", "heal 1000", "ultimate 20", "ap -1", "shield 50"], m_Fx.Events);
         Assert.False(InState(hero, "Take_damage"));
         Assert.Equal((1000, 20, 50, -1), (hero.CurrentHealth, hero.CurrentUltimate, hero.CurrentShield, hero.CurrentApModifier));
     }
@@ -27,14 +27,14 @@ public sealed class EntityStateTests : IDisposable
     [Fact]
     public void AHitThatLeavesHealthFlinchesTheHero()
     {
-        var hero = m_fx.Hero<LocalHero>();
+        var hero = m_Fx.Hero<LocalHero>();
         hero.UpdateEntity(State(1000));
-        m_fx.Events.Clear();
+        m_Fx.Events.Clear();
 
         hero.UpdateEntity(State(700));
-        m_fx.Harness.Step(6);
+        m_Fx.Harness.Step(6);
 
-        Assert.Equal(["health 700", "damage 300"], m_fx.Events);
+        Assert.Equal(["health 700", "damage 300"], m_Fx.Events);
         Assert.True(InState(hero, "Take_damage"));
         Assert.Equal(EEntityState.Idle, hero.CurrentState);
     }
@@ -42,16 +42,16 @@ public sealed class EntityStateTests : IDisposable
     [Fact]
     public void HealthFallingToZeroKnocksTheHeroDownAndHidesItsVisuals()
     {
-        var hero = m_fx.Hero<LocalHero>();
+        var hero = m_Fx.Hero<LocalHero>();
         hero.UpdateEntity(State(300, status: (int)EStatusEffect.exclusive_target));
         Assert.True(hero.EntityReferences.VFX_TauntGO!.ActiveSelf);
-        m_fx.Events.Clear();
+        m_Fx.Events.Clear();
 
         hero.UpdateEntity(State(0, status: (int)EStatusEffect.exclusive_target));
-        m_fx.Harness.StepSeconds(0.5);
+        m_Fx.Harness.StepSeconds(0.5);
 
         // The knockdown cuts any cast short, so a local hero also reports an interruption.
-        Assert.Equal(["health 0", "damage 300", "interrupted", "die"], m_fx.Events);
+        Assert.Equal(["health 0", "damage 300", "interrupted", "die"], m_Fx.Events);
         Assert.True(hero.IsDead);
         Assert.True(InState(hero, "Dead"));
         Assert.False(hero.EntityReferences.VFX_TauntGO!.ActiveSelf);
@@ -60,13 +60,13 @@ public sealed class EntityStateTests : IDisposable
     [Fact]
     public void AHitAndAKnockdownInOneFrameLeaveTheHeroDown()
     {
-        var hero = m_fx.Hero<RemoteHero>(remote: true);
+        var hero = m_Fx.Hero<RemoteHero>(remote: true);
         hero.UpdateEntity(State(1000));
         hero.StartCastingAbility(Notice(HeroFixture.BoltId, ELane.Left));
 
         hero.UpdateEntity(State(300));
         hero.UpdateEntity(State(0));
-        m_fx.Harness.StepSeconds(1.5);
+        m_Fx.Harness.StepSeconds(1.5);
 
         Assert.True(InState(hero, "Dead"));
     }
@@ -74,21 +74,21 @@ public sealed class EntityStateTests : IDisposable
     [Fact]
     public void ADownedHeroGivenHealthRevivesWithoutHealthEventsAndStandsAfterASecond()
     {
-        var hero = m_fx.Hero<LocalHero>();
+        var hero = m_Fx.Hero<LocalHero>();
         hero.UpdateEntity(State(300));
         hero.UpdateEntity(State(0));
-        m_fx.Events.Clear();
+        m_Fx.Events.Clear();
 
         hero.UpdateEntity(State(500));
-        Assert.Equal(["revive"], m_fx.Events);
+        Assert.Equal(["revive"], m_Fx.Events);
         Assert.Equal(EEntityState.Revive, hero.CurrentState);
 
         hero.Revive();   // a late revive notice
-        m_fx.Harness.StepSeconds(0.95);
+        m_Fx.Harness.StepSeconds(0.95);
         Assert.Equal(EEntityState.Revive, hero.CurrentState);
-        m_fx.Harness.StepSeconds(0.1);
+        m_Fx.Harness.StepSeconds(0.1);
 
-        Assert.Equal(["revive"], m_fx.Events);
+        Assert.Equal(["revive"], m_Fx.Events);
         Assert.Equal(EEntityState.Idle, hero.CurrentState);
         Assert.Equal(500, hero.CurrentHealth);
     }
@@ -96,22 +96,22 @@ public sealed class EntityStateTests : IDisposable
     [Fact]
     public void AHeroKnockedDownDuringItsReviveWaitStaysDownUntilTheNextRevival()
     {
-        var hero = m_fx.Hero<LocalHero>();
+        var hero = m_Fx.Hero<LocalHero>();
         hero.UpdateEntity(State(300));
         hero.UpdateEntity(State(0));
         hero.UpdateEntity(State(500));
-        m_fx.Harness.StepSeconds(0.3);
+        m_Fx.Harness.StepSeconds(0.3);
         hero.UpdateEntity(State(0));   // knocked down again inside the wait
-        m_fx.Events.Clear();
+        m_Fx.Events.Clear();
 
-        m_fx.Harness.StepSeconds(0.9);
+        m_Fx.Harness.StepSeconds(0.9);
         Assert.Equal(EEntityState.Dead, hero.CurrentState);
 
         hero.Revive();
-        Assert.Equal(["revive"], m_fx.Events);
-        m_fx.Harness.StepSeconds(0.5);   // past the first revival's second, inside the second one's
+        Assert.Equal(["revive"], m_Fx.Events);
+        m_Fx.Harness.StepSeconds(0.5);   // past the first revival's second, inside the second one's
         Assert.Equal(EEntityState.Revive, hero.CurrentState);
-        m_fx.Harness.StepSeconds(0.6);
+        m_Fx.Harness.StepSeconds(0.6);
         Assert.Equal(EEntityState.Idle, hero.CurrentState);
         Assert.False(InState(hero, "Dead"));
     }
@@ -119,15 +119,15 @@ public sealed class EntityStateTests : IDisposable
     [Fact]
     public void ARevivalWaitsInGameTime()
     {
-        var hero = m_fx.Hero<RemoteHero>(remote: true);
+        var hero = m_Fx.Hero<RemoteHero>(remote: true);
         hero.UpdateEntity(State(300));
         hero.UpdateEntity(State(0));
         hero.Revive();
-        m_fx.Harness.Engine.TimeScale = 0.4;
+        m_Fx.Harness.Engine.TimeScale = 0.4;
 
-        m_fx.Harness.StepSeconds(2.4);
+        m_Fx.Harness.StepSeconds(2.4);
         Assert.Equal(EEntityState.Revive, hero.CurrentState);
-        m_fx.Harness.StepSeconds(0.2);
+        m_Fx.Harness.StepSeconds(0.2);
         Assert.Equal(EEntityState.Idle, hero.CurrentState);
     }
 
@@ -151,13 +151,13 @@ public sealed class EntityStateTests : IDisposable
     [MemberData(nameof(LabelCases))]
     public void RisingStatusesRaiseTheirLabelsInOrder(int before, int after, EUIStatusEffect[] labels)
     {
-        var hero = m_fx.Hero<LocalHero>();
+        var hero = m_Fx.Hero<LocalHero>();
         hero.UpdateEntity(State(1000, status: before));
-        m_fx.Labels.Clear();
+        m_Fx.Labels.Clear();
 
         hero.UpdateEntity(State(1000, status: after));
 
-        Assert.Equal(labels, m_fx.Labels);
+        Assert.Equal(labels, m_Fx.Labels);
     }
 
     [Theory]
@@ -166,7 +166,7 @@ public sealed class EntityStateTests : IDisposable
     [InlineData(14, 12, true, false)]
     public void TheStunSetShowsStunAndRootAndTheirFallHidesThem(int before, int after, bool stun, bool root)
     {
-        var hero = m_fx.Hero<LocalHero>();
+        var hero = m_Fx.Hero<LocalHero>();
         hero.UpdateEntity(State(1000, status: before));
 
         hero.UpdateEntity(State(1000, status: after));
@@ -178,7 +178,7 @@ public sealed class EntityStateTests : IDisposable
     [Fact]
     public void EachStatusVisualFollowsItsFlag()
     {
-        var hero = m_fx.Hero<LocalHero>();
+        var hero = m_Fx.Hero<LocalHero>();
         EntityReference rig = hero.EntityReferences;
         var body = rig.Meshes![0];
         var own = body.Material;
@@ -195,16 +195,16 @@ public sealed class EntityStateTests : IDisposable
     [Fact]
     public void ADownedHeroReportsStatusChangesButShowsNoLabelOrVisual()
     {
-        var hero = m_fx.Hero<LocalHero>();
+        var hero = m_Fx.Hero<LocalHero>();
         hero.UpdateEntity(State(100));
         hero.UpdateEntity(State(0));
-        m_fx.Events.Clear();
-        m_fx.Labels.Clear();
+        m_Fx.Events.Clear();
+        m_Fx.Labels.Clear();
 
         hero.UpdateEntity(State(0, status: 14 | 128));
 
-        Assert.Equal(["status 142"], m_fx.Events);
-        Assert.Empty(m_fx.Labels);
+        Assert.Equal(["status 142"], m_Fx.Events);
+        Assert.Empty(m_Fx.Labels);
         Assert.False(hero.EntityReferences.VFX_StunGO!.ActiveSelf);
         Assert.False(hero.EntityReferences.VFX_TauntGO!.ActiveSelf);
     }
@@ -212,11 +212,11 @@ public sealed class EntityStateTests : IDisposable
     [Fact]
     public void HalfASecondAfterSetUpEveryVisualAndEffectIsHidden()
     {
-        var hero = m_fx.Hero<LocalHero>();
+        var hero = m_Fx.Hero<LocalHero>();
         hero.UpdateEntity(State(1000, status: 128));
         Assert.True(hero.EntityReferences.VFX_TauntGO!.ActiveSelf);
 
-        m_fx.Harness.StepSeconds(0.55);
+        m_Fx.Harness.StepSeconds(0.55);
 
         Assert.False(hero.EntityReferences.VFX_TauntGO.ActiveSelf);
     }

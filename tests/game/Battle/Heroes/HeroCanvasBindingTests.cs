@@ -8,15 +8,15 @@ namespace Korvale.Tests.Battle.Heroes;
 
 public sealed class HeroCanvasBindingTests : IDisposable
 {
-    private readonly HeroFixture m_fx = new();
+    private readonly HeroFixture m_Fx = new();
 
-    public void Dispose() => m_fx.Dispose();
+    public void Dispose() => m_Fx.Dispose();
 
     [Fact]
     public void TheSetUpBindsTheCanvasAndARivalsCanvasTurnsWithoutItsSwapButton()
     {
-        var local = m_fx.Hero<LocalHero>(canvas: true);
-        var rival = m_fx.Hero<RemoteHero>(remote: true, canvas: true);
+        var local = m_Fx.Hero<LocalHero>(canvas: true);
+        var rival = m_Fx.Hero<RemoteHero>(remote: true, canvas: true);
         HeroCanvas own = local.EntityReferences.HeroUI!, theirs = rival.EntityReferences.HeroUI!;
 
         Assert.Equal(1000, own.MaxHp);
@@ -32,7 +32,7 @@ public sealed class HeroCanvasBindingTests : IDisposable
     [InlineData(262144 | 12, 0, false, false)]
     public void TheDisarmAndCurseMarksFollowTheStatus(int before, int after, bool disarm, bool curse)
     {
-        var hero = m_fx.Hero<LocalHero>(canvas: true);
+        var hero = m_Fx.Hero<LocalHero>(canvas: true);
         hero.UpdateEntity(State(1000, status: before));
 
         hero.UpdateEntity(State(1000, status: after));
@@ -44,7 +44,7 @@ public sealed class HeroCanvasBindingTests : IDisposable
     [Fact]
     public void AKnockdownHidesTheMarks()
     {
-        var hero = m_fx.Hero<LocalHero>(canvas: true);
+        var hero = m_Fx.Hero<LocalHero>(canvas: true);
         hero.UpdateEntity(State(500, status: 262144 | 12));
 
         hero.UpdateEntity(State(0, status: 262144 | 12));
@@ -56,11 +56,11 @@ public sealed class HeroCanvasBindingTests : IDisposable
     [Fact]
     public void BeforeTheBattleStartsTheCanvasRidesOnTheHero()
     {
-        var hero = m_fx.Hero<LocalHero>(canvas: true, position: Vector3.Zero);
+        var hero = m_Fx.Hero<LocalHero>(canvas: true, position: Vector3.Zero);
         HeroCanvas canvas = hero.EntityReferences.HeroUI!;
 
         hero.Swap(2, Korvale.Enums.ELane.Right, new Vector3(3f, 0f, 0f));
-        m_fx.Harness.StepSeconds(0.3);
+        m_Fx.Harness.StepSeconds(0.3);
 
         Assert.Same(hero.SceneObject, canvas.SceneObject.Parent);
         Assert.Equal(3f, canvas.Transform.Position.X, 3);
@@ -69,14 +69,14 @@ public sealed class HeroCanvasBindingTests : IDisposable
     [Fact]
     public void OnItsOwnTheCanvasIsCarriedAlongALaneMoveAtItsHeight()
     {
-        var hero = m_fx.Hero<LocalHero>(canvas: true, position: Vector3.Zero);
+        var hero = m_Fx.Hero<LocalHero>(canvas: true, position: Vector3.Zero);
         Transform canvas = hero.EntityReferences.HeroUI!.Transform;
         Vector3 over = canvas.Position;
         canvas.SceneObject.SetParent(null);     // as at the battle start
         canvas.Position = over;
 
         hero.Swap(2, Korvale.Enums.ELane.Right, new Vector3(3f, 0f, 0f));
-        m_fx.Harness.StepSeconds(0.3);
+        m_Fx.Harness.StepSeconds(0.3);
 
         Assert.True(Vector3.Distance(over + new Vector3(3f, 0f, 0f), canvas.Position) < 1e-4f, "canvas at " + canvas.Position);
     }

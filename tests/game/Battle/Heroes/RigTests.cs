@@ -8,9 +8,9 @@ namespace Korvale.Tests.Battle.Heroes;
 
 public sealed class RigTests : IDisposable
 {
-    private readonly HeroFixture m_fx = new();
+    private readonly HeroFixture m_Fx = new();
 
-    public void Dispose() => m_fx.Dispose();
+    public void Dispose() => m_Fx.Dispose();
 
     [Fact]
     public void TheFigureInTheBattleWearsTheChosenColourOfItsIcons()
@@ -32,7 +32,7 @@ public sealed class RigTests : IDisposable
     [Fact]
     public void ARigWithoutViewsSetsUpAndFindsNothing()
     {
-        var rig = m_fx.Harness.Create<EntityReference>("rig");
+        var rig = m_Fx.Harness.Create<EntityReference>("rig");
 
         rig.SetupAbilities();
         rig.DisableAbilities();
@@ -46,9 +46,9 @@ public sealed class RigTests : IDisposable
     [Fact]
     public void TheCloakReplacesEveryMaterialUntilRestoredAndNoCloakChangesNothing()
     {
-        var obj = m_fx.Harness.CreateObject("rig");
-        var a = new SceneObject(m_fx.Harness.Engine, "a", obj).AddComponent<MeshRenderer>();
-        var b = new SceneObject(m_fx.Harness.Engine, "b", obj).AddComponent<MeshRenderer>();
+        var obj = m_Fx.Harness.CreateObject("rig");
+        var a = new SceneObject(m_Fx.Harness.Engine, "a", obj).AddComponent<MeshRenderer>();
+        var b = new SceneObject(m_Fx.Harness.Engine, "b", obj).AddComponent<MeshRenderer>();
         var rig = obj.AddComponent<EntityReference>();
         rig.Meshes = [a];
         rig.SkinnedMeshes = [b];
@@ -69,7 +69,7 @@ public sealed class RigTests : IDisposable
     [Fact]
     public void StatusVisualsLeaveTheRigAndArePlacedOnTheirBonesEverySecondCall()
     {
-        var hero = m_fx.Hero<LocalHero>(position: Vector3.Zero);
+        var hero = m_Fx.Hero<LocalHero>(position: Vector3.Zero);
         EntityReference rig = hero.EntityReferences;
         Transform taunt = rig.VFX_TauntGO!.Transform, stun = rig.VFX_StunGO!.Transform;
         Assert.Null(taunt.Parent);
@@ -92,7 +92,7 @@ public sealed class RigTests : IDisposable
     [Fact]
     public void ADownedHeroNoLongerMovesItsVisuals()
     {
-        var hero = m_fx.Hero<LocalHero>(position: Vector3.Zero);
+        var hero = m_Fx.Hero<LocalHero>(position: Vector3.Zero);
         hero.UpdateEntity(HeroFixture.State(100));
         hero.UpdateEntity(HeroFixture.State(0));
         Transform taunt = hero.EntityReferences.VFX_TauntGO!.Transform;
@@ -108,7 +108,7 @@ public sealed class RigTests : IDisposable
     [Fact]
     public void ViewsLiveInWorldSpaceNamedAfterTheirRig()
     {
-        var hero = m_fx.Hero<LocalHero>(key: "k1");
+        var hero = m_Fx.Hero<LocalHero>(key: "k1");
         EntityAbility view = hero.EntityReferences.GetAbility(HeroFixture.Mend)!;
 
         Assert.Null(view.Transform.Parent);

@@ -12,7 +12,7 @@ public class AbilityBarTests
     [InlineData(1, 0, 2, 0.5f, EAbilitySlotState.Charging)]
     [InlineData(1, -3, 1, 1f, EAbilitySlotState.Ready)]       // the cost never drops below 1
     [InlineData(9, 20, 10, 0.9f, EAbilitySlotState.Charging)] // nor rises above MaxAp
-    public void AP_fills_toward_the_effective_cost_and_decides_the_state(int ap, int modifier, int cost, float fill, EAbilitySlotState state)
+    public void APFillsTowardTheEffectiveCostAndDecidesTheState(int ap, int modifier, int cost, float fill, EAbilitySlotState state)
     {
         using var f = new HudFixture();
         AbilitySlot slot = f.Panel().abilitySlot1!;   // Strike, base cost 2
@@ -27,7 +27,7 @@ public class AbilityBarTests
     }
 
     [Fact]
-    public void A_modifier_change_shows_the_cost_at_once_but_fill_and_state_wait_for_the_next_AP()
+    public void AModifierChangeShowsTheCostAtOnceButFillAndStateWaitForTheNextAP()
     {
         using var f = new HudFixture();
         AbilitySlot slot = f.Panel().abilitySlot1!;
@@ -51,7 +51,7 @@ public class AbilityBarTests
     [InlineData(4, 0, "111")]
     [InlineData(0, 1, "000")]
     [InlineData(7, 1, "000")]
-    public void Target_codes_give_the_lanes_an_ability_may_land_on(int code, int lane, string mask)
+    public void TargetCodesGiveTheLanesAnAbilityMayLandOn(int code, int lane, string mask)
     {
         using var f = new HudFixture();
         bool[] targets = f.Panel().CalculateTargets(code, lane, AbilityType.Attack);
@@ -59,7 +59,7 @@ public class AbilityBarTests
     }
 
     [Fact]
-    public void Set_up_fills_the_slots_the_ultimate_and_the_waiting_ability_with_their_lanes()
+    public void SetUpFillsTheSlotsTheUltimateAndTheWaitingAbilityWithTheirLanes()
     {
         using var f = new HudFixture();
         UIBattleAbilities panel = f.Panel(lane: 0);
@@ -77,7 +77,7 @@ public class AbilityBarTests
     }
 
     [Fact]
-    public void A_confirmed_cast_locks_its_slot_and_a_cast_start_within_a_second_rotates_the_abilities()
+    public void AConfirmedCastLocksItsSlotAndACastStartWithinASecondRotatesTheAbilities()
     {
         using var f = new HudFixture();
         UIBattleAbilities panel = f.Panel();
@@ -104,7 +104,7 @@ public class AbilityBarTests
     }
 
     [Fact]
-    public void A_cast_that_starts_after_the_lock_ended_leaves_the_slot_its_ability()
+    public void ACastThatStartsAfterTheLockEndedLeavesTheSlotItsAbility()
     {
         using var f = new HudFixture();
         UIBattleAbilities panel = f.Panel();
@@ -119,7 +119,7 @@ public class AbilityBarTests
     }
 
     [Fact]
-    public void A_death_within_the_lock_locks_every_slot_and_the_confirmed_one_unlocks_when_its_second_ends()
+    public void ADeathWithinTheLockLocksEverySlotAndTheConfirmedOneUnlocksWhenItsSecondEnds()
     {
         using var f = new HudFixture();
         UIBattleAbilities panel = f.Panel();
@@ -136,7 +136,7 @@ public class AbilityBarTests
     }
 
     [Fact]
-    public void Cast_bans_lock_the_slots_of_their_type_and_lifting_one_frees_only_that_type()
+    public void CastBansLockTheSlotsOfTheirTypeAndLiftingOneFreesOnlyThatType()
     {
         using var f = new HudFixture();
         UIBattleAbilities panel = f.Panel();
@@ -156,7 +156,7 @@ public class AbilityBarTests
     }
 
     [Fact]
-    public void The_ultimate_gauge_fills_holds_once_charged_and_empties_when_the_ultimate_is_cast()
+    public void TheUltimateGaugeFillsHoldsOnceChargedAndEmptiesWhenTheUltimateIsCast()
     {
         using var f = new HudFixture();
         UIBattleAbilities panel = f.Panel();
@@ -182,7 +182,7 @@ public class AbilityBarTests
     }
 
     [Fact]
-    public void A_charging_ultimate_shows_its_icon_letter_once_at_the_slot_size()
+    public void AChargingUltimateShowsItsIconLetterOnceAtTheSlotSize()
     {
         using var f = new HudFixture();
         UIBattleAbilities panel = f.Panel();
@@ -202,7 +202,7 @@ public class AbilityBarTests
     }
 
     [Fact]
-    public void Refreshing_the_lanes_of_the_slot_whose_popup_is_open_keeps_the_popup_with_the_new_lanes()
+    public void RefreshingTheLanesOfTheSlotWhosePopupIsOpenKeepsThePopupWithTheNewLanes()
     {
         using var f = new HudFixture();
         using var events = new HudFixture.PopupEvents();

@@ -16,14 +16,14 @@ public class BattleUIManagerTests
     [InlineData(0, 2)]
     [InlineData(1, 1)]
     [InlineData(2, 0)]
-    public void MirrorTarget_turns_a_local_view_lane_into_the_rivals_own_lane(int lane, int mirrored)
+    public void MirrorTargetTurnsALocalViewLaneIntoTheRivalsOwnLane(int lane, int mirrored)
     {
         Assert.Equal(mirrored, BattleUIManager.MirrorTarget(lane));
         Assert.Equal(lane, BattleUIManager.MirrorTarget(mirrored));
     }
 
     [Fact]
-    public void The_built_hud_is_the_scene_singleton_with_one_panel_per_lane()
+    public void TheBuiltHudIsTheSceneSingletonWithOnePanelPerLane()
     {
         using var f = new HudFixture();
         Assert.Same(f.Hud, BattleUIManager.Instance);
@@ -41,7 +41,7 @@ public class BattleUIManagerTests
     [InlineData(125, null, false, "2 : 05")]
     [InlineData(59, null, false, "0 : 59")]
     [InlineData(60, "Surge!", false, null)]
-    public void Time_values_show_the_countdown_the_timer_and_the_surge_banner(int time, string? banner, bool startLayer, string? timer)
+    public void TimeValuesShowTheCountdownTheTimerAndTheSurgeBanner(int time, string? banner, bool startLayer, string? timer)
     {
         using var f = new HudFixture();
         f.Hud.battleStartCanvas!.Enabled = false;
@@ -58,7 +58,7 @@ public class BattleUIManagerTests
     }
 
     [Fact]
-    public void A_first_time_of_zero_is_ignored_and_a_repeated_value_changes_nothing()
+    public void AFirstTimeOfZeroIsIgnoredAndARepeatedValueChangesNothing()
     {
         using var f = new HudFixture();
         f.Hud.timerText!.Text = "before";
@@ -73,7 +73,7 @@ public class BattleUIManagerTests
     }
 
     [Fact]
-    public void The_battle_start_moves_the_banner_to_the_static_layer_and_hides_it_after_two_seconds()
+    public void TheBattleStartMovesTheBannerToTheStaticLayerAndHidesItAfterTwoSeconds()
     {
         using var f = new HudFixture();
         f.Hud.OnTimeUpdated(-2);
@@ -89,7 +89,7 @@ public class BattleUIManagerTests
     }
 
     [Fact]
-    public void The_surge_banners_wait_hides_a_sudden_death_banner_shown_within_it_and_the_timer_blinks()
+    public void TheSurgeBannersWaitHidesASuddenDeathBannerShownWithinItAndTheTimerBlinks()
     {
         using var f = new HudFixture();
         f.Hud.OnTimeUpdated(60);
@@ -112,7 +112,7 @@ public class BattleUIManagerTests
     private static string Lit(Image[] row) => string.Concat(row.Select(i => i.Enabled ? '1' : '0'));
 
     [Fact]
-    public void Lost_tokens_light_on_the_other_players_row_with_a_shrinking_pop()
+    public void LostTokensLightOnTheOtherPlayersRowWithAShrinkingPop()
     {
         using var f = new HudFixture();
         Image[] rivalRow = f.Hud.remoteTokens;
@@ -141,7 +141,7 @@ public class BattleUIManagerTests
     }
 
     [Fact]
-    public void Rival_target_flags_refresh_the_attack_slots_only_when_they_change_for_the_team()
+    public void RivalTargetFlagsRefreshTheAttackSlotsOnlyWhenTheyChangeForTheTeam()
     {
         using var f = new HudFixture();
         using var events = new HudFixture.PopupEvents();
@@ -163,7 +163,7 @@ public class BattleUIManagerTests
     }
 
     [Fact]
-    public void Own_heal_ban_refreshes_the_support_slots()
+    public void OwnHealBanRefreshesTheSupportSlots()
     {
         using var f = new HudFixture();
         using var events = new HudFixture.PopupEvents();
@@ -178,7 +178,7 @@ public class BattleUIManagerTests
     }
 
     [Fact]
-    public void A_local_swap_closes_the_popup_then_trades_the_panels_places_and_the_lane_icons()
+    public void ALocalSwapClosesThePopupThenTradesThePanelsPlacesAndTheLaneIcons()
     {
         using var f = new HudFixture();
         var own = new[] { new Sprite("a", 1, 1, new byte[4]), new Sprite("b", 1, 1, new byte[4]), new Sprite("c", 1, 1, new byte[4]) };
@@ -204,7 +204,7 @@ public class BattleUIManagerTests
     [InlineData(2, false, "hidden", "invalid")]
     [InlineData(1, true, "valid left", "valid right")]
     [InlineData(1, false, "invalid", "invalid")]
-    public void Swap_arrows_point_toward_the_lanes_a_hero_may_move_to(int lane, bool canSwap, string left, string right)
+    public void SwapArrowsPointTowardTheLanesAHeroMayMoveTo(int lane, bool canSwap, string left, string right)
     {
         using var f = new HudFixture();
         f.Hud.ShowSwapUI(lane, canSwap, 3);
@@ -229,7 +229,7 @@ public class BattleUIManagerTests
     [InlineData(1, true, true)]
     [InlineData(1, false, false)]
     [InlineData(2, true, false)]
-    public void The_glow_goes_on_the_arrow_of_the_chosen_direction(int lane, bool isLeft, bool onLeftIcon)
+    public void TheGlowGoesOnTheArrowOfTheChosenDirection(int lane, bool isLeft, bool onLeftIcon)
     {
         using var f = new HudFixture();
         f.Hud.ShowSwapUI(1, true, 2);
@@ -239,7 +239,7 @@ public class BattleUIManagerTests
     }
 
     [Fact]
-    public void The_target_line_takes_points_within_its_count_only()
+    public void TheTargetLineTakesPointsWithinItsCountOnly()
     {
         using var f = new HudFixture();
         f.Hud.SetTargetLineVertex(1, new Vector3(1, 2, 3));
@@ -253,7 +253,7 @@ public class BattleUIManagerTests
     }
 
     [Fact]
-    public void The_end_slides_the_panels_away_and_leaves_only_the_static_layer_with_the_match_over_banner()
+    public void TheEndSlidesThePanelsAwayAndLeavesOnlyTheStaticLayerWithTheMatchOverBanner()
     {
         using var f = new HudFixture();
         Transform top = f.Hud.m_topPanels[0];
@@ -273,7 +273,7 @@ public class BattleUIManagerTests
     }
 
     [Fact]
-    public void The_finish_moves_the_name_panels_into_the_tally_which_shows_the_result()
+    public void TheFinishMovesTheNamePanelsIntoTheTallyWhichShowsTheResult()
     {
         using var f = new HudFixture();
         f.Hud.OnBattleFinish(new BattleResult());
@@ -282,7 +282,7 @@ public class BattleUIManagerTests
     }
 
     [Fact]
-    public void Player_names_come_from_the_current_room_as_typed()
+    public void PlayerNamesComeFromTheCurrentRoomAsTyped()
     {
         using var f = new HudFixture();
         Room room = MatchmakingManager.CurrentRoom;
@@ -308,7 +308,7 @@ public class BattleUIManagerTests
     [InlineData(185, "3 : 05")]
     [InlineData(3599, "59 : 59")]
     [InlineData(3600, "60 : 00")]  // beyond the kept texts, still shown
-    public void Timer_texts_are_made_once_per_second_and_handed_out_again(int time, string text)
+    public void TimerTextsAreMadeOncePerSecondAndHandedOutAgain(int time, string text)
     {
         string shown = BattleUIManager.TimerText(time);
         Assert.Equal(text, shown);

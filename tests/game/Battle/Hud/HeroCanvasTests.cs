@@ -24,7 +24,7 @@ public class HeroCanvasTests
     private static float Get(Image bar, string property) => bar.Material!.GetFloat(property);
 
     [Fact]
-    public void Damage_lowers_the_bar_and_the_recent_loss_overlay_fades_faster_after_a_knockdown()
+    public void DamageLowersTheBarAndTheRecentLossOverlayFadesFasterAfterAKnockdown()
     {
         using var f = new HudFixture();
         var (hero, canvas) = Hero(f);
@@ -51,7 +51,7 @@ public class HeroCanvasTests
     }
 
     [Fact]
-    public void Heals_are_capped_at_the_maximum_and_shield_changes_show_in_the_shield_colour()
+    public void HealsAreCappedAtTheMaximumAndShieldChangesShowInTheShieldColour()
     {
         using var f = new HudFixture();
         var (hero, canvas) = Hero(f);
@@ -74,7 +74,7 @@ public class HeroCanvasTests
     }
 
     [Fact]
-    public void Each_hero_owns_its_bar_materials()
+    public void EachHeroOwnsItsBarMaterials()
     {
         using var f = new HudFixture();
         var (a, first) = Hero(f);
@@ -87,7 +87,7 @@ public class HeroCanvasTests
     }
 
     [Fact]
-    public void A_full_pool_reuses_its_first_text_and_the_first_wait_hides_the_newer_number()
+    public void AFullPoolReusesItsFirstTextAndTheFirstWaitHidesTheNewerNumber()
     {
         using var f = new HudFixture();
         var (hero, canvas) = Hero(f);
@@ -104,7 +104,7 @@ public class HeroCanvasTests
     }
 
     [Fact]
-    public void Status_names_raised_together_show_only_the_last_and_hide_when_its_second_is_over()
+    public void StatusNamesRaisedTogetherShowOnlyTheLastAndHideWhenItsSecondIsOver()
     {
         using var f = new HudFixture();
         var (_, canvas) = Hero(f);
@@ -119,7 +119,7 @@ public class HeroCanvasTests
     }
 
     [Fact]
-    public void Popup_events_light_the_reticule_of_the_matching_hero_only()
+    public void PopupEventsLightTheReticuleOfTheMatchingHeroOnly()
     {
         using var f = new HudFixture();
         var (_, own) = Hero(f, lane: 1);
@@ -138,7 +138,7 @@ public class HeroCanvasTests
     }
 
     [Fact]
-    public void Without_the_AP_for_it_a_press_on_the_swap_button_shows_invalid_arrows_until_release()
+    public void WithoutTheAPForItAPressOnTheSwapButtonShowsInvalidArrowsUntilRelease()
     {
         using var f = new HudFixture();
         var (_, canvas) = Hero(f, lane: 1);
@@ -155,7 +155,7 @@ public class HeroCanvasTests
     }
 
     [Fact]
-    public void A_knockdown_ends_the_swap_gesture_and_the_revival_brings_the_bars_back_after_a_second()
+    public void AKnockdownEndsTheSwapGestureAndTheRevivalBringsTheBarsBackAfterASecond()
     {
         using var f = new HudFixture();
         var (hero, canvas) = Hero(f, lane: 1);

@@ -14,12 +14,12 @@ namespace Korvale.Tests.Battle.Hud;
 /// <summary>The HUD in the real battle scene against the scripted room: states in, requests out.</summary>
 public class HudBattleJourneyTests
 {
-    private static readonly Guid[] LocalTeam = [Guid.NewGuid(), Guid.NewGuid(), Guid.NewGuid()];
-    private static readonly Guid[] RivalTeam = [Guid.NewGuid(), Guid.NewGuid(), Guid.NewGuid()];
+    private static readonly Guid[] s_LocalTeam = [Guid.NewGuid(), Guid.NewGuid(), Guid.NewGuid()];
+    private static readonly Guid[] s_RivalTeam = [Guid.NewGuid(), Guid.NewGuid(), Guid.NewGuid()];
 
     private static BattleRig StandingField()
     {
-        var rig = new BattleRig((r, _) => ScriptedBattle.Setup((r.LocalId, 1, LocalTeam), (r.RivalId, 2, RivalTeam)));
+        var rig = new BattleRig((r, _) => ScriptedBattle.Setup((r.LocalId, 1, s_LocalTeam), (r.RivalId, 2, s_RivalTeam)));
         try
         {
             rig.PumpUntil(() => rig.Battle.Count(48) == 1, "the field-ready report");
@@ -37,7 +37,7 @@ public class HudBattleJourneyTests
     private static ScriptedBattle.Side Rival(int tokens) => new(2, 0, tokens, (1, 1000, 0), (2, 1000, 0), (3, 1000, 0));
 
     [Fact]
-    public void The_hud_follows_the_battle_states_and_every_hero_carries_its_canvas()
+    public void TheHudFollowsTheBattleStatesAndEveryHeroCarriesItsCanvas()
     {
         using var rig = StandingField();
         BattleManager m = rig.Manager;
@@ -67,7 +67,7 @@ public class HudBattleJourneyTests
     }
 
     [Fact]
-    public void Long_player_names_stay_inside_their_name_panels_and_nothing_on_the_hud_overflows()
+    public void LongPlayerNamesStayInsideTheirNamePanelsAndNothingOnTheHudOverflows()
     {
         using var rig = StandingField();
         BattleManager m = rig.Manager;
@@ -88,7 +88,7 @@ public class HudBattleJourneyTests
     }
 
     [Fact]
-    public void Dragging_an_own_heros_swap_button_past_the_threshold_asks_for_the_swap()
+    public void DraggingAnOwnHerosSwapButtonPastTheThresholdAsksForTheSwap()
     {
         using var rig = StandingField();
         BattleManager m = rig.Manager;
@@ -120,12 +120,12 @@ public class HudBattleJourneyTests
 
         rig.PumpUntil(() => rig.Battle.Count(56) == 1, "the swap request");
         JsonElement swap = JsonDocument.Parse(rig.Battle.Texts(56)[0]).RootElement;
-        Assert.Equal(LocalTeam[0], swap.GetProperty("h").GetGuid());
+        Assert.Equal(s_LocalTeam[0], swap.GetProperty("h").GetGuid());
         Assert.Equal((1, 2), (swap.GetProperty("i").GetInt32(), swap.GetProperty("t").GetInt32()));
     }
 
     [Fact]
-    public void The_end_of_the_battle_leaves_the_match_over_banner_then_hands_the_names_to_the_tally()
+    public void TheEndOfTheBattleLeavesTheMatchOverBannerThenHandsTheNamesToTheTally()
     {
         using var rig = StandingField();
         BattleManager m = rig.Manager;
@@ -147,7 +147,7 @@ public class HudBattleJourneyTests
     }
 
     [Fact]
-    public void Short_or_blocked_drags_ask_for_nothing_and_the_arrows_follow_the_AP()
+    public void ShortOrBlockedDragsAskForNothingAndTheArrowsFollowTheAP()
     {
         using var rig = StandingField();
         BattleManager m = rig.Manager;

@@ -7,17 +7,17 @@ namespace Korvale.Tests.Battle.Hud;
 
 public class TargetSelectionTests
 {
-    private static readonly Sprite[] OwnBright = Sprites("own");
-    private static readonly Sprite[] OwnGrey = Sprites("own-grey");
-    private static readonly Sprite[] RivalBright = Sprites("rival");
-    private static readonly Sprite[] RivalGrey = Sprites("rival-grey");
+    private static readonly Sprite[] s_OwnBright = Sprites("own");
+    private static readonly Sprite[] s_OwnGrey = Sprites("own-grey");
+    private static readonly Sprite[] s_RivalBright = Sprites("rival");
+    private static readonly Sprite[] s_RivalGrey = Sprites("rival-grey");
 
     private static Sprite[] Sprites(string name) => [.. Enumerable.Range(0, 3).Select(i => new Sprite(name + i, 1, 1, new byte[4]))];
 
     private static void AddIcons(HudFixture f)
     {
-        for (int i = 0; i < 3; i++) f.Hud.TargetIcons.AddHero(OwnBright[i], OwnGrey[i], false);
-        for (int i = 0; i < 3; i++) f.Hud.TargetIcons.AddHero(RivalBright[i], RivalGrey[i], true);
+        for (int i = 0; i < 3; i++) f.Hud.TargetIcons.AddHero(s_OwnBright[i], s_OwnGrey[i], false);
+        for (int i = 0; i < 3; i++) f.Hud.TargetIcons.AddHero(s_RivalBright[i], s_RivalGrey[i], true);
     }
 
     /// <summary>An open popup for an attack on every lane (the ultimate) with the icons of both teams.</summary>
@@ -47,7 +47,7 @@ public class TargetSelectionTests
 
     [Theory]
     [MemberData(nameof(EdgeSlots))]
-    public void The_popup_keeps_every_lane_button_on_the_canvas(int panelIndex, int slotIndex, int width, int height)
+    public void ThePopupKeepsEveryLaneButtonOnTheCanvas(int panelIndex, int slotIndex, int width, int height)
     {
         using var f = new HudFixture();
         f.P.ScreenOverride = (width, height);
@@ -78,14 +78,14 @@ public class TargetSelectionTests
     }
 
     [Fact]
-    public void Pressing_dragging_and_lifting_over_a_rival_confirms_the_rivals_own_lane()
+    public void PressingDraggingAndLiftingOverARivalConfirmsTheRivalsOwnLane()
     {
         var (f, panel) = OpenAttack();
         using (f)
         using (var events = new HudFixture.PopupEvents())
         {
             UITargetButton[] buttons = f.Popup.targetButtons;
-            Assert.Equal(RivalBright, f.Popup.targetImages.Select(i => i.Sprite));
+            Assert.Equal(s_RivalBright, f.Popup.targetImages.Select(i => i.Sprite));
 
             f.Pointer.MoveTo(buttons[1]);
             f.Pointer.Press();
@@ -105,7 +105,7 @@ public class TargetSelectionTests
     }
 
     [Fact]
-    public void Lifting_outside_every_button_confirms_nothing_and_a_touch_outside_then_closes_the_popup()
+    public void LiftingOutsideEveryButtonConfirmsNothingAndATouchOutsideThenClosesThePopup()
     {
         var (f, panel) = OpenAttack();
         using (f)
@@ -129,12 +129,12 @@ public class TargetSelectionTests
     }
 
     [Fact]
-    public void A_release_over_a_grey_lane_confirms_nothing_and_grey_lanes_show_grey_icons()
+    public void AReleaseOverAGreyLaneConfirmsNothingAndGreyLanesShowGreyIcons()
     {
         var (f, _) = OpenAttack([1, 1, 0]);
         using (f)
         {
-            Assert.Equal([RivalBright[0], RivalBright[1], RivalGrey[2]], f.Popup.targetImages.Select(i => i.Sprite));
+            Assert.Equal([s_RivalBright[0], s_RivalBright[1], s_RivalGrey[2]], f.Popup.targetImages.Select(i => i.Sprite));
             Assert.False(f.Popup.targetButtons[2].Interactable);
             // From a bright lane onto the grey one, then up.
             f.Pointer.MoveTo(f.Popup.targetButtons[1]);
@@ -148,7 +148,7 @@ public class TargetSelectionTests
     }
 
     [Fact]
-    public void Opening_a_second_slot_hands_the_popup_over_and_offers_the_new_slots_lanes()
+    public void OpeningASecondSlotHandsThePopupOverAndOffersTheNewSlotsLanes()
     {
         var (f, panel) = OpenAttack();
         using (f)
@@ -159,7 +159,7 @@ public class TargetSelectionTests
             Assert.Equal(EAbilitySlotState.Charging, panel.ultSlot!.State);
             Assert.Equal(EAbilitySlotState.Targeting, panel.abilitySlot2!.State);
             Assert.Equal(["hide", "can 0 own", "can 1 own", "can 2 own"], events.Log);
-            Assert.Equal(OwnBright, f.Popup.targetImages.Select(i => i.Sprite));
+            Assert.Equal(s_OwnBright, f.Popup.targetImages.Select(i => i.Sprite));
             Assert.False(f.Popup.TargetsRemote);
 
             // A support confirm names the own lane as it is.
@@ -169,7 +169,7 @@ public class TargetSelectionTests
     }
 
     [Fact]
-    public void A_tap_pressed_and_released_within_one_frame_opens_the_popup_and_leaves_it_open()
+    public void ATapPressedAndReleasedWithinOneFrameOpensThePopupAndLeavesItOpen()
     {
         using var f = new HudFixture();
         AddIcons(f);
@@ -185,7 +185,7 @@ public class TargetSelectionTests
     }
 
     [Fact]
-    public void Tapping_the_open_slot_again_closes_the_popup()
+    public void TappingTheOpenSlotAgainClosesThePopup()
     {
         var (f, panel) = OpenAttack();
         using (f)
@@ -202,7 +202,7 @@ public class TargetSelectionTests
     }
 
     [Fact]
-    public void A_rival_swap_re_offers_an_open_attack_popup_with_the_icons_in_their_new_places()
+    public void ARivalSwapReOffersAnOpenAttackPopupWithTheIconsInTheirNewPlaces()
     {
         var (f, _) = OpenAttack([1, 1, 0]);
         using (f)
@@ -211,13 +211,13 @@ public class TargetSelectionTests
             // Rival lanes 0 and 1 (local view 2 and 1) traded places.
             f.Hud.OnRemoteSwap(0, 1);
             f.Popup.OnRemoteSwap(0, 1);
-            Assert.Equal([RivalBright[0], RivalBright[2], RivalGrey[1]], f.Popup.targetImages.Select(i => i.Sprite));
+            Assert.Equal([s_RivalBright[0], s_RivalBright[2], s_RivalGrey[1]], f.Popup.targetImages.Select(i => i.Sprite));
             Assert.Equal(["hide", "can 2 rival", "can 1 rival"], events.Log);
         }
     }
 
     [Fact]
-    public void A_rival_swap_changes_nothing_in_an_open_support_popup()
+    public void ARivalSwapChangesNothingInAnOpenSupportPopup()
     {
         using var f = new HudFixture();
         AddIcons(f);
@@ -228,7 +228,7 @@ public class TargetSelectionTests
         f.Hud.OnRemoteSwap(0, 1);
         f.Popup.OnRemoteSwap(0, 1);
         Assert.Empty(events.Log);
-        Assert.Equal(OwnBright, f.Popup.targetImages.Select(i => i.Sprite));
-        Assert.Equal([RivalBright[0], RivalBright[2], RivalBright[1]], f.Hud.TargetIcons.EnabledSpritesRemote);
+        Assert.Equal(s_OwnBright, f.Popup.targetImages.Select(i => i.Sprite));
+        Assert.Equal([s_RivalBright[0], s_RivalBright[2], s_RivalBright[1]], f.Hud.TargetIcons.EnabledSpritesRemote);
     }
 }

@@ -23,31 +23,31 @@ namespace Korvale.Tests.Battle.Match;
 /// </summary>
 public sealed class MatchSeat : IDisposable
 {
-    private readonly EngineHarness m_harness;
-    private readonly DataManager m_data;
-    private readonly ConnectionManager m_connection;
-    private readonly bool m_eager;
-    private readonly List<string> m_banners = [];
-    private readonly List<string> m_earned = [];
-    private readonly List<string> m_suffered = [];
-    private readonly Dictionary<Entity, int> m_busy = [];
-    private BattleManager? m_hooked;
-    private Task<RoomData?>? m_matchmaking;
-    private BattleResult? m_result;
-    private int m_rivalDowns;
-    private int m_ownDowns;
-    private int m_states;
-    private int m_castAt = -1;
-    private bool m_heroesHooked;
-    private bool m_started;
-    private bool m_firstCast;
-    private int m_floatsBeforeFirstCast;
+    private readonly EngineHarness m_Harness;
+    private readonly DataManager m_Data;
+    private readonly ConnectionManager m_Connection;
+    private readonly bool m_Eager;
+    private readonly List<string> m_Banners = [];
+    private readonly List<string> m_Earned = [];
+    private readonly List<string> m_Suffered = [];
+    private readonly Dictionary<Entity, int> m_Busy = [];
+    private BattleManager? m_Hooked;
+    private Task<RoomData?>? m_Matchmaking;
+    private BattleResult? m_Result;
+    private int m_RivalDowns;
+    private int m_OwnDowns;
+    private int m_States;
+    private int m_CastAt = -1;
+    private bool m_HeroesHooked;
+    private bool m_Started;
+    private bool m_FirstCast;
+    private int m_FloatsBeforeFirstCast;
 
     /// <param name="eager">Casts at every state; otherwise at every other one.</param>
     public MatchSeat(string host, int udpPort, int tcpPort, string webBase, string certificate, string key, bool eager)
     {
-        m_eager = eager;
-        m_harness = new EngineHarness(1.0 / 30.0) { FramePauseMs = 1 };
+        m_Eager = eager;
+        m_Harness = new EngineHarness(1.0 / 30.0) { FramePauseMs = 1 };
         Settings.Set("Backend:UdpHost", host);
         Settings.Set("Backend:UdpPort", udpPort);
         Settings.Set("Backend:TcpHost", host);
@@ -55,31 +55,31 @@ public sealed class MatchSeat : IDisposable
         Settings.Set("Backend:ConnectionKey", key);
         Settings.Set("Backend:WebHost", webBase);
         Settings.Set("Backend:TrustedCertificateFile", certificate);
-        PresentationSystem.Of(m_harness.Engine);
+        PresentationSystem.Of(m_Harness.Engine);
         KeptManagers.Build();
-        GameScenes.Register(m_harness.Engine.Scenes);
-        SceneObject services = m_harness.CreateObject("Online services");
+        GameScenes.Register(m_Harness.Engine.Scenes);
+        SceneObject services = m_Harness.CreateObject("Online services");
         services.KeepAcrossLoads();
         services.AddComponent<PreferenceManager>();
-        m_data = services.AddComponent<DataManager>();
-        m_connection = services.AddComponent<ConnectionManager>();
+        m_Data = services.AddComponent<DataManager>();
+        m_Connection = services.AddComponent<ConnectionManager>();
     }
 
     // Both seats run on the test's thread: whatever a seat starts must resume in its own engine's frames.
-    private void Enter() => SynchronizationContext.SetSynchronizationContext(m_harness.Engine.Context);
+    private void Enter() => SynchronizationContext.SetSynchronizationContext(m_Harness.Engine.Context);
 
-    private Client Orvo => m_connection.Orvo ?? throw new InvalidOperationException("no backend client");
+    private Client Orvo => m_Connection.Orvo ?? throw new InvalidOperationException("no backend client");
 
     /// <summary>Signs in the guest of a device the backend knows, reads the game data; returns the player id.</summary>
     public string SignIn(string deviceId)
     {
         Enter();
-        if (!m_harness.Await(Orvo.UdpConnectAsync(40000), 4000))
+        if (!m_Harness.Await(Orvo.UdpConnectAsync(40000), 4000))
             throw new InvalidOperationException("UDP connect failed");
-        var code = m_harness.Await(Orvo.AuthenticateServiceAsync(deviceId, "device_id"), 4000);
+        var code = m_Harness.Await(Orvo.AuthenticateServiceAsync(deviceId, "device_id"), 4000);
         if (code != OrvoClient.Api.ResponseCode.Success)
             throw new InvalidOperationException("sign-in refused: " + code);
-        if (!m_harness.Await(m_data.LoadAllRemoteData(), 4000))
+        if (!m_Harness.Await(m_Data.LoadAllRemoteData(), 4000))
             throw new InvalidOperationException("game data not read");
         return Orvo.Session.Id.ToString("D");
     }
@@ -87,64 +87,64 @@ public sealed class MatchSeat : IDisposable
     public void StartMatchmaking(string gameModeId)
     {
         Enter();
-        m_matchmaking = MatchmakingManager.StartMatchmakerAsync(new GameMode { id = Guid.Parse(gameModeId), name = "Basic Battle", max_players = 2 });
+        m_Matchmaking = MatchmakingManager.StartMatchmakerAsync(new GameMode { id = Guid.Parse(gameModeId), name = "Basic Battle", max_players = 2 });
     }
 
-    public bool IsFinished => m_result != null;
+    public bool IsFinished => m_Result != null;
 
-    public bool InBattle => m_hooked != null;
+    public bool InBattle => m_Hooked != null;
 
     /// <summary>One frame, then this frame's casting and notes.</summary>
     public void Step()
     {
-        m_harness.Step();
-        if (m_matchmaking is { IsFaulted: true })
-            throw m_matchmaking.Exception!;
+        m_Harness.Step();
+        if (m_Matchmaking is { IsFaulted: true })
+            throw m_Matchmaking.Exception!;
         BattleManager? m = BattleManager.Instance;
         if (m == null)
             return;
-        if (m_hooked != m)
+        if (m_Hooked != m)
             Hook(m);
         if (!m.IsReady)
             return;
-        if (!m_heroesHooked)
+        if (!m_HeroesHooked)
             HookHeroes(m);
         BattleUIManager hud = BattleUIManager.Instance!;
         string banner = hud.battleEventsText!.Enabled ? hud.battleEventsText.Text ?? "" : "";
-        if (banner != "" && (m_banners.Count == 0 || m_banners[^1] != banner))
-            m_banners.Add(banner);
-        if (m_started && !m_firstCast)
-            m_floatsBeforeFirstCast += m.LocalHeroes.Concat<Entity>(m.RemoteHeroes)
+        if (banner != "" && (m_Banners.Count == 0 || m_Banners[^1] != banner))
+            m_Banners.Add(banner);
+        if (m_Started && !m_FirstCast)
+            m_FloatsBeforeFirstCast += m.LocalHeroes.Concat<Entity>(m.RemoteHeroes)
                 .Sum(h => h.EntityReferences.HeroUI!.damageTexts.Count(t => t.Enabled));
-        if (m_castAt == m_states)
+        if (m_CastAt == m_States)
             return;
-        m_castAt = m_states;
-        if (m.IsRunning && m_result == null && (m_eager || m_states % 2 == 0))
+        m_CastAt = m_States;
+        if (m.IsRunning && m_Result == null && (m_Eager || m_States % 2 == 0))
             CastOne(m, hud);
     }
 
     private void Hook(BattleManager m)
     {
-        m_hooked = m;
-        m.OnStart += () => m_started = true;
-        m.OnApUpdated += _ => m_states++;
-        m.OnRemoteKO += m_earned.Add;
-        m.OnLocalKO += m_suffered.Add;
-        m.OnFinish += r => m_result = r;
+        m_Hooked = m;
+        m.OnStart += () => m_Started = true;
+        m.OnApUpdated += _ => m_States++;
+        m.OnRemoteKO += m_Earned.Add;
+        m.OnLocalKO += m_Suffered.Add;
+        m.OnFinish += r => m_Result = r;
     }
 
     private void HookHeroes(BattleManager m)
     {
-        m_heroesHooked = true;
+        m_HeroesHooked = true;
         foreach (LocalHero hero in m.LocalHeroes)
         {
-            hero.OnDie += _ => m_ownDowns++;
-            hero.OnCastStarted += _ => m_firstCast = true;
+            hero.OnDie += _ => m_OwnDowns++;
+            hero.OnCastStarted += _ => m_FirstCast = true;
         }
         foreach (RemoteHero hero in m.RemoteHeroes)
         {
-            hero.OnDie += _ => m_rivalDowns++;
-            hero.OnCastStarted += _ => m_firstCast = true;
+            hero.OnDie += _ => m_RivalDowns++;
+            hero.OnCastStarted += _ => m_FirstCast = true;
         }
     }
 
@@ -152,11 +152,11 @@ public sealed class MatchSeat : IDisposable
     {
         foreach (LocalHero hero in m.LocalHeroes)
         {
-            if (hero.IsDead || hero.IsCasting || m_states - m_busy.GetValueOrDefault(hero, -100) < 6)
+            if (hero.IsDead || hero.IsCasting || m_States - m_Busy.GetValueOrDefault(hero, -100) < 6)
                 continue;
             foreach (TeamHeroAbilitySetup setup in hero.Abilities ?? [])
             {
-                Ability ability = m_data.GetAbilityByIdx(setup.Idx);
+                Ability ability = m_Data.GetAbilityByIdx(setup.Idx);
                 if (!ability.IsDamage || ability.IsUltimate || m.CurrentAp < Math.Clamp(ability.ap_cost + hero.CurrentApModifier, 1, m.MaxAp))
                     continue;
                 bool[] mask = hud.AbilitiesPanels[hero.CurrentLane].CalculateTargets(ability.target, hero.CurrentLane, AbilityType.Attack);
@@ -166,7 +166,7 @@ public sealed class MatchSeat : IDisposable
                     if (!mask[slot] || m.GetEntityAtLane(m.RemotePlayerId, rivalLane) is not { IsDead: false })
                         continue;
                     hero.CastAbility(ability.idx, rivalLane);
-                    m_busy[hero] = m_states;
+                    m_Busy[hero] = m_States;
                     return;
                 }
             }
@@ -174,19 +174,19 @@ public sealed class MatchSeat : IDisposable
     }
 
     // What the player saw, as runtime types.
-    public string[] Banners => [.. m_banners];
+    public string[] Banners => [.. m_Banners];
 
-    public string[] KillTextsEarned => [.. m_earned];
+    public string[] KillTextsEarned => [.. m_Earned];
 
-    public string[] KillTextsSuffered => [.. m_suffered];
+    public string[] KillTextsSuffered => [.. m_Suffered];
 
-    public int RivalKnockOuts => m_rivalDowns;
+    public int RivalKnockOuts => m_RivalDowns;
 
-    public int OwnKnockOuts => m_ownDowns;
+    public int OwnKnockOuts => m_OwnDowns;
 
-    public int FloatsBeforeFirstCast => m_floatsBeforeFirstCast;
+    public int FloatsBeforeFirstCast => m_FloatsBeforeFirstCast;
 
-    public bool SawStart => m_started;
+    public bool SawStart => m_Started;
 
     /// <summary>Lit icons of the HUD's own row (tokens the rival lost) and rival row (tokens this player lost).</summary>
     public int[] HudTokenRows
@@ -214,7 +214,7 @@ public sealed class MatchSeat : IDisposable
     {
         get
         {
-            BattleResult r = m_result ?? throw new InvalidOperationException("no result yet");
+            BattleResult r = m_Result ?? throw new InvalidOperationException("no result yet");
             string me = BattleManager.Instance!.LocalPlayerId.ToString("D");
             float kill = r.cr?.Where(c => c.p == me && c.t == Korvale.Enums.ECreditType.Kill).Sum(c => c.c) ?? -1;
             return [((int)r.r).ToString(), string.Join(",", r.w ?? []), kill.ToString(System.Globalization.CultureInfo.InvariantCulture)];
@@ -234,7 +234,7 @@ public sealed class MatchSeat : IDisposable
         }
         finally
         {
-            m_harness.Dispose();
+            m_Harness.Dispose();
         }
     }
 }

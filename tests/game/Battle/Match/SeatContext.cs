@@ -11,10 +11,10 @@ namespace Korvale.Tests.Battle.Match;
 /// </summary>
 internal sealed class SeatContext : AssemblyLoadContext
 {
-    private static readonly HashSet<string> s_own =
+    private static readonly HashSet<string> s_Own =
         ["Korvale", "Korvale.Engine", "Orvo", "Korvale.Testing", "Korvale.Tests", "Korvale.LocalBackend", "LiteNetLib"];
 
-    private readonly string m_folder = Path.GetDirectoryName(typeof(SeatContext).Assembly.Location)!;
+    private readonly string m_Folder = Path.GetDirectoryName(typeof(SeatContext).Assembly.Location)!;
 
     public SeatContext() : base("second seat", isCollectible: true)
     {
@@ -23,24 +23,24 @@ internal sealed class SeatContext : AssemblyLoadContext
     public Assembly Tests => LoadFromAssemblyName(new AssemblyName(typeof(SeatContext).Assembly.GetName().Name!));
 
     protected override Assembly? Load(AssemblyName name) =>
-        name.Name is { } simple && s_own.Contains(simple) ? LoadFromAssemblyPath(Path.Combine(m_folder, simple + ".dll")) : null;
+        name.Name is { } simple && s_Own.Contains(simple) ? LoadFromAssemblyPath(Path.Combine(m_Folder, simple + ".dll")) : null;
 }
 
 /// <summary>A <see cref="MatchSeat"/> reached by name, from whichever load context it was made in.</summary>
 internal sealed class Seat : IDisposable
 {
-    private readonly object m_seat;
-    private readonly Type m_type;
+    private readonly object m_Seat;
+    private readonly Type m_Type;
 
     public Seat(Assembly tests, params object[] args)
     {
-        m_type = tests.GetType(typeof(MatchSeat).FullName!, throwOnError: true)!;
-        m_seat = Unwrap(() => Activator.CreateInstance(m_type, args)!);
+        m_Type = tests.GetType(typeof(MatchSeat).FullName!, throwOnError: true)!;
+        m_Seat = Unwrap(() => Activator.CreateInstance(m_Type, args)!);
     }
 
-    public T Get<T>(string property) => (T)Unwrap(() => m_type.GetProperty(property)!.GetValue(m_seat)!);
+    public T Get<T>(string property) => (T)Unwrap(() => m_Type.GetProperty(property)!.GetValue(m_Seat)!);
 
-    public object? Call(string method, params object[] args) => Unwrap(() => m_type.GetMethod(method)!.Invoke(m_seat, args));
+    public object? Call(string method, params object[] args) => Unwrap(() => m_Type.GetMethod(method)!.Invoke(m_Seat, args));
 
     public void Dispose() => Call(nameof(MatchSeat.Dispose));
 

@@ -19,7 +19,7 @@ public class TwoPlayerMatchTests
     private static T OffTheEngine<T>(Func<Task<T>> work) => Task.Run(work).GetAwaiter().GetResult();
 
     [Fact]
-    public void Both_huds_and_tallies_agree_with_the_knock_outs_and_nothing_floats_at_the_start()
+    public void BothHudsAndTalliesAgreeWithTheKnockOutsAndNothingFloatsAtTheStart()
     {
         // The served heroes and abilities, with less health and AP coming fast, so that knock-outs come within the clock.
         var data = BattleData.Default with

@@ -74,7 +74,7 @@ public sealed class ApMeterTests
     }
 
     [Fact]
-    public void AtTheMaximumBothBarsAreFullAndNothingLoads_AboveItTheAmountIsIgnored()
+    public void AtTheMaximumBothBarsAreFullAndNothingLoadsAboveItTheAmountIsIgnored()
     {
         var (rig, meter) = Build();
         using var _ = rig;

@@ -37,7 +37,7 @@ public sealed class DodgeIconTests
     }
 
     [Fact]
-    public void AnInvalidArrowShowsOnlyItsCross_AndAHiddenIconStaysHiddenWhenGlowChanges()
+    public void AnInvalidArrowShowsOnlyItsCrossAndAHiddenIconStaysHiddenWhenGlowChanges()
     {
         using var rig = new HudWidgetRig();
         DodgeIcon icon = DodgeIconBuilder.Build(rig.Canvas, "SwapRight");

@@ -13,21 +13,21 @@ namespace Korvale.Tests.Frontend.Login;
 /// </summary>
 public sealed class LoginBackend : IDisposable
 {
-    private readonly RigBackend m_backend;
+    private readonly RigBackend m_Backend;
 
     public LoginBackend(Action<Korvale.LocalBackend.LocalBackendOptions>? configure = null)
     {
-        m_backend = new RigBackend(configure);
+        m_Backend = new RigBackend(configure);
         DataFolder = Directory.CreateTempSubdirectory("korvale-login-").FullName;
     }
 
-    internal RigBackend Backend => m_backend;
+    internal RigBackend Backend => m_Backend;
 
-    public Korvale.LocalBackend.LocalBackend Server => m_backend.Server;
+    public Korvale.LocalBackend.LocalBackend Server => m_Backend.Server;
 
     public string DataFolder { get; }
 
-    public List<ReceivedRequest> Requests(sbyte code) => m_backend.Requests(code);
+    public List<ReceivedRequest> Requests(sbyte code) => m_Backend.Requests(code);
 
     /// <summary>A new run of the client; <paramref name="seed"/> writes stored values before the login scene loads.</summary>
     public LoginRun Start(Action<PreferenceManager>? seed = null) => new(this, seed);
@@ -36,7 +36,7 @@ public sealed class LoginBackend : IDisposable
     {
         try
         {
-            m_backend.Dispose();
+            m_Backend.Dispose();
         }
         finally
         {

@@ -9,37 +9,37 @@ namespace Korvale.Tests.Frontend.Screens;
 public sealed class HeroDetailsTests : IDisposable
 {
     private const string Class = "e426d7a6-fc1b-43b3-b51e-0162e51e19fb";
-    private static readonly Guid A = new("00000000-0000-0000-0000-0000000000a1");
-    private static readonly Guid U = new("00000000-0000-0000-0000-0000000000a2");
-    private static readonly Guid B = new("00000000-0000-0000-0000-0000000000a3");
-    private static readonly Guid C = new("00000000-0000-0000-0000-0000000000a4");
-    private static readonly int StepsId = Material.PropertyToID("_Steps");
+    private static readonly Guid s_A = new("00000000-0000-0000-0000-0000000000a1");
+    private static readonly Guid s_U = new("00000000-0000-0000-0000-0000000000a2");
+    private static readonly Guid s_B = new("00000000-0000-0000-0000-0000000000a3");
+    private static readonly Guid s_C = new("00000000-0000-0000-0000-0000000000a4");
+    private static readonly int s_StepsId = Material.PropertyToID("_Steps");
 
-    private readonly ScreensFixture m_fx = new();
-    private readonly UIHeroDetailsScreen m_screen;
+    private readonly ScreensFixture m_Fx = new();
+    private readonly UIHeroDetailsScreen m_Screen;
 
     public HeroDetailsTests()
     {
-        m_screen = SquadScreensBuilder.Build().HeroDetails;
-        m_fx.H.Step();
+        m_Screen = SquadScreensBuilder.Build().HeroDetails;
+        m_Fx.H.Step();
     }
 
-    public void Dispose() => m_fx.Dispose();
+    public void Dispose() => m_Fx.Dispose();
 
     private static string AbilityLine(Guid id, int idx, int effect, string ultimate, int target, string cast, int status) =>
         $"{id:D}[{idx}|2|{effect}|{ultimate}|1|{target}|{cast}|0.5|0|ability_spark_shot|{status}|#";
 
     private static Ability Ability(int effect = 120, int target = 2, float cast = 1.5f, int status = 0) =>
-        new() { id = A, name_loc_key = "ability_spark_shot", ap_cost = 3, effect_amount = effect, target = target, cast_time = cast, status_effect = status };
+        new() { id = s_A, name_loc_key = "ability_spark_shot", ap_cost = 3, effect_amount = effect, target = target, cast_time = cast, status_effect = status };
 
     [Fact]
     public void SetupPutsTheUltimateLastAndKeepsTheOthersInDataOrder()
     {
-        m_fx.Data.LoadAbilities(AbilityLine(A, 1, 100, "N", 1, "1", 0) + AbilityLine(U, 2, 300, "Y", 4, "2", 0)
-            + AbilityLine(B, 3, -50, "N", 2, "1", 0) + AbilityLine(C, 4, 80, "n", 3, "1", 0));
+        m_Fx.Data.LoadAbilities(AbilityLine(s_A, 1, 100, "N", 1, "1", 0) + AbilityLine(s_U, 2, 300, "Y", 4, "2", 0)
+            + AbilityLine(s_B, 3, -50, "N", 2, "1", 0) + AbilityLine(s_C, 4, 80, "n", 3, "1", 0));
         var hero = new UIHero();
 
-        hero.Setup(new Hero { id = ScreensFixture.Vazevodo, abilities = [new() { id = A }, new() { id = U }, new() { id = B }, new() { id = C }] });
+        hero.Setup(new Hero { id = ScreensFixture.Vazevodo, abilities = [new() { id = s_A }, new() { id = s_U }, new() { id = s_B }, new() { id = s_C }] });
 
         Assert.Equal(["Same Lane", "Lateral", "Any", "All Lanes"], hero.Abilities.Select(a => a.TargetType));
         Assert.Equal([100, -50, 80, 300], hero.Abilities.Select(a => a.EffectAmount));
@@ -63,7 +63,7 @@ public sealed class HeroDetailsTests : IDisposable
     [InlineData(int.MinValue, 5, 1f, "aim\nhp\nspd", "\n2147483648\n1s")]
     public void AnAbilityPanelShowsItsCaptionsAndFigures(int effect, int target, float cast, string captions, string values)
     {
-        UIAbilityInfo panel = m_screen.uiAbilities[0];
+        UIAbilityInfo panel = m_Screen.uiAbilities[0];
 
         panel.ShowAbility(new UIAbility(Ability(effect, target, cast)));
 
@@ -79,7 +79,7 @@ public sealed class HeroDetailsTests : IDisposable
     [InlineData(3, true, "Effect     ")]   // no status effect has index 3: the strip shows without a name
     public void TheEffectStripShowsOnlyForAnAbilityWithAStatusEffect(int status, bool shown, string? text)
     {
-        UIAbilityInfo panel = m_screen.uiAbilities[1];
+        UIAbilityInfo panel = m_Screen.uiAbilities[1];
         panel.effectText!.Text = null;
 
         panel.ShowAbility(new UIAbility(Ability(status: status)));
@@ -95,77 +95,77 @@ public sealed class HeroDetailsTests : IDisposable
     [InlineData(1150, 5)]
     public void TheHealthBarDrawsOneSegmentPerFullTwoHundred(int health, int steps)
     {
-        UIHero hero = m_fx.HeroResource(ScreensFixture.Vazevodo);
-        hero.Setup(m_fx.Data.GetHero(ScreensFixture.Vazevodo) with { health = health });
+        UIHero hero = m_Fx.HeroResource(ScreensFixture.Vazevodo);
+        hero.Setup(m_Fx.Data.GetHero(ScreensFixture.Vazevodo) with { health = health });
 
-        m_screen.ShowHero(hero);
+        m_Screen.ShowHero(hero);
 
-        Assert.Equal(steps, m_screen.hpBar!.Material!.GetFloat(StepsId));
-        Assert.Equal(health.ToString(), m_screen.heroHpText!.Text);
+        Assert.Equal(steps, m_Screen.hpBar!.Material!.GetFloat(s_StepsId));
+        Assert.Equal(health.ToString(), m_Screen.heroHpText!.Text);
     }
 
     [Fact]
     public void AFreeHeroShowsInFullWithItsAbilitiesAndRatings()
     {
-        UIHero hero = m_fx.HeroResource(ScreensFixture.Vazevodo);
+        UIHero hero = m_Fx.HeroResource(ScreensFixture.Vazevodo);
         hero.LaneScaleMod = 1.2f;
-        float frame = m_screen.heroImage!.RectTransform.SizeDelta.X;
+        float frame = m_Screen.heroImage!.RectTransform.SizeDelta.X;
 
-        m_screen.ShowHero(hero);
+        m_Screen.ShowHero(hero);
 
-        Assert.Same(hero, m_screen.CurrentHero);
-        Assert.Equal("Vazevodo", m_screen.heroNameText!.Text);
-        Assert.Equal(Color.White, m_screen.heroImage.Color);
-        Assert.Equal(frame * 1.2f, m_screen.heroImage.RectTransform.SizeDelta.X, 3);
-        Assert.Same(hero.LaneAvatar, m_screen.heroImage.Sprite);
-        Assert.Same(hero.ClassIcon, m_screen.classIconImage!.Sprite);
-        Assert.Equal(hero.Description, m_screen.heroDescText!.Text);
-        Assert.Equal(["Spark Shot", "Mending Wave", "Dance Floor", "Beat Drop"], m_screen.uiAbilities.Select(p => p.nameText!.Text));
-        Assert.All(m_screen.uiAbilities, p => Assert.True(p.SceneObject.ActiveSelf));
+        Assert.Same(hero, m_Screen.CurrentHero);
+        Assert.Equal("Vazevodo", m_Screen.heroNameText!.Text);
+        Assert.Equal(Color.White, m_Screen.heroImage.Color);
+        Assert.Equal(frame * 1.2f, m_Screen.heroImage.RectTransform.SizeDelta.X, 3);
+        Assert.Same(hero.LaneAvatar, m_Screen.heroImage.Sprite);
+        Assert.Same(hero.ClassIcon, m_Screen.classIconImage!.Sprite);
+        Assert.Equal(hero.Description, m_Screen.heroDescText!.Text);
+        Assert.Equal(["Spark Shot", "Mending Wave", "Dance Floor", "Beat Drop"], m_Screen.uiAbilities.Select(p => p.nameText!.Text));
+        Assert.All(m_Screen.uiAbilities, p => Assert.True(p.SceneObject.ActiveSelf));
         // The rating bars are as wide as their number of chips.
-        UIChippedBar ap = m_screen.apBar!;
+        UIChippedBar ap = m_Screen.apBar!;
         Assert.Equal(ap.SingleChipWidth * hero.ApRating, ap.SceneObject.GetComponent<Korvale.Engine.UI.RectTransform>()!.Width, 3);
     }
 
     [Fact]
     public void ALockedHeroIsASilhouette()
     {
-        m_screen.ShowHero(m_fx.HeroResource(ScreensFixture.Ilka));
+        m_Screen.ShowHero(m_Fx.HeroResource(ScreensFixture.Ilka));
 
-        Assert.Equal(Color.Black, m_screen.heroImage!.Color);
+        Assert.Equal(Color.Black, m_Screen.heroImage!.Color);
 
-        m_screen.ShowHero(m_fx.HeroResource(ScreensFixture.Vazevodo));
-        Assert.Equal(Color.White, m_screen.heroImage.Color);
+        m_Screen.ShowHero(m_Fx.HeroResource(ScreensFixture.Vazevodo));
+        Assert.Equal(Color.White, m_Screen.heroImage.Color);
     }
 
     [Fact]
     public void AHeroWithFewerAbilitiesThanPanelsHidesTheRest()
     {
         var hero = new UIHero();
-        hero.Setup(m_fx.Data.GetHero(ScreensFixture.Vazevodo) with { abilities = [new() { id = m_fx.Data.GetAbilityByIdx(1).id }] });
+        hero.Setup(m_Fx.Data.GetHero(ScreensFixture.Vazevodo) with { abilities = [new() { id = m_Fx.Data.GetAbilityByIdx(1).id }] });
 
-        m_screen.ShowHero(hero);
+        m_Screen.ShowHero(hero);
 
-        Assert.Equal([true, false, false, false], m_screen.uiAbilities.Select(p => p.SceneObject.ActiveSelf));
-        Assert.Equal("Spark Shot", m_screen.uiAbilities[0].nameText!.Text);
+        Assert.Equal([true, false, false, false], m_Screen.uiAbilities.Select(p => p.SceneObject.ActiveSelf));
+        Assert.Equal("Spark Shot", m_Screen.uiAbilities[0].nameText!.Text);
     }
 
     [Fact]
     public void NoHeroLeavesTheScreenAsItWas()
     {
-        UIHero hero = m_fx.HeroResource(ScreensFixture.Vazevodo);
-        m_screen.ShowHero(hero);
+        UIHero hero = m_Fx.HeroResource(ScreensFixture.Vazevodo);
+        m_Screen.ShowHero(hero);
 
-        m_screen.ShowHero(null);
+        m_Screen.ShowHero(null);
 
-        Assert.Same(hero, m_screen.CurrentHero);
-        Assert.Equal("Vazevodo", m_screen.heroNameText!.Text);
+        Assert.Same(hero, m_Screen.CurrentHero);
+        Assert.Equal("Vazevodo", m_Screen.heroNameText!.Text);
     }
 
     [Fact]
     public void EveryHeroOfTheTableHasAResourceWithPicturesAndRatingsInRange()
     {
-        foreach (Hero hero in m_fx.Data.ApiHeroesData.Heroes!)
+        foreach (Hero hero in m_Fx.Data.ApiHeroesData.Heroes!)
         {
             UIHero ui = Resources.Load<UIHero>(UIHeroCatalog.Prefix + hero.id.ToString("D"))!;
             Assert.NotNull(ui.LaneAvatar);
@@ -186,10 +186,10 @@ public sealed class HeroDetailsTests : IDisposable
     [Fact]
     public void BackHidesTheScreen()
     {
-        m_screen.ShowScreen();
+        m_Screen.ShowScreen();
 
-        m_screen.OnClickBack();
+        m_Screen.OnClickBack();
 
-        Assert.False(m_screen.GetComponent<Korvale.Engine.UI.Canvas>()!.Enabled);
+        Assert.False(m_Screen.GetComponent<Korvale.Engine.UI.Canvas>()!.Enabled);
     }
 }

@@ -11,32 +11,32 @@ namespace Korvale.Tests.Frontend.Screens;
 /// <summary>Unlocking a hero from the details screen against the local backend.</summary>
 public sealed class HeroUnlockTests : IDisposable
 {
-    private readonly GameRig m_rig = new();
-    private readonly Guid m_player;
-    private readonly UIHeroDetailsScreen m_screen;
+    private readonly GameRig m_Rig = new();
+    private readonly Guid m_Player;
+    private readonly UIHeroDetailsScreen m_Screen;
 
     public HeroUnlockTests()
     {
-        m_player = m_rig.SignInGuest("device-unlock");
-        Assert.True(m_rig.Await(m_rig.Data.LoadAllRemoteData()));
-        m_screen = SquadScreensBuilder.Build().HeroDetails;
-        m_rig.Step();
+        m_Player = m_Rig.SignInGuest("device-unlock");
+        Assert.True(m_Rig.Await(m_Rig.Data.LoadAllRemoteData()));
+        m_Screen = SquadScreensBuilder.Build().HeroDetails;
+        m_Rig.Step();
     }
 
-    public void Dispose() => m_rig.Dispose();
+    public void Dispose() => m_Rig.Dispose();
 
     private void SignedIn(uint credit)
     {
-        m_rig.Backend.SetCredit(m_player, credit);
-        Assert.True(m_rig.Await(AccountManager.OnLoginSuccess(LoginMethod.Guest)));
-        m_rig.Popup.Hide();
-        m_rig.Harness.StepSeconds(0.6);
+        m_Rig.Backend.SetCredit(m_Player, credit);
+        Assert.True(m_Rig.Await(AccountManager.OnLoginSuccess(LoginMethod.Guest)));
+        m_Rig.Popup.Hide();
+        m_Rig.Harness.StepSeconds(0.6);
     }
 
     private UIHero Ilka()
     {
         UIHero hero = Korvale.Engine.Resources.Load<UIHero>(UIHeroCatalog.Prefix + ScreensFixture.Ilka.ToString("D"))!;
-        hero.Setup(m_rig.Data.GetHero(ScreensFixture.Ilka));
+        hero.Setup(m_Rig.Data.GetHero(ScreensFixture.Ilka));
         return hero;
     }
 
@@ -47,14 +47,14 @@ public sealed class HeroUnlockTests : IDisposable
     {
         SignedIn(credit);
 
-        m_screen.ShowScreen();
-        m_screen.ShowHero(Ilka());
+        m_Screen.ShowScreen();
+        m_Screen.ShowHero(Ilka());
 
-        UnlockButton unlock = m_screen.unlockHeroButton!;
+        UnlockButton unlock = m_Screen.unlockHeroButton!;
         Assert.True(unlock.SceneObject.ActiveInHierarchy);
         Assert.Equal("unlock   <sprite=\"Credits_Icon\" index=0>300", unlock.PriceText!.Text);
         Assert.Equal(payable, unlock.Interactable);
-        Assert.Equal(Color.Black, m_screen.heroImage!.Color);
+        Assert.Equal(Color.Black, m_Screen.heroImage!.Color);
     }
 
     [Fact]
@@ -65,12 +65,12 @@ public sealed class HeroUnlockTests : IDisposable
         AccountManager.OnHeroUnlocked += unlocked.Add;
         try
         {
-            m_screen.ShowScreen();
-            m_screen.ShowHero(Ilka());
-            UIDriver.Click(m_screen.unlockHeroButton!);
-            Assert.True(m_rig.Popup.IsLoading);
+            m_Screen.ShowScreen();
+            m_Screen.ShowHero(Ilka());
+            UIDriver.Click(m_Screen.unlockHeroButton!);
+            Assert.True(m_Rig.Popup.IsLoading);
 
-            m_rig.PumpUntil(() => unlocked.Count > 0 && m_rig.Popup.promptMessage!.Text == "You unlocked a new hero!", "the unlock");
+            m_Rig.PumpUntil(() => unlocked.Count > 0 && m_Rig.Popup.promptMessage!.Text == "You unlocked a new hero!", "the unlock");
         }
         finally
         {
@@ -78,32 +78,32 @@ public sealed class HeroUnlockTests : IDisposable
         }
 
         Assert.Equal([ScreensFixture.Ilka], unlocked);
-        Assert.Equal("ok", m_rig.Popup.textYes!.Text);
-        Assert.False(m_rig.Popup.btnNo!.SceneObject.ActiveInHierarchy);
-        Assert.Equal(Color.White, m_screen.heroImage!.Color);
-        Assert.False(m_screen.unlockHeroButton!.SceneObject.ActiveSelf);
+        Assert.Equal("ok", m_Rig.Popup.textYes!.Text);
+        Assert.False(m_Rig.Popup.btnNo!.SceneObject.ActiveInHierarchy);
+        Assert.Equal(Color.White, m_Screen.heroImage!.Color);
+        Assert.False(m_Screen.unlockHeroButton!.SceneObject.ActiveSelf);
         Assert.Equal(200u, AccountManager.Credit);
 
         // Shown again later, the hero stays unlocked.
-        m_screen.ShowHero(Ilka());
-        Assert.Equal(Color.White, m_screen.heroImage.Color);
-        Assert.False(m_screen.unlockHeroButton.SceneObject.ActiveSelf);
+        m_Screen.ShowHero(Ilka());
+        Assert.Equal(Color.White, m_Screen.heroImage.Color);
+        Assert.False(m_Screen.unlockHeroButton.SceneObject.ActiveSelf);
     }
 
     [Fact]
     public void ARefusedUnlockLeavesTheScreenAsItWasWithTheAccountError()
     {
         SignedIn(500);
-        m_rig.Backend.RefuseNextRpc("UnlockHero", ResponseCode.NotFound);
-        m_screen.ShowScreen();
-        m_screen.ShowHero(Ilka());
+        m_Rig.Backend.RefuseNextRpc("UnlockHero", ResponseCode.NotFound);
+        m_Screen.ShowScreen();
+        m_Screen.ShowHero(Ilka());
 
-        m_screen.OnClickUnlockHero();
-        m_rig.PumpUntil(() => m_rig.PopupView.Error != null, "the error popup");
+        m_Screen.OnClickUnlockHero();
+        m_Rig.PumpUntil(() => m_Rig.PopupView.Error != null, "the error popup");
 
-        Assert.StartsWith("An error occurred when trying to unlock hero.", m_rig.PopupView.Error);
-        Assert.Equal(Color.Black, m_screen.heroImage!.Color);
-        Assert.True(m_screen.unlockHeroButton!.SceneObject.ActiveSelf);
+        Assert.StartsWith("An error occurred when trying to unlock hero.", m_Rig.PopupView.Error);
+        Assert.Equal(Color.Black, m_Screen.heroImage!.Color);
+        Assert.True(m_Screen.unlockHeroButton!.SceneObject.ActiveSelf);
         Assert.False(AccountManager.HeroIsUnlocked(ScreensFixture.Ilka));
     }
 }

@@ -9,9 +9,9 @@ namespace Korvale.Tests.Frontend.Screens;
 
 public sealed class SettingsTests : IDisposable
 {
-    private readonly ScreensFixture m_fx = new(loadData: false);
+    private readonly ScreensFixture m_Fx = new(loadData: false);
 
-    public void Dispose() => m_fx.Dispose();
+    public void Dispose() => m_Fx.Dispose();
 
     private static PreferenceStore Prefs => Storage.Preferences;
 
@@ -20,7 +20,7 @@ public sealed class SettingsTests : IDisposable
     private UISettingsScreen Build()
     {
         UISettingsScreen screen = SquadScreensBuilder.Build().Settings;
-        m_fx.H.Step();
+        m_Fx.H.Step();
         return screen;
     }
 
@@ -90,16 +90,16 @@ public sealed class SettingsTests : IDisposable
     public void AGuestLogoutForgetsTheSessionAndReturnsToTheLoginScene()
     {
         var loaded = new List<int>();
-        m_fx.H.Engine.Scenes.Register(0, "Scenes/Login.scene", () => loaded.Add(0));
+        m_Fx.H.Engine.Scenes.Register(0, "Scenes/Login.scene", () => loaded.Add(0));
         UISettingsScreen screen = Build();
-        m_fx.Preferences.Token = Guid.NewGuid();
+        m_Fx.Preferences.Token = Guid.NewGuid();
         AccountManager.CurrentMethod = LoginMethod.Guest;
 
         screen.OnLoginPress();
 
-        Assert.Equal(Guid.Empty, m_fx.Preferences.Token);
-        Assert.True(m_fx.Popup.IsLoading);
-        m_fx.H.StepUntil(() => loaded.Count > 0, 120, "the login scene");
+        Assert.Equal(Guid.Empty, m_Fx.Preferences.Token);
+        Assert.True(m_Fx.Popup.IsLoading);
+        m_Fx.H.StepUntil(() => loaded.Count > 0, 120, "the login scene");
         Assert.Equal(0, Scenes.Active?.BuildIndex);
     }
 
@@ -109,31 +109,31 @@ public sealed class SettingsTests : IDisposable
     public void AnEmailLogoutAsksFirst(bool confirm)
     {
         var loaded = new List<int>();
-        m_fx.H.Engine.Scenes.Register(0, "Scenes/Login.scene", () => loaded.Add(0));
+        m_Fx.H.Engine.Scenes.Register(0, "Scenes/Login.scene", () => loaded.Add(0));
         UISettingsScreen screen = Build();
         AccountManager.CurrentMethod = LoginMethod.Email;
-        m_fx.Preferences.UserEmail = "rui@example.com";
-        m_fx.Preferences.UserPassword = "secret-pass";
-        m_fx.Preferences.LastLoginMethod = (int)LoginMethod.Email;
+        m_Fx.Preferences.UserEmail = "rui@example.com";
+        m_Fx.Preferences.UserPassword = "secret-pass";
+        m_Fx.Preferences.LastLoginMethod = (int)LoginMethod.Email;
 
         screen.OnLoginPress();
-        Assert.Equal("Are you sure you want to logout?", m_fx.PromptText);
-        Assert.Equal(("Yes", "No"), (m_fx.Popup.textYes!.Text, m_fx.Popup.textNo!.Text));
-        m_fx.H.StepSeconds(0.6);
-        UIDriver.Click(confirm ? m_fx.Popup.btnYes! : m_fx.Popup.btnNo!);
+        Assert.Equal("Are you sure you want to logout?", m_Fx.PromptText);
+        Assert.Equal(("Yes", "No"), (m_Fx.Popup.textYes!.Text, m_Fx.Popup.textNo!.Text));
+        m_Fx.H.StepSeconds(0.6);
+        UIDriver.Click(confirm ? m_Fx.Popup.btnYes! : m_Fx.Popup.btnNo!);
 
         if (confirm)
         {
-            m_fx.H.StepUntil(() => loaded.Count > 0, 120, "the login scene");
-            Assert.Equal(string.Empty, m_fx.Preferences.UserEmail);
-            Assert.True(string.IsNullOrEmpty(m_fx.Preferences.UserPassword));
-            Assert.Equal((int)LoginMethod.Guest, m_fx.Preferences.LastLoginMethod);
+            m_Fx.H.StepUntil(() => loaded.Count > 0, 120, "the login scene");
+            Assert.Equal(string.Empty, m_Fx.Preferences.UserEmail);
+            Assert.True(string.IsNullOrEmpty(m_Fx.Preferences.UserPassword));
+            Assert.Equal((int)LoginMethod.Guest, m_Fx.Preferences.LastLoginMethod);
         }
         else
         {
-            m_fx.H.StepSeconds(1);
+            m_Fx.H.StepSeconds(1);
             Assert.Empty(loaded);
-            Assert.Equal("rui@example.com", m_fx.Preferences.UserEmail);
+            Assert.Equal("rui@example.com", m_Fx.Preferences.UserEmail);
             Assert.Equal(LoginMethod.Email, AccountManager.CurrentMethod);
         }
     }
@@ -145,9 +145,9 @@ public sealed class SettingsTests : IDisposable
         AccountManager.CurrentMethod = LoginMethod.Discord;
 
         screen.OnLoginPress();
-        m_fx.H.Step(40);
+        m_Fx.H.Step(40);
 
-        Assert.False(m_fx.Popup.IsActive);
+        Assert.False(m_Fx.Popup.IsActive);
         Assert.Null(Scenes.Active);
     }
 }

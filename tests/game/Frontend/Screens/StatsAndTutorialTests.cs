@@ -7,21 +7,21 @@ namespace Korvale.Tests.Frontend.Screens;
 
 public sealed class StatsAndTutorialTests : IDisposable
 {
-    private readonly ScreensFixture m_fx = new(loadData: false);
-    private readonly SquadScreensBuilder.Screens m_screens;
+    private readonly ScreensFixture m_Fx = new(loadData: false);
+    private readonly SquadScreensBuilder.Screens m_Screens;
 
     public StatsAndTutorialTests()
     {
-        m_screens = SquadScreensBuilder.Build();
-        m_fx.H.Step();
+        m_Screens = SquadScreensBuilder.Build();
+        m_Fx.H.Step();
     }
 
-    public void Dispose() => m_fx.Dispose();
+    public void Dispose() => m_Fx.Dispose();
 
     [Fact]
     public void StatisticsShowEachFigureAndTheTokensWithTheirIcon()
     {
-        UIAccountStatsScreen stats = m_screens.Stats;
+        UIAccountStatsScreen stats = m_Screens.Stats;
 
         stats.UpdateStats(new UserStatus { Wins = 12, Defeat = 7, Points = 1450, First_kill = 3, Double_kill = 2, Triple_kill = 1 });
 
@@ -33,21 +33,21 @@ public sealed class StatsAndTutorialTests : IDisposable
     [Fact]
     public void StatisticsPanelsGrowInAThirdOfASecondApartEveryTimeTheScreenOpens()
     {
-        UIAccountStatsScreen stats = m_screens.Stats;
+        UIAccountStatsScreen stats = m_Screens.Stats;
         for (int opening = 0; opening < 2; opening++)
         {
             stats.ShowScreen();
             Assert.Equal([0f, 0f, 0f], Scales(stats));
 
-            m_fx.H.StepSeconds(0.2);
+            m_Fx.H.StepSeconds(0.2);
             float[] early = Scales(stats);
             Assert.True(early[0] > 0f && early[1] == 0f && early[2] == 0f, string.Join(", ", early));
 
-            m_fx.H.StepSeconds(0.3);
+            m_Fx.H.StepSeconds(0.3);
             float[] middle = Scales(stats);
             Assert.True(middle[1] > 0f && middle[2] == 0f && middle[0] > middle[1], string.Join(", ", middle));
 
-            m_fx.H.StepSeconds(0.6);
+            m_Fx.H.StepSeconds(0.6);
             Assert.Equal([1f, 1f, 1f], Scales(stats));
 
             stats.OnBackPress();
@@ -64,7 +64,7 @@ public sealed class StatsAndTutorialTests : IDisposable
     [Fact]
     public void TheTutorialPagesForwardAndBackAndHoldsAtItsEnds()
     {
-        UITutorialScreen tutorial = m_screens.Tutorial;
+        UITutorialScreen tutorial = m_Screens.Tutorial;
         tutorial.tutElements = Pages(3);
 
         tutorial.ShowScreen();
@@ -95,7 +95,7 @@ public sealed class StatsAndTutorialTests : IDisposable
     [Fact]
     public void AOnePageTutorialKeepsNextOnTheSamePage()
     {
-        UITutorialScreen tutorial = m_screens.Tutorial;
+        UITutorialScreen tutorial = m_Screens.Tutorial;
         tutorial.tutElements = Pages(1);
         tutorial.ShowScreen();
 
@@ -107,7 +107,7 @@ public sealed class StatsAndTutorialTests : IDisposable
     [Fact]
     public void TheScenesTutorialHasItsPagesReady()
     {
-        UITutorialScreen tutorial = m_screens.Tutorial;
+        UITutorialScreen tutorial = m_Screens.Tutorial;
 
         tutorial.ShowScreen();
 

@@ -12,10 +12,10 @@ namespace Korvale.Tests.Services.Account;
 
 public sealed class AccountTests
 {
-    private static readonly Guid Vazevodo = new("bbc7fe7c-552f-4a7f-944f-f1199ce7733b");
-    private static readonly Guid Kessa = new("056f2cb1-5a45-46be-8651-3ad28c88295b");
-    private static readonly Guid Morrow = new("bd17efdb-7a04-4a45-a55e-77fcef135166");
-    private static readonly Guid Ilka = new("b94ad8c2-bdd8-48a1-9d32-b96f0fa17ff5");   // locked, 300 credits
+    private static readonly Guid s_Vazevodo = new("bbc7fe7c-552f-4a7f-944f-f1199ce7733b");
+    private static readonly Guid s_Kessa = new("056f2cb1-5a45-46be-8651-3ad28c88295b");
+    private static readonly Guid s_Morrow = new("bd17efdb-7a04-4a45-a55e-77fcef135166");
+    private static readonly Guid s_Ilka = new("b94ad8c2-bdd8-48a1-9d32-b96f0fa17ff5");   // locked, 300 credits
 
     [Fact]
     public void AGuestLoginReadsTheWholeAccountAndRemembersTheGuest()
@@ -38,9 +38,9 @@ public sealed class AccountTests
         Assert.Equal(500u, AccountManager.Credit);
         Assert.Equal((4, 2, 70, 1, 3, 5), Stats(AccountManager.UserStatus));
         Assert.Equal(70, Assert.Single(status).Points);
-        Assert.True(AccountManager.HeroIsUnlocked(Kessa));
-        Assert.False(AccountManager.HeroIsUnlocked(Ilka));
-        Assert.Equal([Vazevodo, Kessa, Morrow], AccountManager.Team);
+        Assert.True(AccountManager.HeroIsUnlocked(s_Kessa));
+        Assert.False(AccountManager.HeroIsUnlocked(s_Ilka));
+        Assert.Equal([s_Vazevodo, s_Kessa, s_Morrow], AccountManager.Team);
         Assert.Equal(LoginMethod.Guest, AccountManager.CurrentMethod);
         Assert.Equal((0, id, "Rui"), (rig.Preferences.LastLoginMethod, rig.Preferences.UserId, rig.Preferences.UserName));
     }
@@ -96,15 +96,15 @@ public sealed class AccountTests
         Guid id = rig.SignInGuest("device-unlock");
         Assert.True(rig.Await(AccountManager.OnLoginSuccess(LoginMethod.Guest)));
         var events = new List<string>();
-        void Tokens(uint credit) => events.Add("tokens " + credit + (AccountManager.HeroIsUnlocked(Ilka) ? " listed" : ""));
-        void Unlocked(Guid hero) => events.Add("unlocked " + (hero == Ilka) + (AccountManager.HeroIsUnlocked(Ilka) ? " listed" : ""));
+        void Tokens(uint credit) => events.Add("tokens " + credit + (AccountManager.HeroIsUnlocked(s_Ilka) ? " listed" : ""));
+        void Unlocked(Guid hero) => events.Add("unlocked " + (hero == s_Ilka) + (AccountManager.HeroIsUnlocked(s_Ilka) ? " listed" : ""));
         AccountManager.OnTokensUpdated += Tokens;
         AccountManager.OnHeroUnlocked += Unlocked;
         try
         {
-            Assert.True(rig.Await(AccountManager.UnlockHero(Ilka, 300)));
+            Assert.True(rig.Await(AccountManager.UnlockHero(s_Ilka, 300)));
             // Owned already: the backend refuses and the popup names its code.
-            Assert.False(rig.Await(AccountManager.UnlockHero(Ilka, 300)));
+            Assert.False(rig.Await(AccountManager.UnlockHero(s_Ilka, 300)));
         }
         finally
         {
@@ -129,7 +129,7 @@ public sealed class AccountTests
         AccountManager.OnTokensUpdated += credits.Add;
         try
         {
-            Assert.True(rig.Await(AccountManager.UnlockHero(Ilka, 300)));
+            Assert.True(rig.Await(AccountManager.UnlockHero(s_Ilka, 300)));
         }
         finally
         {
@@ -145,18 +145,18 @@ public sealed class AccountTests
     {
         using var rig = new GameRig();
         Guid id = rig.SignInGuest("device-team");
-        Guid[] squad = [Morrow, Vazevodo, Kessa];
+        Guid[] squad = [s_Morrow, s_Vazevodo, s_Kessa];
 
-        Assert.False(rig.Await(AccountManager.SetTeam([Morrow, Guid.Empty, Kessa])));
+        Assert.False(rig.Await(AccountManager.SetTeam([s_Morrow, Guid.Empty, s_Kessa])));
         Assert.DoesNotContain(rig.Backend.ReceivedRequests, r => r.Module == "SetTeam");
         Assert.Equal("An incomplete team has been provided.", rig.PopupView.Error);
         Assert.True(rig.Await(AccountManager.SetTeam(squad)));
         // A hero the player does not own is refused by the backend.
-        Assert.False(rig.Await(AccountManager.SetTeam([Ilka, Vazevodo, Kessa])));
+        Assert.False(rig.Await(AccountManager.SetTeam([s_Ilka, s_Vazevodo, s_Kessa])));
         Assert.Equal("An error occurred while setting new team setup.\nCode: -7", rig.PopupView.Error);
 
         var sent = new BytesSerializer().Deserialize<RequestSaveTeam>(rig.Backend.ReceivedRequests.First(r => r.Module == "SetTeam").Payload);
-        Assert.Equal([(Morrow, 1u), (Vazevodo, 2u), (Kessa, 3u)], sent.Heroes!.Select(h => (h.Id, h.Order)));
+        Assert.Equal([(s_Morrow, 1u), (s_Vazevodo, 2u), (s_Kessa, 3u)], sent.Heroes!.Select(h => (h.Id, h.Order)));
         Assert.Equal(squad, rig.Backend.GetPlayer(id)!.Team);
         Assert.Same(squad, AccountManager.Team);
     }
@@ -177,7 +177,7 @@ public sealed class AccountTests
         Assert.True(string.IsNullOrEmpty(rig.Preferences.UserEmail));
         Assert.True(string.IsNullOrEmpty(rig.Preferences.UserPassword));
         Assert.Equal(LoginMethod.Guest, AccountManager.CurrentMethod);
-        Assert.False(AccountManager.HeroIsUnlocked(Kessa));
+        Assert.False(AccountManager.HeroIsUnlocked(s_Kessa));
         Assert.Equal(new Guid[3], AccountManager.Team);
         Assert.Equal(0u, AccountManager.Credit);
         Assert.True(AccountManager.HasEnoughTokens(0));

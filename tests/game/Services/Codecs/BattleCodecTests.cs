@@ -9,29 +9,29 @@ namespace Korvale.Tests.Services.Codecs;
 
 public class BattleCodecTests
 {
-    private static readonly Guid PlayerA = new("11111111-2222-3333-4444-555555555555");
-    private static readonly Guid HeroA = new("bbc7fe7c-552f-4a7f-944f-f1199ce7733b");
-    private static readonly Guid AbilityA = new("0a0b0c0d-0e0f-4011-8213-141516171819");
+    private static readonly Guid s_PlayerA = new("11111111-2222-3333-4444-555555555555");
+    private static readonly Guid s_HeroA = new("bbc7fe7c-552f-4a7f-944f-f1199ce7733b");
+    private static readonly Guid s_AbilityA = new("0a0b0c0d-0e0f-4011-8213-141516171819");
 
     [Fact]
     public void SetupDecodesEveryFieldAndReadsOnPastAnEmptyAbilityId()
     {
         byte[] data = Join(
             Ints(10, 3, 4, 1),
-            Guid(PlayerA), Ints(7, 1),
-            Guid(HeroA), Ints(2, 900, 2),
+            Guid(s_PlayerA), Ints(7, 1),
+            Guid(s_HeroA), Ints(2, 900, 2),
             Ints(0), Ints(5),                 // ability Id with count 0: the empty Guid, decoding goes on
-            Guid(AbilityA), Ints(6),
+            Guid(s_AbilityA), Ints(6),
             Hex("de ad be ef"));              // trailing bytes are ignored
 
         BattleSetup setup = Serializer.DeserializeBattleSetup(data);
 
         Assert.Equal((10, 3, 4), (setup.MaxAP, setup.MaxLanes, setup.MaxTokens));
         PlayerSetup player = Assert.Single(setup.Players!);
-        Assert.Equal((PlayerA, 7), (player.Id, player.Idx));
+        Assert.Equal((s_PlayerA, 7), (player.Id, player.Idx));
         TeamHeroSetup hero = Assert.Single(player.Team!);
-        Assert.Equal((HeroA, 2, 900), (hero.Id, hero.Idx, hero.MaxHealth));
-        Assert.Equal([(System.Guid.Empty, 5), (AbilityA, 6)], hero.Abilities!.Select(a => (a.Id, a.Idx)));
+        Assert.Equal((s_HeroA, 2, 900), (hero.Id, hero.Idx, hero.MaxHealth));
+        Assert.Equal([(System.Guid.Empty, 5), (s_AbilityA, 6)], hero.Abilities!.Select(a => (a.Id, a.Idx)));
     }
 
     [Fact]
@@ -129,9 +129,9 @@ public class BattleCodecTests
 
     public static TheoryData<string, byte[]> UnreadableSetups => new()
     {
-        { "cut inside the player id", Join(Ints(10, 3, 4, 1), Guid(PlayerA)[..20]) },
-        { "hostile hero count", Join(Ints(10, 3, 4, 1), Guid(PlayerA), Ints(0, int.MaxValue), new byte[32]) },
-        { "negative ability count", Join(Ints(10, 3, 4, 1), Guid(PlayerA), Ints(0, 1), Guid(HeroA), Ints(0, 100, -2), new byte[16]) },
+        { "cut inside the player id", Join(Ints(10, 3, 4, 1), Guid(s_PlayerA)[..20]) },
+        { "hostile hero count", Join(Ints(10, 3, 4, 1), Guid(s_PlayerA), Ints(0, int.MaxValue), new byte[32]) },
+        { "negative ability count", Join(Ints(10, 3, 4, 1), Guid(s_PlayerA), Ints(0, 1), Guid(s_HeroA), Ints(0, 100, -2), new byte[16]) },
         { "a 36-character id that is not a Guid", Join(Ints(10, 3, 4, 1), Text("zzzzzzzz-2222-3333-4444-555555555555"), Ints(0, 0)) },
     };
 
@@ -160,8 +160,8 @@ public class BattleCodecTests
     [Fact]
     public void CastAndSwapRequestTextsAreExact()
     {
-        string cast = Serializer.ConvertToTextJson(new RequestAbility { h = HeroA, a = AbilityA, t = 3 });
-        string swap = Serializer.ConvertToTextJson(new RequestSwapCharacter { p = PlayerA, h = HeroA, i = 1, t = 2 });
+        string cast = Serializer.ConvertToTextJson(new RequestAbility { h = s_HeroA, a = s_AbilityA, t = 3 });
+        string swap = Serializer.ConvertToTextJson(new RequestSwapCharacter { p = s_PlayerA, h = s_HeroA, i = 1, t = 2 });
 
         Assert.Equal("{\"h\":\"bbc7fe7c-552f-4a7f-944f-f1199ce7733b\", \"a\":\"0a0b0c0d-0e0f-4011-8213-141516171819\", \"t\":3}", cast);
         Assert.Equal(95, Encoding.UTF8.GetByteCount(cast));
@@ -172,11 +172,11 @@ public class BattleCodecTests
     [Fact]
     public void CastNoticeTakesTheFirstFourItems()
     {
-        byte[] notice = Encoding.UTF8.GetBytes($"{PlayerA},{HeroA:N},{{{AbilityA}}},2,extra");
+        byte[] notice = Encoding.UTF8.GetBytes($"{s_PlayerA},{s_HeroA:N},{{{s_AbilityA}}},2,extra");
 
         EnqueueAbility cast = Serializer.ConvertToEnqueueAbility(notice);
 
-        Assert.Equal((PlayerA, HeroA, AbilityA, ELane.Center), (cast.p, cast.h, cast.a, cast.t));
+        Assert.Equal((s_PlayerA, s_HeroA, s_AbilityA, ELane.Center), (cast.p, cast.h, cast.a, cast.t));
     }
 
     [Theory]
@@ -191,24 +191,24 @@ public class BattleCodecTests
     [Fact]
     public void ReviveNoticeTakesPlayerAndHero()
     {
-        ReviveCharacter revive = Serializer.ConvertToReviveCharacter(Encoding.UTF8.GetBytes($"{PlayerA},{HeroA},9"));
+        ReviveCharacter revive = Serializer.ConvertToReviveCharacter(Encoding.UTF8.GetBytes($"{s_PlayerA},{s_HeroA},9"));
 
-        Assert.Equal((PlayerA, HeroA), (revive.p, revive.i));
-        Assert.ThrowsAny<FormatException>(() => Serializer.ConvertToReviveCharacter(Encoding.UTF8.GetBytes(PlayerA.ToString())));
+        Assert.Equal((s_PlayerA, s_HeroA), (revive.p, revive.i));
+        Assert.ThrowsAny<FormatException>(() => Serializer.ConvertToReviveCharacter(Encoding.UTF8.GetBytes(s_PlayerA.ToString())));
     }
 
     [Fact]
     public void BattleResultReadsEveryKey()
     {
         byte[] json = Encoding.UTF8.GetBytes(
-            "{\"r\":3,\"w\":[\"" + PlayerA + "\"],\"c\":[{\"p\":\"" + PlayerA + "\",\"c\":250}],"
-            + "\"cr\":[{\"p\":\"" + PlayerA + "\",\"t\":1,\"c\":150.5}],\"extra\":true}");
+            "{\"r\":3,\"w\":[\"" + s_PlayerA + "\"],\"c\":[{\"p\":\"" + s_PlayerA + "\",\"c\":250}],"
+            + "\"cr\":[{\"p\":\"" + s_PlayerA + "\",\"t\":1,\"c\":150.5}],\"extra\":true}");
 
         BattleResult result = Serializer.DeserializeFromJsonBinary<BattleResult>(json);
 
         Assert.Equal(EMatchEndReason.opponent_defeated, result.r);
-        Assert.Equal([PlayerA.ToString()], result.w!);
-        Assert.Equal((PlayerA.ToString(), 250f), (result.c![0].p, result.c[0].c));
+        Assert.Equal([s_PlayerA.ToString()], result.w!);
+        Assert.Equal((s_PlayerA.ToString(), 250f), (result.c![0].p, result.c[0].c));
         Assert.Equal((ECreditType.FirstKill, 150.5f), (result.cr![0].t, result.cr[0].c));
     }
 

@@ -9,8 +9,8 @@ namespace Korvale.Tests.Services.GameData;
 
 public sealed class GameDataTests
 {
-    private static readonly string[] LoadedKeys = ["localization", "classes", "abilities", "status_effect", "heroes"];
-    private static readonly Guid Vazevodo = new("bbc7fe7c-552f-4a7f-944f-f1199ce7733b");
+    private static readonly string[] s_LoadedKeys = ["localization", "classes", "abilities", "status_effect", "heroes"];
+    private static readonly Guid s_Vazevodo = new("bbc7fe7c-552f-4a7f-944f-f1199ce7733b");
 
     [Fact]
     public void AFirstRunAsksEveryKeyWithoutVersionAndASecondLoadAsksNothing()
@@ -23,11 +23,11 @@ public sealed class GameDataTests
         Assert.True(rig.Await(rig.Data.LoadAllRemoteData()));
 
         Assert.Null(rig.PopupView.Error);
-        Assert.Equal(LoadedKeys.Select(k => (k, "*")), Asked(rig));
+        Assert.Equal(s_LoadedKeys.Select(k => (k, "*")), Asked(rig));
         Assert.Equal(calls, rig.Backend.ReceivedRequests.Count);
         Assert.Equal(4, rig.Data.AvailableHeroes.Count);
         Assert.Equal(5, rig.Data.ApiHeroesData.Heroes!.Length);
-        Assert.Equal("Vazevodo", rig.Data.GetHero(Vazevodo).name);
+        Assert.Equal("Vazevodo", rig.Data.GetHero(s_Vazevodo).name);
         Assert.Equal(16, rig.Data.GetAbilityByIdx(16).idx);
         Assert.Equal("Curse", rig.Data.GetStatusEffectName(262144));
         Assert.False(string.IsNullOrEmpty(rig.Preferences.HeroesVersion));
@@ -47,9 +47,9 @@ public sealed class GameDataTests
         DataManager next = rig.NewDataManager();
         Assert.True(rig.Await(next.LoadAllRemoteData()));
 
-        Assert.Contains(("heroes", heroesVersion), Asked(rig).Skip(LoadedKeys.Length));
-        Assert.Equal(before + LoadedKeys.Length, rig.Backend.ReceivedRequests.Count);
-        Assert.Equal("Vazevodo", next.GetHero(Vazevodo).name);
+        Assert.Contains(("heroes", heroesVersion), Asked(rig).Skip(s_LoadedKeys.Length));
+        Assert.Equal(before + s_LoadedKeys.Length, rig.Backend.ReceivedRequests.Count);
+        Assert.Equal("Vazevodo", next.GetHero(s_Vazevodo).name);
         Assert.Null(rig.PopupView.Error);
     }
 
@@ -65,7 +65,7 @@ public sealed class GameDataTests
 
         Assert.False(rig.Await(rig.Data.LoadAllRemoteData()));
         Assert.Equal(popup, rig.PopupView.Error);
-        Assert.Equal(LoadedKeys.TakeWhile(k => k != key).Append(key), Asked(rig).Select(a => a.Key));
+        Assert.Equal(s_LoadedKeys.TakeWhile(k => k != key).Append(key), Asked(rig).Select(a => a.Key));
 
         // The next try loads, without offering the heroes twice.
         Assert.True(rig.Await(rig.Data.LoadAllRemoteData()));
@@ -117,7 +117,7 @@ public sealed class GameDataTests
     {
         var codec = new BytesSerializer();
         return rig.Backend.ReceivedRequests
-            .Where(r => r.Module == "GetGameData" && LoadedKeys.Contains(r.DataKey))
+            .Where(r => r.Module == "GetGameData" && s_LoadedKeys.Contains(r.DataKey))
             .Select(r => codec.Deserialize<DataManager.GetDataStruct>(r.Payload))
             .Select(d => (d.Key!, d.Version!))
             .ToArray();
@@ -129,12 +129,12 @@ public sealed class GameDataTableTests : IDisposable
 {
     private const string Ability = "f0b76793-5b12-40e3-81ad-78fc98e5ab9d";
     private const string Class = "e426d7a6-fc1b-43b3-b51e-0162e51e19fb";
-    private readonly EngineHarness m_harness = new();
-    private readonly DataManager m_data;
+    private readonly EngineHarness m_Harness = new();
+    private readonly DataManager m_Data;
 
-    public GameDataTableTests() => m_data = m_harness.Create<DataManager>();
+    public GameDataTableTests() => m_Data = m_Harness.Create<DataManager>();
 
-    public void Dispose() => m_harness.Dispose();
+    public void Dispose() => m_Harness.Dispose();
 
     [Theory]
     [InlineData("y", 120, true, true)]
@@ -142,15 +142,15 @@ public sealed class GameDataTableTests : IDisposable
     [InlineData("Y", -5, true, false)]
     public void AbilityLinesGiveUltimateAndSupport(string ultimate, int effect, bool isUltimate, bool isDamage)
     {
-        m_data.LoadAbilities($"{Ability}[7|2|{effect}|{ultimate}|1|1|0.8|0.5|2.25|ability_spark|64|#");
+        m_Data.LoadAbilities($"{Ability}[7|2|{effect}|{ultimate}|1|1|0.8|0.5|2.25|ability_spark|64|#");
 
-        Ability ability = m_data.GetAbility(Guid.Parse(Ability));
+        Ability ability = m_Data.GetAbility(Guid.Parse(Ability));
         Assert.Equal((7, 2, 2.25f, "ability_spark", 64), (ability.idx, ability.ap_cost, ability.duration, ability.name_loc_key, ability.status_effect));
-        Assert.Equal(isUltimate, m_data.GetAbilityIsUltimate(ability.id));
+        Assert.Equal(isUltimate, m_Data.GetAbilityIsUltimate(ability.id));
         Assert.Equal(isDamage, ability.IsDamage);
-        Assert.Equal(0, m_data.GetAbilityIndexByIdx(7));
-        Assert.Equal(0, m_data.GetAbilityByIdx(8).idx);
-        Assert.Equal(-1, m_data.GetAbilityIndex(Guid.NewGuid()));
+        Assert.Equal(0, m_Data.GetAbilityIndexByIdx(7));
+        Assert.Equal(0, m_Data.GetAbilityByIdx(8).idx);
+        Assert.Equal(-1, m_Data.GetAbilityIndex(Guid.NewGuid()));
     }
 
     [Theory]
@@ -159,14 +159,14 @@ public sealed class GameDataTableTests : IDisposable
     [InlineData($"|{Ability}|{Ability}|{Ability}|{Ability}", 4)]
     public void HeroLinesAlwaysHaveFourAbilitySlots(string abilities, int filled)
     {
-        m_data.LoadHeroes($"bbc7fe7c-552f-4a7f-944f-f1199ce7733b[3|{Class}|Vazevodo|250|1000|Y{abilities}|#");
+        m_Data.LoadHeroes($"bbc7fe7c-552f-4a7f-944f-f1199ce7733b[3|{Class}|Vazevodo|250|1000|Y{abilities}|#");
 
-        Hero hero = m_data.GetHeroByIdx(3);
+        Hero hero = m_Data.GetHeroByIdx(3);
         Assert.Equal(("Vazevodo", Guid.Parse(Class), 250, 1000, true), (hero.name, hero.class_id, hero.cost_coins, hero.health, hero.IsLocked));
         Assert.Equal(4, hero.abilities!.Length);
         Assert.Equal(filled, hero.abilities.Count(a => a.id != Guid.Empty));
-        Assert.Equal(-1, m_data.GetHeroIndex(Guid.NewGuid()));
-        Assert.Null(m_data.GetHero(Guid.NewGuid()).name);
+        Assert.Equal(-1, m_Data.GetHeroIndex(Guid.NewGuid()));
+        Assert.Null(m_Data.GetHero(Guid.NewGuid()).name);
     }
 
     public static TheoryData<string, string> BadTables => new()
@@ -185,34 +185,34 @@ public sealed class GameDataTableTests : IDisposable
     [MemberData(nameof(BadTables))]
     public void ATableThatDoesNotParseThrowsAndKeepsTheTableInMemory(string kind, string text)
     {
-        m_data.LoadHeroes($"bbc7fe7c-552f-4a7f-944f-f1199ce7733b[1|{Class}|Kept|0|1000|n|#");
-        m_data.LoadAbilities($"{Ability}[1|2|1|N|1|1|0.8|0.5|0|kept|0|#");
-        m_data.LoadStatusEffect("24579af6-03ca-445c-844c-290532b98b48[2|Root|#");
+        m_Data.LoadHeroes($"bbc7fe7c-552f-4a7f-944f-f1199ce7733b[1|{Class}|Kept|0|1000|n|#");
+        m_Data.LoadAbilities($"{Ability}[1|2|1|N|1|1|0.8|0.5|0|kept|0|#");
+        m_Data.LoadStatusEffect("24579af6-03ca-445c-844c-290532b98b48[2|Root|#");
         Action load = kind switch
         {
-            "heroes" => () => m_data.LoadHeroes(text),
-            "abilities" => () => m_data.LoadAbilities(text),
-            _ => () => m_data.LoadStatusEffect(text),
+            "heroes" => () => m_Data.LoadHeroes(text),
+            "abilities" => () => m_Data.LoadAbilities(text),
+            _ => () => m_Data.LoadStatusEffect(text),
         };
 
         Assert.Throws<FormatException>(load);
-        Assert.Equal("Kept", m_data.GetHeroByIdx(1).name);
-        Assert.Equal("kept", m_data.GetAbilityByIdx(1).name_loc_key);
-        Assert.Equal("Root", m_data.GetStatusEffectName(2));
+        Assert.Equal("Kept", m_Data.GetHeroByIdx(1).name);
+        Assert.Equal("kept", m_Data.GetAbilityByIdx(1).name_loc_key);
+        Assert.Equal("Root", m_Data.GetStatusEffectName(2));
     }
 
     [Fact]
     public void EmptyTextKeepsTablesAndJsonTablesRead()
     {
-        m_data.LoadClasses($"{Class}[class_striker|#");
-        m_data.LoadClasses("");
-        m_data.LoadGameModes("{\"GameModes\":[{\"id\":\"58c0d0a3-6622-4b1c-b89a-b01c17cca0c1\",\"max_players\":2,\"ap_increase\":0.5}]}");
-        m_data.LoadSocial("{\"Social\":[{\"id\":\"24579af6-03ca-445c-844c-290532b98b48\",\"key\":\"gg\"}]}");
+        m_Data.LoadClasses($"{Class}[class_striker|#");
+        m_Data.LoadClasses("");
+        m_Data.LoadGameModes("{\"GameModes\":[{\"id\":\"58c0d0a3-6622-4b1c-b89a-b01c17cca0c1\",\"max_players\":2,\"ap_increase\":0.5}]}");
+        m_Data.LoadSocial("{\"Social\":[{\"id\":\"24579af6-03ca-445c-844c-290532b98b48\",\"key\":\"gg\"}]}");
 
-        Assert.Equal("class_striker", Assert.Single(m_data.ApiClassesData.Classes!).key);
-        GameMode mode = Assert.Single(m_data.ApiGameModesData.GameModes!);
+        Assert.Equal("class_striker", Assert.Single(m_Data.ApiClassesData.Classes!).key);
+        GameMode mode = Assert.Single(m_Data.ApiGameModesData.GameModes!);
         Assert.Equal((2, 0.5f), (mode.max_players, mode.ap_increase));
-        Assert.Equal("gg", m_data.GetSocialMessage(Guid.Parse("24579af6-03ca-445c-844c-290532b98b48")).key);
-        Assert.Equal(-1, m_data.GetSocialIndex(Guid.Empty));
+        Assert.Equal("gg", m_Data.GetSocialMessage(Guid.Parse("24579af6-03ca-445c-844c-290532b98b48")).key);
+        Assert.Equal(-1, m_Data.GetSocialIndex(Guid.Empty));
     }
 }

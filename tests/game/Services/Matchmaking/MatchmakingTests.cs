@@ -16,7 +16,7 @@ using MatchState = Korvale.Network.Matchmaking.MatchState;
 
 public sealed class MatchmakingTests
 {
-    private static readonly GameMode Mode = new() { id = GameCatalog.GameModeId, name = "Ranked", max_players = 2 };
+    private static readonly GameMode s_Mode = new() { id = GameCatalog.GameModeId, name = "Ranked", max_players = 2 };
 
     private static Room CurrentRoom => MatchmakingManager.CurrentRoom;
 
@@ -27,7 +27,7 @@ public sealed class MatchmakingTests
         Guid me = rig.SignInGuest("device-pair-a", "Ana");
         using var rival = new RivalClient(rig, "device-pair-b", "Bo");
 
-        RoomData? waiting = rig.Await(MatchmakingManager.StartMatchmakerAsync(Mode));
+        RoomData? waiting = rig.Await(MatchmakingManager.StartMatchmakerAsync(s_Mode));
         Assert.NotNull(waiting);
         Assert.Equal(waiting.Ticket, rig.Preferences.LastMatchId);
         Assert.False(rig.SceneRequested);
@@ -53,7 +53,7 @@ public sealed class MatchmakingTests
     {
         using var rig = new GameRig();
         Guid me = rig.SignInGuest("device-alone", "Ana");
-        Assert.NotNull(rig.Await(MatchmakingManager.StartMatchmakerAsync(Mode)));
+        Assert.NotNull(rig.Await(MatchmakingManager.StartMatchmakerAsync(s_Mode)));
 
         Assert.Equal(1, rig.Backend.ExpireMatchmaking());
         rig.PumpUntil(() => CurrentRoom.State == MatchState.Running, "the computer match to start");
@@ -80,7 +80,7 @@ public sealed class MatchmakingTests
     {
         using var rig = new GameRig();
         Guid me = rig.SignInGuest("device-cancel");
-        Assert.NotNull(rig.Await(MatchmakingManager.StartMatchmakerAsync(Mode)));
+        Assert.NotNull(rig.Await(MatchmakingManager.StartMatchmakerAsync(s_Mode)));
 
         Assert.True(rig.Await(MatchmakingManager.StopMatchmakerAsync()));
         Assert.True(rig.Backend.Push(me, RequestCode.RoomExpired, ResponseCode.Success));
@@ -99,7 +99,7 @@ public sealed class MatchmakingTests
         Guid me = rig.SignInGuest("device-nosearch");
         rig.Backend.RefuseNext(RequestCode.StartMatchMaking, ResponseCode.ErrorCreating);
 
-        Assert.Null(rig.Await(MatchmakingManager.StartMatchmakerAsync(Mode)));
+        Assert.Null(rig.Await(MatchmakingManager.StartMatchmakerAsync(s_Mode)));
         Assert.True(rig.Backend.Push(me, RequestCode.RoomExpired, ResponseCode.Success));
         for (int i = 0; i < 60; i++) rig.Step();
 
@@ -185,11 +185,11 @@ public sealed class MatchmakingTests
     /// <summary>A second player on its own backend client, driven by the same frame loop.</summary>
     private sealed class RivalClient : IDisposable
     {
-        private readonly GameRig m_rig;
+        private readonly GameRig m_Rig;
 
         public RivalClient(GameRig rig, string deviceId, string name)
         {
-            m_rig = rig;
+            m_Rig = rig;
             var b = rig.Backend;
             Client = new Client(b.Host, b.UdpPort, b.ConnectionKey, b.Host, b.TcpPort, b.ConnectionKey,
                 "wss://127.0.0.1:1/ws", b.HttpsBaseAddress, b.ConnectionKey, 10000, 60000, BackendClientHost.Create());
@@ -205,10 +205,10 @@ public sealed class MatchmakingTests
 
         public RoomData Matchmake()
         {
-            RoomData? room = m_rig.Await(Client.StartMatchMaking(true, "TEST", 2, 2, null,
+            RoomData? room = m_Rig.Await(Client.StartMatchMaking(true, "TEST", 2, 2, null,
                 new Dictionary<string, string> { ["game_mode_id"] = GameCatalog.GameModeId.ToString("D") }));
             Assert.NotNull(room);
-            RoomData? joined = m_rig.Await(Client.JoinRoomAsync(room.Ticket));
+            RoomData? joined = m_Rig.Await(Client.JoinRoomAsync(room.Ticket));
             Assert.NotNull(joined);
             return joined;
         }
