@@ -56,13 +56,13 @@ public sealed class BattleScenario : IDisposable
         backend.GameHandlerFactory = _ => new BattleSimulation(seed: 7, battleSeconds: 3600);
         string data = Directory.CreateTempSubdirectory("korvale-bench-").FullName;
         Settings.Set("Storage:DataFolder", data);
-        Settings.Set("Backend:UdpHost", backend.Host);
-        Settings.Set("Backend:UdpPort", backend.UdpPort);
-        Settings.Set("Backend:TcpHost", backend.Host);
-        Settings.Set("Backend:TcpPort", backend.TcpPort);
-        Settings.Set("Backend:ConnectionKey", backend.ConnectionKey);
-        Settings.Set("Backend:WebHost", backend.HttpsBaseAddress);
-        Settings.Set("Backend:TrustedCertificateFile", backend.CertificateFile);
+        Settings.Set(BackendSettings.UdpHostKey, backend.Host);
+        Settings.Set(BackendSettings.UdpPortKey, backend.UdpPort);
+        Settings.Set(BackendSettings.TcpHostKey, backend.Host);
+        Settings.Set(BackendSettings.TcpPortKey, backend.TcpPort);
+        Settings.Set(BackendSettings.ConnectionKeyKey, backend.ConnectionKey);
+        Settings.Set(BackendSettings.WebHostKey, backend.HttpsBaseAddress);
+        Settings.Set(BackendSettings.TrustedCertificateFileKey, backend.CertificateFile);
         Storage.Reset();
 
         var engine = new GameEngine(window is null ? new ManualClock(frameDelta) : new RealClock());

@@ -31,7 +31,7 @@ public sealed class ClientEndToEndTests
         var harness = new EngineHarness(1.0 / 30.0) { FramePauseMs = 1 };
         var client = new OrvoClient.Client(backend.Host, backend.UdpPort, backend.ConnectionKey, backend.Host, backend.TcpPort,
             backend.ConnectionKey, "wss://127.0.0.1:1/ws", backend.HttpsBaseAddress, backend.ConnectionKey, 10000, 60000,
-            EngineHost.Create(backend.CertificateFile));
+            EngineClientHost.Create(trustedCertificateFile: backend.CertificateFile));
         client.Boot();
         return new Rig { Harness = harness, Backend = backend, Client = client };
     }

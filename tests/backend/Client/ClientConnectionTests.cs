@@ -1,4 +1,5 @@
 using Korvale.Engine;
+using Korvale.Testing;
 using OrvoClient;
 
 namespace Orvo.Tests.Client;
@@ -52,7 +53,7 @@ public class ClientConnectionTests
     {
         using var harness = new Korvale.Testing.EngineHarness(1.0 / 30.0);
         var client = new OrvoClient.Client("no-such-host.invalid", 9090, FakeBackend.Key, "127.0.0.1", 1, FakeBackend.Key,
-            "wss://127.0.0.1/ws", "https://127.0.0.1/api/v1/Data/", FakeBackend.Key, 10000, 60000, EngineHost.Create());
+            "wss://127.0.0.1/ws", "https://127.0.0.1/api/v1/Data/", FakeBackend.Key, 10000, 60000, EngineClientHost.Create());
         client.Boot();
         Task<bool> connect = client.UdpConnectAsync(ClientRig.ConnectTimeout);
         harness.StepUntil(() => connect.IsCompleted, 100, "the connect to fail");

@@ -22,7 +22,7 @@ public sealed class ClientRig : IDisposable
         Harness = new EngineHarness(1.0 / 30.0) { FramePauseMs = 1 };
         Backend = new FakeBackend(udp);
         Client = new OrvoClient.Client("127.0.0.1", Backend.UdpPort, key, "127.0.0.1", Backend.TcpPort, key,
-            "wss://127.0.0.1:8443/ws", webHost ?? "https://127.0.0.1:1/api/v1/Data/", key, 10000, 60000, EngineHost.Create());
+            "wss://127.0.0.1:8443/ws", webHost ?? "https://127.0.0.1:1/api/v1/Data/", key, 10000, 60000, EngineClientHost.Create());
         Client.Boot();
     }
 

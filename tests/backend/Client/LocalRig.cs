@@ -31,7 +31,7 @@ public sealed class LocalRig : IDisposable
     {
         var client = new OrvoClient.Client(Backend.Host, Backend.UdpPort, Backend.ConnectionKey, Backend.Host, Backend.TcpPort,
             Backend.ConnectionKey, "wss://127.0.0.1/ws", Backend.HttpsBaseAddress, Backend.ConnectionKey, 10000, 60000,
-            EngineHost.Create(trustedCertificateFile: Backend.CertificateFile));
+            EngineClientHost.Create(trustedCertificateFile: Backend.CertificateFile));
         client.Boot();
         m_Clients.Add(client);
         return client;

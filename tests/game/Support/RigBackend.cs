@@ -1,6 +1,7 @@
 using Korvale.Engine;
 using Korvale.LocalBackend;
 using Korvale.LocalBackend.Protocol;
+using Korvale.Managers;
 
 namespace Korvale.Tests.Support;
 
@@ -31,13 +32,13 @@ public sealed class RigBackend : IDisposable
     /// <summary>Points the seven backend settings (hosts, ports, key, web address, certificate) at this backend.</summary>
     public void PointSettingsHere()
     {
-        Settings.Set("Backend:UdpHost", Server.Host);
-        Settings.Set("Backend:UdpPort", Server.UdpPort);
-        Settings.Set("Backend:TcpHost", Server.Host);
-        Settings.Set("Backend:TcpPort", Server.TcpPort);
-        Settings.Set("Backend:ConnectionKey", Server.ConnectionKey);
-        Settings.Set("Backend:WebHost", Server.HttpsBaseAddress);
-        Settings.Set("Backend:TrustedCertificateFile", Server.CertificateFile);
+        Settings.Set(BackendSettings.UdpHostKey, Server.Host);
+        Settings.Set(BackendSettings.UdpPortKey, Server.UdpPort);
+        Settings.Set(BackendSettings.TcpHostKey, Server.Host);
+        Settings.Set(BackendSettings.TcpPortKey, Server.TcpPort);
+        Settings.Set(BackendSettings.ConnectionKeyKey, Server.ConnectionKey);
+        Settings.Set(BackendSettings.WebHostKey, Server.HttpsBaseAddress);
+        Settings.Set(BackendSettings.TrustedCertificateFileKey, Server.CertificateFile);
     }
 
     /// <summary>Shuts a backend down (listeners close, UDP clients are told); a second stop does nothing.</summary>

@@ -1,10 +1,10 @@
 using Korvale.Engine;
 using OrvoClient;
 
-namespace Orvo.Tests.Client;
+namespace Korvale.Testing;
 
 /// <summary>The current engine's log, clocks, delay and main-thread queue lent to a client under test, as the game lends them.</summary>
-public static class EngineHost
+public static class EngineClientHost
 {
     /// <summary>
     /// A reply time-out counts engine time, and a test steps frames far faster than real time: the documented
