@@ -54,7 +54,13 @@ public sealed class ConnectionLoss
     public void ReportLinkLost(string reason)
     {
         if (m_state == EState.WayBack)
+        {
             m_lostOnTheWay = true;
+            // A sign-in on the way back that asks the player for a name would wait on them for a link that is
+            // gone: the question is withdrawn, the sign-in fails and the way back goes on.
+            if (UIPopup.Instance is { IsActive: true, inputPanel.ActiveInHierarchy: true } popup)
+                popup.ShowLoading();
+        }
         Report(reason);
     }
 

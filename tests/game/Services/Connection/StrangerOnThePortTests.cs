@@ -1,5 +1,6 @@
 using Korvale.Engine;
 using Korvale.Engine.UI;
+using Korvale.LocalBackend;
 using Korvale.Managers;
 using Korvale.Network.Matchmaking;
 using Korvale.Tests.Frontend.Login;
@@ -12,7 +13,8 @@ namespace Korvale.Tests.Services.Connection;
 
 /// <summary>
 /// The backend has gone and another program took its TCP port (nothing is left on its UDP port): the stranger
-/// accepts a connection and closes it at once, or keeps it and never answers. Whether on the way back from the
+/// accepts a connection and closes it at once, or keeps it and never answers, or is another backend that does not
+/// know this device and goes away while it asks for a name. Whether on the way back from the
 /// loss prompt or at the first connect of the login screen, the player always ends at a message whose button
 /// works or at the login buttons, never at a screen that waits for good and never at a quit.
 /// </summary>
@@ -39,6 +41,33 @@ public sealed class StrangerOnThePortTests
         services.PressLossButton();
         FollowTheWayOn(services, peer, behaviour);
         Assert.Equal(Network.Matchmaking.MatchState.Idle, MatchmakingManager.CurrentRoom.State);
+    }
+
+    [Fact]
+    public void ABackendThatTookThePortAsksForANameAndGoesTheQuestionGivesWayToTheLoginScreen()
+    {
+        using var rig = new SquadRig("device-stranger-backend");
+        rig.Services.Preferences.DeviceId = "device-stranger-backend";
+        rig.Open();
+        int port = rig.Backend.TcpPort;
+        RigBackend.Stop(rig.Backend);
+        // Another program's backend: it does not know this device, so the way back's sign-in asks for a name.
+        LocalBackend.LocalBackend other = RigBackend.StartOnPorts(new LocalBackendOptions { TcpPort = port, PasswordIterations = 1000 },
+            TimeSpan.FromSeconds(30));
+        try
+        {
+            rig.Services.PressLossButton();
+            rig.PumpUntil(() => rig.Services.PopupView.AskingForName, "the name prompt of the way back's sign-in");
+        }
+        finally
+        {
+            RigBackend.Stop(other);
+        }
+
+        // That backend goes with the link: nobody is left to take the name.
+        rig.PumpUntil(() => AtLogin(rig.Services) && rig.Services.PopupView.LossShown, "the loss prompt on the login screen");
+        Assert.False(rig.Services.PopupView.AskingForName);
+        AssertNeverQuitOrFatal(rig.Services);
     }
 
     [Theory]
