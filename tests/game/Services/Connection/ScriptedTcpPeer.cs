@@ -24,14 +24,33 @@ public sealed class ScriptedTcpPeer : IDisposable
     public ScriptedTcpPeer(int port, EBehaviour behaviour)
     {
         m_behaviour = behaviour;
-        m_listener = new TcpListener(IPAddress.Loopback, port);
-        m_listener.Start();
+        m_listener = Listen(port);
         Port = ((IPEndPoint)m_listener.LocalEndpoint).Port;
         m_thread = new Thread(AcceptLoop) { IsBackground = true, Name = "scripted-tcp-peer" };
         m_thread.Start();
     }
 
     public int Port { get; }
+
+    // The port was just freed, and any program on the machine may hold it for a moment: tried again for a while.
+    private static TcpListener Listen(int port)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            var listener = new TcpListener(IPAddress.Loopback, port);
+            try
+            {
+                listener.Start();
+                return listener;
+            }
+            catch (SocketException) when (waited.Elapsed < TimeSpan.FromSeconds(30))
+            {
+                listener.Dispose();
+                Thread.Sleep(100);
+            }
+        }
+    }
 
     /// <summary>Connections accepted so far.</summary>
     public int Accepted => Volatile.Read(ref m_accepted);
