@@ -105,10 +105,22 @@ public sealed partial class Client
         if (!SendToSocket(code, payload ?? m_empty, SendMethod.ReliableOrdered))
         {
             m_socketTasks[code].Remove(waiter);
+            // The transport already knows the link is gone while its event still waits for the next poll:
+            // the loss is handled now, or whoever waits on this failure would find a socket still counted
+            // as connected and try it again.
+            if (IsSessionSocketConnected && !IsTransportUp())
+                LoseSession("The connection to the server was lost", long.MinValue);
             throw new InvalidOperationException(m_sessionSocketErrorMsg);
         }
         return await waiter.Task;
     }
+
+    private bool IsTransportUp() => ConnectionType switch
+    {
+        ConnType.Udp => m_udpPeer is { ConnectionState: ConnectionState.Connected },
+        ConnType.Tcp => m_tcp.IsConnected,
+        _ => false,
+    };
 
     private void EnsureConnected()
     {
@@ -238,8 +250,6 @@ public sealed partial class Client
         Raise(OnSocketError, error.Message, nameof(OnSocketError));
         CLogger.LogError("error processing TCP socket data: " + error);
     }
-
-    void ISessionLink.OnTcpConnected() => SessionSocketStatus = SocketStatus.Connected;
 
     void ISessionLink.OnTcpLinkLost() => OnTcpLinkLost();
 

@@ -135,6 +135,68 @@ public class ClientConnectionTests
         Assert.Equal(ConnType.Udp, rig.Client.ConnectionType);
     }
 
+    // The server's close has reached the transport's receive thread, with no frame stepped meanwhile: the events
+    // it queued wait for the client's next poll.
+    private static void WaitForTheCloseWithoutAFrame(ClientRig rig)
+    {
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (!rig.Logged("TCP connection closed by the server") && !rig.Logged("TCP receive failed"))
+        {
+            Assert.True(wait.Elapsed < TimeSpan.FromSeconds(20), "the client's transport never saw the close");
+            Thread.Sleep(1);
+        }
+    }
+
+    [Fact]
+    public void A_tcp_link_the_server_closes_before_the_connect_returns_is_a_failed_connect_not_a_lost_session()
+    {
+        using var rig = new ClientRig(udp: false);
+        var lost = new List<string>();
+        rig.Client.OnConnectionLost += lost.Add;
+        rig.Client.SetTCP();
+        Task<bool> connect = rig.Client.TcpConnectAsync(ClientRig.ConnectTimeout);
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (rig.Backend.TcpClientCount == 0)
+        {
+            Assert.True(wait.Elapsed < TimeSpan.FromSeconds(20), "the server never accepted");
+            Thread.Sleep(1);
+        }
+        rig.Backend.DropAll();
+        WaitForTheCloseWithoutAFrame(rig);
+
+        Assert.False(rig.Await(connect));
+        rig.Harness.Step(10);
+        // Nothing of that link may count as connected later, nor be told as a session that was lost.
+        Assert.Equal(SocketStatus.Disconnected, rig.Client.SessionSocketStatus);
+        Assert.Empty(lost);
+
+        rig.ConnectTcp();
+        rig.AssertRenewWorks();
+    }
+
+    [Fact]
+    public void A_request_on_a_tcp_link_whose_close_is_not_polled_yet_ends_the_session_at_once()
+    {
+        using var rig = new ClientRig(udp: false);
+        rig.ConnectTcp();
+        var lost = new List<string>();
+        rig.Client.OnConnectionLost += lost.Add;
+        rig.Backend.DropAll();
+        WaitForTheCloseWithoutAFrame(rig);
+
+        Task<bool> renew = rig.Client.RenewSessionAsync();
+        // Told and ended within the call: a caller that tries again must find the socket gone, not connected.
+        Assert.True(renew.IsFaulted);
+        Assert.Equal("Session socket is not connected", renew.Exception!.InnerException!.Message);
+        Assert.Equal(SocketStatus.Disconnected, rig.Client.SessionSocketStatus);
+        Assert.Single(lost);
+
+        rig.Harness.Step(10);
+        Assert.Single(lost);
+        rig.ConnectTcp();
+        rig.AssertRenewWorks();
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

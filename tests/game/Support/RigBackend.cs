@@ -41,6 +41,27 @@ public sealed class RigBackend : IDisposable
         Settings.Set(BackendSettings.TrustedCertificateFileKey, Server.CertificateFile);
     }
 
+    /// <summary>
+    /// Starts a backend on the fixed ports of <paramref name="options"/>, as one that comes back on the ports of a
+    /// stopped one. A port freed by the stop is free for every program on the machine, and another one may hold it
+    /// for a moment: a start that fails is tried again until <paramref name="patience"/> has passed.
+    /// </summary>
+    public static LocalBackend.LocalBackend StartOnPorts(LocalBackendOptions options, TimeSpan patience)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                return LocalBackend.LocalBackend.Start(options);
+            }
+            catch (Exception) when (waited.Elapsed < patience)
+            {
+                Thread.Sleep(100);
+            }
+        }
+    }
+
     /// <summary>Shuts a backend down (listeners close, UDP clients are told); a second stop does nothing.</summary>
     public static void Stop(LocalBackend.LocalBackend server) =>
         // Off the engine's context: the backend's own awaits must not wait for a frame that never comes.

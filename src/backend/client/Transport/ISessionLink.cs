@@ -14,9 +14,6 @@ internal interface ISessionLink
     /// <summary>A frame of the channel failed in <see cref="OnFrame"/>; <paramref name="source"/> names where it came from (empty on TCP).</summary>
     void OnFrameFailed(ConnType channel, string source, Exception error);
 
-    /// <summary>The TCP link is up.</summary>
-    void OnTcpConnected();
-
     /// <summary>The TCP link is gone.</summary>
     void OnTcpLinkLost();
 }

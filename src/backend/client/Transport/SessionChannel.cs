@@ -39,7 +39,8 @@ internal sealed class SessionChannel
             switch (item.Type)
             {
                 case TcpEventType.Connected:
-                    m_link.OnTcpConnected();
+                    // The connect that made the link marks the socket connected, and only while the link
+                    // is still up: drained after a link that closed at once, this event must not.
                     break;
                 case TcpEventType.Data:
                     Deliver(item.Data ?? [], ConnType.Tcp, null, default);

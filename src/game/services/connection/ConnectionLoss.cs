@@ -1,6 +1,7 @@
 using Korvale.Engine;
 using Korvale.Network.Matchmaking;
 using Korvale.UI;
+using OrvoClient;
 
 namespace Korvale.Managers;
 
@@ -24,6 +25,8 @@ public sealed class ConnectionLoss
     }
 
     private EState m_state;
+    // A link made on the way back went down again before its scene had loaded.
+    private bool m_lostOnTheWay;
 
     /// <summary>The popup is up or the way back is under way.</summary>
     public bool IsActive => m_state != EState.None;
@@ -41,6 +44,24 @@ public sealed class ConnectionLoss
         }
         m_state = EState.Prompting;
         ShowPrompt();
+    }
+
+    /// <summary>
+    /// A link that was up went down. On the way back that link was made by the way back itself (or by the scene it
+    /// loads): once the scene is there, the player is told unless a new connect is already under way, which tells
+    /// on its own if it fails. Otherwise the same as <see cref="Report"/>.
+    /// </summary>
+    public void ReportLinkLost(string reason)
+    {
+        if (m_state == EState.WayBack)
+        {
+            m_lostOnTheWay = true;
+            // A sign-in on the way back that asks the player for a name would wait on them for a link that is
+            // gone: the question is withdrawn, the sign-in fails and the way back goes on.
+            if (UIPopup.Instance is { IsActive: true, inputPanel.ActiveInHierarchy: true } popup)
+                popup.ShowLoading();
+        }
+        Report(reason);
     }
 
     /// <summary>
@@ -72,6 +93,7 @@ public sealed class ConnectionLoss
         if (m_state != EState.Prompting)
             return;
         m_state = EState.WayBack;
+        m_lostOnTheWay = false;
         WayBackAsync().Forget("way back after a lost connection");
     }
 
@@ -118,8 +140,19 @@ public sealed class ConnectionLoss
         // A change of scene already under way would refuse this one.
         if (loader.IsLoading)
             await Tasks.WaitWhile(() => loader.IsLoading);
-        loader.LoadScene(scene, () => m_state = EState.None);
+        loader.LoadScene(scene, Arrived);
         if (!loader.IsLoading)
             m_state = EState.None;
+    }
+
+    private void Arrived()
+    {
+        m_state = EState.None;
+        bool lost = m_lostOnTheWay;
+        m_lostOnTheWay = false;
+        // Its report came while the way back was under way and was only logged: without this the new scene
+        // would stand on a dead link and never say so.
+        if (lost && ConnectionManager.Instance?.Orvo is { SessionSocketStatus: SocketStatus.Disconnected })
+            Report("the link made on the way back was lost");
     }
 }

@@ -90,7 +90,7 @@ public sealed class ConnectionManager : Singleton<ConnectionManager>
         client.Boot();
         client.OnSessionConnect += RaiseConnect;
         client.OnSessionDisconnect += RaiseDisconnect;
-        client.OnConnectionLost += Loss.Report;
+        client.OnConnectionLost += Loss.ReportLinkLost;
     }
 
     protected override void OnFrame()
@@ -108,7 +108,7 @@ public sealed class ConnectionManager : Singleton<ConnectionManager>
         {
             client.OnSessionConnect -= RaiseConnect;
             client.OnSessionDisconnect -= RaiseDisconnect;
-            client.OnConnectionLost -= Loss.Report;
+            client.OnConnectionLost -= Loss.ReportLinkLost;
             client.OnReceiveGameData -= OnBattlePacket;
             client.Stop();
         }

@@ -43,6 +43,9 @@ public static class GuestLoginHandler
             // closed by someone else, and the player is asked again (unless the popup itself is gone).
             if (popup.IsDestroyed)
                 throw new InvalidOperationException("The popup was destroyed while asking for the player's name.");
+            // Asked again over a link that went meanwhile, the player would name an account nobody can create.
+            if (!client.IsSessionSocketConnected)
+                throw new InvalidOperationException("Session socket is not connected");
             name = await popup.ShowInputPopup("Enter Your Name", null, "Name", "Confirm", null);
         }
         while (string.IsNullOrEmpty(name));

@@ -71,14 +71,14 @@ public sealed class ConnectionLossTests
         Assert.False(Quit(services));
 
         string certificate = Path.Combine(services.DataFolder, "back.pem");
-        LocalBackend.LocalBackend back = LocalBackend.LocalBackend.Start(new LocalBackendOptions
+        LocalBackend.LocalBackend back = RigBackend.StartOnPorts(new LocalBackendOptions
         {
             UdpPort = gone.UdpPort,
             TcpPort = gone.TcpPort,
             HttpsPort = gone.HttpsPort,
             CertificateFile = certificate,
             PasswordIterations = 1000,
-        });
+        }, TimeSpan.FromSeconds(30));
         try
         {
             services.Orvo.TrustedCertificateFile = certificate;
@@ -121,6 +121,36 @@ public sealed class ConnectionLossTests
         Assert.Equal(MatchState.Idle, MatchmakingManager.CurrentRoom.State);
         Assert.False(MatchmakingManager.AutoStartMatchmaking);
         Assert.Null(rig.Services.PopupView.Error);
+        Assert.False(Quit(rig.Services));
+    }
+
+    [Fact]
+    public void ALinkTheWayBackMadeAndLostBeforeItsSceneLoadedIsToldThere()
+    {
+        using var rig = new SquadRig("device-loss-on-the-way");
+        rig.Services.Preferences.DeviceId = "device-loss-on-the-way";
+        rig.Open();
+        // Without UDP the way back renews the session over TCP, whose close the test can wait for.
+        rig.Backend.CloseUdp();
+        rig.Services.PressLossButton();
+        rig.PumpUntil(() => SceneLoadManager.Instance is { IsLoading: true }, "the way back loading squad select");
+        Assert.Equal(OrvoClient.ConnType.Tcp, rig.Services.Orvo.ConnectionType);
+
+        // The link goes while the scene loads, and its end is polled before the load is over.
+        RigBackend.Stop(rig.Backend);
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (!rig.Services.Harness.Logged("TCP connection closed by the server") && !rig.Services.Harness.Logged("TCP receive failed"))
+        {
+            Assert.True(wait.Elapsed < TimeSpan.FromSeconds(20), "the client never saw the close");
+            Thread.Sleep(1);
+        }
+        rig.PumpUntil(() => rig.Services.ActiveScene == GameScenes.SquadSelect && SceneLoadManager.Instance is { IsLoading: false }, "squad select");
+        rig.PumpUntil(() => rig.Services.PopupView.LossShown, "the loss prompt in squad select", 60);
+
+        // Past the fade-out of the loading view that the screen's set-up began just before.
+        rig.StepSeconds(1.5);
+        rig.Services.PressLossButton();
+        PumpUntilScene(rig.Services, GameScenes.Login);
         Assert.False(Quit(rig.Services));
     }
 

@@ -61,8 +61,11 @@ public sealed class ConnectionManagerTests
     public void WhenNeitherChannelConnectsThePlayerIsToldAndTheChannelIsTcp()
     {
         using var rig = GameRig.LoginManagers(backend: false, connection: false);
-        Settings.Set("Backend:UdpPort", FreeUdpPort());
-        Settings.Set("Backend:TcpPort", FreeTcpPort());
+        // Held for the test, so no other program can take them: nothing answers on either.
+        using Socket tcp = ReservedTcpPort();
+        using var udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        Settings.Set("Backend:UdpPort", ((IPEndPoint)udp.Client.LocalEndPoint!).Port);
+        Settings.Set("Backend:TcpPort", ((IPEndPoint)tcp.LocalEndPoint!).Port);
         var manager = rig.Harness.CreateObject("Connection").AddComponent<ConnectionManager>();
 
         Assert.False(rig.Await(manager.StartConnectionAsync()));
@@ -136,16 +139,11 @@ public sealed class ConnectionManagerTests
         Assert.Null(ConnectionManager.Instance);
     }
 
-    private static int FreeTcpPort()
+    // Bound but not listening: a connect to it is refused.
+    private static Socket ReservedTcpPort()
     {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
-
-    private static int FreeUdpPort()
-    {
-        using var socket = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)socket.Client.LocalEndPoint!).Port;
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return socket;
     }
 }
