@@ -148,7 +148,7 @@ public class ClientConnectionTests
     }
 
     [Fact]
-    public void A_tcp_link_the_server_closes_before_the_connect_returns_is_a_failed_connect_not_a_lost_session()
+    public void ATcpLinkTheServerClosesBeforeTheConnectReturnsIsAFailedConnectNotALostSession()
     {
         using var rig = new ClientRig(udp: false);
         var lost = new List<string>();
@@ -175,7 +175,7 @@ public class ClientConnectionTests
     }
 
     [Fact]
-    public void A_request_on_a_tcp_link_whose_close_is_not_polled_yet_ends_the_session_at_once()
+    public void ARequestOnATcpLinkWhoseCloseIsNotPolledYetEndsTheSessionAtOnce()
     {
         using var rig = new ClientRig(udp: false);
         rig.ConnectTcp();

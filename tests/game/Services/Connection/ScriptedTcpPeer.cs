@@ -15,19 +15,19 @@ public sealed class ScriptedTcpPeer : IDisposable
         Silent,
     }
 
-    private readonly TcpListener m_listener;
-    private readonly EBehaviour m_behaviour;
-    private readonly List<Socket> m_kept = [];
-    private readonly Thread m_thread;
-    private int m_accepted;
+    private readonly TcpListener m_Listener;
+    private readonly EBehaviour m_Behaviour;
+    private readonly List<Socket> m_Kept = [];
+    private readonly Thread m_Thread;
+    private int m_Accepted;
 
     public ScriptedTcpPeer(int port, EBehaviour behaviour)
     {
-        m_behaviour = behaviour;
-        m_listener = Listen(port);
-        Port = ((IPEndPoint)m_listener.LocalEndpoint).Port;
-        m_thread = new Thread(AcceptLoop) { IsBackground = true, Name = "scripted-tcp-peer" };
-        m_thread.Start();
+        m_Behaviour = behaviour;
+        m_Listener = Listen(port);
+        Port = ((IPEndPoint)m_Listener.LocalEndpoint).Port;
+        m_Thread = new Thread(AcceptLoop) { IsBackground = true, Name = "scripted-tcp-peer" };
+        m_Thread.Start();
     }
 
     public int Port { get; }
@@ -53,7 +53,7 @@ public sealed class ScriptedTcpPeer : IDisposable
     }
 
     /// <summary>Connections accepted so far.</summary>
-    public int Accepted => Volatile.Read(ref m_accepted);
+    public int Accepted => Volatile.Read(ref m_Accepted);
 
     private void AcceptLoop()
     {
@@ -61,17 +61,17 @@ public sealed class ScriptedTcpPeer : IDisposable
         {
             while (true)
             {
-                Socket socket = m_listener.AcceptSocket();
-                Interlocked.Increment(ref m_accepted);
-                if (m_behaviour == EBehaviour.CloseAtOnce)
+                Socket socket = m_Listener.AcceptSocket();
+                Interlocked.Increment(ref m_Accepted);
+                if (m_Behaviour == EBehaviour.CloseAtOnce)
                 {
                     // A clean end of the stream, as a program that wants none of it sends.
                     socket.Shutdown(SocketShutdown.Both);
                     socket.Dispose();
                     continue;
                 }
-                lock (m_kept)
-                    m_kept.Add(socket);
+                lock (m_Kept)
+                    m_Kept.Add(socket);
                 // Whatever comes in is read and dropped, so the connection never resets.
                 var reader = new Thread(() => Drain(socket)) { IsBackground = true, Name = "scripted-tcp-peer-read" };
                 reader.Start();
@@ -99,13 +99,13 @@ public sealed class ScriptedTcpPeer : IDisposable
 
     public void Dispose()
     {
-        m_listener.Stop();
-        lock (m_kept)
+        m_Listener.Stop();
+        lock (m_Kept)
         {
-            foreach (Socket socket in m_kept)
+            foreach (Socket socket in m_Kept)
                 socket.Dispose();
-            m_kept.Clear();
+            m_Kept.Clear();
         }
-        m_thread.Join(TimeSpan.FromSeconds(5));
+        m_Thread.Join(TimeSpan.FromSeconds(5));
     }
 }
