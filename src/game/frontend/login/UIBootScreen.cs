@@ -106,6 +106,11 @@ public sealed class UIBootScreen : AUIScreen
                 }
             }
 
+            // A stored sign-in that failed because the server could not be reached proves nothing against the
+            // stored credentials: they stay, and the lost-connection prompt leads back here to try them again.
+            if (ConnectionManager.Instance?.Loss.IsActive == true)
+                return;
+
             // Settings that could not be read lost the login method, not the credentials kept apart from them:
             // those stay for the next sign-in.
             bool settingsDamaged = Storage.Preferences.Damage != StorageDamage.None;

@@ -137,6 +137,36 @@ public sealed class LoginJourneyTests
     }
 
     [Theory]
+    [InlineData((int)LoginMethod.Email)]
+    [InlineData((int)LoginMethod.Discord)]
+    public void AStoredSignInCutOffByTheConnectionKeepsTheCredentialsAndTheWayBackSignsIn(int method)
+    {
+        using var backend = new LoginBackend(o => o.CreateUnknownChatAccounts = true);
+        backend.Server.CreateEmailAccount("ann@example.org", "s3cret pass", "Ann");
+        using LoginRun run = backend.Start(p =>
+        {
+            p.DeviceId = "device-cut-off";
+            p.LastLoginMethod = method;
+            p.UserEmail = "ann@example.org";
+            p.UserPassword = "s3cret pass";
+            p.DiscordToken = "Abcd1234";
+        });
+        sbyte code = method == (int)LoginMethod.Email ? RequestCode.AuthenticateEmail : RequestCode.AuthenticateService;
+        // the sign-in is received but never answered: the reply time-out ends the link
+        backend.Server.WithholdNextReply(code);
+
+        run.PumpUntil(() => run.PopupView.LossShown, "the lost-connection prompt", 6000);
+        Assert.Equal("ann@example.org", run.Preferences.UserEmail);
+        Assert.Equal("s3cret pass", run.Preferences.UserPassword);
+        Assert.Equal("Abcd1234", run.Preferences.DiscordToken);
+
+        run.PressLossButton();
+        run.PumpUntil(() => run.ActiveScene == GameScenes.SquadSelect, "squad select through the stored sign-in");
+        Assert.Equal(2, backend.Requests(code).Count);
+        Assert.Equal(method, run.Preferences.LastLoginMethod);
+    }
+
+    [Theory]
     [InlineData(false, UIBootScreen.SignInDamagedText)]
     [InlineData(true, UIBootScreen.SignInKeyLostText)]
     public void DamagedSavedCredentialsShowTheWelcomeWithOneLineSayingWhyThePlayerWasSignedOut(bool keyLost, string line)
