@@ -16,7 +16,7 @@ namespace Korvale.Bench.Reference;
 /// </summary>
 public static unsafe class ReferenceProgram
 {
-    private const string c_PixelLitVertex = @"#version 330
+    private const string PixelLitVertex = @"#version 330
 in vec3 vertexPosition; in vec3 vertexNormal;
 uniform mat4 mvp; uniform mat4 matModel; uniform mat4 matNormal;
 out vec3 fragNormal; out vec3 fragPosition;
@@ -26,7 +26,7 @@ void main() {
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }";
 
-    private const string c_PixelLitFragment = @"#version 330
+    private const string PixelLitFragment = @"#version 330
 in vec3 fragNormal; in vec3 fragPosition;
 uniform vec4 colDiffuse; uniform vec3 viewPos;
 out vec4 finalColor;
@@ -40,7 +40,7 @@ void main() {
     finalColor = vec4(colDiffuse.rgb * (0.38 + 0.62 * diffuse + fill) + rim, colDiffuse.a);
 }";
 
-    private const string c_VertexLitVertex = @"#version 330
+    private const string VertexLitVertex = @"#version 330
 in vec3 vertexPosition; in vec3 vertexNormal;
 uniform mat4 mvp; uniform mat4 matModel; uniform mat4 matNormal;
 uniform vec4 colDiffuse; uniform vec3 viewPos;
@@ -56,7 +56,7 @@ void main() {
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }";
 
-    private const string c_VertexLitFragment = @"#version 330
+    private const string VertexLitFragment = @"#version 330
 in vec4 fragColor; out vec4 finalColor;
 void main() { finalColor = fragColor; }";
 
@@ -82,7 +82,7 @@ void main() { finalColor = fragColor; }";
         RL.InitWindow(1920, 1080, "reference");
         RL.SetTargetFPS(100000);
 
-        var shader = after ? RL.LoadShaderFromMemory(c_VertexLitVertex, c_VertexLitFragment) : RL.LoadShaderFromMemory(c_PixelLitVertex, c_PixelLitFragment);
+        var shader = after ? RL.LoadShaderFromMemory(VertexLitVertex, VertexLitFragment) : RL.LoadShaderFromMemory(PixelLitVertex, PixelLitFragment);
         int viewPos = RL.GetShaderLocation(shader, "viewPos");
         var material = RL.LoadMaterialDefault();
         material.Shader = shader;
