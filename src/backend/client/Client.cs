@@ -40,6 +40,8 @@ public sealed partial class Client : ISessionLink
     private readonly UdpChannel m_udp;
     private readonly EventBasedNetListener m_listener;
     private readonly TcpMessageClient m_tcp;
+    /// <summary>The TCP transport, for tests that must see its own events rather than every client's log.</summary>
+    internal TcpMessageClient TcpTransport => m_tcp;
     // Hands the inbound frames of both transports to the one decoder (ClientFrames).
     private readonly SessionChannel m_channel;
     private IPEndPoint? m_udpEndPoint;

@@ -135,24 +135,33 @@ public class ClientConnectionTests
         Assert.Equal(ConnType.Udp, rig.Client.ConnectionType);
     }
 
-    // The server's close has reached the transport's receive thread, with no frame stepped meanwhile: the events
-    // it queued wait for the client's next poll.
-    private static void WaitForTheCloseWithoutAFrame(ClientRig rig)
+    // Raised once this client's own TCP transport has seen the server's close (the log is shared by every client
+    // of the process, and one from an earlier test may still be closing).
+    private static ManualResetEventSlim WatchTheClose(ClientRig rig)
     {
-        var wait = System.Diagnostics.Stopwatch.StartNew();
-        while (!rig.Logged("TCP connection closed by the server") && !rig.Logged("TCP receive failed"))
+        var closed = new ManualResetEventSlim();
+        rig.Client.TcpTransport.OnLog += (_, text) =>
         {
-            Assert.True(wait.Elapsed < TimeSpan.FromSeconds(20), "the client's transport never saw the close");
-            Thread.Sleep(1);
-        }
+            if (text.StartsWith("TCP connection closed by the server", StringComparison.Ordinal)
+                || text.StartsWith("TCP receive failed", StringComparison.Ordinal)
+                || text.StartsWith("TCP connection ended", StringComparison.Ordinal))
+                closed.Set();
+        };
+        return closed;
     }
 
+    // The server's close has reached the transport's receive thread, with no frame stepped meanwhile: the events
+    // it queued wait for the client's next poll.
+    private static void WaitForTheCloseWithoutAFrame(ManualResetEventSlim closed) =>
+        Assert.True(closed.Wait(TimeSpan.FromSeconds(20)), "the client's transport never saw the close");
+
     [Fact]
-    public void ATcpLinkTheServerClosesBeforeTheConnectReturnsIsAFailedConnectNotALostSession()
+    public void ATcpLinkTheServerClosesAtOnceIsNeverLeftCountedAsConnected()
     {
         using var rig = new ClientRig(udp: false);
         var lost = new List<string>();
         rig.Client.OnConnectionLost += lost.Add;
+        using ManualResetEventSlim closed = WatchTheClose(rig);
         rig.Client.SetTCP();
         Task<bool> connect = rig.Client.TcpConnectAsync(ClientRig.ConnectTimeout);
         var wait = System.Diagnostics.Stopwatch.StartNew();
@@ -162,13 +171,15 @@ public class ClientConnectionTests
             Thread.Sleep(1);
         }
         rig.Backend.DropAll();
-        WaitForTheCloseWithoutAFrame(rig);
+        WaitForTheCloseWithoutAFrame(closed);
 
-        Assert.False(rig.Await(connect));
+        // A loopback connect may finish within the call, before the server even accepts: then the link was up
+        // and its close is a lost session, told once. Finished after the close, it is a failed connect, told as
+        // none. Either way nothing of that link counts as connected afterwards.
+        bool connected = rig.Await(connect);
         rig.Harness.Step(10);
-        // Nothing of that link may count as connected later, nor be told as a session that was lost.
         Assert.Equal(SocketStatus.Disconnected, rig.Client.SessionSocketStatus);
-        Assert.Empty(lost);
+        Assert.Equal(connected ? 1 : 0, lost.Count);
 
         rig.ConnectTcp();
         rig.AssertRenewWorks();
@@ -181,8 +192,9 @@ public class ClientConnectionTests
         rig.ConnectTcp();
         var lost = new List<string>();
         rig.Client.OnConnectionLost += lost.Add;
+        using ManualResetEventSlim closed = WatchTheClose(rig);
         rig.Backend.DropAll();
-        WaitForTheCloseWithoutAFrame(rig);
+        WaitForTheCloseWithoutAFrame(closed);
 
         Task<bool> renew = rig.Client.RenewSessionAsync();
         // Told and ended within the call: a caller that tries again must find the socket gone, not connected.
