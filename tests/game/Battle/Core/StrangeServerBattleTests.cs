@@ -21,9 +21,9 @@ public sealed class StrangeServerBattleTests
     private static readonly Guid[] s_RivalTeam = [Guid.NewGuid(), Guid.NewGuid(), Guid.NewGuid()];
 
     /// <summary>The field against the scripted room; with <paramref name="stand"/> false no set-up is answered.</summary>
-    private static BattleRig Field(bool stand = true)
+    private static BattleRig Field(bool stand = true, bool tcp = false)
     {
-        var rig = new BattleRig((r, _) => stand ? ScriptedBattle.Setup((r.LocalId, 1, s_LocalTeam), (r.RivalId, 2, s_RivalTeam)) : null);
+        var rig = new BattleRig((r, _) => stand ? ScriptedBattle.Setup((r.LocalId, 1, s_LocalTeam), (r.RivalId, 2, s_RivalTeam)) : null, tcp);
         try
         {
             if (stand)
@@ -50,6 +50,11 @@ public sealed class StrangeServerBattleTests
 
     private static string? Timer => Hud.timerText!.Text;
 
+    /// <summary>The banner's text while the player can see it (it and its canvas on), else null.</summary>
+    private static string? Banner =>
+        Hud.battleEventsText is { Enabled: true } banner && banner.SceneObject.ActiveInHierarchy
+            && banner.SceneObject.Parent?.GetComponent<Korvale.Engine.UI.Canvas>() is { Enabled: true } ? banner.Text : null;
+
     private static int Errors(BattleRig rig) => rig.Services.Harness.Lines(LogLevel.Error).Count;
 
     private static bool Quit(BattleRig rig) => rig.Services.Harness.Engine.App.IsQuitRequested;
@@ -69,12 +74,22 @@ public sealed class StrangeServerBattleTests
         rig.PumpUntil(() => rig.Manager.CurrentAp == before + 1, "the marker state");
     }
 
-    public static TheoryData<string> BadPackets() =>
+    private static readonly string[] s_BadPackets =
     [
         "truncated state", "garbage state", "empty state", "state of one player", "state naming an unknown hero",
         "state with a fourth lane", "unknown game code", "game frame without its game code", "cast notice of an unknown hero",
         "cast notice of an unknown ability", "garbage cast notice", "garbage revive notice", "revive notice of an unknown hero",
     ];
+
+    /// <summary>Each bad packet over each transport: both frame the same game packet differently.</summary>
+    public static TheoryData<string, bool> BadPackets()
+    {
+        var data = new TheoryData<string, bool>();
+        foreach (bool tcp in new[] { false, true })
+            foreach (string bad in s_BadPackets)
+                data.Add(bad, tcp);
+        return data;
+    }
 
     private static void PushBad(BattleRig rig, string name)
     {
@@ -111,9 +126,10 @@ public sealed class StrangeServerBattleTests
 
     [Theory]
     [MemberData(nameof(BadPackets))]
-    public void ABadPacketIsLoggedAndDroppedAndTheNextStateShowsAsIfItHadNotCome(string bad)
+    public void ABadPacketIsLoggedAndDroppedAndTheNextStateShowsAsIfItHadNotCome(string bad, bool tcp)
     {
-        using var rig = Field();
+        using var rig = Field(tcp: tcp);
+        Assert.Equal(tcp ? OrvoClient.ConnType.Tcp : OrvoClient.ConnType.Udp, rig.Services.Orvo.ConnectionType);
         BattleManager m = rig.Manager;
         var times = new List<int>();
         m.OnTimeUpdated += times.Add;
@@ -188,11 +204,16 @@ public sealed class StrangeServerBattleTests
             rig.Battle.Push(NetCode.Battle_state, State(29, rivalTokens: 0, rivalHealth: 0));
             rig.Battle.Push(NetCode.Battle_state, State(28, rivalTokens: 0, rivalHealth: 0));
         }
+        double? overAt = null;
+        bool overShownAfterASecond = false;
         rig.PumpUntil(() =>
         {
-            Korvale.Engine.UI.Label banner = Hud.battleEventsText!;
-            if (banner.Enabled && (banners.Count == 0 || banners[^1] != banner.Text))
-                banners.Add(banner.Text ?? "");
+            string? shown = Banner;
+            if (shown != null && (banners.Count == 0 || banners[^1] != shown))
+                banners.Add(shown);
+            overAt ??= shown == "Match Over!" ? Clock.Time : null;
+            if (overAt is { } at && Clock.Time - at is >= 1.0 and < 1.2)
+                overShownAfterASecond |= shown == "Match Over!";
             return finished > 0;
         }, "the tally", 8000);
         rig.StepSeconds(12);
@@ -205,7 +226,7 @@ public sealed class StrangeServerBattleTests
         Assert.True(tally.GetComponent<Korvale.Engine.UI.Canvas>()!.Enabled);
         Assert.Equal("Victory", tally.resultText!.Text);
         Assert.Equal(score, tally.scoreText!.Text);
-        Assert.Contains("Match Over!", banners);
+        Assert.True(overShownAfterASecond, "the end banner shows for its time: " + string.Join(" | ", banners));
         Assert.DoesNotContain("Battle!", banners.SkipWhile(b => b != "Match Over!"));
         Assert.Empty(killTexts);
         Assert.False(m.IsRunning);
