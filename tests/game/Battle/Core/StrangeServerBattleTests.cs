@@ -291,6 +291,8 @@ public sealed class StrangeServerBattleTests
     [InlineData(RequestCode.LeaveRoom, "stranger")]
     [InlineData(RequestCode.LeaveRoom, "rival")]
     [InlineData(RequestCode.RoomData, "room")]
+    [InlineData(RequestCode.RoomExpired, "none")]
+    [InlineData(RequestCode.CancelRoom, "none")]
     public void ARoomPushInTheMiddleOfTheBattleChangesNothingTheBattleShows(sbyte code, string who)
     {
         using var rig = Field();
@@ -304,8 +306,10 @@ public sealed class StrangeServerBattleTests
         {
             "stranger" => serializer.Serialize(new RoomPresence { Id = Guid.NewGuid(), Name = "Stranger", UserName = "Stranger" }),
             "rival" => serializer.Serialize(new RoomPresence { Id = rig.RivalId, Name = "Rival", UserName = "Rival" }),
-            _ => serializer.Serialize(new RoomData { Ticket = rig.Ticket, State = RoomState.GameRunning }),
+            "room" => serializer.Serialize(new RoomData { Ticket = rig.Ticket, State = RoomState.GameRunning }),
+            _ => [],
         };
+        int matchesBefore = rig.Services.Backend.ReceivedRequests.Count;
         Assert.True(rig.Services.Backend.Push(rig.LocalId, code, ResponseCode.Success, record));
         Show(rig, State(89, ap: 6), 89);
         Flush(rig);
@@ -319,6 +323,8 @@ public sealed class StrangeServerBattleTests
         rig.Battle.Push(NetCode.Battle_end, Result(rig));
         rig.PumpUntil(() => finished > 0, "the tally", 8000);
         Assert.Equal("Victory", Hud.tallyScreen!.resultText!.Text);
+        // No match is started beside the one that runs.
+        Assert.DoesNotContain(rig.Services.Backend.ReceivedRequests.Skip(matchesBefore), r => r.Module == "MatchAI");
         Assert.False(Quit(rig));
     }
 }
