@@ -156,6 +156,29 @@ public sealed class StrangeServerBattleTests
         Assert.False(Quit(rig));
     }
 
+    [Fact]
+    public void RepeatedAndOlderStatesShowAsTheServerSendsThemAndBreakNothing()
+    {
+        using var rig = Field();
+        BattleManager m = rig.Manager;
+        var times = new List<int>();
+        m.OnTimeUpdated += times.Add;
+        int errors = Errors(rig);
+
+        foreach (var (time, rivalTokens) in new[] { (50, 4), (49, 3), (49, 3), (52, 4), (48, 3) })
+            rig.Battle.Push(NetCode.Battle_state, State(time, rivalTokens: rivalTokens));
+        rig.PumpUntil(() => times.Count == 5, "the five states");
+        Flush(rig);
+
+        // The manager never computes the battle: the older state is shown as sent, and the next one follows it.
+        Assert.Equal([50, 49, 49, 52, 48, 48], times);
+        Assert.Equal("0 : 48", Timer);
+        Assert.Equal(1, Hud.localTokens.Count(i => i.Enabled));
+        Assert.Equal(errors, Errors(rig));
+        Assert.False(m.IsSuddenDeath);
+        Assert.False(rig.Services.Popup.IsActive, rig.Services.Describe());
+    }
+
     public enum EEnd
     {
         AfterAState,
