@@ -2,6 +2,7 @@ using Korvale.Api;
 using Korvale.Api.Match;
 using Korvale.Engine;
 using Korvale.Network;
+using Korvale.UI;
 using OrvoClient;
 
 namespace Korvale.Managers;
@@ -9,9 +10,14 @@ namespace Korvale.Managers;
 // The end of the battle: slow motion, banner, room leave and result.
 public sealed partial class BattleManager
 {
-    /// <summary>The end message: shake, slow motion, then the end sequence. Runs whenever it comes.</summary>
+    /// <summary>
+    /// The end message: shake, slow motion, then the end sequence. Runs whenever it comes, once: a battle
+    /// has one result, and a second would run the sequence and the tally again.
+    /// </summary>
     public void OnReceiveBattleEndState(MatchPacket packet)
     {
+        if (m_ended) return;
+        m_ended = true;
         m_impulse?.GenerateImpulse();
         Clock.TimeScale = m_endTimeScale;
         // The client lends the payload for this call only, and the result is read after the waits below.
@@ -24,11 +30,25 @@ public sealed partial class BattleManager
         await Tasks.Delay(m_endWaitMs);
         ShowMatchEnd();
         await Tasks.Delay(m_endWaitMs);
+        // An end before the set-up leaves the field without the local id, which the tally needs; the room that
+        // knows it goes with the leave.
+        if (LocalPlayerId == Guid.Empty)
+            LocalPlayerId = MatchmakingManager.CurrentRoom.LocalPlayerId;
         await MatchmakingManager.LeaveRoomAsync();
         Clock.TimeScale = 1;
         m_running = false;
         BattleResult result = Serializer.DeserializeFromJsonBinary<BattleResult>(packet.Data);
-        if (DeactivateHeroes())
-            OnFinish?.Invoke(result);
+        DeactivateHeroes();
+        // Without any state the tokens are unknown: the tally counts no knock-down rather than all of them.
+        if (!m_stateApplied)
+        {
+            LocalPlayerTokens = UITallyScreen.StartTokens;
+            RemotePlayerTokens = UITallyScreen.StartTokens;
+        }
+        // Also when the end came before the field stood: the tally is the only way on from here, and the
+        // loading view the field would have closed must not cover it.
+        if (UIPopup.Instance is { IsActive: true, IsLoading: true } popup)
+            popup.Hide();
+        OnFinish?.Invoke(result);
     }
 }

@@ -89,18 +89,28 @@ public sealed partial class BattleManager
         }
     }
 
-    /// <summary>Turns every hero's effects off and deactivates it; false when either side has no hero.</summary>
-    private bool DeactivateHeroes()
+    /// <summary>Turns every hero's effects off and deactivates it, local and rival by turns, then those of a longer side.</summary>
+    private void DeactivateHeroes()
     {
-        if (LocalHeroes.Count == 0 || RemoteHeroes.Count == 0) return false;
-        for (int i = 0; i < LocalHeroes.Count && i < RemoteHeroes.Count; i++)
+        int both = Math.Min(LocalHeroes.Count, RemoteHeroes.Count);
+        for (int i = 0; i < both; i++)
         {
             LocalHeroes[i].DisableAllVFX();
             RemoteHeroes[i].DisableAllVFX();
             LocalHeroes[i].Deactivate();
             RemoteHeroes[i].Deactivate();
         }
-        return true;
+        // A field the end message cut short of its build has more heroes on one side.
+        for (int i = both; i < LocalHeroes.Count; i++)
+        {
+            LocalHeroes[i].DisableAllVFX();
+            LocalHeroes[i].Deactivate();
+        }
+        for (int i = both; i < RemoteHeroes.Count; i++)
+        {
+            RemoteHeroes[i].DisableAllVFX();
+            RemoteHeroes[i].Deactivate();
+        }
     }
 
     /// <summary>The hero of that player with that id, or none.</summary>

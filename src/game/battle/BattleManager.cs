@@ -52,6 +52,10 @@ public sealed partial class BattleManager : Singleton<BattleManager>
     private bool m_ready;
     private bool m_battleStarted;
     private bool m_running;
+    // The end message has come: nothing more is applied, and a second one is dropped.
+    private bool m_ended;
+    // A state was applied in full: the token counts are the server's.
+    private bool m_stateApplied;
     private int m_setupAttemptCount;
     private int m_readStateAttemptCount;
     // Kept in double: a float of a long-running game clock would cut the measured latency short.
@@ -135,6 +139,7 @@ public sealed partial class BattleManager : Singleton<BattleManager>
         if (IsDuplicate) return;
         if (m_ready && m_battleStarted && m_running)
             UpdateEntities();
+        CheckClockStands();
     }
 
     protected override void OnDestroyed()
@@ -150,7 +155,7 @@ public sealed partial class BattleManager : Singleton<BattleManager>
     /// <summary>Asks the server for the set-up; the fourth call gives up with the failure prompt.</summary>
     public void RequestBattleSetup()
     {
-        if (m_buildingBF || m_ready) return;
+        if (m_buildingBF || m_ready || m_ended) return;
         m_setupAttemptCount++;
         if (m_setupAttemptCount <= m_maxSetupAttempts)
             MatchStateManager.SendEmpty(NetCode.Battle_setup, SendMethod.ReliableOrdered);
@@ -158,7 +163,12 @@ public sealed partial class BattleManager : Singleton<BattleManager>
             OnBattleSetupFailed().Forget("battle set-up failure");
     }
 
-    public void OnReceiveBattleSetup(MatchPacket packet) => SetupBattlefield(packet.Data).Forget("battlefield set-up");
+    /// <summary>Builds the field from the server's set-up; one that comes after the end message is dropped.</summary>
+    public void OnReceiveBattleSetup(MatchPacket packet)
+    {
+        if (m_ended) return;
+        SetupBattlefield(packet.Data).Forget("battlefield set-up");
+    }
 
     /// <summary>Builds the field from a set-up message: 200 ms, then one hero every 200 ms of game time.</summary>
     public async Task SetupBattlefield(byte[] data)

@@ -183,7 +183,9 @@ public static class MatchmakingManager
 
     public static void OnDidntMatch(bool expired)
     {
-        if (expired)
+        // Only a search falls back to the computer: an expiry pushed while a match loads or runs would start a
+        // second match beside it.
+        if (expired && CurrentRoom.State == MatchState.Idle)
             CreateAIMatch();
     }
 

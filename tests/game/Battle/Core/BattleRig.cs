@@ -11,7 +11,8 @@ namespace Korvale.Tests.Battle.Core;
 /// </summary>
 public sealed class BattleRig : IDisposable
 {
-    public BattleRig(Func<BattleRig, int, byte[]?>? setupReply = null)
+    /// <param name="tcp">Play over TCP (the backend's UDP closed) in place of UDP.</param>
+    public BattleRig(Func<BattleRig, int, byte[]?>? setupReply = null, bool tcp = false)
     {
         Battle = new ScriptedBattle();
         if (setupReply != null) Battle.SetupReply = n => setupReply(this, n);
@@ -19,6 +20,12 @@ public sealed class BattleRig : IDisposable
         try
         {
             Services.Backend.GameHandlerFactory = _ => Battle;
+            if (tcp)
+            {
+                Services.Backend.CloseUdp();
+                Services.Orvo.SetTCP();
+                Assert.True(Services.Await(Services.Orvo.TcpConnectAsync(GameRig.ConnectTimeout)), "TCP connect");
+            }
             LocalId = Services.SignInGuest("device-battle");
             Ticket = Services.EnterComputerMatch();
             // Joining the running room loads the battle scene.

@@ -12,6 +12,7 @@ namespace Korvale.Tests.Battle.Core;
 public sealed class ScriptedBattle : IGameRoomHandler
 {
     private IGameRoomContext? m_Room;
+    private readonly ConcurrentQueue<(sbyte code, byte[] payload)> m_Pending = new();
 
     /// <summary>Answer to the n-th set-up request (1-based); null sends nothing.</summary>
     public Func<int, byte[]?> SetupReply { get; set; } = _ => null;
@@ -49,11 +50,19 @@ public sealed class ScriptedBattle : IGameRoomHandler
 
     public void OnClosed(IGameRoomContext room) { }
 
-    /// <summary>Sends a packet to the human player, from the backend's own thread.</summary>
+    /// <summary>
+    /// Sends a packet to the human player, from the backend's own thread, after every packet pushed before it:
+    /// scheduled actions may run in any order, so each one sends whatever is waiting, oldest first.
+    /// </summary>
     public void Push(sbyte code, byte[] payload)
     {
         IGameRoomContext room = m_Room ?? throw new InvalidOperationException("The room has not started.");
-        room.Schedule(TimeSpan.Zero, () => room.Send(Human, code, payload));
+        m_Pending.Enqueue((code, payload));
+        room.Schedule(TimeSpan.Zero, () =>
+        {
+            while (m_Pending.TryDequeue(out var packet))
+                room.Send(Human, packet.code, packet.payload);
+        });
     }
 
     public void Push(sbyte code, string text) => Push(code, Encoding.UTF8.GetBytes(text));

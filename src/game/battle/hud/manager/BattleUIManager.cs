@@ -263,7 +263,12 @@ public sealed class BattleUIManager : Singleton<BattleUIManager>
         m_IsSuddenDeath = true;
     }
 
-    public void ShowMatchEndMessage() => ShowBattleEvent("Match Over!", 2000);
+    public void ShowMatchEndMessage()
+    {
+        // An end during the countdown finds the banner still on the start canvas, which the hide turns off.
+        if (battleEventsText != null && staticUiCanvas != null) battleEventsText.SceneObject.SetParent(staticUiCanvas.SceneObject);
+        ShowBattleEvent("Match Over!", 2000);
+    }
 
     // ---- tokens ----
 

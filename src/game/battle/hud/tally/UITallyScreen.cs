@@ -27,7 +27,7 @@ public sealed class UITallyScreen : AUIScreen
     private const string m_TripleKillText = "Triple Kill";
 
     /// <summary>Tokens each side starts with; the score counts the rival's knocked-down ones.</summary>
-    private const int StartTokens = 4;
+    internal const int StartTokens = 4;
     private const float PanelSeconds = 0.5f;
     private const float PanelStagger = 0.3f;
     private const int LeaveDelayMs = 500;
