@@ -47,3 +47,39 @@ public sealed class StrangeHttpsAnswerTests
         Assert.Equal("Vazevodo the Second", next.GetHero(s_Vazevodo).name);
     }
 }
+
+/// <summary>The running-match check after a login and the match against the computer, against the same strange answers.</summary>
+public sealed class StrangeMatchAnswerTests
+{
+    public static TheoryData<string, EHttpsFault> Cases()
+    {
+        var data = new TheoryData<string, EHttpsFault>();
+        foreach (EHttpsFault fault in new[] { EHttpsFault.Status503Page, EHttpsFault.PageWithSuccess, EHttpsFault.TruncatedRecord, EHttpsFault.CutMidBody })
+        {
+            data.Add("running_game", fault);
+            data.Add("MatchAI", fault);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void AStrangeAnswerGivesNoMatchAndTheWayBack(string asked, EHttpsFault fault)
+    {
+        using var rig = new GameRig();
+        rig.SignInGuest("device-strange-match-" + asked + "-" + fault);
+        if (asked == "MatchAI")
+            HttpsFaults.Arrange(rig, fault, RequestCode.Rpc, "MatchAI");
+        else
+            HttpsFaults.Arrange(rig, fault, RequestCode.Rpc, "GetGameData", asked);
+
+        if (asked == "MatchAI")
+            Assert.Null(rig.Await(rig.Data.CreateAIMatchAsync()));
+        else
+            Assert.Equal(Guid.Empty, rig.Await(rig.Data.GetRunningGame()));
+
+        rig.PumpUntil(() => rig.PopupView.LossShown, "the lost-connection prompt");
+        Assert.Null(rig.PopupView.Error);
+        Assert.False(rig.Harness.Engine.App.IsQuitRequested);
+    }
+}
