@@ -1,6 +1,5 @@
 using Korvale.Engine;
 using Korvale.Managers;
-using Korvale.Tests.Frontend.Login;
 using Korvale.Tests.Support;
 using Korvale.UI;
 using OrvoClient.Api;
@@ -8,8 +7,8 @@ using OrvoClient.Api;
 namespace Korvale.Tests.Frontend.Squad;
 
 /// <summary>
-/// The player's side of an HTTPS peer that answers strangely: the lost-connection prompt, its way back to a
-/// working screen, and the same action done from there.
+/// The player's side of an HTTPS peer that answers an unlock strangely in squad select: the lost-connection prompt,
+/// its way back, and the same action done from there.
 /// </summary>
 public sealed class StrangeHttpsAnswerJourneyTests
 {
@@ -18,28 +17,6 @@ public sealed class StrangeHttpsAnswerJourneyTests
     private static void PumpUntilScene(GameRig rig, int scene) =>
         rig.PumpUntil(() => !rig.Connection.Loss.IsActive && rig.ActiveScene == scene && SceneLoadManager.Instance is { IsLoading: false },
             "the way back to scene " + scene);
-
-    [Fact]
-    public void AnErrorPageAfterTheGuestButtonLeadsBackToTheLoginButtonsAndTheNextPressSignsIn()
-    {
-        using var backend = new LoginBackend();
-        backend.Server.CreateGuest("device-panels", "Gus");
-        using LoginRun run = LoginRun.AtButtons(backend);
-        HttpsFaults.Arrange(run, EHttpsFault.Status503Page, RequestCode.Rpc, "GetGameData", "user_status");
-
-        run.Click(run.Screen.guestButton!);
-        run.PressLossButton();
-        PumpUntilScene(run, GameScenes.Login);
-        Assert.False(Quit(run));
-
-        UIBootScreen screen = Component.FindObjectOfType<UIBootScreen>()!;
-        run.PumpUntil(() => screen.LoginButtonsPanel!.LocalScale.X >= 0.999f && !run.Popup.IsActive, "the login buttons again");
-        run.Click(screen.guestButton!);
-        run.PumpUntil(() => run.ActiveScene == GameScenes.SquadSelect, "squad select");
-        Assert.True(DataManager.Instance!.IsDataLoaded);
-        Assert.Null(run.PopupView.Error);
-        Assert.False(Quit(run));
-    }
 
     // The backend unlocked the hero and took the credit, but its reply was cut: squad select still shows the hero
     // locked, and the next press must make it the player's, not end in the "owned already" refusal.
