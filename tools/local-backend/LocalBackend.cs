@@ -141,6 +141,10 @@ public sealed class LocalBackend : IAsyncDisposable, IDisposable
     public void DelayNextReply(sbyte code, TimeSpan delay) =>
         m_Core.Script.Add(ReplyScript.CodeKey(code), new ReplyRule(EReplyAction.Delay, Delay: delay));
 
+    /// <summary>The reply to the next call of a remote procedure (for "GetGameData" optionally of one key) goes out after <paramref name="delay"/>.</summary>
+    public void DelayNextRpcReply(string module, TimeSpan delay, string? dataKey = null) =>
+        m_Core.Script.Add(ReplyScript.RpcKey(module, dataKey), new ReplyRule(EReplyAction.Delay, Delay: delay));
+
     /// <summary>The reply to the next request of <paramref name="code"/> waits until the returned hold is released.</summary>
     public ReplyHold HoldNextReply(sbyte code)
     {
@@ -148,6 +152,22 @@ public sealed class LocalBackend : IAsyncDisposable, IDisposable
         m_Core.Script.Add(ReplyScript.CodeKey(code), new ReplyRule(EReplyAction.Hold, Hold: hold));
         return hold;
     }
+
+    /// <summary>The next HTTPS request of <paramref name="code"/> gets <paramref name="answer"/> in place of its reply and has no effect.</summary>
+    public void AnswerNextHttps(sbyte code, HttpsAnswer answer) =>
+        m_Core.Script.Add(ReplyScript.CodeKey(code), new ReplyRule(EReplyAction.Answer, Answer: answer));
+
+    /// <summary>The next call of a remote procedure (for "GetGameData" optionally of one key) gets <paramref name="answer"/> and has no effect.</summary>
+    public void AnswerNextRpc(string module, HttpsAnswer answer, string? dataKey = null) =>
+        m_Core.Script.Add(ReplyScript.RpcKey(module, dataKey), new ReplyRule(EReplyAction.Answer, Answer: answer));
+
+    /// <summary>The next HTTPS request of <paramref name="code"/> is handled, and the connection reset halfway through its reply.</summary>
+    public void CutNextHttpsReply(sbyte code) =>
+        m_Core.Script.Add(ReplyScript.CodeKey(code), new ReplyRule(EReplyAction.Cut));
+
+    /// <summary>The next call of a remote procedure (for "GetGameData" optionally of one key) is handled, and its reply cut halfway.</summary>
+    public void CutNextRpcReply(string module, string? dataKey = null) =>
+        m_Core.Script.Add(ReplyScript.RpcKey(module, dataKey), new ReplyRule(EReplyAction.Cut));
 
     /// <summary>Drops every scripted rule not used yet.</summary>
     public void ClearScript() => m_Core.Script.Clear();

@@ -166,7 +166,15 @@ public sealed partial class Client
             {
                 using HttpResponseMessage response = await Http.SendAsync(request);
                 response.EnsureSuccessStatusCode();
-                return await response.Content.ReadAsByteArrayAsync();
+                // Replies are bytes. A page that a proxy or a failing server sends with a success status would
+                // otherwise be read as a reply code and a record.
+                if (response.Content.Headers.ContentType?.MediaType is { } type && !string.Equals(type, m_octetStream, StringComparison.OrdinalIgnoreCase))
+                    throw new WebRequestException(url, "The reply is " + type + ", not " + m_octetStream + ".");
+                byte[] body = await response.Content.ReadAsByteArrayAsync();
+                // Every reply starts with its reply code; the reader takes no byte at all for code 0.
+                if (body.Length == 0)
+                    throw new WebRequestException(url, "The reply is empty.");
+                return body;
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException)
             {

@@ -14,4 +14,13 @@ public enum EReplyAction
 
     /// <summary>Handle the request and send the reply once the test releases it.</summary>
     Hold,
+
+    /// <summary>
+    /// HTTPS only: answer with a chosen status, content type and body instead of the reply, as a proxy or a
+    /// failing server may; the request has no effect.
+    /// </summary>
+    Answer,
+
+    /// <summary>HTTPS only: handle the request, announce the whole reply, send half of it and reset the connection.</summary>
+    Cut,
 }

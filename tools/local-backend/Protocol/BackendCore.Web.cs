@@ -48,6 +48,8 @@ internal sealed partial class BackendCore
             : Script.Take(ReplyScript.RpcKey(module, dataKey), ReplyScript.RpcKey(module), ReplyScript.CodeKey(route.Code));
         if (rule is { Action: EReplyAction.Refuse })
             return Refusal(rule.ReplyCode);
+        if (rule is { Action: EReplyAction.Answer, Answer: { } answer })
+            return new WebResult(answer.Status, answer.Body, rule);
         byte[] reply;
         try
         {

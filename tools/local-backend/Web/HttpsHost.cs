@@ -17,6 +17,7 @@ internal sealed class HttpsHost : IAsyncDisposable
 {
     public const string BasePath = "/api/v1/Data/";
     private const int MaxBodyBytes = 1 << 20;
+    private const string OctetStream = "application/octet-stream";
 
     private readonly BackendCore m_Core;
     private readonly int m_MaxConnections;
@@ -60,6 +61,11 @@ internal sealed class HttpsHost : IAsyncDisposable
         var result = m_Core.HandleWeb(action, HttpMethods.IsGet(request.Method),
             request.Headers["Key"].FirstOrDefault(), request.Headers.Authorization.FirstOrDefault(), body,
             "https " + context.Connection.RemoteIpAddress);
+        if (result.Rule is { Action: EReplyAction.Answer, Answer: { } answer })
+        {
+            await AnswerAsync(context, answer).ConfigureAwait(false);
+            return;
+        }
         context.Response.StatusCode = result.Status;
         if (result.Status != StatusCodes.Status200OK)
             return;
@@ -68,8 +74,31 @@ internal sealed class HttpsHost : IAsyncDisposable
             context.Abort();
             return;
         }
-        context.Response.ContentType = "application/octet-stream";
+        context.Response.ContentType = OctetStream;
+        if (result.Rule is { Action: EReplyAction.Cut })
+        {
+            await CutAsync(context, result.Body).ConfigureAwait(false);
+            return;
+        }
         await context.Response.Body.WriteAsync(result.Body, context.RequestAborted).ConfigureAwait(false);
+    }
+
+    private static async Task AnswerAsync(HttpContext context, HttpsAnswer answer)
+    {
+        context.Response.StatusCode = answer.Status;
+        if (answer.ContentType != null)
+            context.Response.ContentType = answer.ContentType;
+        context.Response.ContentLength = answer.Body.Length;
+        await context.Response.Body.WriteAsync(answer.Body, context.RequestAborted).ConfigureAwait(false);
+    }
+
+    // The whole length is announced and half the body sent before the reset, so the client sees a body cut short.
+    private static async Task CutAsync(HttpContext context, byte[] body)
+    {
+        context.Response.ContentLength = body.Length;
+        await context.Response.Body.WriteAsync(body.AsMemory(0, body.Length / 2), context.RequestAborted).ConfigureAwait(false);
+        await context.Response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+        context.Abort();
     }
 
     /// <summary>Waits out a delayed or held reply; false when the reply is withheld or discarded.</summary>

@@ -9,5 +9,12 @@ public sealed class WebRequestException : Exception
         Url = url;
     }
 
+    /// <summary>A reply that came but is not one of the backend's.</summary>
+    public WebRequestException(string url, string description)
+        : base(url + ": " + description)
+    {
+        Url = url;
+    }
+
     public string Url { get; }
 }

@@ -73,7 +73,8 @@ public static class AccountManager
     {
         if (!await UpdateAccountDataAsync()) return false;
         if (!await UpdateUserStatus()) return false;
-        await UpdateUnlockedHeroes();
+        // A read that failed has told the player already; going on would sign in without the owned heroes.
+        if (!await UpdateUnlockedHeroes()) return false;
         if (!await GetTeam()) return false;
 
         CurrentMethod = method;
@@ -108,7 +109,7 @@ public static class AccountManager
         }
         catch (Exception e)
         {
-            ShowError("An error occurred while updating Account data.\nMessage: " + e.Message);
+            ReplyFault.Show("An error occurred while updating Account data.", e);
             return false;
         }
     }
@@ -131,7 +132,7 @@ public static class AccountManager
         }
         catch (Exception e)
         {
-            ShowError("An error occurred while updating Account status.\nMessage: " + e.Message);
+            ReplyFault.Show("An error occurred while updating Account status.", e);
             return false;
         }
         finally
@@ -140,10 +141,16 @@ public static class AccountManager
         }
     }
 
-    /// <summary>Re-reads the unlocked heroes; the game-data cache reports its own errors.</summary>
+    /// <summary>
+    /// Re-reads the unlocked heroes; the game-data cache reports its own errors. False only when the read failed
+    /// on the way (no answer, or one that does not read), after the cache told the player; the list stays.
+    /// </summary>
     public static async Task<bool> UpdateUnlockedHeroes()
     {
-        ResponseVersionData reply = await (DataManager.Instance ?? throw new InvalidOperationException("There is no game data cache.")).GetDataFromApi(m_getUnlockedHeroes, null, null);
+        DataManager data = DataManager.Instance ?? throw new InvalidOperationException("There is no game data cache.");
+        (ResponseVersionData reply, bool reported) = await data.GetDataFromApiReported(m_getUnlockedHeroes, null, null);
+        if (reported)
+            return false;
         if (reply.Code == ResponseCode.Success && !string.IsNullOrEmpty(reply.Data))
             LoadUnlockedHeroes(reply.Data);
         return true;
@@ -205,7 +212,7 @@ public static class AccountManager
         }
         catch (Exception e)
         {
-            ShowError("An error occurred while retrieving team setup.\nMessage: " + e.Message);
+            ReplyFault.Show("An error occurred while retrieving team setup.", e);
             return false;
         }
         finally
@@ -252,7 +259,7 @@ public static class AccountManager
         }
         catch (Exception e)
         {
-            ShowError("An error occurred while setting new team setup.\nMessage: " + e.Message);
+            ReplyFault.Show("An error occurred while setting new team setup.", e);
             return false;
         }
     }
@@ -266,6 +273,10 @@ public static class AccountManager
             sbyte code = ReadCode(reply);
             if (code != ResponseCode.Success)
             {
+                // An earlier unlock whose reply was lost may have gone through: the backend then refuses this
+                // one, and the hero is the player's already. Read again, the player is shown what they own.
+                if (!HeroIsUnlocked(heroId) && await UnlockedMeanwhile(heroId))
+                    return true;
                 ShowError("An error occurred when trying to unlock hero.\nCode: " + Code(code));
                 return false;
             }
@@ -283,9 +294,20 @@ public static class AccountManager
         }
         catch (Exception e)
         {
-            ShowError("An error occurred while unlocking hero.\nMessage: " + e.Message);
+            ReplyFault.Show("An error occurred while unlocking hero.", e);
             return false;
         }
+    }
+
+    // The wallet and the unlocked list as the backend has them; true, with the events of an unlock, when the
+    // hero is among the unlocked now.
+    private static async Task<bool> UnlockedMeanwhile(Guid heroId)
+    {
+        if (!await UpdateUnlockedHeroes() || !HeroIsUnlocked(heroId) || !await UpdateAccountDataAsync())
+            return false;
+        OnTokensUpdated?.Invoke(m_Wallet.credit);
+        OnHeroUnlocked?.Invoke(heroId);
+        return true;
     }
 
     public static void FireCurrencyEvents()

@@ -153,7 +153,7 @@ public partial class DataManager : Singleton<DataManager>
         }
         catch (Exception e)
         {
-            ShowError("An error occurred while fetching ongoing game data.\nMessage: " + e.Message);
+            ReplyFault.Show("An error occurred while fetching ongoing game data.", e);
             return Guid.Empty;
         }
         finally
@@ -185,7 +185,7 @@ public partial class DataManager : Singleton<DataManager>
         }
         catch (Exception e)
         {
-            ShowError("Couldn't create an AI match.\nMessage: " + e.Message);
+            ReplyFault.Show("Couldn't create an AI match.", e);
             return null;
         }
         finally
@@ -197,7 +197,8 @@ public partial class DataManager : Singleton<DataManager>
     /// <summary>What one update yielded: the reply code, whether a text is in use, and whether a popup already told why it failed.</summary>
     private readonly record struct KindResult(sbyte Code, bool HasText, bool Reported);
 
-    private async Task<(ResponseVersionData Result, bool Reported)> GetDataFromApiReported(string id, string? version, string? data)
+    /// <summary>As <see cref="GetDataFromApi"/>, and whether a failure was already told to the player.</summary>
+    internal async Task<(ResponseVersionData Result, bool Reported)> GetDataFromApiReported(string id, string? version, string? data)
     {
         if (string.IsNullOrEmpty(version))
             version = m_anyVersion;
@@ -216,7 +217,7 @@ public partial class DataManager : Singleton<DataManager>
         }
         catch (Exception e)
         {
-            ShowError(m_fetchError + "\nMessage: " + e.Message);
+            ReplyFault.Show(m_fetchError, e);
             return (new ResponseVersionData(0, string.Empty, string.Empty), true);
         }
         finally

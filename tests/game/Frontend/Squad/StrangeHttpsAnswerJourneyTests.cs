@@ -1,0 +1,51 @@
+using Korvale.Engine;
+using Korvale.Managers;
+using Korvale.Tests.Support;
+using Korvale.UI;
+using OrvoClient.Api;
+
+namespace Korvale.Tests.Frontend.Squad;
+
+/// <summary>
+/// The player's side of an HTTPS peer that answers an unlock strangely in squad select: the lost-connection prompt,
+/// its way back, and the same action done from there.
+/// </summary>
+public sealed class StrangeHttpsAnswerJourneyTests
+{
+    private static bool Quit(GameRig rig) => rig.Harness.Engine.App.IsQuitRequested;
+
+    private static void PumpUntilScene(GameRig rig, int scene) =>
+        rig.PumpUntil(() => !rig.Connection.Loss.IsActive && rig.ActiveScene == scene && SceneLoadManager.Instance is { IsLoading: false },
+            "the way back to scene " + scene);
+
+    // The backend unlocked the hero and took the credit, but its reply was cut: squad select still shows the hero
+    // locked, and the next press must make it the player's, not end in the "owned already" refusal.
+    [Fact]
+    public void AnUnlockWhoseReplyWasCutLeadsBackToSquadSelectWhereTheNextPressShowsTheHeroUnlocked()
+    {
+        using var rig = new SquadRig("device-strange-unlock");
+        rig.Services.Preferences.DeviceId = "device-strange-unlock";
+        UITeamSelectScreen screen = rig.Open();
+        rig.Backend.CutNextRpcReply("UnlockHero");
+
+        rig.Click(rig.Entry(SquadRig.Ilka));
+        rig.Click(screen.unlockHeroButton!);
+        rig.Services.PressLossButton();
+        PumpUntilScene(rig.Services, GameScenes.SquadSelect);
+        Assert.Equal(200u, rig.Backend.GetPlayer(rig.PlayerId)!.Credit);
+
+        UITeamSelectScreen again = Component.FindObjectOfType<UITeamSelectScreen>()!;
+        rig.PumpUntil(() => again.IsMainPanelShown, "the squad panels in place");
+        UIRosterOption ilka = again.RosterEntries.Single(e => e.Hero?.HeroData.id == SquadRig.Ilka);
+        Assert.False(ilka.IsUnlocked);
+        rig.Services.Click(ilka);
+        rig.Services.Click(again.unlockHeroButton!);
+        rig.PumpUntil(() => rig.Message == UITeamSelectScreen.UnlockedText, "the unlock prompt");
+
+        Assert.True(ilka.IsUnlocked);
+        Assert.Equal("200", again.tokensText!.Text);
+        Assert.Equal(200u, rig.Backend.GetPlayer(rig.PlayerId)!.Credit);
+        Assert.Null(rig.Services.PopupView.Error);
+        Assert.False(Quit(rig.Services));
+    }
+}
