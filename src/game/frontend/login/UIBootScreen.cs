@@ -108,8 +108,15 @@ public sealed class UIBootScreen : AUIScreen
 
             // A stored sign-in that failed because the server could not be reached proves nothing against the
             // stored credentials: they stay, and the lost-connection prompt leads back here to try them again.
-            if (ConnectionManager.Instance?.Loss.IsActive == true)
+            // (The way back that loaded this scene may still be under way: a sign-in refused over a live link
+            // goes on to the buttons.)
+            bool linkGone = connection.Orvo is not { IsSessionSocketConnected: true };
+            if (connection.Loss.IsPrompting || linkGone)
+            {
+                if (linkGone)
+                    connection.Loss.Report("the stored sign-in found the link gone");
                 return;
+            }
 
             // Settings that could not be read lost the login method, not the credentials kept apart from them:
             // those stay for the next sign-in.

@@ -31,6 +31,9 @@ public sealed class ConnectionLoss
     /// <summary>The popup is up or the way back is under way.</summary>
     public bool IsActive => m_state != EState.None;
 
+    /// <summary>The popup is up, waiting for the player's "Ok".</summary>
+    public bool IsPrompting => m_state == EState.Prompting;
+
     /// <summary>Tells the player the connection is gone; a report while one is active only logs.</summary>
     public void Report(string reason)
     {

@@ -1,3 +1,5 @@
+using Korvale.Engine;
+using Korvale.Engine.UI;
 using Korvale.Managers;
 using Korvale.Tests.Support;
 using Korvale.UI;
@@ -164,6 +166,23 @@ public sealed class LoginJourneyTests
         run.PumpUntil(() => run.ActiveScene == GameScenes.SquadSelect, "squad select through the stored sign-in");
         Assert.Equal(2, backend.Requests(code).Count);
         Assert.Equal(method, run.Preferences.LastLoginMethod);
+    }
+
+    [Fact]
+    public void AWayBackOverALiveLinkToTheLoginScreenEndsAtTheButtons()
+    {
+        using var backend = new LoginBackend();
+        using LoginRun run = LoginRun.AtButtons(backend, p => p.LastLoginMethod = (int)LoginMethod.Guest);
+        // a loss told while the link itself stays up (a reply the client could not use): the way back reloads this
+        // screen, whose start-up must not take the way back still under way for a lost link
+        ConnectionManager.Instance!.Loss.Report("a reply that could not be used");
+        UIBootScreen before = run.Screen;
+        run.PressLossButton();
+        run.PumpUntil(() => Component.FindObjectOfType<UIBootScreen>() is { } screen && screen != before
+            && screen.LoginButtonsPanel!.LocalScale.X >= 0.999f && !run.Popup.IsActive && UIDriver.IsReachable(screen.guestButton!),
+            "the login buttons of the reloaded screen");
+        Assert.True(run.Orvo.IsSessionSocketConnected);
+        Assert.Null(run.PopupView.Error);
     }
 
     [Theory]
