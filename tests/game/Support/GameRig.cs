@@ -244,6 +244,14 @@ public class GameRig : IDisposable
         PumpUntil(() => !Popup.IsActive, "the popup to close");
     }
 
+    /// <summary>The game asked to quit (the fatal popup's only way out).</summary>
+    public bool QuitRequested => Harness.Engine.App.IsQuitRequested;
+
+    /// <summary>Pumps until the way back after a lost connection is over: its scene has loaded.</summary>
+    public void PumpUntilWayBackTo(int scene) =>
+        PumpUntil(() => !Connection.Loss.IsActive && ActiveScene == scene && SceneLoadManager.Instance is { IsLoading: false },
+            "the way back to scene " + scene);
+
     /// <summary>Waits for the lost-connection prompt, lets it fade in and presses its button.</summary>
     public void PressLossButton(int maxFrames = 4000)
     {

@@ -12,12 +12,6 @@ namespace Korvale.Tests.Frontend.Login;
 /// </summary>
 public sealed class StrangeHttpsAnswerLoginTests
 {
-    private static bool Quit(GameRig rig) => rig.Harness.Engine.App.IsQuitRequested;
-
-    private static void PumpUntilScene(GameRig rig, int scene) =>
-        rig.PumpUntil(() => !rig.Connection.Loss.IsActive && rig.ActiveScene == scene && SceneLoadManager.Instance is { IsLoading: false },
-            "the way back to scene " + scene);
-
     [Fact]
     public void AnErrorPageAfterTheGuestButtonLeadsBackToTheLoginButtonsAndTheNextPressSignsIn()
     {
@@ -28,8 +22,8 @@ public sealed class StrangeHttpsAnswerLoginTests
 
         run.Click(run.Screen.guestButton!);
         run.PressLossButton();
-        PumpUntilScene(run, GameScenes.Login);
-        Assert.False(Quit(run));
+        run.PumpUntilWayBackTo(GameScenes.Login);
+        Assert.False(run.QuitRequested);
 
         UIBootScreen screen = Component.FindObjectOfType<UIBootScreen>()!;
         run.PumpUntil(() => screen.LoginButtonsPanel!.LocalScale.X >= 0.999f && !run.Popup.IsActive, "the login buttons again");
@@ -37,6 +31,6 @@ public sealed class StrangeHttpsAnswerLoginTests
         run.PumpUntil(() => run.ActiveScene == GameScenes.SquadSelect, "squad select");
         Assert.True(DataManager.Instance!.IsDataLoaded);
         Assert.Null(run.PopupView.Error);
-        Assert.False(Quit(run));
+        Assert.False(run.QuitRequested);
     }
 }

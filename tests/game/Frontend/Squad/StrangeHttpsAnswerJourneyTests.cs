@@ -12,12 +12,6 @@ namespace Korvale.Tests.Frontend.Squad;
 /// </summary>
 public sealed class StrangeHttpsAnswerJourneyTests
 {
-    private static bool Quit(GameRig rig) => rig.Harness.Engine.App.IsQuitRequested;
-
-    private static void PumpUntilScene(GameRig rig, int scene) =>
-        rig.PumpUntil(() => !rig.Connection.Loss.IsActive && rig.ActiveScene == scene && SceneLoadManager.Instance is { IsLoading: false },
-            "the way back to scene " + scene);
-
     // The backend unlocked the hero and took the credit, but its reply was cut: squad select still shows the hero
     // locked, and the next press must make it the player's, not end in the "owned already" refusal.
     [Fact]
@@ -31,7 +25,7 @@ public sealed class StrangeHttpsAnswerJourneyTests
         rig.Click(rig.Entry(SquadRig.Ilka));
         rig.Click(screen.unlockHeroButton!);
         rig.Services.PressLossButton();
-        PumpUntilScene(rig.Services, GameScenes.SquadSelect);
+        rig.Services.PumpUntilWayBackTo(GameScenes.SquadSelect);
         Assert.Equal(200u, rig.Backend.GetPlayer(rig.PlayerId)!.Credit);
 
         UITeamSelectScreen again = Component.FindObjectOfType<UITeamSelectScreen>()!;
@@ -46,6 +40,6 @@ public sealed class StrangeHttpsAnswerJourneyTests
         Assert.Equal("200", again.tokensText!.Text);
         Assert.Equal(200u, rig.Backend.GetPlayer(rig.PlayerId)!.Credit);
         Assert.Null(rig.Services.PopupView.Error);
-        Assert.False(Quit(rig.Services));
+        Assert.False(rig.Services.QuitRequested);
     }
 }

@@ -24,13 +24,6 @@ using MatchState = Korvale.Network.Matchmaking.MatchState;
 /// </summary>
 public sealed class ConnectionLossTests
 {
-    private static bool Quit(GameRig rig) => rig.Harness.Engine.App.IsQuitRequested;
-
-    // The way back is over once its scene has loaded.
-    private static void PumpUntilScene(GameRig rig, int scene) =>
-        rig.PumpUntil(() => !rig.Connection.Loss.IsActive && rig.ActiveScene == scene && SceneLoadManager.Instance is { IsLoading: false },
-            "the way back to scene " + scene);
-
     [Fact]
     public void ABattleThatHearsNothingTellsThePlayerAndTheRenewedSessionLeadsBackToSquadSelect()
     {
@@ -49,10 +42,10 @@ public sealed class ConnectionLossTests
         Assert.False(services.Orvo.IsSessionSocketConnected);
 
         services.PressLossButton();
-        PumpUntilScene(services, GameScenes.SquadSelect);
+        services.PumpUntilWayBackTo(GameScenes.SquadSelect);
         Assert.True(services.Orvo.IsSessionSocketConnected && services.Orvo.IsAuthenticated);
         Assert.Equal(MatchState.Idle, MatchmakingManager.CurrentRoom.State);
-        Assert.False(Quit(services));
+        Assert.False(services.QuitRequested);
     }
 
     [Fact]
@@ -66,9 +59,9 @@ public sealed class ConnectionLossTests
         // The transport reports the loss at once; the renewal cannot connect, so the way back is the login screen,
         // whose own start-up cannot connect either and says so with the same prompt.
         services.PressLossButton();
-        PumpUntilScene(services, GameScenes.Login);
+        services.PumpUntilWayBackTo(GameScenes.Login);
         services.PumpUntil(() => services.PopupView.LossShown, "the prompt on the login screen");
-        Assert.False(Quit(services));
+        Assert.False(services.QuitRequested);
 
         string certificate = Path.Combine(services.DataFolder, "back.pem");
         LocalBackend.LocalBackend back = RigBackend.StartOnPorts(new LocalBackendOptions
@@ -87,7 +80,7 @@ public sealed class ConnectionLossTests
             services.PumpUntil(() => !services.Popup.IsActive, "the login buttons");
             Assert.Equal(GameScenes.Login, services.ActiveScene);
             Assert.Equal(Network.Matchmaking.MatchState.Idle, MatchmakingManager.CurrentRoom.State);
-            Assert.False(Quit(services));
+            Assert.False(services.QuitRequested);
         }
         finally
         {
@@ -116,12 +109,12 @@ public sealed class ConnectionLossTests
 
         RigBackend.Stop(rig.Backend);
         rig.Services.PressLossButton();
-        PumpUntilScene(rig.Services, GameScenes.Login);
+        rig.Services.PumpUntilWayBackTo(GameScenes.Login);
 
         Assert.Equal(MatchState.Idle, MatchmakingManager.CurrentRoom.State);
         Assert.False(MatchmakingManager.AutoStartMatchmaking);
         Assert.Null(rig.Services.PopupView.Error);
-        Assert.False(Quit(rig.Services));
+        Assert.False(rig.Services.QuitRequested);
     }
 
     [Fact]
@@ -150,8 +143,8 @@ public sealed class ConnectionLossTests
         // Past the fade-out of the loading view that the screen's set-up began just before.
         rig.StepSeconds(1.5);
         rig.Services.PressLossButton();
-        PumpUntilScene(rig.Services, GameScenes.Login);
-        Assert.False(Quit(rig.Services));
+        rig.Services.PumpUntilWayBackTo(GameScenes.Login);
+        Assert.False(rig.Services.QuitRequested);
     }
 
     [Fact]
@@ -167,7 +160,7 @@ public sealed class ConnectionLossTests
         rig.Services.Harness.StepDelta(rig.Services.Orvo.ReplyTimeout / 1000.0);
         rig.Services.PressLossButton();
         // The backend is there: the session is renewed over a new link and squad select comes back.
-        PumpUntilScene(rig.Services, GameScenes.SquadSelect);
+        rig.Services.PumpUntilWayBackTo(GameScenes.SquadSelect);
         Assert.Null(rig.Services.PopupView.Error);
 
         UITeamSelectScreen again = Component.FindObjectOfType<UITeamSelectScreen>()!;
@@ -179,7 +172,7 @@ public sealed class ConnectionLossTests
         rig.PumpUntil(() => rig.Message == UITeamSelectScreen.FindingMatchText && rig.NoShown, "the second search");
         rig.Backend.AddSearchingBot();
         rig.PumpUntil(() => rig.Services.ActiveScene == GameScenes.Battle, "the battle scene");
-        Assert.False(Quit(rig.Services));
+        Assert.False(rig.Services.QuitRequested);
     }
 
     [Fact]
@@ -194,9 +187,9 @@ public sealed class ConnectionLossTests
 
         RigBackend.Stop(rig.Backend);
         rig.PressLossButton();
-        PumpUntilScene(rig, GameScenes.Login);
+        rig.PumpUntilWayBackTo(GameScenes.Login);
         Assert.Null(rig.PopupView.Error);
-        Assert.False(Quit(rig));
+        Assert.False(rig.QuitRequested);
     }
 
     [Fact]
@@ -216,7 +209,7 @@ public sealed class ConnectionLossTests
         Assert.True(rig.Services.PopupView.LossShown);
 
         rig.Services.PressLossButton();
-        PumpUntilScene(rig.Services, GameScenes.Login);
-        Assert.False(Quit(rig.Services));
+        rig.Services.PumpUntilWayBackTo(GameScenes.Login);
+        Assert.False(rig.Services.QuitRequested);
     }
 }
