@@ -110,13 +110,13 @@ public sealed class ConnectionLoss
             MatchmakingManager.CurrentRoom.ResetRoom();
             MatchmakingManager.AutoStartMatchmaking = false;
 
-            int target = GameScenes.Login;
-            if (Scenes.Active is { BuildIndex: not GameScenes.Login })
+            int target = SceneBuildIndex.Login;
+            if (Scenes.Active is { BuildIndex: not SceneBuildIndex.Login })
             {
                 try
                 {
                     if (await SessionManager.RenewSession())
-                        target = GameScenes.SquadSelect;
+                        target = SceneBuildIndex.SquadSelect;
                 }
                 catch (Exception e)
                 {

@@ -1,6 +1,4 @@
 using Korvale.Engine;
-using Korvale.Network;
-using Korvale.Network.Matchmaking;
 using OrvoClient;
 
 namespace Korvale.Managers;
@@ -56,16 +54,6 @@ public sealed class ConnectionManager : Singleton<ConnectionManager>
     /// <summary>How a lost connection is told to the player and the way back offered.</summary>
     public ConnectionLoss Loss { get; } = new();
 
-    /// <summary>
-    /// Unscaled milliseconds a running battle may go without a battle message before the connection counts as
-    /// lost (a backend that stopped answering leaves a UDP link open until its own time-out).
-    /// </summary>
-    public int BattleSilenceTimeout { get; set; } = BackendSettings.BattleSilenceTimeoutMs;
-
-    private double m_battleSilence;
-    private bool m_watchingBattle;
-    private bool m_battleEnded;
-
     protected override void OnCreated()
     {
         base.OnCreated();
@@ -97,7 +85,6 @@ public sealed class ConnectionManager : Singleton<ConnectionManager>
     {
         if (IsDuplicate)
             return;
-        WatchBattle();
         Loss.Watch();
     }
 
@@ -109,7 +96,6 @@ public sealed class ConnectionManager : Singleton<ConnectionManager>
             client.OnSessionConnect -= RaiseConnect;
             client.OnSessionDisconnect -= RaiseDisconnect;
             client.OnConnectionLost -= Loss.ReportLinkLost;
-            client.OnReceiveGameData -= OnBattlePacket;
             client.Stop();
         }
         base.OnDestroyed();
@@ -185,45 +171,6 @@ public sealed class ConnectionManager : Singleton<ConnectionManager>
             Log.Error("An error occurred while establishing a " + channel + " connection. Message: " + e);
             return false;
         }
-    }
-
-    // A battle that hears nothing from the server for too long has lost it, even while the transport
-    // still counts the link as open.
-    private void WatchBattle()
-    {
-        Client? client = Orvo;
-        bool battle = client != null && client.IsSessionSocketConnected
-            && MatchmakingManager.CurrentRoom.State == MatchState.Running
-            && Scenes.Active is { BuildIndex: GameScenes.Battle };
-        if (!battle)
-        {
-            if (m_watchingBattle && client != null)
-                client.OnReceiveGameData -= OnBattlePacket;
-            m_watchingBattle = false;
-            m_battleEnded = false;
-            m_battleSilence = 0;
-            return;
-        }
-        if (!m_watchingBattle)
-        {
-            client!.OnReceiveGameData += OnBattlePacket;
-            m_watchingBattle = true;
-        }
-        if (m_battleEnded)
-            return;
-        m_battleSilence += Clock.UnscaledDeltaTime * 1000.0;
-        if (m_battleSilence < BattleSilenceTimeout)
-            return;
-        m_battleSilence = 0;
-        client!.DropSession($"no battle message from the server for {BattleSilenceTimeout} ms");
-    }
-
-    private void OnBattlePacket(sbyte code, byte[] data)
-    {
-        m_battleSilence = 0;
-        // From the end state on the battle winds down slowly and nothing more is due.
-        if (code == NetCode.Battle_end)
-            m_battleEnded = true;
     }
 
     private void RaiseConnect() => OnConnect?.Invoke();

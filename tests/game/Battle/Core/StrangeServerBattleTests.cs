@@ -283,7 +283,7 @@ public sealed class StrangeServerBattleTests
         GameRig services = rig.Services;
         AccountManager.CurrentMethod = LoginMethod.Guest;
         services.Preferences.DeviceId = "device-battle";
-        services.Connection.BattleSilenceTimeout = 10000;
+        rig.Manager.BattleSilenceTimeout = 10000;
         int stuck = stall == EStall.StatesStuckMidBattle ? 171 : 0;
         Show(rig, State(stuck + 2), stuck + 2);
         Show(rig, State(stuck + 1), stuck + 1);

@@ -42,6 +42,8 @@ public sealed class MatchSeat : IDisposable
     private bool m_Started;
     private bool m_FirstCast;
     private int m_FloatsBeforeFirstCast;
+    private double m_ReadyAt = -1;
+    private double m_CountdownAt = -1;
 
     /// <param name="eager">Casts at every state; otherwise at every other one.</param>
     public MatchSeat(string host, int udpPort, int tcpPort, string webBase, string certificate, string key, bool eager)
@@ -98,6 +100,18 @@ public sealed class MatchSeat : IDisposable
     public void Step()
     {
         m_Harness.Step();
+        Observe();
+    }
+
+    /// <summary>One frame of <paramref name="seconds"/>, for a seat whose clock follows the wall clock.</summary>
+    public void StepBy(double seconds)
+    {
+        m_Harness.StepDelta(seconds);
+        Observe();
+    }
+
+    private void Observe()
+    {
         if (m_Matchmaking is { IsFaulted: true })
             throw m_Matchmaking.Exception!;
         BattleManager? m = BattleManager.Instance;
@@ -127,6 +141,12 @@ public sealed class MatchSeat : IDisposable
     {
         m_Hooked = m;
         m.OnStart += () => m_Started = true;
+        m.OnReady += () => m_ReadyAt = Clock.UnscaledTime;
+        m.OnTimeUpdated += t =>
+        {
+            if (t < 0 && m_CountdownAt < 0)
+                m_CountdownAt = Clock.UnscaledTime;
+        };
         m.OnApUpdated += _ => m_States++;
         m.OnRemoteKO += m_Earned.Add;
         m.OnLocalKO += m_Suffered.Add;
@@ -187,6 +207,17 @@ public sealed class MatchSeat : IDisposable
     public int FloatsBeforeFirstCast => m_FloatsBeforeFirstCast;
 
     public bool SawStart => m_Started;
+
+    /// <summary>Unscaled seconds from the field standing to the first countdown state; negative until both came.</summary>
+    public double WaitedForCountdown => m_ReadyAt < 0 || m_CountdownAt < 0 ? -1 : m_CountdownAt - m_ReadyAt;
+
+    /// <summary>The player is being told the connection is lost, or led back.</summary>
+    public bool LossShown => m_Connection.Loss.IsActive;
+
+    public bool IsLinked => Orvo.IsSessionSocketConnected;
+
+    /// <summary>The battle's silence limit in force, in ms.</summary>
+    public int BattleSilenceTimeout => BattleManager.Instance?.BattleSilenceTimeout ?? -1;
 
     /// <summary>Lit icons of the HUD's own row (tokens the rival lost) and rival row (tokens this player lost).</summary>
     public int[] HudTokenRows

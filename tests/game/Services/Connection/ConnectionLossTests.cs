@@ -32,7 +32,7 @@ public sealed class ConnectionLossTests
         // The renewal signs in again as this device's guest.
         AccountManager.CurrentMethod = LoginMethod.Guest;
         services.Preferences.DeviceId = "device-battle";
-        services.Connection.BattleSilenceTimeout = 10000;
+        rig.Manager.BattleSilenceTimeout = 10000;
 
         // The link stays open (a backend that stopped answering): only the silence tells, counted from the
         // battle scene's start a moment ago.
