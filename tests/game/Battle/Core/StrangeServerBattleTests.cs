@@ -309,6 +309,30 @@ public sealed class StrangeServerBattleTests
         Assert.False(Quit(rig));
     }
 
+    [Fact]
+    public void ASuddenDeathAtClockZeroWhoseStatesCarryHitsGoesOnPastTheSilenceLimit()
+    {
+        using var rig = Field();
+        GameRig services = rig.Services;
+        rig.Manager.BattleSilenceTimeout = 10000;
+        Show(rig, State(2), 2);
+        Show(rig, State(1), 1);
+        Show(rig, State(0), 0);
+        Assert.True(rig.Manager.IsSuddenDeath);
+
+        // Every state shows 0 on the clock and a rival a little more hurt than the last.
+        int health = 1000;
+        for (int frames = 0; frames < 12 * 30; frames++)
+        {
+            if (frames % 2 == 0)
+                rig.Battle.Push(NetCode.Battle_state, State(0, rivalHealth: --health));
+            services.Step();
+        }
+        Assert.False(services.PopupView.LossShown, services.Describe());
+        Assert.True(services.Orvo.IsSessionSocketConnected);
+        Assert.True(rig.Manager.IsRunning);
+    }
+
     [Theory]
     [InlineData(RequestCode.JoinRoom, "stranger")]
     [InlineData(RequestCode.LeaveRoom, "stranger")]
