@@ -70,6 +70,12 @@ public sealed class UIBootScreen : AUIScreen
             Popup?.ShowLoading();
             ConnectionManager connection = ConnectionManager.Instance
                 ?? throw new InvalidOperationException("There is no connection manager.");
+            // The way back that loaded this screen has just tried and found no server: one try per press of its Ok.
+            if (connection.Loss.TakeUnreachable())
+            {
+                connection.Loss.ReportUnreachable();
+                return;
+            }
             if (!await connection.StartConnectionAsync())
                 return;
 

@@ -1,4 +1,5 @@
 using Korvale.Engine;
+using Korvale.LocalBackend;
 using Korvale.Managers;
 using Korvale.SceneBuilders;
 using Korvale.Tests.Support;
@@ -12,11 +13,12 @@ namespace Korvale.Tests.Battle.Core;
 public sealed class BattleRig : IDisposable
 {
     /// <param name="tcp">Play over TCP (the backend's UDP closed) in place of UDP.</param>
-    public BattleRig(Func<BattleRig, int, byte[]?>? setupReply = null, bool tcp = false)
+    /// <param name="configure">Options of the backend, such as a data file that outlives it.</param>
+    public BattleRig(Func<BattleRig, int, byte[]?>? setupReply = null, bool tcp = false, Action<LocalBackendOptions>? configure = null)
     {
         Battle = new ScriptedBattle();
         if (setupReply != null) Battle.SetupReply = n => setupReply(this, n);
-        Services = new GameRig(options => { });
+        Services = new GameRig(options => configure?.Invoke(options));
         try
         {
             Services.Backend.GameHandlerFactory = _ => Battle;

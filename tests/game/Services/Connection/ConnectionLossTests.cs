@@ -56,11 +56,14 @@ public sealed class ConnectionLossTests
         LocalBackend.LocalBackend gone = services.Backend;
         RigBackend.Stop(gone);
 
-        // The transport reports the loss at once; the renewal cannot connect, so the way back is the login screen,
-        // whose own start-up cannot connect either and says so with the same prompt.
+        // The transport reports the loss at once. The wait after the press says what it waits for; the renewal
+        // cannot connect, so the way back is the login screen, which says so at once: one try per press.
         services.PressLossButton();
+        Assert.Equal(ConnectionLoss.ReconnectingText, services.PopupView.Message);
+        Assert.True(services.Popup.IsLoading);
         services.PumpUntilWayBackTo(GameScenes.Login);
         services.PumpUntil(() => services.PopupView.LossShown, "the prompt on the login screen");
+        Assert.Single(services.Harness.Lines(LogLevel.Error), line => line.Contains("Couldn't establish a connection"));
         Assert.False(services.QuitRequested);
 
         string certificate = Path.Combine(services.DataFolder, "back.pem");
@@ -85,6 +88,63 @@ public sealed class ConnectionLossTests
         finally
         {
             RigBackend.Stop(back);
+        }
+    }
+
+    [Fact]
+    public void AfterABackendRestartedOnTheTallyTheWayBackShowsTheBookedResult()
+    {
+        string folder = Directory.CreateTempSubdirectory("korvale-restart-").FullName;
+        string dataFile = Path.Combine(folder, "backend.db"), certificate = Path.Combine(folder, "backend.pem");
+        try
+        {
+            using var rig = new BattleRig(configure: o =>
+            {
+                o.DataFile = dataFile;
+                o.CertificateFile = certificate;
+            });
+            GameRig services = rig.Services;
+            AccountManager.CurrentMethod = LoginMethod.Guest;
+            services.Preferences.DeviceId = "device-battle";
+            // What the client knew as the match began.
+            Assert.True(services.Await(AccountManager.UpdateAccountDataAsync()));
+            Assert.True(services.Await(AccountManager.UpdateUserStatus()));
+            uint before = AccountManager.Credit;
+            int wins = AccountManager.UserStatus.Wins;
+
+            // The win is booked as the tally shows it; then the backend goes and comes back over the same data.
+            LocalBackend.LocalBackend gone = services.Backend;
+            gone.SetCredit(rig.LocalId, before + 150);
+            gone.SetStatus(rig.LocalId, new Korvale.LocalBackend.Accounts.UserStatusData { Wins = wins + 1 });
+            RigBackend.Stop(gone);
+            LocalBackend.LocalBackend back = RigBackend.StartOnPorts(new LocalBackendOptions
+            {
+                UdpPort = gone.UdpPort,
+                TcpPort = gone.TcpPort,
+                HttpsPort = gone.HttpsPort,
+                DataFile = dataFile,
+                CertificateFile = certificate,
+                PasswordIterations = 1000,
+            }, TimeSpan.FromSeconds(30));
+            try
+            {
+                services.PressLossButton();
+                services.PumpUntilWayBackTo(GameScenes.SquadSelect);
+                UITeamSelectScreen squad = Component.FindObjectOfType<UITeamSelectScreen>()!;
+                services.PumpUntil(() => squad.IsMainPanelShown, "the squad panels");
+                Assert.Equal((before + 150).ToString(System.Globalization.CultureInfo.InvariantCulture), squad.tokensText!.Text);
+                // What the statistics screen shows when opened.
+                Assert.Equal(wins + 1, AccountManager.UserStatus.Wins);
+                Assert.False(services.QuitRequested);
+            }
+            finally
+            {
+                RigBackend.Stop(back);
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
         }
     }
 
