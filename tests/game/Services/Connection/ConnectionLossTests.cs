@@ -92,6 +92,27 @@ public sealed class ConnectionLossTests
     }
 
     [Fact]
+    public void AWayBackWhoseRenewalIsNeverAnsweredEndsAtItsLimitOnTheLoginScreensPrompt()
+    {
+        using var rig = new BattleRig();
+        GameRig services = rig.Services;
+        AccountManager.CurrentMethod = LoginMethod.Guest;
+        services.Preferences.DeviceId = "device-battle";
+        services.Backend.WithholdNextReply(RequestCode.RenewSession);
+        services.Backend.DropConnection(rig.LocalId);
+
+        services.PressLossButton();
+        services.PumpUntil(() => services.Requests(RequestCode.RenewSession).Count == 1, "the renewal at the backend");
+        // Replies never time out in this rig: only the way back's own limit ends the wait.
+        services.Harness.StepSeconds(ConnectionLoss.WayBackLimitMs / 1000.0 - 2);
+        Assert.Equal(GameScenes.Battle, services.ActiveScene);
+        Assert.Equal(ConnectionLoss.ReconnectingText, services.PopupView.Message);
+        services.PumpUntilWayBackTo(GameScenes.Login);
+        services.PumpUntil(() => services.PopupView.LossShown, "the prompt on the login screen");
+        Assert.False(services.QuitRequested);
+    }
+
+    [Fact]
     public void AfterABackendRestartedOnTheTallyTheWayBackShowsTheBookedResult()
     {
         string folder = Directory.CreateTempSubdirectory("korvale-restart-").FullName;
