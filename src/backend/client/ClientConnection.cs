@@ -79,14 +79,14 @@ public sealed partial class Client
         try
         {
             await PollWhileAsync(() => SessionSocketStatus is SocketStatus.Connecting or SocketStatus.Disconnecting,
-                timeout, "UDP Socket connect failed: Timeout");
+                timeout, "Timeout");
             if (SessionSocketStatus == SocketStatus.Connected)
                 return true;
 
             SessionSocketStatus = SocketStatus.Connecting;
             m_udpEndPoint ??= UdpChannel.MakeEndPoint(UDPHost, UDPPort);
             m_udpPendingPeer = m_udp.Connect(UDPHost, UDPPort, UDPKey);
-            await PollWhileAsync(() => m_udpPeer == null, timeout, "UDP Socket connect failed: Timeout");
+            await PollWhileAsync(() => m_udpPeer == null, timeout, "Timeout");
             m_udpPendingPeer = null;
             SessionSocketStatus = SocketStatus.Connected;
             return true;
@@ -125,7 +125,7 @@ public sealed partial class Client
         try
         {
             await PollWhileAsync(() => SessionSocketStatus is SocketStatus.Connecting or SocketStatus.Disconnecting,
-                timeout, "TCP Socket connect failed: Timeout");
+                timeout, "Timeout");
             if (SessionSocketStatus == SocketStatus.Connected)
                 return true;
 
@@ -140,7 +140,7 @@ public sealed partial class Client
                 {
                     m_tcp.Disconnect();
                     _ = connect.ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously);
-                    throw new TimeoutException("TCP Socket connect failed: Timeout");
+                    throw new TimeoutException("Timeout");
                 }
             }
             await connect;

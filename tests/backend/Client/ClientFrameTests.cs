@@ -167,8 +167,8 @@ public class ClientFrameTests
         Assert.Equal(room.Ticket, rig.Await(join)!.Ticket);
         rig.PumpUntil(() => seen.Count > 0, "the room event");
         Assert.Equal(["room event: join done True, in room True"], seen);
-        Assert.Equal(["Join returned", "Join returned: " + rig.Encode(room).Length, "Join returned: Waiting"],
-            rig.Harness.Lines(LogLevel.Warning).Where(l => l.StartsWith("Join returned")));
+        Assert.Equal(["Joined the room: Waiting"], rig.Harness.LogLines.Where(l => l.Message.StartsWith("Join")).Select(l => l.Message));
+        Assert.DoesNotContain(rig.Harness.LogLines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("Join"));
         Assert.DoesNotContain(rig.Harness.LogLines, l => l.Message.Contains(room.Ticket.ToString()));
     }
 

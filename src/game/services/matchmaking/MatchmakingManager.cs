@@ -19,6 +19,9 @@ public static class MatchmakingManager
     private const string m_label = "TEST";
     private const string m_gameModeKey = "game_mode_id";
 
+    /// <summary>Unscaled milliseconds a stop of the search waits for its answer before the link counts as lost.</summary>
+    public const int StopReplyLimitMs = 5000;
+
     private static bool m_EventsAdded;
     private static Client? m_eventsClient;
 
@@ -57,7 +60,7 @@ public static class MatchmakingManager
         }
         catch (Exception e)
         {
-            ShowError("An error occurred while matchmaking.\n Message: " + e);
+            ServicePopup.ShowRequestError("An error occurred while matchmaking.\n Message: ", e);
             UnregisterOrvoEvents();
             return null;
         }
@@ -72,7 +75,12 @@ public static class MatchmakingManager
         }
         try
         {
-            if (!await Orvo.StopMatchMaking())
+            // The player waits on a box without a button meanwhile: a server that does not answer this soon counts as
+            // lost, and the lost-connection prompt offers the way on.
+            Task<bool> stop = Orvo.StopMatchMaking();
+            if (await Tasks.WhenAny(stop, Tasks.DelayUnscaled(StopReplyLimitMs)) != stop)
+                Orvo.DropSession($"no answer to stopping the search within {StopReplyLimitMs} ms");
+            if (!await stop)
                 return false;
             UnregisterOrvoEvents();
             CurrentRoom.ResetRoom();
@@ -80,7 +88,7 @@ public static class MatchmakingManager
         }
         catch (Exception e)
         {
-            ShowError("An error occurred while stopping matchmaking.\n Message: " + e);
+            ServicePopup.ShowRequestError("An error occurred while stopping matchmaking.\n Message: ", e);
             UnregisterOrvoEvents();
             return false;
         }
@@ -132,7 +140,7 @@ public static class MatchmakingManager
         }
         catch (Exception e)
         {
-            ShowError("An error occurred while trying to leave match.\n Message: " + e);
+            ServicePopup.ShowRequestError("An error occurred while trying to leave match.\n Message: ", e);
             return false;
         }
     }

@@ -199,6 +199,31 @@ public sealed class ConnectionLossTests
     }
 
     [Fact]
+    public void ACancelWhoseStopIsNeverAnsweredGivesWayToTheLossPromptAtItsLimit()
+    {
+        using var rig = new SquadRig("device-loss-cancel");
+        rig.Services.Preferences.DeviceId = "device-loss-cancel";
+        UITeamSelectScreen screen = rig.Open();
+        rig.Click(screen.battleButton!);
+        rig.PumpUntil(() => rig.Message == UITeamSelectScreen.FindingMatchText && rig.NoShown, "the search with its cancel button");
+        rig.Backend.WithholdNextReply(RequestCode.StopMatchMaking);
+        rig.StepSeconds(0.6);
+        rig.Click(rig.Popup.btnNo!);
+        rig.PumpUntil(() => rig.Services.Requests(RequestCode.StopMatchMaking).Count == 1, "the stop at the backend");
+
+        // Replies never time out in this rig: only the stop's own limit ends the box without a button.
+        rig.StepSeconds(MatchmakingManager.StopReplyLimitMs / 1000.0 - 1);
+        Assert.Equal(UITeamSelectScreen.CancellingText, rig.Message);
+        rig.PumpUntil(() => rig.Services.PopupView.LossShown, "the lost-connection prompt", 2 * 30);
+        Assert.False(rig.Services.Orvo.IsSessionSocketConnected);
+        Assert.DoesNotContain(rig.Services.Harness.LogLines, line => line.Message.Contains("   at "));
+
+        rig.Services.PressLossButton();
+        rig.Services.PumpUntilWayBackTo(GameScenes.SquadSelect);
+        Assert.False(rig.Services.QuitRequested);
+    }
+
+    [Fact]
     public void ALinkTheWayBackMadeAndLostBeforeItsSceneLoadedIsToldThere()
     {
         using var rig = new SquadRig("device-loss-on-the-way");
