@@ -1,3 +1,4 @@
+using Korvale.Api.Match;
 using Korvale.Engine;
 using Korvale.Managers;
 using Korvale.Network;
@@ -307,6 +308,25 @@ public sealed class StrangeServerBattleTests
         services.PumpUntil(() => !services.Connection.Loss.IsActive && services.ActiveScene == GameScenes.SquadSelect
             && SceneLoadManager.Instance is { IsLoading: false }, "the way back to squad select");
         Assert.False(Quit(rig));
+    }
+
+    [Fact]
+    public void AnEndFollowedByAPacketOfItsLengthIsReadAsSent()
+    {
+        using var rig = Field();
+        BattleManager m = rig.Manager;
+        BattleResult? result = null;
+        m.OnFinish += r => result = r;
+        Show(rig, State(30), 30);
+        // The client lends one array per payload length: a packet of the same length, here the rival's win in
+        // a message nobody handles, comes into that array while the end sequence still waits to read the result.
+        string won = Result(rig), lost = won.Replace(rig.LocalId.ToString("D"), rig.RivalId.ToString("D"));
+        Assert.Equal(won.Length, lost.Length);
+        rig.Battle.Push(NetCode.Battle_end, won);
+        rig.Battle.Push(NetCode.Battle_social_message, lost);
+        rig.PumpUntil(() => result != null, "the result", 8000);
+        Assert.Equal([rig.LocalId.ToString("D")], result!.Value.w ?? []);
+        Assert.Equal("Victory", Hud.tallyScreen!.resultText!.Text);
     }
 
     [Fact]
