@@ -104,6 +104,27 @@ public class HeroCanvasTests
     }
 
     [Fact]
+    public void ANumberTurnedOffElsewhereEndsItsWaitAndTheNextNumberOnItsTextShowsItsOwnSecond()
+    {
+        using var f = new HudFixture();
+        var (hero, canvas) = Hero(f);
+        int pool = canvas.damageTexts.Length;
+        canvas.Health = 1000;
+        for (int i = 0; i < pool; i++) canvas.OnDamage(hero, 10 + i);
+        f.H.StepSeconds(0.3);
+        canvas.damageTexts[0].Enabled = false;
+        f.H.StepSeconds(0.2);
+        canvas.OnDamage(hero, 99);
+        Assert.Equal("-99", canvas.damageTexts[0].Text);
+
+        // Past the end of the first number's second: that wait went with its text.
+        f.H.StepSeconds(0.6);
+        Assert.True(canvas.damageTexts[0].Enabled);
+        f.H.StepSeconds(0.5);
+        Assert.False(canvas.damageTexts[0].Enabled);
+    }
+
+    [Fact]
     public void StatusNamesRaisedTogetherShowOnlyTheLastAndHideWhenItsSecondIsOver()
     {
         using var f = new HudFixture();
