@@ -90,6 +90,40 @@ public sealed class AbilityViewTests : IDisposable
         Assert.True(Vector3.Distance(s_Target + Vector3.UnitY, last) < 0.35f, "last flight position " + last);
     }
 
+    // A view whose loop timers the test can read.
+    private sealed class TimedView : VazevodoProjectileAbility
+    {
+        public float Charged => m_castingTimer;
+        public float Flown => m_travelTimer;
+    }
+
+    // Casts from its first-frame hook, which runs before the frame's per-frame hooks (the view's among them).
+    private sealed class Caster : Component
+    {
+        public Action? Cast;
+
+        protected override void OnFirstFrame() => Cast?.Invoke();
+    }
+
+    private void CastEarlyInTheNextFrame(Action cast) =>
+        new SceneObject(m_Fx.Harness.Engine, "caster").AddComponent<Caster>().Cast = cast;
+
+    [Fact]
+    public void ALoopStartedEarlierInAFrameTakesOneStepInThatFrame()
+    {
+        var view = View<TimedView>();
+        float dt = (float)m_Fx.Harness.Clock.Delta;
+
+        CastEarlyInTheNextFrame(() => view.StartCasting(true, ELane.Center, s_Target, 800, 0.5f));
+        m_Fx.Harness.Step();
+        Assert.Equal(dt, view.Charged, 5);
+
+        m_Fx.Harness.StepUntil(() => view.CanShoot, 120, "charged");
+        CastEarlyInTheNextFrame(view.FinishCasting);
+        m_Fx.Harness.Step();
+        Assert.Equal(dt, view.Flown, 5);
+    }
+
     [Fact]
     public void AReleaseBeforeTheChargeIsCompleteShowsNothing()
     {
