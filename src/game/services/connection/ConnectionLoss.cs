@@ -126,6 +126,8 @@ public sealed class ConnectionLoss
             int target = SceneBuildIndex.Login;
             if (Scenes.Active is { BuildIndex: not SceneBuildIndex.Login })
             {
+                ConnectionManager? manager = ConnectionManager.Instance;
+                int connects = manager?.ConnectAttempts ?? 0;
                 Task<bool> renewal = RenewAndReadAsync();
                 if (await Tasks.WhenAny(renewal, Tasks.DelayUnscaled(WayBackLimitMs)) != renewal)
                 {
@@ -137,9 +139,9 @@ public sealed class ConnectionLoss
                 {
                     target = SceneBuildIndex.SquadSelect;
                 }
-                // The login screen would only try the same once more: it tells the player at once instead.
-                m_unreachable = target == SceneBuildIndex.Login
-                    && ConnectionManager.Instance?.Orvo is not { IsSessionSocketConnected: true };
+                // The login screen would only try the same connect once more: it tells the player at once instead.
+                m_unreachable = target == SceneBuildIndex.Login && manager is { LastConnectFailed: true }
+                    && manager.ConnectAttempts > connects;
             }
             await LoadAsync(target);
         }

@@ -51,6 +51,12 @@ public sealed class ConnectionManager : Singleton<ConnectionManager>
     /// <summary>The backend client: null until the manager is created (and when it could not be built).</summary>
     public Client? Orvo { get; private set; }
 
+    /// <summary>Calls of <see cref="StartConnectionAsync"/> so far.</summary>
+    public int ConnectAttempts { get; private set; }
+
+    /// <summary>The last <see cref="StartConnectionAsync"/> found neither channel connecting.</summary>
+    public bool LastConnectFailed { get; private set; }
+
     /// <summary>How a lost connection is told to the player and the way back offered.</summary>
     public ConnectionLoss Loss { get; } = new();
 
@@ -107,6 +113,8 @@ public sealed class ConnectionManager : Singleton<ConnectionManager>
     /// </summary>
     public async Task<bool> StartConnectionAsync()
     {
+        ConnectAttempts++;
+        LastConnectFailed = false;
         Client? client = Orvo;
         if (client != null)
         {
@@ -122,6 +130,7 @@ public sealed class ConnectionManager : Singleton<ConnectionManager>
             Log.Error("There is no backend client to connect.");
         }
         Log.Error(m_noConnection);
+        LastConnectFailed = true;
         Loss.Report("neither channel connects");
         return false;
     }

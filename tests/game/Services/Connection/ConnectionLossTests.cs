@@ -92,7 +92,7 @@ public sealed class ConnectionLossTests
     }
 
     [Fact]
-    public void AWayBackWhoseRenewalIsNeverAnsweredEndsAtItsLimitOnTheLoginScreensPrompt()
+    public void AWayBackWhoseRenewalIsNeverAnsweredEndsAtItsLimitOnTheLoginScreen()
     {
         using var rig = new BattleRig();
         GameRig services = rig.Services;
@@ -108,7 +108,8 @@ public sealed class ConnectionLossTests
         Assert.Equal(GameScenes.Battle, services.ActiveScene);
         Assert.Equal(ConnectionLoss.ReconnectingText, services.PopupView.Message);
         services.PumpUntilWayBackTo(GameScenes.Login);
-        services.PumpUntil(() => services.PopupView.LossShown, "the prompt on the login screen");
+        // The server is there: the login screen's start-up connects again and offers its buttons.
+        services.PumpUntil(() => services.Orvo.IsSessionSocketConnected && !services.Popup.IsActive, "the login buttons");
         Assert.False(services.QuitRequested);
     }
 
