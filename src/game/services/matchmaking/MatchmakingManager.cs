@@ -38,7 +38,7 @@ public static class MatchmakingManager
     /// <summary>Searches a match for <paramref name="mode"/> and joins the waiting room the backend gives.</summary>
     public static async Task<RoomData?> StartMatchmakerAsync(GameMode mode)
     {
-        if (!await SessionManager.RenewSession())
+        if (!await RenewSessionAsync())
         {
             ShowError(m_reconnectError);
             return null;
@@ -68,7 +68,7 @@ public static class MatchmakingManager
 
     public static async Task<bool> StopMatchmakerAsync()
     {
-        if (!await SessionManager.RenewSession())
+        if (!await RenewSessionAsync())
         {
             ShowError(m_reconnectError);
             return false;
@@ -96,7 +96,7 @@ public static class MatchmakingManager
 
     public static async Task<bool> JoinRoomAsync(Guid ticket)
     {
-        if (!await SessionManager.RenewSession())
+        if (!await RenewSessionAsync())
         {
             ShowError(m_reconnectError);
             return false;
@@ -126,7 +126,7 @@ public static class MatchmakingManager
     {
         if (CurrentRoom.Ticket == Guid.Empty)
             return true;
-        if (!await SessionManager.RenewSession())
+        if (!await RenewSessionAsync())
         {
             ShowError(m_reconnectError);
             return false;
@@ -247,4 +247,18 @@ public static class MatchmakingManager
     };
 
     private static void ShowError(string text) => ServicePopup.ShowError(text);
+
+    // A renewal whose link goes on the way fails with the link's error: a failed renewal, which the caller tells.
+    private static async Task<bool> RenewSessionAsync()
+    {
+        try
+        {
+            return await SessionManager.RenewSession();
+        }
+        catch (Exception e) when (e is TimeoutException or InvalidOperationException)
+        {
+            Log.Warning("The session could not be renewed: " + e.Message);
+            return false;
+        }
+    }
 }
