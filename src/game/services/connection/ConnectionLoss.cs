@@ -16,7 +16,7 @@ public sealed class ConnectionLoss
 {
     public const string LostText = "Couldn't establish a connection with the server.";
     public const string OkText = "Ok";
-    public const string ReconnectingText = "Connecting to the server…";
+    public const string ReconnectingText = "Connecting to the server...";
 
     /// <summary>
     /// Unscaled milliseconds the way back may take to renew the session and read the account: the two connect
