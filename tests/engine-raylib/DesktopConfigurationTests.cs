@@ -49,6 +49,8 @@ public class DesktopConfigurationTests
     [InlineData("Backend:TrustedCertificateFile", "")]
     [InlineData("Backend:ReplyTimeoutMs", "30000")]
     [InlineData("Backend:BattleSilenceTimeoutMs", "10000")]
+    [InlineData("Backend:PingIntervalSeconds", "1")]
+    [InlineData("Backend:DisconnectTimeoutSeconds", "5")]
     public void TheBackendSettingsKeepTheirDocumentedDefaultsAndAreTheGames(string key, string value)
     {
         string folder = Directory.CreateTempSubdirectory("korvale-config-").FullName;

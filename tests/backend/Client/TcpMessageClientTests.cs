@@ -58,6 +58,16 @@ public sealed class TcpMessageClientTests : IDisposable
         return buffer;
     }
 
+    // Idle plus the unanswered probes must cover the whole silence allowed, never end the link sooner.
+    [Theory]
+    [InlineData(1000, 5000, 1, 4)]
+    [InlineData(10000, 60000, 10, 5)]
+    [InlineData(1500, 5000, 2, 2)]
+    [InlineData(1000, 500, 1, 1)]
+    [InlineData(0, 5000, 0, 0)]
+    public void TheKeepAliveCoversTheSilenceAllowed(int keepAliveMs, int deadAfterMs, int seconds, int probes) =>
+        Assert.Equal((seconds, probes), TcpMessageClient.KeepAlivePlan(keepAliveMs, deadAfterMs));
+
     [Fact]
     public async Task ConnectQueuesConnectedAndSendsFramedMessages()
     {

@@ -32,13 +32,21 @@ public sealed class TcpMessageClient : IDisposable
     /// peer whose process ends closes its socket and is noticed at once; the probes are for a peer host that
     /// vanished without closing anything, which no read would ever notice.
     /// </summary>
-    public TcpMessageClient(int keepAliveMs = 0, int deadAfterMs = 0)
+    public TcpMessageClient(int keepAliveMs = 0, int deadAfterMs = 0) =>
+        (m_keepAliveSeconds, m_keepAliveProbes) = KeepAlivePlan(keepAliveMs, deadAfterMs);
+
+    /// <summary>
+    /// The socket's keep-alive in its own units: whole seconds of idle before the first probe and between
+    /// probes, and the unanswered probes after which the link ends, so that idle plus probes covers at least
+    /// <paramref name="deadAfterMs"/> (one probe at the least). (0, 0) leaves the system's keep-alive alone.
+    /// </summary>
+    internal static (int Seconds, int Probes) KeepAlivePlan(int keepAliveMs, int deadAfterMs)
     {
         if (keepAliveMs <= 0)
-            return;
-        m_keepAliveSeconds = Math.Max(1, (keepAliveMs + 999) / 1000);
-        int intervalMs = m_keepAliveSeconds * 1000;
-        m_keepAliveProbes = Math.Max(1, (deadAfterMs - intervalMs + intervalMs - 1) / intervalMs);
+            return (0, 0);
+        int seconds = Math.Max(1, (int)Math.Ceiling(keepAliveMs / 1000.0));
+        int probes = Math.Max(1, (int)Math.Ceiling((deadAfterMs - seconds * 1000.0) / (seconds * 1000.0)));
+        return (seconds, probes);
     }
 
     /// <summary>The transport's own log lines; raised on whichever thread noticed the fact.</summary>

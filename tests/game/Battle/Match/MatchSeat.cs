@@ -48,13 +48,13 @@ public sealed class MatchSeat : IDisposable
     {
         m_Eager = eager;
         m_Harness = new EngineHarness(1.0 / 30.0) { FramePauseMs = 1 };
-        Settings.Set("Backend:UdpHost", host);
-        Settings.Set("Backend:UdpPort", udpPort);
-        Settings.Set("Backend:TcpHost", host);
-        Settings.Set("Backend:TcpPort", tcpPort);
-        Settings.Set("Backend:ConnectionKey", key);
-        Settings.Set("Backend:WebHost", webBase);
-        Settings.Set("Backend:TrustedCertificateFile", certificate);
+        Settings.Set(BackendSettings.UdpHostKey, host);
+        Settings.Set(BackendSettings.UdpPortKey, udpPort);
+        Settings.Set(BackendSettings.TcpHostKey, host);
+        Settings.Set(BackendSettings.TcpPortKey, tcpPort);
+        Settings.Set(BackendSettings.ConnectionKeyKey, key);
+        Settings.Set(BackendSettings.WebHostKey, webBase);
+        Settings.Set(BackendSettings.TrustedCertificateFileKey, certificate);
         PresentationSystem.Of(m_Harness.Engine);
         KeptManagers.Build();
         GameScenes.Register(m_Harness.Engine.Scenes);
