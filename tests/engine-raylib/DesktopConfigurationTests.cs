@@ -65,6 +65,32 @@ public class DesktopConfigurationTests
         }
     }
 
+    // The title and the data folder are the application's: the engine names neither, and a blank folder is the default one.
+    [Fact]
+    public void TheTitleAndTheDataFolderAreTheHostsDefaults()
+    {
+        string folder = Directory.CreateTempSubdirectory("korvale-config-").FullName;
+        string? xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", folder);
+        try
+        {
+            var config = DesktopConfiguration.Build([], folder);
+            Assert.Equal("Korvale", config["Window:Title"]);
+            Assert.Equal(Path.Combine(folder, "korvale"), config["Storage:DataFolder"]);
+            Assert.False(Settings.Defaults.ContainsKey("Window:Title"));
+            Assert.False(Settings.Defaults.ContainsKey("Storage:DataFolder"));
+
+            using var h = new EngineHarness();
+            DesktopConfiguration.Apply(["--Storage:DataFolder="], folder);
+            Assert.Equal(Path.Combine(folder, "korvale"), Storage.DataFolder);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", xdg);
+            Directory.Delete(folder, true);
+        }
+    }
+
     [Fact]
     public void SceneZeroIsTheGamesLoginSceneAndBuilds()
     {

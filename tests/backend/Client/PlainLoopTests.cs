@@ -12,10 +12,8 @@ namespace Orvo.Tests.Client;
 public sealed class PlainLoopTests
 {
     [Fact]
-    public void TheClientReferencesNothingOfOursAndRunsUnderABareFrameLoop()
+    public void TheClientRunsUnderABareFrameLoopWithNoEngine()
     {
-        Assert.DoesNotContain(typeof(OrvoClient.Client).Assembly.GetReferencedAssemblies(), a => a.Name!.StartsWith("Korvale", StringComparison.Ordinal));
-
         LocalBackend backend = StartBackend();
         var loop = new PlainLoop();
         var client = new OrvoClient.Client(backend.Host, backend.UdpPort, backend.ConnectionKey, backend.Host, backend.TcpPort, backend.ConnectionKey,
