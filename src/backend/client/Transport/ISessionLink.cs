@@ -14,7 +14,7 @@ internal interface ISessionLink
     /// <summary>The UDP session peer is gone (no longer held by the channel); <paramref name="reason"/> is the library's.</summary>
     void OnUdpSessionLost(string reason);
 
-    /// <summary>The latest round-trip latency of the UDP session peer, in milliseconds.</summary>
+    /// <summary>The latest latency of the UDP session peer, in milliseconds as the library reports it.</summary>
     void OnUdpLatency(int latencyMs);
 
     /// <summary>The UDP socket reported an error; <paramref name="error"/> is its name.</summary>
