@@ -74,8 +74,12 @@ public sealed class BattleComputerTests
         var notices = room.Sent.Where(s => s.Code == BattleSimulation.EnqueueAbility).Select(s => System.Text.Encoding.UTF8.GetString(s.Payload).Split(',')).ToList();
         Assert.All(notices, n => Assert.Equal(computer.ToString("D"), n[0]));
         Assert.Contains(notices, n => GameCatalog.Abilities.Single(a => a.Id == Guid.Parse(n[2])).IsUltimate);
-        var booked = room.Results.Single(r => r.Player == computer);
-        Assert.Equal(4 - states[^1].Players[0].Tokens, booked.Kills);
+        // The computer has no account to book; its kill line says what it made.
+        using var result = System.Text.Json.JsonDocument.Parse(room.Sent.Single(s => s.Code == BattleSimulation.BattleEnd).Payload);
+        var killLine = result.RootElement.GetProperty("cr").EnumerateArray()
+            .Single(l => l.GetProperty("p").GetString() == computer.ToString("D") && l.GetProperty("t").GetInt32() == 0);
+        Assert.Equal(100 * (4 - states[^1].Players[0].Tokens), killLine.GetProperty("c").GetInt32());
+        Assert.Equal([human], room.Results.Select(r => r.PlayerId));
         Assert.Equal(4, states[^1].Players[1].Tokens);
     }
 }

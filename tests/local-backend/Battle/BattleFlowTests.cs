@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Korvale.LocalBackend.Battle;
 using Korvale.LocalBackend.Data;
+using Korvale.LocalBackend.Rooms;
 using Korvale.LocalBackend.Tests.Support;
 using static Korvale.LocalBackend.Tests.Battle.BattleBench;
 
@@ -84,8 +85,9 @@ public sealed class BattleFlowTests
         var result = Result(b);
         Assert.Equal(3, result.GetProperty("r").GetInt32());
         Assert.Equal([b.Ana.ToString("D")], result.GetProperty("w").EnumerateArray().Select(w => w.GetString()));
-        Assert.Equal(4 * 100 + 150, result.GetProperty("c").EnumerateArray().Single(c => c.GetProperty("p").GetString() == b.Ana.ToString("D")).GetProperty("c").GetInt32());
-        Assert.Equal([(b.Ana, 550u, true, false, 4), (b.Ben, 50u, false, true, 0)], b.Room.Results);
+        // Knock-outs 1 and 2 came a state apart: the first kill and a double kill besides the kill credits.
+        Assert.Equal(4 * 100 + 150 + 150 + 150, result.GetProperty("c").EnumerateArray().Single(c => c.GetProperty("p").GetString() == b.Ana.ToString("D")).GetProperty("c").GetInt32());
+        Assert.Equal([new MatchResult(b.Ana, 850u, true, false, 4, FirstKills: 1, DoubleKills: 1), new MatchResult(b.Ben, 50u, false, true, 0)], b.Room.Results);
         Assert.Equal(3, b.Texts(BattleSimulation.ReviveCharacter).Count);   // the first three stood again after 8 s
     }
 
@@ -99,7 +101,7 @@ public sealed class BattleFlowTests
         Assert.Equal((0, 3, 4), (b.Last.Time, b.Of(b.Ana).Tokens, b.Of(b.Ben).Tokens));
         Assert.Equal(1, Result(b).GetProperty("r").GetInt32());
         Assert.Equal(b.Ben.ToString("D"), Result(b).GetProperty("w")[0].GetString());
-        Assert.Equal([(b.Ana, 50u, false, true, 0), (b.Ben, 250u, true, false, 1)], b.Room.Results);
+        Assert.Equal([new MatchResult(b.Ana, 50u, false, true, 0), new MatchResult(b.Ben, 400u, true, false, 1, FirstKills: 1)], b.Room.Results);
     }
 
     [Fact]
@@ -128,7 +130,7 @@ public sealed class BattleFlowTests
         var result = Result(b);
         Assert.Equal(1, result.GetProperty("r").GetInt32());
         Assert.False(result.TryGetProperty("w", out _));
-        Assert.Equal([(b.Ana, 100u, false, false, 0), (b.Ben, 100u, false, false, 0)], b.Room.Results);
+        Assert.Equal([new MatchResult(b.Ana, 100u, false, false, 0), new MatchResult(b.Ben, 100u, false, false, 0)], b.Room.Results);
         Assert.Equal((4, 4), (b.Of(b.Ana).Tokens, b.Of(b.Ben).Tokens));
     }
 

@@ -19,7 +19,8 @@ public sealed class FakeRoom : IGameRoomContext
 
     public List<(Guid To, sbyte Code, byte[] Payload)> Sent { get; } = [];
 
-    public List<(Guid Player, uint Credits, bool Won, bool Lost, int Kills)> Results { get; } = [];
+    /// <summary>What the match booked; set once it concluded.</summary>
+    public List<MatchResult> Results { get; } = [];
 
     public bool Finished { get; private set; }
 
@@ -41,7 +42,13 @@ public sealed class FakeRoom : IGameRoomContext
 
     public IReadOnlyList<Guid> TeamOf(Guid playerId) => GameCatalog.StartingTeam();
 
-    public void RecordResult(Guid playerId, uint credits, bool won, bool lost, int kills) => Results.Add((playerId, credits, won, lost, kills));
+    public void Conclude(IReadOnlyList<MatchResult> results, sbyte gameCode, byte[] announcement)
+    {
+        Assert.False(Finished, "the match concluded twice");
+        Results.AddRange(results);
+        Broadcast(gameCode, announcement);
+        Finished = true;
+    }
 
     /// <summary>Runs due actions in time order until <paramref name="done"/> or the step limit.</summary>
     public void RunUntil(Func<bool> done, int maxSteps = 100_000)
