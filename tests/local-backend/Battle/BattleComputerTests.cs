@@ -57,6 +57,29 @@ public sealed class BattleComputerTests
     }
 
     [Fact]
+    public void ItNeverHealsWhileEveryHeroIsAtFullHealth()
+    {
+        using var b = Bench();
+        b.Seconds(20);
+        var casts = ComputerCasts(b, b.Data.Abilities);
+        Assert.True(casts.Count >= 10);
+        Assert.All(b.States, s => Assert.All(s.Players[1].Heroes, h => Assert.Equal(1000, h.Health)));
+        Assert.DoesNotContain(casts, c => c.Ability.EffectAmount < 0);
+    }
+
+    [Fact]
+    public void ACastableChargedUltimateComesBeforeAnythingElse()
+    {
+        // Ultimates charge within a second, the computer's turn; AP allows one every turn for a while.
+        using var b = new BattleBench(r => r with { ComputerThinkSeconds = 1, ApPerSecond = 3, UltimatePerSecond = 100 }, computer: true);
+        // Five turns, each with AP and a standing rival hero for an ultimate.
+        b.Seconds(5.2);
+        var casts = ComputerCasts(b, b.Data.Abilities);
+        Assert.Equal(5, casts.Count);
+        Assert.All(casts, c => Assert.True(c.Ability.IsUltimate, $"{c.Ability.NameKey} was cast with an ultimate ready"));
+    }
+
+    [Fact]
     public void OverAWholeMatchItSwapsNowAndThenUsesItsUltimatesAndEveryTokenLostIsAKnockOutItMade()
     {
         var room = new FakeRoom();

@@ -40,7 +40,10 @@ public sealed class FakeRoom : IGameRoomContext
 
     public void Finish() => Finished = true;
 
-    public IReadOnlyList<Guid> TeamOf(Guid playerId) => GameCatalog.StartingTeam();
+    /// <summary>The squads by player; a player not named here fields the starting squad.</summary>
+    public Dictionary<Guid, Guid[]> Teams { get; } = [];
+
+    public IReadOnlyList<Guid> TeamOf(Guid playerId) => Teams.GetValueOrDefault(playerId) ?? GameCatalog.StartingTeam();
 
     public void Conclude(IReadOnlyList<MatchResult> results, sbyte gameCode, byte[] announcement)
     {
