@@ -275,6 +275,23 @@ public sealed class BattleFlowTests
     }
 
     [Fact]
+    public void APlayerFloodingTheBattleWithBadPacketsAndRefusedCastsWritesOnlyItsAllowanceOfLines()
+    {
+        using var b = new BattleBench();
+        for (int i = 0; i < 100; i++)
+        {
+            b.Send(b.Ana, 77, "?");
+            b.Send(b.Ana, BattleSimulation.EnqueueAbility, "not json");
+            b.Cast(b.Ana, 0, Bolt, 9);
+        }
+        b.Send(b.Ben, 77, "?");
+
+        Assert.InRange(b.LogLines.Count(l => l.Contains(b.Ana.ToString("D"))), 1, Logging.BackendLog.WarningsPerSourcePerMinute);
+        // The rival's allowance is its own.
+        Assert.Contains(b.LogLines, l => l.Contains(b.Ben.ToString("D")) && l.Contains("unknown game code"));
+    }
+
+    [Fact]
     public void ARequestFromSomeoneOutsideTheRoomIsDroppedWithALogLine()
     {
         using var b = new BattleBench();
