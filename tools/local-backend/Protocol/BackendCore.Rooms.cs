@@ -337,7 +337,8 @@ internal sealed partial class BackendCore
     /// <summary>
     /// Ends a room's match with its result. The booking is a disk write, so it runs off the lock; the end is
     /// announced only once the booking is durable, so a result a player was told about survives a crash.
-    /// Runs under the lock, as every handler call does.
+    /// A booking that fails is logged and the end still goes out, so nobody waits for ever. Runs under the
+    /// lock, as every handler call does.
     /// </summary>
     public void ConcludeRoom(GameRoom room, IReadOnlyList<MatchResult> results, sbyte gameCode, byte[] announcement)
     {
@@ -348,11 +349,21 @@ internal sealed partial class BackendCore
             RecordResults(room.Ticket, booked);
             lock (m_Gate)
             {
-                // Members who left or searched again meanwhile are not told; a room closed meanwhile tells nobody.
-                room.Broadcast(gameCode, announcement);
-                CloseRoom(room);
-                m_Bookings--;
-                Monitor.PulseAll(m_Gate);
+                try
+                {
+                    // Members who left or searched again meanwhile are not told; a room closed meanwhile tells nobody.
+                    room.Broadcast(gameCode, announcement);
+                    CloseRoom(room);
+                }
+                catch (Exception e)
+                {
+                    BackendLog.Error($"the end of room {room.Ticket} could not be announced: {e}");
+                }
+                finally
+                {
+                    m_Bookings--;
+                    Monitor.PulseAll(m_Gate);
+                }
             }
         });
     }
