@@ -26,8 +26,8 @@ internal interface IXInputSink
 
 /// <summary>
 /// The window's input as the X server delivers it, on a connection of our own: mouse buttons (raw events,
-/// which keep a press released before the next frame), keys and the text they type, and the pointer crossing
-/// the window, all in one stream. The window library reads the same events on its own connection at another
+/// which keep a press released before the next frame), keys and the text they type, and the pointer's moves
+/// over the window and across its edge, all in one stream. The window library reads the same events on its own connection at another
 /// moment and keeps them per kind (held states, a key queue, a character queue), which loses the order
 /// between a key, a character and a click of the same frame, and lags the pointer behind the buttons read
 /// here; one stream keeps both. Raw events and event selections take nothing from the window's own events.
@@ -56,7 +56,6 @@ internal sealed unsafe class XWindowInput : IDisposable
     private readonly IntPtr m_Display;
     private readonly nuint m_Window;
     private readonly int m_Opcode;
-    private readonly int m_XkbEvent;
     private readonly IntPtr m_Event;
     private readonly IntPtr m_KeyEvent;
     private readonly IntPtr m_Im;
@@ -75,11 +74,6 @@ internal sealed unsafe class XWindowInput : IDisposable
         m_KeyEvent = Marshal.AllocHGlobal(EventSize);
         new Span<byte>((void*)m_KeyEvent, EventSize).Clear();
         ReadButtonMap();
-        // the keymap cached on this connection follows a change of layout only through these
-        if (XkbQueryExtension(display, out _, out int xkbEvent, out _, out _, out _) != 0 &&
-            XkbSelectEvents(display, XkbUseCoreKbd, XkbNewKeyboardNotifyMask | XkbMapNotifyMask,
-                XkbNewKeyboardNotifyMask | XkbMapNotifyMask) != 0)
-            m_XkbEvent = xkbEvent;
         // text is looked up through an input method where one opens, as the window library does; without one,
         // from the key's symbol
         m_Im = XOpenIM(display, IntPtr.Zero, IntPtr.Zero, IntPtr.Zero);
@@ -91,14 +85,8 @@ internal sealed unsafe class XWindowInput : IDisposable
         }
     }
 
-    private const uint XkbUseCoreKbd = 0x100;
-    private const nuint XkbNewKeyboardNotifyMask = 1 << 0;
-    private const nuint XkbMapNotifyMask = 1 << 1;
     private const nint XIMPreeditNothing = 0x0008;
     private const nint XIMStatusNothing = 0x0400;
-
-    /// <summary>The top-level window of this process under the window library (it marks it with our process id).</summary>
-    public nuint Window => m_Window;
 
     // Raw events carry the physical button; the pointer mapping (a left-handed mouse) says which it means.
     private void ReadButtonMap()
@@ -214,13 +202,8 @@ internal sealed unsafe class XWindowInput : IDisposable
             var cookie = (XGenericEventCookie*)m_Event;
             if (cookie->Type == MappingNotify)
             {
-                XRefreshKeyboardMapping(m_Event); // the core keymap, where the keyboard extension is not used
+                XRefreshKeyboardMapping(m_Event);
                 ReadButtonMap();
-                continue;
-            }
-            if (m_XkbEvent != 0 && cookie->Type == m_XkbEvent)
-            {
-                XRefreshKeyboardMapping(m_Event); // a new keymap or layout: the lookups below use it
                 continue;
             }
             if (cookie->Type == KeyPress)
@@ -474,8 +457,6 @@ internal sealed unsafe class XWindowInput : IDisposable
     [DllImport(X11)] private static extern int XGetPointerMapping(IntPtr display, byte* map, int count);
     [DllImport(X11)] private static extern int XRefreshKeyboardMapping(IntPtr mappingEvent);
     [DllImport(X11)] private static extern nuint XkbKeycodeToKeysym(IntPtr display, byte keycode, int group, int level);
-    [DllImport(X11)] private static extern int XkbQueryExtension(IntPtr display, out int opcode, out int eventBase, out int errorBase, out int major, out int minor);
-    [DllImport(X11)] private static extern int XkbSelectEvents(IntPtr display, uint device, nuint affect, nuint values);
     [DllImport(X11)] private static extern int XFilterEvent(IntPtr ev, nuint window);
     [DllImport(X11)] private static extern int XLookupString(IntPtr keyEvent, byte* buffer, int length, out nuint keysym, IntPtr status);
     [DllImport(X11)] private static extern int Xutf8LookupString(IntPtr ic, IntPtr keyEvent, byte* buffer, int length, out nuint keysym, out int status);

@@ -155,6 +155,46 @@ public class InstantInputTests
         Assert.Equal("abaaaB", field.Text);
     }
 
+    [Fact]
+    public void AHeldPressEndsWhereThePointerWentAndAHeldKeyWhenTheWindowLosesTheKeyboard()
+    {
+        var (h, window, x) = Open("Korvale held");
+        using var _ = h;
+        using var __ = window;
+        using var ___ = x;
+        var canvas = UIBuilder.CreateCanvas("Canvas");
+        var button = UIBuilder.CreateButton(canvas.SceneObject, "Arrow", ">", new Vector2(600, 400));
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        var input = InputSystem.Current;
+        window.Run(2);
+
+        // pressed on the button, dragged off over some frames and let go there: no click
+        Point(window, x, new Vector2(Width / 2f, Height / 2f));
+        x.Button(true);
+        window.Run(2);
+        Point(window, x, new Vector2(40, 40));
+        x.Button(false);
+        window.Run(2);
+        Assert.False(input.GetMouseButton(MouseButton.Left));
+        Assert.Equal(0, clicks);
+
+        x.Key(XTestDriver.ShiftL, true);
+        window.Run(2);
+        Assert.True(input.GetKey(Key.LeftShift));
+        try
+        {
+            x.KeyboardToNoWindow(true);
+            window.Run(2);
+            Assert.False(input.GetKey(Key.LeftShift), "a key held as the keyboard went elsewhere stays held");
+        }
+        finally
+        {
+            x.Key(XTestDriver.ShiftL, false);
+            x.KeyboardToNoWindow(false);
+        }
+    }
+
     /// <summary>
     /// Click a field, type, click the next and type, then press a button, each step right after the last: the
     /// server plays the whole round while the window runs its frames, so a frame may end anywhere in it

@@ -93,6 +93,27 @@ internal sealed class XTestDriver : IDisposable
         End(true);
     }
 
+    /// <summary>Presses or releases the left button alone.</summary>
+    public void Button(bool press)
+    {
+        XTestFakeButtonEvent(m_Display, 1, press, 0);
+        XSync(m_Display, false);
+    }
+
+    /// <summary>Presses or releases the key of <paramref name="keysym"/> alone.</summary>
+    public void Key(ulong keysym, bool press)
+    {
+        XTestFakeKeyEvent(m_Display, XKeysymToKeycode(m_Display, (nuint)keysym), press, 0);
+        XSync(m_Display, false);
+    }
+
+    /// <summary>Takes the keyboard from every window (focus on none), or gives it to the window under the pointer.</summary>
+    public void KeyboardToNoWindow(bool none)
+    {
+        XSetInputFocus(m_Display, none ? 0u : 1u, none ? 0 : 1, 0); // None or PointerRoot, at the current time
+        XSync(m_Display, false);
+    }
+
     public void Sync() => XSync(m_Display, false);
 
     private void End(bool wait)
@@ -117,6 +138,7 @@ internal sealed class XTestDriver : IDisposable
     [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
     [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
     [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern int XSetInputFocus(IntPtr display, nuint window, int revertTo, nuint time);
     [DllImport("libX11.so.6")] private static extern int XSync(IntPtr display, [MarshalAs(UnmanagedType.Bool)] bool discard);
     [DllImport("libX11.so.6")] private static extern byte XKeysymToKeycode(IntPtr display, nuint keysym);
     [DllImport("libX11.so.6")] private static extern int XGetPointerMapping(IntPtr display, byte[] map, int count);

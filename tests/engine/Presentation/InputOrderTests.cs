@@ -1,3 +1,4 @@
+using System.Numerics;
 using Korvale.Engine.Input;
 using Korvale.Engine.UI;
 
@@ -16,8 +17,8 @@ public class InputOrderTests
     public void TextBeforeAClickGoesToTheFieldFocusedUntilThenAndTextAfterToTheNewOne()
     {
         using var f = new UiFixture();
-        var email = UIBuilder.CreateInputField(f.Root, "Email", "E-mail", new System.Numerics.Vector2(600, 80), new(0, 200));
-        var password = UIBuilder.CreateInputField(f.Root, "Password", "Password", new System.Numerics.Vector2(600, 80), new(0, -200));
+        var email = UIBuilder.CreateInputField(f.Root, "Email", "E-mail", new Vector2(600, 80), new(0, 200));
+        var password = UIBuilder.CreateInputField(f.Root, "Password", "Password", new Vector2(600, 80), new(0, -200));
         f.Click(email);
         Assert.True(email.IsFocused);
 
@@ -29,6 +30,28 @@ public class InputOrderTests
         f.H.Step();
         Assert.Equal(("me@example.test", "abc"), (email.Text, password.Text));
         Assert.True(password.IsFocused);
+    }
+
+    [Fact]
+    public void AClickIsTakenWhereItWasMadeWhenThePointerMovesOnInTheSameFrame()
+    {
+        using var f = new UiFixture();
+        var left = UIBuilder.CreateButton(f.Root, "Left", "L", new Vector2(300, 100), new(-400, 0));
+        var right = UIBuilder.CreateButton(f.Root, "Right", "R", new Vector2(300, 100), new(400, 0));
+        int leftClicks = 0, rightClicks = 0;
+        left.OnClick.AddListener(() => leftClicks++);
+        right.OnClick.AddListener(() => rightClicks++);
+        f.MoveTo(f.CenterOf(left));
+
+        f.Input.Press();
+        f.Input.Release();
+        f.Input.MousePosition = f.CenterOf(right);
+        f.Input.Press();
+        f.Input.Release();
+        f.Input.MousePosition = f.CenterOf(right) + new Vector2(0, 300);
+        f.H.Step();
+        Assert.Equal((1, 1), (leftClicks, rightClicks));
+        Assert.False(EventSystem.Current!.IsPointerOverInteractable); // the frame ends off both buttons
     }
 
     [Fact]
