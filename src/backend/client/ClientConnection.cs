@@ -176,7 +176,7 @@ public sealed partial class Client
         {
             SessionSocketStatus = SocketStatus.Disconnecting;
             m_channel.CloseUdpSession();
-            await PollWhileAsync(() => m_channel.IsUdpSessionOpen, timeout, "UDP Socket disconnect failed: Timeout");
+            await PollWhileAsync(() => m_channel.IsUdpSessionOpen, timeout, "Timeout");
             ReleaseSessionPeer();
             SessionSocketStatus = SocketStatus.Disconnected;
             IsInGameRoom = false;
@@ -225,7 +225,7 @@ public sealed partial class Client
         {
             SessionSocketStatus = SocketStatus.Disconnecting;
             m_tcp.Disconnect();
-            await PollWhileAsync(() => m_tcp.IsConnected, timeout, "TCP Socket disconnect failed: Timeout");
+            await PollWhileAsync(() => m_tcp.IsConnected, timeout, "Timeout");
             OnTcpLinkLost();
         }
         catch (Exception e)
