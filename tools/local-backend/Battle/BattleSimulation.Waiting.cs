@@ -9,11 +9,12 @@ public sealed partial class BattleSimulation
     /// <summary>Seconds between keep-alives while the fields load.</summary>
     public const double WaitPingSeconds = 2;
 
+    // Scheduled on the room rather than as a step of the battle: a keep-alive never moves the battle's time.
     private void PingWhileWaiting()
     {
-        if (m_Phase != EPhase.Waiting)
+        if (m_Phase != EPhase.Waiting || m_Room is not { } room)
             return;
-        m_Room!.Broadcast(Ping, []);
-        After(WaitPingSeconds, PingWhileWaiting);
+        room.Broadcast(Ping, []);
+        room.Schedule(TimeSpan.FromSeconds(WaitPingSeconds), PingWhileWaiting);
     }
 }

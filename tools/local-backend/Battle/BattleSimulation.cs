@@ -96,7 +96,7 @@ public sealed partial class BattleSimulation : IGameRoomHandler
             }
             m_Players.Add(player);
         }
-        After(WaitPingSeconds, PingWhileWaiting);
+        room.Schedule(TimeSpan.FromSeconds(WaitPingSeconds), PingWhileWaiting);
     }
 
     public void OnGamePacket(IGameRoomContext room, Guid playerId, sbyte gameCode, byte[] payload)
