@@ -25,6 +25,11 @@ internal static class ServicePopup
         Show(prefix + error.Message);
     }
 
+    /// <summary>The error of a request whose link is gone: no reply in time, or no link to send on.</summary>
+    public static bool IsLinkFault(Exception error) =>
+        error is TimeoutException or InvalidOperationException
+        && ConnectionManager.Instance?.Orvo is not { IsSessionSocketConnected: true };
+
     /// <summary>
     /// A request that failed: when it failed with the link (no reply in time, or no link to send on) the fault was
     /// to be expected and the lost-connection prompt tells the player, so the log says so in one line; any other
@@ -32,9 +37,7 @@ internal static class ServicePopup
     /// </summary>
     public static void ShowRequestError(string prefix, Exception error)
     {
-        bool linkGone = error is TimeoutException or InvalidOperationException
-            && ConnectionManager.Instance?.Orvo is not { IsSessionSocketConnected: true };
-        if (!linkGone)
+        if (!IsLinkFault(error))
         {
             ShowError(prefix, error);
             return;
