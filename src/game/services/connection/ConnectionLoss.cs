@@ -7,7 +7,8 @@ namespace Korvale.Managers;
 
 /// <summary>
 /// What the player sees when the backend cannot be reached: the popup says so and its one button leads back,
-/// to squad select when the session can be renewed and to the login screen otherwise (which connects again).
+/// to squad select when the session can be renewed (and the account read again) and to the login screen otherwise
+/// (which connects again, or, when the way back's own connect has just failed, says so at once: one try per press).
 /// A lost connection never quits and never leaves a screen frozen. While the popup is up and until the
 /// way back has loaded its scene, the fatal popups of the flows that failed with the link are held back
 /// (logged only): their button would quit.

@@ -6,7 +6,7 @@ namespace Korvale.Managers;
 /// <summary>
 /// Owner of the run's one backend client. Builds it from the backend settings when created, connects the
 /// session socket on request (reliable UDP first, TCP when UDP cannot connect) and stops the client when
-/// destroyed. It keeps no connection state of its own and always asks the client.
+/// destroyed. It keeps no link state of its own and always asks the client; it only counts its connects.
 /// </summary>
 public sealed class ConnectionManager : Singleton<ConnectionManager>
 {
