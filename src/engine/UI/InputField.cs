@@ -53,7 +53,11 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
     {
         if (!IsInteractable()) return;
         IsFocused = true;
-        if (EventSystem.Current is { } es && es.CurrentSelectedGameObject != SceneObject) es.SetSelectedGameObject(SceneObject);
+        if (EventSystem.Current is { } es)
+        {
+            if (es.CurrentSelectedGameObject != SceneObject) es.SetSelectedGameObject(SceneObject);
+            es.m_LastField = this;
+        }
         Refresh();
     }
 
