@@ -26,8 +26,9 @@ public sealed class EventSystem
     /// <summary>The field focused last (kept so a closing popup can give the focus back).</summary>
     internal InputField? m_LastField;
 
-    private InputField? m_ReturnField;
-    private bool m_ModalUp;
+    // the modal canvases open, bottom to top, each with the field focused when it opened
+    private readonly List<(Canvas canvas, InputField? field)> m_Opened = new();
+    private Canvas? m_TopModal;
     private readonly List<InputField> m_Fields = new();
 
     internal EventSystem(UISystem ui) => m_Ui = ui;
@@ -170,22 +171,35 @@ public sealed class EventSystem
         best?.OnSubmit();
     }
 
-    // A modal canvas (a popup) took the keys: when the last one closes and has left nothing selected that is
-    // shown, the field focused before it opened has the focus again.
+    // Each modal canvas (a popup) that opens over the screen takes the keys: when it closes (or stops being
+    // modal) and has left nothing selected that is shown, the field focused before it opened has the focus
+    // again.
     private void ReturnFocusAfterModal()
     {
-        bool modal = false;
+        Canvas? top = null;
+        int topOrder = -1;
         foreach (var c in m_Ui.Canvases)
-            if (c.IsModal && c.IsActiveAndEnabled) { modal = true; break; }
-        if (modal == m_ModalUp) return;
-        m_ModalUp = modal;
-        if (modal)
         {
-            m_ReturnField = m_LastField is { IsDestroyed: false } last ? last : null;
-            return;
+            if (!c.IsModal || !c.IsActiveAndEnabled) continue;
+            int order = m_Ui.DrawOrder(c);
+            if (order > topOrder)
+            {
+                top = c;
+                topOrder = order;
+            }
         }
-        var field = m_ReturnField;
-        m_ReturnField = null;
+        if (top == m_TopModal) return;
+        m_TopModal = top;
+        InputField? field = null;
+        for (int i = m_Opened.Count - 1; i >= 0; i--)
+        {
+            var canvas = m_Opened[i].canvas;
+            if (!canvas.IsDestroyed && canvas.IsModal && canvas.IsActiveAndEnabled) continue;
+            field = m_Opened[i].field;
+            m_Opened.RemoveAt(i);
+        }
+        if (top is not null && !m_Opened.Exists(o => o.canvas == top))
+            m_Opened.Add((top, m_LastField is { IsDestroyed: false } last ? last : null));
         if (field is null || field.IsDestroyed || !field.IsActiveAndEnabled || !field.IsInteractable()) return;
         if (field.SceneObject.GetComponent<RectTransform>() is not { LaidOut: true }) return;
         if (CurrentSelectedGameObject is { } selected && selected != field.SceneObject &&

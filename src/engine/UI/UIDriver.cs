@@ -65,4 +65,20 @@ public static class UIDriver
         input.SetKey(key, false);
         engine.Step();
     }
+
+    /// <summary>Presses and releases a key while a modifier (Shift) is held: two frames.</summary>
+    public static void PressKey(Engine engine, Key key, Key held)
+    {
+        var input = Input(engine);
+        input.SetKey(held, true);
+        PressKey(engine, key);
+        input.SetKey(held, false);
+    }
+
+    /// <summary>Types text into whatever has the keyboard focus (one frame).</summary>
+    public static void TypeKeys(Engine engine, string text)
+    {
+        Input(engine).Type(text);
+        engine.Step();
+    }
 }

@@ -189,6 +189,8 @@ public sealed class UIPopup : Singleton<UIPopup>
         // keys go back to the screen.
         SetBlocking(false);
         ReleaseSelection();
+        if (btnYes != null) btnYes.IsBack = false;
+        if (btnNo != null) btnNo.IsBack = false;
         FadeOutPopup().Forget("popup fade-out");
     }
 
