@@ -178,8 +178,11 @@ public sealed class EventSystem
     {
         Canvas? top = null;
         int topOrder = -1;
-        foreach (var c in m_Ui.Canvases)
+        // by index: this runs every frame and must not allocate an enumerator
+        var canvases = m_Ui.Canvases;
+        for (int k = 0; k < canvases.Count; k++)
         {
+            var c = canvases[k];
             if (!c.IsModal || !c.IsActiveAndEnabled) continue;
             int order = m_Ui.DrawOrder(c);
             if (order > topOrder)
@@ -198,14 +201,21 @@ public sealed class EventSystem
             field = m_Opened[i].field;
             m_Opened.RemoveAt(i);
         }
-        if (top is not null && !m_Opened.Exists(o => o.canvas == top))
-            m_Opened.Add((top, m_LastField is { IsDestroyed: false } last ? last : null));
+        if (top is not null && !IsOpened(top)) m_Opened.Add((top, m_LastField is { IsDestroyed: false } last ? last : null));
         if (field is null || field.IsDestroyed || !field.IsActiveAndEnabled || !field.IsInteractable()) return;
         if (field.SceneObject.GetComponent<RectTransform>() is not { LaidOut: true }) return;
         if (CurrentSelectedGameObject is { } selected && selected != field.SceneObject &&
             selected.ActiveInHierarchy && selected.GetComponent<RectTransform>() is { LaidOut: true }) return;
         SetSelectedGameObject(field.SceneObject);
         field.ActivateInputField();
+    }
+
+    // no lambda here: a captured local would cost an allocation on every frame's call above
+    private bool IsOpened(Canvas canvas)
+    {
+        for (int i = 0; i < m_Opened.Count; i++)
+            if (m_Opened[i].canvas == canvas) return true;
+        return false;
     }
 
     private static bool PadDown(InputSystem input, GamepadButton b)
