@@ -4,6 +4,7 @@ using Korvale.Engine.Input;
 using Korvale.Engine.Rendering;
 using Korvale.Engine.UI;
 using Korvale.Managers;
+using Korvale.UI;
 
 namespace Korvale.Battle.UI;
 
@@ -242,8 +243,14 @@ public sealed class UITargetPopup : Component
     {
         FollowField();
         if (!SceneObject.ActiveSelf) return;
-        // A touch that begins away from the popup's buttons and from the open slot closes the popup.
         InputSystem input = InputSystem.Current;
+        // Escape is the device's back: it closes the popup, unless the application popup is over the battle.
+        if (input.GetKeyDown(Key.Escape) && UIPopup.Instance is not { IsActive: true })
+        {
+            Hide();
+            return;
+        }
+        // A touch that begins away from the popup's buttons and from the open slot closes the popup.
         if (!input.HadTouchPhase(TouchPhase.Began)) return;
         // The touch that opened the popup on its slot is the slot's own, even when a tap pressed and released
         // it within this one frame (the slot no longer reads as pressed by now).
