@@ -185,6 +185,18 @@ public class TargetSelectionTests
     }
 
     [Fact]
+    public void EscapeClosesThePopupAsTheDevicesBack()
+    {
+        var (f, panel) = OpenAttack();
+        using (f)
+        {
+            Korvale.Engine.UI.UIDriver.PressKey(f.H.Engine, Korvale.Engine.Input.Key.Escape);
+            Assert.False(f.Popup.IsShown);
+            Assert.Equal(EAbilitySlotState.Charging, panel.ultSlot!.State);
+        }
+    }
+
+    [Fact]
     public void TappingTheOpenSlotAgainClosesThePopup()
     {
         var (f, panel) = OpenAttack();
