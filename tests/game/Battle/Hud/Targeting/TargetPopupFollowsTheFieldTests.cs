@@ -2,7 +2,6 @@ using Korvale.Battle;
 using Korvale.Battle.UI;
 using Korvale.Managers;
 using Korvale.Enums;
-using Korvale.Tests.Battle.Core;
 
 namespace Korvale.Tests.Battle.Hud;
 
