@@ -27,7 +27,7 @@ public class BattleSetupTests
         Assert.False(rig.Manager.IsReady);
 
         Korvale.Engine.UI.UIDriver.Click(rig.Services.Popup.btnYes!);
-        rig.PumpUntil(() => rig.Services.ActiveScene == Korvale.GameScenes.SquadSelect, "squad select");
+        rig.PumpUntil(() => rig.Services.ActiveScene == SceneBuildIndex.SquadSelect, "squad select");
     }
 
     [Fact]

@@ -264,7 +264,7 @@ public sealed class StrangeServerBattleTests
         // The tally's way back works as after any battle.
         rig.Services.Harness.StepSeconds(2.2);
         Korvale.Engine.UI.UIDriver.Click(tally.exitButton!);
-        rig.PumpUntil(() => rig.Services.ActiveScene == GameScenes.SquadSelect && SceneLoadManager.Instance is { IsLoading: false }, "squad select");
+        rig.PumpUntil(() => rig.Services.ActiveScene == SceneBuildIndex.SquadSelect && SceneLoadManager.Instance is { IsLoading: false }, "squad select");
     }
 
     public enum EStall
@@ -305,7 +305,7 @@ public sealed class StrangeServerBattleTests
         Assert.False(services.Orvo.IsSessionSocketConnected);
 
         services.PressLossButton();
-        services.PumpUntil(() => !services.Connection.Loss.IsActive && services.ActiveScene == GameScenes.SquadSelect
+        services.PumpUntil(() => !services.Connection.Loss.IsActive && services.ActiveScene == SceneBuildIndex.SquadSelect
             && SceneLoadManager.Instance is { IsLoading: false }, "the way back to squad select");
         Assert.False(Quit(rig));
     }
@@ -383,7 +383,7 @@ public sealed class StrangeServerBattleTests
 
         Assert.Equal("1 : 29", Timer);
         Assert.Equal(rivalName, Hud.remotePlayerInfo.playerNameText.Text);
-        Assert.Equal(GameScenes.Battle, rig.Services.ActiveScene);
+        Assert.Equal(SceneBuildIndex.Battle, rig.Services.ActiveScene);
         Assert.False(rig.Services.Popup.IsActive, rig.Services.Describe());
         Assert.True(m.IsRunning);
 

@@ -37,10 +37,10 @@ public sealed class ConnectionManager : Singleton<ConnectionManager>
     public string WebKey { get; set; } = BackendSettings.ConnectionKey;
 
     /// <summary>Ping interval of the UDP channel, in seconds.</summary>
-    public int PingInterval { get; set; } = 10;
+    public int PingInterval { get; set; } = BackendSettings.PingIntervalSeconds;
 
     /// <summary>Seconds after which a silent UDP peer is dropped.</summary>
-    public int DisconnectTimeout { get; set; } = 60;
+    public int DisconnectTimeout { get; set; } = BackendSettings.DisconnectTimeoutSeconds;
 
     /// <summary>Called when the client's session socket connects; does nothing unless replaced.</summary>
     public Action OnConnect { get; set; } = () => { };

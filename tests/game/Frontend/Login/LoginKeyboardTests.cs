@@ -2,6 +2,7 @@ using Korvale.Engine.Input;
 using Korvale.Engine.UI;
 using Korvale.Tests.Support;
 using Korvale.UI;
+using Korvale.Managers;
 
 namespace Korvale.Tests.Frontend.Login;
 
@@ -71,6 +72,6 @@ public sealed class LoginKeyboardTests
 
         Keys(run, new string('\b', 9) + "Rookie_7");
         Key(run, Engine.Input.Key.Enter);
-        run.PumpUntil(() => run.ActiveScene == Korvale.GameScenes.SquadSelect, "squad select");
+        run.PumpUntil(() => run.ActiveScene == SceneBuildIndex.SquadSelect, "squad select");
     }
 }

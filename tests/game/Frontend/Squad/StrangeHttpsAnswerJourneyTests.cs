@@ -25,7 +25,7 @@ public sealed class StrangeHttpsAnswerJourneyTests
         rig.Click(rig.Entry(SquadRig.Ilka));
         rig.Click(screen.unlockHeroButton!);
         rig.Services.PressLossButton();
-        rig.Services.PumpUntilWayBackTo(GameScenes.SquadSelect);
+        rig.Services.PumpUntilWayBackTo(SceneBuildIndex.SquadSelect);
         Assert.Equal(200u, rig.Backend.GetPlayer(rig.PlayerId)!.Credit);
 
         UITeamSelectScreen again = Component.FindObjectOfType<UITeamSelectScreen>()!;

@@ -42,7 +42,7 @@ public sealed class ConnectionLossTests
         Assert.False(services.Orvo.IsSessionSocketConnected);
 
         services.PressLossButton();
-        services.PumpUntilWayBackTo(GameScenes.SquadSelect);
+        services.PumpUntilWayBackTo(SceneBuildIndex.SquadSelect);
         Assert.True(services.Orvo.IsSessionSocketConnected && services.Orvo.IsAuthenticated);
         Assert.Equal(MatchState.Idle, MatchmakingManager.CurrentRoom.State);
         Assert.False(services.QuitRequested);
@@ -61,7 +61,7 @@ public sealed class ConnectionLossTests
         services.PressLossButton();
         Assert.Equal(ConnectionLoss.ReconnectingText, services.PopupView.Message);
         Assert.True(services.Popup.IsLoading);
-        services.PumpUntilWayBackTo(GameScenes.Login);
+        services.PumpUntilWayBackTo(SceneBuildIndex.Login);
         services.PumpUntil(() => services.PopupView.LossShown, "the prompt on the login screen");
         Assert.Single(services.Harness.Lines(LogLevel.Error), line => line.Contains("Couldn't establish a connection"));
         Assert.False(services.QuitRequested);
@@ -81,7 +81,7 @@ public sealed class ConnectionLossTests
             services.PressLossButton();
             services.PumpUntil(() => services.Orvo.IsSessionSocketConnected, "the login screen connected again");
             services.PumpUntil(() => !services.Popup.IsActive, "the login buttons");
-            Assert.Equal(GameScenes.Login, services.ActiveScene);
+            Assert.Equal(SceneBuildIndex.Login, services.ActiveScene);
             Assert.Equal(Network.Matchmaking.MatchState.Idle, MatchmakingManager.CurrentRoom.State);
             Assert.False(services.QuitRequested);
         }
@@ -105,9 +105,9 @@ public sealed class ConnectionLossTests
         services.PumpUntil(() => services.Requests(RequestCode.RenewSession).Count == 1, "the renewal at the backend");
         // Replies never time out in this rig: only the way back's own limit ends the wait.
         services.Harness.StepSeconds(ConnectionLoss.WayBackLimitMs / 1000.0 - 2);
-        Assert.Equal(GameScenes.Battle, services.ActiveScene);
+        Assert.Equal(SceneBuildIndex.Battle, services.ActiveScene);
         Assert.Equal(ConnectionLoss.ReconnectingText, services.PopupView.Message);
-        services.PumpUntilWayBackTo(GameScenes.Login);
+        services.PumpUntilWayBackTo(SceneBuildIndex.Login);
         // The server is there: the login screen's start-up connects again and offers its buttons.
         services.PumpUntil(() => services.Orvo.IsSessionSocketConnected && !services.Popup.IsActive, "the login buttons");
         Assert.False(services.QuitRequested);
@@ -151,7 +151,7 @@ public sealed class ConnectionLossTests
             try
             {
                 services.PressLossButton();
-                services.PumpUntilWayBackTo(GameScenes.SquadSelect);
+                services.PumpUntilWayBackTo(SceneBuildIndex.SquadSelect);
                 UITeamSelectScreen squad = Component.FindObjectOfType<UITeamSelectScreen>()!;
                 services.PumpUntil(() => squad.IsMainPanelShown, "the squad panels");
                 Assert.Equal((before + 150).ToString(System.Globalization.CultureInfo.InvariantCulture), squad.tokensText!.Text);
@@ -191,7 +191,7 @@ public sealed class ConnectionLossTests
 
         RigBackend.Stop(rig.Backend);
         rig.Services.PressLossButton();
-        rig.Services.PumpUntilWayBackTo(GameScenes.Login);
+        rig.Services.PumpUntilWayBackTo(SceneBuildIndex.Login);
 
         Assert.Equal(MatchState.Idle, MatchmakingManager.CurrentRoom.State);
         Assert.False(MatchmakingManager.AutoStartMatchmaking);
@@ -220,7 +220,7 @@ public sealed class ConnectionLossTests
         Assert.DoesNotContain(rig.Services.Harness.LogLines, line => line.Message.Contains("   at "));
 
         rig.Services.PressLossButton();
-        rig.Services.PumpUntilWayBackTo(GameScenes.SquadSelect);
+        rig.Services.PumpUntilWayBackTo(SceneBuildIndex.SquadSelect);
         Assert.False(rig.Services.QuitRequested);
     }
 
@@ -244,13 +244,13 @@ public sealed class ConnectionLossTests
             Assert.True(wait.Elapsed < TimeSpan.FromSeconds(20), "the client never saw the close");
             Thread.Sleep(1);
         }
-        rig.PumpUntil(() => rig.Services.ActiveScene == GameScenes.SquadSelect && SceneLoadManager.Instance is { IsLoading: false }, "squad select");
+        rig.PumpUntil(() => rig.Services.ActiveScene == SceneBuildIndex.SquadSelect && SceneLoadManager.Instance is { IsLoading: false }, "squad select");
         rig.PumpUntil(() => rig.Services.PopupView.LossShown, "the loss prompt in squad select", 60);
 
         // Past the fade-out of the loading view that the screen's set-up began just before.
         rig.StepSeconds(1.5);
         rig.Services.PressLossButton();
-        rig.Services.PumpUntilWayBackTo(GameScenes.Login);
+        rig.Services.PumpUntilWayBackTo(SceneBuildIndex.Login);
         Assert.False(rig.Services.QuitRequested);
     }
 
@@ -267,7 +267,7 @@ public sealed class ConnectionLossTests
         rig.Services.Harness.StepDelta(rig.Services.Orvo.ReplyTimeout / 1000.0);
         rig.Services.PressLossButton();
         // The backend is there: the session is renewed over a new link and squad select comes back.
-        rig.Services.PumpUntilWayBackTo(GameScenes.SquadSelect);
+        rig.Services.PumpUntilWayBackTo(SceneBuildIndex.SquadSelect);
         Assert.Null(rig.Services.PopupView.Error);
 
         UITeamSelectScreen again = Component.FindObjectOfType<UITeamSelectScreen>()!;
@@ -278,7 +278,7 @@ public sealed class ConnectionLossTests
         rig.Click(again.battleButton!);
         rig.PumpUntil(() => rig.Message == UITeamSelectScreen.FindingMatchText && rig.NoShown, "the second search");
         rig.Backend.AddSearchingBot();
-        rig.PumpUntil(() => rig.Services.ActiveScene == GameScenes.Battle, "the battle scene");
+        rig.PumpUntil(() => rig.Services.ActiveScene == SceneBuildIndex.Battle, "the battle scene");
         Assert.False(rig.Services.QuitRequested);
     }
 
@@ -294,7 +294,7 @@ public sealed class ConnectionLossTests
 
         RigBackend.Stop(rig.Backend);
         rig.PressLossButton();
-        rig.PumpUntilWayBackTo(GameScenes.Login);
+        rig.PumpUntilWayBackTo(SceneBuildIndex.Login);
         Assert.Null(rig.PopupView.Error);
         Assert.False(rig.QuitRequested);
     }
@@ -316,7 +316,7 @@ public sealed class ConnectionLossTests
         Assert.True(rig.Services.PopupView.LossShown);
 
         rig.Services.PressLossButton();
-        rig.Services.PumpUntilWayBackTo(GameScenes.Login);
+        rig.Services.PumpUntilWayBackTo(SceneBuildIndex.Login);
         Assert.False(rig.Services.QuitRequested);
     }
 }

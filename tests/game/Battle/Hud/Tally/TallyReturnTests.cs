@@ -18,7 +18,7 @@ public sealed class TallyReturnTests
         try
         {
             rig.SignInGuest(device);
-            rig.Harness.Engine.Scenes.Register(GameScenes.SquadSelect, "Scenes/SquadSelect.scene", () => KeptManagers.Build());
+            rig.Harness.Engine.Scenes.Register(SceneBuildIndex.SquadSelect, "Scenes/SquadSelect.scene", () => KeptManagers.Build());
             UITallyScreen tally = BattleTallyBuilder.BuildTallyScreen();
             rig.Step();
             tally.DisplayResults(new BattleResult { w = [Local] }, Local, 2, 1);
@@ -52,7 +52,7 @@ public sealed class TallyReturnTests
         Assert.True(rig.Popup.IsActive);
         Assert.True(rig.Popup.spinningImageBG!.ActiveInHierarchy);
 
-        rig.PumpUntil(() => rig.ActiveScene == GameScenes.SquadSelect && !Korvale.Engine.Scenes.IsLoading, "squad select to load");
+        rig.PumpUntil(() => rig.ActiveScene == SceneBuildIndex.SquadSelect && !Korvale.Engine.Scenes.IsLoading, "squad select to load");
         Assert.Equal(["user_status", "account"], Reads(rig, before));
         // The music fades out on its way to release.
         rig.Harness.StepSeconds(2.0);
