@@ -2,6 +2,7 @@ using System.Net;
 using System.Security.Cryptography.X509Certificates;
 using Korvale.LocalBackend.Control;
 using Korvale.LocalBackend.Protocol;
+using Korvale.LocalBackend.Transport;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -20,13 +21,13 @@ internal sealed class HttpsHost : IAsyncDisposable
     private const string OctetStream = "application/octet-stream";
 
     private readonly BackendCore m_Core;
-    private readonly int m_MaxConnections;
+    private readonly ConnectionLimits m_Limits;
     private WebApplication? m_App;
 
-    public HttpsHost(BackendCore core, int maxConnections)
+    public HttpsHost(BackendCore core, ConnectionLimits limits)
     {
         m_Core = core;
-        m_MaxConnections = maxConnections;
+        m_Limits = limits;
     }
 
     public int Port { get; private set; }
@@ -35,11 +36,33 @@ internal sealed class HttpsHost : IAsyncDisposable
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
+        builder.WebHost.UseSockets(sockets => sockets.Backlog = TcpTransport.ListenBacklog);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.Limits.MaxRequestBodySize = MaxBodyBytes;
-            kestrel.Limits.MaxConcurrentConnections = m_MaxConnections;
-            kestrel.Listen(address, port, listen => listen.UseHttps(certificate));
+            kestrel.Listen(address, port, listen =>
+            {
+                // HTTPS connections take their place in the budget the sockets share before the TLS
+                // handshake costs anything; past it the connection is closed at once.
+                listen.Use(next => async connection =>
+                {
+                    var slot = m_Limits.TryTake((connection.RemoteEndPoint as IPEndPoint)?.Address, EChannel.Https);
+                    if (slot is null)
+                    {
+                        connection.Abort();
+                        return;
+                    }
+                    try
+                    {
+                        await next(connection).ConfigureAwait(false);
+                    }
+                    finally
+                    {
+                        slot.Release();
+                    }
+                });
+                listen.UseHttps(certificate);
+            });
         });
         var app = builder.Build();
         app.MapMethods(BasePath + "{action}", ["GET", "PUT"], HandleAsync);
