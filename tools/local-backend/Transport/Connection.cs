@@ -27,6 +27,8 @@ public abstract class Connection
     private Guid m_PlayerId;
     private Guid m_SessionToken;
     private ConnectionSlot? m_Slot;
+    // Ends the sign-in timer with the connection, so a closed connection is not kept alive by it.
+    private readonly CancellationTokenSource m_Ended = new();
     private volatile bool m_HasSentAnything;
 
     /// <summary>What a queued frame costs beyond its bytes (the array, the queue entry).</summary>
@@ -160,6 +162,7 @@ public abstract class Connection
         if (over)
         {
             BackendLog.Warning(Source, $"connection {Id} has more than {allowance} bytes waiting to be read; dropping it");
+            slot?.Limits.NoteReaderDropped();
             Drop();
             return;
         }
@@ -257,9 +260,18 @@ public abstract class Connection
     {
         if (timeout <= TimeSpan.Zero || timeout == Timeout.InfiniteTimeSpan)
             return;
-        _ = Task.Delay(timeout).ContinueWith(_ =>
+        CancellationToken ended;
+        try
         {
-            if (!IsClosed && PlayerId == Guid.Empty)
+            ended = m_Ended.Token;
+        }
+        catch (ObjectDisposedException)
+        {
+            return;
+        }
+        _ = Task.Delay(timeout, ended).ContinueWith(t =>
+        {
+            if (t.IsCompletedSuccessfully && !IsClosed && PlayerId == Guid.Empty)
             {
                 BackendLog.Warning(Source, $"connection {Id} did not sign in within {timeout.TotalSeconds:0} s; dropping it");
                 Drop();
@@ -346,6 +358,7 @@ public abstract class Connection
             slot = m_Slot;
         }
         slot?.Limits.RemoveQueued(held);
+        m_Ended.Cancel();
         return true;
     }
 

@@ -29,6 +29,15 @@ public sealed class ConnectionLimits : IDisposable
     private int m_Https;
     private int m_MaxTotal;
     private long m_QueuedBytes;
+    private long m_HighWater;
+    private int m_Drops;
+    private int m_DropsSeen;
+
+    /// <summary>Clients dropped for not reading that make the process give memory back once they stop.</summary>
+    public const int ReclaimAfterDrops = 64;
+
+    /// <summary>Outboxes that held this much together and are nearly empty again make the process give the memory back.</summary>
+    public const long ReclaimAfterBytes = 16L << 20;
 
     public ConnectionLimits(int maxTotal, int maxPerAddress, long maxQueuedBytesTotal = long.MaxValue, TimeSpan? idleTimeout = null)
     {
@@ -36,7 +45,11 @@ public sealed class ConnectionLimits : IDisposable
         MaxPerAddress = maxPerAddress;
         MaxQueuedBytesTotal = maxQueuedBytesTotal;
         IdleTimeout = idleTimeout ?? TimeSpan.FromSeconds(10);
-        m_Sweep = new Timer(_ => CloseIdle(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+        m_Sweep = new Timer(_ =>
+        {
+            CloseIdle();
+            GiveMemoryBack();
+        }, null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
     }
 
     /// <summary>
@@ -220,7 +233,10 @@ public sealed class ConnectionLimits : IDisposable
     /// </summary>
     internal bool AddQueued(Connection adding, long bytes)
     {
-        if (Interlocked.Add(ref m_QueuedBytes, bytes) <= MaxQueuedBytesTotal)
+        long queued = Interlocked.Add(ref m_QueuedBytes, bytes);
+        if (queued > Volatile.Read(ref m_HighWater))
+            Volatile.Write(ref m_HighWater, queued);
+        if (queued <= MaxQueuedBytesTotal)
             return false;
         Connection largest = adding;
         lock (m_Lock)
@@ -264,6 +280,26 @@ public sealed class ConnectionLimits : IDisposable
         }
         return idle.Count;
     }
+
+    // The runtime keeps a heap it has grown, and a crowd of clients that read nothing grows it: once
+    // they are gone, one full collection hands the pages back, so memory returns to where it was.
+    private void GiveMemoryBack()
+    {
+        // Waits for a quiet second after the last of a crowd of drops, or for the outboxes to empty.
+        int drops = Volatile.Read(ref m_Drops);
+        bool crowdGone = drops >= ReclaimAfterDrops && drops == m_DropsSeen;
+        m_DropsSeen = drops;
+        bool drained = Volatile.Read(ref m_HighWater) >= ReclaimAfterBytes && QueuedBytes < ReclaimAfterBytes / 4;
+        if (!crowdGone && !drained)
+            return;
+        Volatile.Write(ref m_HighWater, 0);
+        Interlocked.Add(ref m_Drops, -drops);
+        m_DropsSeen = 0;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
+
+    /// <summary>A client was dropped for reading too little; a crowd of them makes the process give memory back once they are gone.</summary>
+    internal void NoteReaderDropped() => Interlocked.Increment(ref m_Drops);
 
     public void Dispose() => m_Sweep.Dispose();
 }

@@ -30,6 +30,9 @@ public sealed class TcpConnection : Connection
         m_Client = client;
         m_Client.NoDelay = true;
         m_Client.SendTimeout = 5000;
+        // A fixed send buffer: left to grow, the kernel would hold megabytes for a client that reads
+        // nothing before the outbox's allowance ever came into play.
+        m_Client.SendBufferSize = SocketSendBufferBytes;
         m_Stream = client.GetStream();
         m_FrameTimeout = frameTimeout;
         MaxQueuedBytes = maxQueuedBytes;
@@ -78,6 +81,10 @@ public sealed class TcpConnection : Connection
             sink.OnConnectionClosed(this);
         }
         await writer.ConfigureAwait(false);
+        // What never went out is let go with the connection.
+        while (m_Outgoing.Reader.TryRead(out _))
+        {
+        }
     }
 
     private async Task<bool> ReadExactlyAsync(byte[] buffer, bool firstWaitUnbounded)
@@ -160,6 +167,9 @@ public sealed class TcpConnection : Connection
     }
 
     private const int MaxFramesPerWrite = 256;
+
+    /// <summary>The kernel's send buffer of a TCP connection (the kernel doubles it for its own bookkeeping).</summary>
+    public const int SocketSendBufferBytes = 32 * 1024;
 
     private async Task SendAllAsync(Socket socket)
     {
