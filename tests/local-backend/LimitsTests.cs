@@ -80,6 +80,24 @@ public sealed class LimitsTests
     }
 
     [Fact]
+    public async Task WhileTheConnectionsAreManyThoseThatSentNothingAreClosedSoon()
+    {
+        await using var backend = await TestBackend.StartAsync(o => { o.MaxConnections = 4; o.IdleTimeout = TimeSpan.FromMilliseconds(300); });
+        await using var talking = await TcpWireClient.ConnectAsync(backend);
+        talking.Send(RequestCode.UpdateWallet);
+        Assert.Equal(ResponseCode.InvalidData, await talking.ReplyCodeAsync(RequestCode.UpdateWallet));
+        await using var silent = await TcpWireClient.ConnectAsync(backend);
+        var (udpSilent, accepted) = await UdpWireClient.ConnectAsync(backend);
+        await using var _ = udpSilent;
+        Assert.True(accepted);
+
+        // Three of four places are taken: the two that said nothing go, the one that spoke stays.
+        await silent.Closed.WaitAsync(WireClient.Wait);
+        await udpSilent.Closed.WaitAsync(WireClient.Wait);
+        await TestBackend.NewGuestAsync(talking, "device-talk", "Tal");
+    }
+
+    [Fact]
     public async Task FailedAcceptsAreLoggedAndTheListenerGoesOn()
     {
         await using var backend = await TestBackend.StartAsync();

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Korvale.LocalBackend.Tests.Support;
+using Korvale.LocalBackend.Transport;
 using OrvoClient.Api;
 using OrvoClient.Api.Data;
 
@@ -78,5 +79,49 @@ public sealed class TransportTests
         Assert.True(backend.DropConnection(account.Id));
         await client.Closed.WaitAsync(WireClient.Wait);
         Assert.False(backend.GetPlayer(account.Id)!.IsOnline);
+    }
+    [Fact]
+    public async Task FramesQueuedInOneBatchLeaveInOneHandOverAndAHeldReplySplitsThem()
+    {
+        var connection = new RecordingConnection();
+        var gate = new TaskCompletionSource();
+        using (OutboxBatch.Open())
+        {
+            connection.Send([1]);
+            using (OutboxBatch.Open())
+                connection.Send([2]);
+            connection.SendAfter([3], gate.Task);
+            connection.Send([4]);
+            Assert.Empty(connection.Batches);
+        }
+
+        Assert.Equal([[1, 2]], connection.Batches);
+        gate.SetResult();
+        await connection.Drained.Task.WaitAsync(WireClient.Wait);
+        Assert.Equal([[1, 2], [3, 4]], connection.Batches);
+        connection.Send([5]);
+        Assert.Equal([5], connection.Batches[^1]);
+        Assert.Equal(0, connection.QueuedBytes);
+    }
+
+    private sealed class RecordingConnection() : Connection(1, EChannel.Tcp, System.Net.IPAddress.Loopback)
+    {
+        public List<byte[]> Batches { get; } = [];
+
+        public TaskCompletionSource Drained { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        protected override void Transmit(IReadOnlyList<OutgoingFrame> frames)
+        {
+            lock (Batches)
+                Batches.Add([.. frames.Select(f => f.Frame[0])]);
+            foreach (var frame in frames)
+                Sent(frame.Frame.Length + FrameOverhead);
+            if (frames.Any(f => f.Frame[0] == 4))
+                Drained.TrySetResult();
+        }
+
+        protected override void Close()
+        {
+        }
     }
 }
