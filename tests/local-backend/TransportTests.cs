@@ -81,6 +81,28 @@ public sealed class TransportTests
         Assert.False(backend.GetPlayer(account.Id)!.IsOnline);
     }
     [Fact]
+    public async Task AUdpClientThatAcknowledgesGetsFarMoreThanItsAllowanceOverTime()
+    {
+        // Reliable frames count until the client acknowledges them; acknowledged ones must be let go,
+        // or a reading player would be dropped after its first mebibyte.
+        await using var backend = await TestBackend.StartAsync(o => o.MaxQueuedBytesPerConnection = 256 * 1024);
+        var (client, accepted) = await UdpWireClient.ConnectAsync(backend);
+        await using var _ = client;
+        Assert.True(accepted);
+        var (account, _) = await TestBackend.NewGuestAsync(client, "device-ack", "Ack");
+        var push = new byte[30_000];
+        push[0] = (byte)RequestCode.ReceiveNotification;
+        for (int i = 0; i < 40; i++)
+        {
+            Assert.True(backend.PushRaw(account.Id, push));
+            Assert.Equal(push.Length, (await client.NextFrameAsync()).Length);
+        }
+
+        Assert.True(backend.GetPlayer(account.Id)!.IsOnline);
+        await client.ExpectNothingPendingAsync();
+    }
+
+    [Fact]
     public async Task FramesQueuedInOneBatchLeaveInOneHandOverAndAHeldReplySplitsThem()
     {
         var connection = new RecordingConnection();

@@ -11,7 +11,8 @@ namespace Korvale.LocalBackend.Transport;
 /// <item>At a cap, the oldest socket connection that has not signed in makes room for the newcomer;
 /// only when there is none is the newcomer refused. Signed-in players are never pushed out.</item>
 /// <item>All of 127/8 counts as one address: any local process may bind 127.0.0.2, 127.0.0.3 and so on.</item>
-/// <item>HTTPS may hold at most half of the budget, so a flood of it cannot lock the sockets out.</item>
+/// <item>HTTPS may hold at most half of the budget, so a flood of it cannot lock the sockets out; the
+/// per-address cap counts socket connections.</item>
 /// <item>While more than half of the budget is in use, a socket connection that has sent nothing
 /// for <see cref="IdleTimeout"/> is closed.</item>
 /// </list>
@@ -119,10 +120,13 @@ public sealed class ConnectionLimits : IDisposable
         var group = Group(address);
         Connection? evicted = null;
         ConnectionSlot slot;
+        bool https = channel == EChannel.Https;
         lock (m_Lock)
         {
-            int count = m_PerAddress.GetValueOrDefault(group);
-            if (channel == EChannel.Https && m_Https >= MaxHttps)
+            // HTTPS has its half of the budget instead of a per-address count: its connections cannot
+            // be pushed out, so they must not fill the place of an address's players.
+            int count = https ? 0 : m_PerAddress.GetValueOrDefault(group);
+            if (https && m_Https >= MaxHttps)
                 return Refused(address, channel);
             if (count >= MaxPerAddress || m_Total >= MaxTotal)
             {
@@ -131,13 +135,14 @@ public sealed class ConnectionLimits : IDisposable
                     return Refused(address, channel);
                 evicted = victim.Owner;
                 ReleaseLocked(victim);
-                count = m_PerAddress.GetValueOrDefault(group);
+                count = https ? 0 : m_PerAddress.GetValueOrDefault(group);
             }
             slot = new ConnectionSlot(this, group, channel, Environment.TickCount64);
-            m_PerAddress[group] = count + 1;
-            m_Total++;
-            if (channel == EChannel.Https)
+            if (https)
                 m_Https++;
+            else
+                m_PerAddress[group] = count + 1;
+            m_Total++;
         }
         if (evicted is not null)
         {
@@ -215,16 +220,16 @@ public sealed class ConnectionLimits : IDisposable
             slot.Unsigned = null;
         }
         m_Sockets.Remove(slot);
-        if (m_PerAddress.TryGetValue(slot.Group, out int count))
+        m_Total--;
+        if (slot.Channel == EChannel.Https)
+            m_Https--;
+        else if (m_PerAddress.TryGetValue(slot.Group, out int count))
         {
             if (count <= 1)
                 m_PerAddress.Remove(slot.Group);
             else
                 m_PerAddress[slot.Group] = count - 1;
         }
-        m_Total--;
-        if (slot.Channel == EChannel.Https)
-            m_Https--;
     }
 
     /// <summary>
