@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Korvale.LocalBackend.Battle;
+using Korvale.LocalBackend.Logging;
 using Korvale.LocalBackend.Tests.Support;
 using Korvale.LocalBackend.Wire;
 using Orvo.Core;
@@ -138,6 +139,22 @@ public sealed class ExhaustionTests
         await Until(() => child.ResidentBytes() < baseline + (64L << 20), tries: 600);
     }
 
+    [Fact]
+    public async Task OnePlayerFloodingItsMatchWithUnreadableCastsCannotRotateTheLogAway()
+    {
+        await using var child = await ChildBackend.StartAsync();
+        await using var player = await Player.StartAsync(child, "device-loud");
+
+        // Some 15 MB of warnings if each were written: more than the 10 MB log file holds.
+        for (int i = 0; i < 100_000; i++)
+            player.SendGame(BattleSimulation.EnqueueAbility, "not json " + i);
+        await player.PlayOnAsync();
+
+        Assert.False(File.Exists(child.LogFile + ".1"));
+        var lines = await File.ReadAllLinesAsync(child.LogFile);
+        Assert.InRange(lines.Count(l => l.Contains(player.Id.ToString("D"), StringComparison.Ordinal)), 1, 2 * BackendLog.WarningsPerSourcePerMinute);
+    }
+
     // Clients that sign in to nothing and send requests without ever reading a reply, all at once,
     // until the server has dropped every one of them; yields the highest resident memory seen.
     private static async Task<long> FloodWithNonReadersAsync(ChildBackend child, int count)
@@ -208,20 +225,25 @@ public sealed class ExhaustionTests
     private sealed class Player : IAsyncDisposable
     {
         private readonly TcpWireClient m_Client;
+        private Guid m_Ticket;
 
         private Player(TcpWireClient client) => m_Client = client;
+
+        public Guid Id { get; private init; }
+
+        public void SendGame(sbyte code, string text = "") => m_Client.SendRaw(GamePacket(m_Ticket, code, text));
 
         public static async Task<Player> StartAsync(ChildBackend child, string device)
         {
             var client = await child.ConnectTcpAsync();
-            var (_, session) = await TestBackend.NewGuestAsync(client, device, "Pla");
+            var (account, session) = await TestBackend.NewGuestAsync(client, device, "Pla");
             using var web = child.Https();
             var match = new BytesSerializer().Deserialize<MatchAiReply>((await web.RpcAsync(session.Token, "MatchAI"))[1..]);
             client.Send(RequestCode.JoinRoom, new RoomTicket { Ticket = match.Ticket });
             await client.ExpectAsync<RoomData>(RequestCode.JoinRoom);
             client.SendRaw(GamePacket(match.Ticket, BattleSimulation.BattleSetup));
             client.SendRaw(GamePacket(match.Ticket, BattleSimulation.SceneLoaded));
-            var player = new Player(client);
+            var player = new Player(client) { Id = account.Id, m_Ticket = match.Ticket };
             await player.NextStateAsync();
             return player;
         }
@@ -255,13 +277,13 @@ public sealed class ExhaustionTests
             Assert.Fail("no battle state among the next 500 frames");
         }
 
-        private static byte[] GamePacket(Guid ticket, sbyte code)
+        private static byte[] GamePacket(Guid ticket, sbyte code, string text = "")
         {
             var writer = new BytesWriter();
             writer.Add((sbyte)0);
             writer.Add(ticket);
             writer.Add(code);
-            writer.Add(Encoding.UTF8.GetBytes(""));
+            writer.Add(Encoding.UTF8.GetBytes(text));
             return writer.Dump();
         }
 
