@@ -4,12 +4,16 @@ using Korvale.LocalBackend.Control;
 using Korvale.LocalBackend.Protocol;
 using Korvale.LocalBackend.Transport;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 
 namespace Korvale.LocalBackend.Web;
 
@@ -37,28 +41,27 @@ internal sealed class HttpsHost : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseSockets(sockets => sockets.Backlog = TcpTransport.ListenBacklog);
+        // Connections take their place in the budget the sockets share as they are accepted, and one
+        // past it is closed before the next is accepted: left to the HTTPS server's own accept loop,
+        // refused connections would pile up faster than they are closed, up to the descriptor limit.
+        builder.Services.RemoveAll<IConnectionListenerFactory>();
+        builder.Services.AddSingleton<IConnectionListenerFactory>(services => new BudgetedListenerFactory(
+            new SocketTransportFactory(services.GetRequiredService<IOptions<SocketTransportOptions>>(), services.GetRequiredService<ILoggerFactory>()),
+            m_Limits));
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.Limits.MaxRequestBodySize = MaxBodyBytes;
             kestrel.Listen(address, port, listen =>
             {
-                // HTTPS connections take their place in the budget the sockets share before the TLS
-                // handshake costs anything; past it the connection is closed at once.
                 listen.Use(next => async connection =>
                 {
-                    var slot = m_Limits.TryTake((connection.RemoteEndPoint as IPEndPoint)?.Address, EChannel.Https);
-                    if (slot is null)
-                    {
-                        connection.Abort();
-                        return;
-                    }
                     try
                     {
                         await next(connection).ConfigureAwait(false);
                     }
                     finally
                     {
-                        slot.Release();
+                        BudgetedListener.Release(connection);
                     }
                 });
                 listen.UseHttps(certificate);
@@ -165,5 +168,46 @@ internal sealed class HttpsHost : IAsyncDisposable
             await m_App.DisposeAsync().ConfigureAwait(false);
             m_App = null;
         }
+    }
+
+    private sealed class BudgetedListenerFactory(IConnectionListenerFactory inner, ConnectionLimits limits) : IConnectionListenerFactory
+    {
+        public async ValueTask<IConnectionListener> BindAsync(EndPoint endpoint, CancellationToken cancellationToken = default) =>
+            new BudgetedListener(await inner.BindAsync(endpoint, cancellationToken).ConfigureAwait(false), limits);
+    }
+
+    private sealed class BudgetedListener(IConnectionListener inner, ConnectionLimits limits) : IConnectionListener
+    {
+        public EndPoint EndPoint => inner.EndPoint;
+
+        public async ValueTask<ConnectionContext?> AcceptAsync(CancellationToken cancellationToken = default)
+        {
+            while (true)
+            {
+                var connection = await inner.AcceptAsync(cancellationToken).ConfigureAwait(false);
+                if (connection is null)
+                    return null;
+                var slot = limits.TryTake((connection.RemoteEndPoint as IPEndPoint)?.Address, EChannel.Https);
+                if (slot is not null)
+                {
+                    connection.Items[typeof(ConnectionSlot)] = slot;
+                    // Also when the connection ends without passing the pipeline.
+                    connection.ConnectionClosed.Register(slot.Release);
+                    return connection;
+                }
+                connection.Abort();
+                await connection.DisposeAsync().ConfigureAwait(false);
+            }
+        }
+
+        public static void Release(ConnectionContext connection)
+        {
+            if (connection.Items.TryGetValue(typeof(ConnectionSlot), out var slot))
+                (slot as ConnectionSlot)?.Release();
+        }
+
+        public ValueTask UnbindAsync(CancellationToken cancellationToken = default) => inner.UnbindAsync(cancellationToken);
+
+        public ValueTask DisposeAsync() => inner.DisposeAsync();
     }
 }
