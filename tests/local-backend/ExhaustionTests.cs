@@ -152,7 +152,7 @@ public sealed class ExhaustionTests
 
         Assert.False(File.Exists(child.LogFile + ".1"));
         var lines = await File.ReadAllLinesAsync(child.LogFile);
-        Assert.InRange(lines.Count(l => l.Contains(player.Id.ToString("D"), StringComparison.Ordinal)), 1, 2 * BackendLog.WarningsPerSourcePerMinute);
+        Assert.InRange(lines.Count(l => l.Contains(player.Id.ToString("D"), StringComparison.Ordinal)), 1, BackendLog.WarningsPerSourcePerMinute + 1);
     }
 
     // Clients that sign in to nothing and send requests without ever reading a reply, all at once,

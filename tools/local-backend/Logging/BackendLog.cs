@@ -69,6 +69,9 @@ public static class BackendLog
         }
     }
 
+    /// <summary>The source a player's warnings are counted under, whichever connection or match they come from.</summary>
+    public static string PlayerSource(Guid playerId) => "player " + playerId.ToString("D");
+
     public static void Info(string message) => Write(ELogLevel.Info, message);
 
     /// <summary>A warning that no client can repeat at will (those go through the source's allowance).</summary>

@@ -90,7 +90,7 @@ public abstract class Connection
             lock (m_Lock)
             {
                 m_PlayerId = value;
-                m_PlayerSource = value == Guid.Empty ? null : "player:" + value.ToString("D");
+                m_PlayerSource = value == Guid.Empty ? null : BackendLog.PlayerSource(value);
                 slot = m_Slot;
             }
             if (value != Guid.Empty && slot is not null)
