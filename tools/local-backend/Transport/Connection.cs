@@ -260,16 +260,7 @@ public abstract class Connection
     {
         if (timeout <= TimeSpan.Zero || timeout == Timeout.InfiniteTimeSpan)
             return;
-        CancellationToken ended;
-        try
-        {
-            ended = m_Ended.Token;
-        }
-        catch (ObjectDisposedException)
-        {
-            return;
-        }
-        _ = Task.Delay(timeout, ended).ContinueWith(t =>
+        _ = Task.Delay(timeout, m_Ended.Token).ContinueWith(t =>
         {
             if (t.IsCompletedSuccessfully && !IsClosed && PlayerId == Guid.Empty)
             {
