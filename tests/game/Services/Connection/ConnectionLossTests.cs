@@ -6,7 +6,7 @@ using Korvale.Managers;
 using Korvale.Network;
 using Korvale.Network.Matchmaking;
 using Korvale.SceneBuilders;
-using Korvale.Tests.Battle.Core;
+using Korvale.Tests.Battle;
 using Korvale.Tests.Frontend.Squad;
 using Korvale.Tests.Support;
 using Korvale.UI;
