@@ -165,6 +165,7 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost, IDisposable
 
     public void OnFrame(Connection connection, byte[] frame)
     {
+        using var batch = OutboxBatch.Open();
         if (connection.IsClosed)
             return;
         if (frame.Length == 0)
@@ -332,7 +333,9 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost, IDisposable
                     return;
                 try
                 {
-                    action();
+                    // What one tick sends a connection leaves in one write.
+                    using (OutboxBatch.Open())
+                        action();
                 }
                 catch (Exception e)
                 {
