@@ -134,13 +134,13 @@ public sealed class AudioSystem : IDisposable
     }
 
     public bool IsValid(EventInstance h) =>
-        h.SystemId == m_Id && (uint)h.Slot < (uint)m_Slots.Length && m_Slots[h.Slot].InUse &&
-        m_Slots[h.Slot].Generation == h.Generation;
+        h.m_SystemId == m_Id && (uint)h.m_Slot < (uint)m_Slots.Length && m_Slots[h.m_Slot].InUse &&
+        m_Slots[h.m_Slot].Generation == h.m_Generation;
 
     public void Start(EventInstance h)
     {
         if (!IsValid(h)) return;
-        ref var s = ref m_Slots[h.Slot];
+        ref var s = ref m_Slots[h.m_Slot];
         if (s.Voice >= 0) Backend.StopVoice(s.Voice);
         s.State = PlaybackState.Starting;
         s.Elapsed = 0f;
@@ -151,7 +151,7 @@ public sealed class AudioSystem : IDisposable
     public void Stop(EventInstance h, StopMode mode)
     {
         if (!IsValid(h)) return;
-        ref var s = ref m_Slots[h.Slot];
+        ref var s = ref m_Slots[h.m_Slot];
         if (s.State == PlaybackState.Stopped) return;
         if (mode == StopMode.Immediate || s.Desc.FadeOut <= 0f) EndVoice(ref s);
         else if (s.State != PlaybackState.Stopping)
@@ -164,35 +164,35 @@ public sealed class AudioSystem : IDisposable
     public void Release(EventInstance h)
     {
         if (!IsValid(h)) return;
-        ref var s = ref m_Slots[h.Slot];
+        ref var s = ref m_Slots[h.m_Slot];
         s.Released = true;
-        if (s.State == PlaybackState.Stopped) Free(h.Slot);
+        if (s.State == PlaybackState.Stopped) Free(h.m_Slot);
     }
 
     public PlaybackState GetPlaybackState(EventInstance h) =>
-        IsValid(h) ? m_Slots[h.Slot].State : PlaybackState.Stopped;
+        IsValid(h) ? m_Slots[h.m_Slot].State : PlaybackState.Stopped;
 
-    public float GetVolume(EventInstance h) => IsValid(h) ? m_Slots[h.Slot].Volume : 0f;
+    public float GetVolume(EventInstance h) => IsValid(h) ? m_Slots[h.m_Slot].Volume : 0f;
 
     public void SetVolume(EventInstance h, float volume)
     {
-        if (IsValid(h)) m_Slots[h.Slot].Volume = float.IsNaN(volume) ? 0f : Math.Max(0f, volume);
+        if (IsValid(h)) m_Slots[h.m_Slot].Volume = float.IsNaN(volume) ? 0f : Math.Max(0f, volume);
     }
 
-    public float GetEffectiveVolume(EventInstance h) => IsValid(h) ? Effective(ref m_Slots[h.Slot]) : 0f;
+    public float GetEffectiveVolume(EventInstance h) => IsValid(h) ? Effective(ref m_Slots[h.m_Slot]) : 0f;
 
-    public string? GetPath(EventInstance h) => IsValid(h) ? m_Slots[h.Slot].Desc.Path : null;
+    public string? GetPath(EventInstance h) => IsValid(h) ? m_Slots[h.m_Slot].Desc.Path : null;
 
     public void SetPosition(EventInstance h, Vector3 position)
     {
-        if (IsValid(h)) m_Slots[h.Slot].Position = position;
+        if (IsValid(h)) m_Slots[h.m_Slot].Position = position;
     }
 
     public void Attach(EventInstance h, Func<Vector3>? source)
     {
         if (!IsValid(h)) return;
-        m_Slots[h.Slot].PositionSource = source;
-        if (source is not null) m_Slots[h.Slot].Position = source();
+        m_Slots[h.m_Slot].PositionSource = source;
+        if (source is not null) m_Slots[h.m_Slot].Position = source();
     }
 
     /// <summary>Advances every instance by <paramref name="dt"/> seconds: starts, ends, fades and frees.</summary>

@@ -7,15 +7,15 @@ namespace Korvale.Engine.Audio;
 /// </summary>
 public readonly struct EventInstance : IEquatable<EventInstance>
 {
-    internal readonly int SystemId;
-    internal readonly int Slot;
-    internal readonly int Generation;
+    internal readonly int m_SystemId;
+    internal readonly int m_Slot;
+    internal readonly int m_Generation;
 
     internal EventInstance(int systemId, int slot, int generation)
     {
-        SystemId = systemId;
-        Slot = slot;
-        Generation = generation;
+        m_SystemId = systemId;
+        m_Slot = slot;
+        m_Generation = generation;
     }
 
     public bool IsValid() => AudioSystem.Current.IsValid(this);
@@ -55,10 +55,10 @@ public readonly struct EventInstance : IEquatable<EventInstance>
     }
 
     public bool Equals(EventInstance other) =>
-        SystemId == other.SystemId && Slot == other.Slot && Generation == other.Generation;
+        m_SystemId == other.m_SystemId && m_Slot == other.m_Slot && m_Generation == other.m_Generation;
 
     public override bool Equals(object? obj) => obj is EventInstance other && Equals(other);
-    public override int GetHashCode() => HashCode.Combine(SystemId, Slot, Generation);
+    public override int GetHashCode() => HashCode.Combine(m_SystemId, m_Slot, m_Generation);
     public static bool operator ==(EventInstance a, EventInstance b) => a.Equals(b);
     public static bool operator !=(EventInstance a, EventInstance b) => !a.Equals(b);
 }

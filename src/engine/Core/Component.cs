@@ -15,19 +15,19 @@ namespace Korvale.Engine;
 /// </summary>
 public abstract class Component
 {
-    internal SceneObject? m_object;
-    internal bool m_enabled = true;
-    internal bool m_created;
-    internal bool m_started;
-    internal bool m_live;              // enabled hook ran and no disabled hook since
-    internal bool m_destroyPending;
-    internal bool m_destroyed;
-    internal int m_routineCount;
-    internal int m_delayedCount;
-    internal ComponentTraits m_traits = null!;
+    internal SceneObject? m_Object;
+    internal bool m_Enabled = true;
+    internal bool m_Created;
+    internal bool m_Started;
+    internal bool m_Live;              // enabled hook ran and no disabled hook since
+    internal bool m_DestroyPending;
+    internal bool m_Destroyed;
+    internal int m_RoutineCount;
+    internal int m_DelayedCount;
+    internal ComponentTraits m_Traits = null!;
 
     /// <summary>The scene object carrying this component.</summary>
-    public SceneObject SceneObject => m_object ?? throw new InvalidOperationException("The component is not attached to a scene object.");
+    public SceneObject SceneObject => m_Object ?? throw new InvalidOperationException("The component is not attached to a scene object.");
 
     /// <summary>The name of its scene object.</summary>
     public string Name => SceneObject.Name;
@@ -41,28 +41,28 @@ public abstract class Component
     /// <summary>The component's own enabled flag.</summary>
     public bool Enabled
     {
-        get => m_enabled;
+        get => m_Enabled;
         set
         {
-            if (m_enabled == value) return;
-            m_enabled = value;
-            if (m_destroyed || m_object == null || !m_created || !m_object.ActiveInHierarchy) return;
+            if (m_Enabled == value) return;
+            m_Enabled = value;
+            if (m_Destroyed || m_Object == null || !m_Created || !m_Object.ActiveInHierarchy) return;
             if (value) Engine.RunEnable(this);
             else Engine.RunDisable(this);
         }
     }
 
     /// <summary>Enabled and on an object that is active in hierarchy.</summary>
-    public bool IsActiveAndEnabled => m_live;
+    public bool IsActiveAndEnabled => m_Live;
 
     /// <summary>
     /// The engine's null test: true once the destruction has been carried out (at the end of the frame in
     /// which <see cref="Destroy(Component)"/> was called), or when <paramref name="c"/> is null.
     /// </summary>
-    public static bool IsNullOrDestroyed(Component? c) => c is null || c.m_destroyed;
+    public static bool IsNullOrDestroyed(Component? c) => c is null || c.m_Destroyed;
 
     /// <summary>True once the destruction of this component has been carried out.</summary>
-    public bool IsDestroyed => m_destroyed;
+    public bool IsDestroyed => m_Destroyed;
 
     protected internal virtual void OnCreated() { }
 
@@ -102,7 +102,7 @@ public abstract class Component
 
     public void StopAllRoutines()
     {
-        if (m_routineCount > 0 && m_object != null) Engine.Routines.StopAll(this);
+        if (m_RoutineCount > 0 && m_Object != null) Engine.Routines.StopAll(this);
     }
 
     // ---- named delayed calls ----
@@ -116,11 +116,11 @@ public abstract class Component
     /// <summary>Cancels the pending delayed calls of <paramref name="methodName"/>, or all of them when null.</summary>
     public void CancelCallLater(string? methodName = null)
     {
-        if (m_delayedCount > 0) Engine.DelayedCalls.Cancel(this, methodName);
+        if (m_DelayedCount > 0) Engine.DelayedCalls.Cancel(this, methodName);
     }
 
     /// <summary>Whether a delayed call of <paramref name="methodName"/> (any, when null) is pending.</summary>
-    public bool IsCallPending(string? methodName = null) => m_delayedCount > 0 && Engine.DelayedCalls.IsPending(this, methodName);
+    public bool IsCallPending(string? methodName = null) => m_DelayedCount > 0 && Engine.DelayedCalls.IsPending(this, methodName);
 
     // ---- lookup and destruction through the current engine ----
 
@@ -136,8 +136,8 @@ public abstract class Component
     /// <summary>Destroys a component at the end of the frame.</summary>
     public static void Destroy(Component? component)
     {
-        if (component?.m_object != null) component.Engine.Destroy(component);
+        if (component?.m_Object != null) component.Engine.Destroy(component);
     }
 
-    public override string ToString() => (m_object?.Name ?? "(detached)") + " (" + GetType().Name + ")";
+    public override string ToString() => (m_Object?.Name ?? "(detached)") + " (" + GetType().Name + ")";
 }

@@ -282,15 +282,15 @@ public sealed class Engine : IDisposable
         for (int i = 0; i < count; i++)
         {
             Component c = m_Unstarted[i];
-            if (c.m_destroyed || c.m_started)
+            if (c.m_Destroyed || c.m_Started)
             {
                 removed = true;
                 continue;
             }
-            if (!c.m_live) continue;
-            c.m_started = true;
+            if (!c.m_Live) continue;
+            c.m_Started = true;
             removed = true;
-            if (!c.m_traits.HasFirstFrame) continue;
+            if (!c.m_Traits.HasFirstFrame) continue;
             try
             {
                 c.OnFirstFrame();
@@ -305,7 +305,7 @@ public sealed class Engine : IDisposable
         for (int i = 0; i < m_Unstarted.Count; i++)
         {
             Component c = m_Unstarted[i];
-            if (!c.m_destroyed && !c.m_started) m_Unstarted[w++] = c;
+            if (!c.m_Destroyed && !c.m_Started) m_Unstarted[w++] = c;
         }
         m_Unstarted.RemoveRange(w, m_Unstarted.Count - w);
     }
@@ -315,7 +315,7 @@ public sealed class Engine : IDisposable
         for (int i = 0; i < m_FrameComponents.Count; i++)
         {
             Component c = m_FrameComponents[i];
-            if (!c.m_started || !c.m_live || c.m_destroyed) continue;
+            if (!c.m_Started || !c.m_Live || c.m_Destroyed) continue;
             try
             {
                 c.OnFrame();
@@ -331,7 +331,7 @@ public sealed class Engine : IDisposable
 
     internal void RegisterObject(SceneObject obj)
     {
-        if (obj.m_parent == null) m_Roots.Add(obj);
+        if (obj.m_Parent == null) m_Roots.Add(obj);
     }
 
     internal void AddRoot(SceneObject obj) => m_Roots.Add(obj);
@@ -341,22 +341,22 @@ public sealed class Engine : IDisposable
     internal void AttachComponent(SceneObject obj, Component c)
     {
         AssertMainThread();
-        if (obj.m_destroyed) throw new InvalidOperationException("Cannot add a component to a destroyed object.");
-        c.m_object = obj;
-        c.m_traits = ComponentTraits.Of(c.GetType());
-        obj.m_components.Add(c);
+        if (obj.m_Destroyed) throw new InvalidOperationException("Cannot add a component to a destroyed object.");
+        c.m_Object = obj;
+        c.m_Traits = ComponentTraits.Of(c.GetType());
+        obj.m_Components.Add(c);
         // Registered before its creation hook runs, so it is findable inside it.
         m_Components.Add(c);
-        if (c.m_traits.HasFrame) m_FrameComponents.Add(c);
+        if (c.m_Traits.HasFrame) m_FrameComponents.Add(c);
         m_Unstarted.Add(c);
-        if (obj.m_activeInHierarchy) CreateAndEnable(c);
+        if (obj.m_ActiveInHierarchy) CreateAndEnable(c);
     }
 
     private void CreateAndEnable(Component c)
     {
-        if (!c.m_created)
+        if (!c.m_Created)
         {
-            c.m_created = true;
+            c.m_Created = true;
             try
             {
                 c.OnCreated();
@@ -366,13 +366,13 @@ public sealed class Engine : IDisposable
                 ErrorReport.Report(e, "Creation hook of " + c);
             }
         }
-        if (c.m_enabled && !c.m_live && !c.m_destroyed && c.m_object!.m_activeInHierarchy) RunEnable(c);
+        if (c.m_Enabled && !c.m_Live && !c.m_Destroyed && c.m_Object!.m_ActiveInHierarchy) RunEnable(c);
     }
 
     internal void RunEnable(Component c)
     {
-        if (c.m_live) return;
-        c.m_live = true;
+        if (c.m_Live) return;
+        c.m_Live = true;
         try
         {
             c.OnEnabled();
@@ -385,8 +385,8 @@ public sealed class Engine : IDisposable
 
     internal void RunDisable(Component c)
     {
-        if (!c.m_live) return;
-        c.m_live = false;
+        if (!c.m_Live) return;
+        c.m_Live = false;
         try
         {
             c.OnDisabled();
@@ -399,41 +399,41 @@ public sealed class Engine : IDisposable
 
     internal void UpdateHierarchy(SceneObject obj, bool activeInHierarchy)
     {
-        if (obj.m_activeInHierarchy == activeInHierarchy) return;
+        if (obj.m_ActiveInHierarchy == activeInHierarchy) return;
         if (activeInHierarchy) Activate(obj);
         else Deactivate(obj);
     }
 
     private void Activate(SceneObject obj)
     {
-        if (obj.m_destroyed) return;
-        obj.m_activeInHierarchy = true;
-        for (int i = 0; i < obj.m_components.Count; i++)
+        if (obj.m_Destroyed) return;
+        obj.m_ActiveInHierarchy = true;
+        for (int i = 0; i < obj.m_Components.Count; i++)
         {
-            Component c = obj.m_components[i];
-            if (!c.m_destroyed) CreateAndEnable(c);
-            if (!obj.m_activeInHierarchy) return; // a hook deactivated it again
+            Component c = obj.m_Components[i];
+            if (!c.m_Destroyed) CreateAndEnable(c);
+            if (!obj.m_ActiveInHierarchy) return; // a hook deactivated it again
         }
-        for (int i = 0; i < obj.m_children.Count; i++)
+        for (int i = 0; i < obj.m_Children.Count; i++)
         {
-            SceneObject child = obj.m_children[i];
-            if (child.m_activeSelf && !child.m_activeInHierarchy) Activate(child);
+            SceneObject child = obj.m_Children[i];
+            if (child.m_ActiveSelf && !child.m_ActiveInHierarchy) Activate(child);
         }
     }
 
     private void Deactivate(SceneObject obj)
     {
-        obj.m_activeInHierarchy = false;
-        for (int i = 0; i < obj.m_components.Count; i++)
+        obj.m_ActiveInHierarchy = false;
+        for (int i = 0; i < obj.m_Components.Count; i++)
         {
-            Component c = obj.m_components[i];
-            if (c.m_routineCount > 0) Routines.StopAll(c);
+            Component c = obj.m_Components[i];
+            if (c.m_RoutineCount > 0) Routines.StopAll(c);
             RunDisable(c);
         }
-        for (int i = 0; i < obj.m_children.Count; i++)
+        for (int i = 0; i < obj.m_Children.Count; i++)
         {
-            SceneObject child = obj.m_children[i];
-            if (child.m_activeInHierarchy) Deactivate(child);
+            SceneObject child = obj.m_Children[i];
+            if (child.m_ActiveInHierarchy) Deactivate(child);
         }
     }
 
@@ -444,7 +444,7 @@ public sealed class Engine : IDisposable
         for (int i = 0; i < m_Components.Count; i++)
         {
             Component c = m_Components[i];
-            if (c is T t && !c.m_destroyed && c.m_object!.m_activeInHierarchy) found.Add(t);
+            if (c is T t && !c.m_Destroyed && c.m_Object!.m_ActiveInHierarchy) found.Add(t);
         }
         return found.ToArray();
     }
@@ -455,7 +455,7 @@ public sealed class Engine : IDisposable
         for (int i = 0; i < m_Components.Count; i++)
         {
             Component c = m_Components[i];
-            if (c is T t && !c.m_destroyed && c.m_object!.m_activeInHierarchy) return t;
+            if (c is T t && !c.m_Destroyed && c.m_Object!.m_ActiveInHierarchy) return t;
         }
         return null;
     }
@@ -466,8 +466,8 @@ public sealed class Engine : IDisposable
     public void Destroy(SceneObject obj)
     {
         AssertMainThread();
-        if (obj.m_destroyed || obj.m_destroyPending) return;
-        obj.m_destroyPending = true;
+        if (obj.m_Destroyed || obj.m_DestroyPending) return;
+        obj.m_DestroyPending = true;
         m_DestroyQueue.Add(obj);
     }
 
@@ -475,8 +475,8 @@ public sealed class Engine : IDisposable
     public void Destroy(Component component)
     {
         AssertMainThread();
-        if (component.m_destroyed || component.m_destroyPending) return;
-        component.m_destroyPending = true;
+        if (component.m_Destroyed || component.m_DestroyPending) return;
+        component.m_DestroyPending = true;
         m_DestroyQueue.Add(component);
     }
 
@@ -493,13 +493,13 @@ public sealed class Engine : IDisposable
 
     private void DestroyNow(SceneObject obj)
     {
-        if (obj.m_destroyed) return;
-        if (obj.m_activeInHierarchy) Deactivate(obj);
+        if (obj.m_Destroyed) return;
+        if (obj.m_ActiveInHierarchy) Deactivate(obj);
         DestroyTree(obj);
-        if (obj.m_parent != null)
+        if (obj.m_Parent != null)
         {
-            obj.m_parent.m_children.Remove(obj);
-            obj.m_parent = null;
+            obj.m_Parent.m_Children.Remove(obj);
+            obj.m_Parent = null;
         }
         else
         {
@@ -509,26 +509,26 @@ public sealed class Engine : IDisposable
 
     private void DestroyTree(SceneObject obj)
     {
-        obj.m_destroyed = true;
-        for (int i = 0; i < obj.m_components.Count; i++) FinishComponent(obj.m_components[i]);
-        for (int i = 0; i < obj.m_children.Count; i++) DestroyTree(obj.m_children[i]);
+        obj.m_Destroyed = true;
+        for (int i = 0; i < obj.m_Components.Count; i++) FinishComponent(obj.m_Components[i]);
+        for (int i = 0; i < obj.m_Children.Count; i++) DestroyTree(obj.m_Children[i]);
     }
 
     private void DestroyNow(Component c)
     {
-        if (c.m_destroyed) return;
-        if (c.m_routineCount > 0) Routines.StopAll(c);
+        if (c.m_Destroyed) return;
+        if (c.m_RoutineCount > 0) Routines.StopAll(c);
         RunDisable(c);
         FinishComponent(c);
-        c.m_object!.m_components.Remove(c);
+        c.m_Object!.m_Components.Remove(c);
     }
 
     private void FinishComponent(Component c)
     {
-        if (c.m_destroyed) return;
-        if (c.m_routineCount > 0) Routines.StopAll(c);
-        if (c.m_delayedCount > 0) DelayedCalls.Cancel(c, null);
-        if (c.m_created)
+        if (c.m_Destroyed) return;
+        if (c.m_RoutineCount > 0) Routines.StopAll(c);
+        if (c.m_DelayedCount > 0) DelayedCalls.Cancel(c, null);
+        if (c.m_Created)
         {
             try
             {
@@ -539,8 +539,8 @@ public sealed class Engine : IDisposable
                 ErrorReport.Report(e, "Destruction hook of " + c);
             }
         }
-        c.m_destroyed = true;
-        c.m_live = false;
+        c.m_Destroyed = true;
+        c.m_Live = false;
         m_ComponentsDirty = true;
     }
 
@@ -558,7 +558,7 @@ public sealed class Engine : IDisposable
             m_RootsDirty = false;
             int w = 0;
             for (int i = 0; i < m_Roots.Count; i++)
-                if (!m_Roots[i].m_destroyed) m_Roots[w++] = m_Roots[i];
+                if (!m_Roots[i].m_Destroyed) m_Roots[w++] = m_Roots[i];
             m_Roots.RemoveRange(w, m_Roots.Count - w);
         }
     }
@@ -567,7 +567,7 @@ public sealed class Engine : IDisposable
     {
         int w = 0;
         for (int i = 0; i < list.Count; i++)
-            if (!list[i].m_destroyed) list[w++] = list[i];
+            if (!list[i].m_Destroyed) list[w++] = list[i];
         list.RemoveRange(w, list.Count - w);
     }
 
@@ -619,7 +619,7 @@ public sealed class Engine : IDisposable
         for (int i = 0; i < m_Roots.Count; i++)
         {
             SceneObject root = m_Roots[i];
-            if (!root.m_keptAcrossLoads && !root.m_destroyed) DestroyNow(root);
+            if (!root.m_KeptAcrossLoads && !root.m_Destroyed) DestroyNow(root);
         }
         RunDeferredDestruction();
         Compact();

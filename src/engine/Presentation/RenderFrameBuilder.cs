@@ -28,7 +28,7 @@ internal sealed class RenderFrameBuilder
             f.CameraTarget = camera.EyePosition + camera.Forward;
             f.CameraUp = camera.Up;
             f.CameraFieldOfView = camera.FieldOfView;
-            foreach (var m in render.Meshes)
+            foreach (var m in render.m_Meshes)
             {
                 if (!m.IsActiveAndEnabled) continue;
                 f.Meshes.Add(new MeshDraw
@@ -37,7 +37,7 @@ internal sealed class RenderFrameBuilder
                     Unlit = m.SharedMaterial.Shader == Material.UnlitShader,
                 });
             }
-            foreach (var l in render.Lines)
+            foreach (var l in render.m_Lines)
             {
                 if (!l.IsActiveAndEnabled || l.PositionCount < 2) continue;
                 int start = -1;

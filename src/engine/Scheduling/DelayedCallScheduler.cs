@@ -27,7 +27,7 @@ internal sealed class DelayedCallScheduler
     {
         m_Engine.AssertMainThread();
         ArgumentNullException.ThrowIfNull(methodName);
-        if (owner.m_destroyed) return;
+        if (owner.m_Destroyed) return;
         MethodInfo? method = FindMethod(owner.GetType(), methodName);
         if (method == null)
         {
@@ -37,7 +37,7 @@ internal sealed class DelayedCallScheduler
         var call = (Action)method.CreateDelegate(typeof(Action), owner);
         if (seconds < 0) seconds = 0;
         m_Entries.Add(new Entry { Owner = owner, Name = methodName, Call = call, Due = m_Engine.GameTime + seconds });
-        owner.m_delayedCount++;
+        owner.m_DelayedCount++;
     }
 
     public void Cancel(Component owner, string? methodName)
@@ -68,7 +68,7 @@ internal sealed class DelayedCallScheduler
             Entry e = m_Entries[i];
             if (e.Done || m_Engine.GameTime < e.Due - Engine.TimeEpsilon) continue;
             Finish(e);
-            if (e.Owner.m_destroyed) continue;
+            if (e.Owner.m_Destroyed) continue;
             try
             {
                 e.Call();
@@ -91,7 +91,7 @@ internal sealed class DelayedCallScheduler
     private void Finish(Entry e)
     {
         e.Done = true;
-        e.Owner.m_delayedCount--;
+        e.Owner.m_DelayedCount--;
         m_Dirty = true;
     }
 

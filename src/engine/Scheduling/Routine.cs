@@ -20,20 +20,20 @@ public sealed class Routine : KeepWaitingInstruction
         Task,
     }
 
-    internal readonly IEnumerator m_body;
-    internal EWait m_wait;
-    internal double m_until;
-    internal long m_resumeFrame;
-    internal long m_lastAdvancedFrame = -1;
-    internal KeepWaitingInstruction? m_poll;
-    internal Routine? m_child;
-    internal Task? m_task;
+    internal readonly IEnumerator m_Body;
+    internal EWait m_Wait;
+    internal double m_Until;
+    internal long m_ResumeFrame;
+    internal long m_LastAdvancedFrame = -1;
+    internal KeepWaitingInstruction? m_Poll;
+    internal Routine? m_Child;
+    internal Task? m_Task;
     private bool m_Done;
 
     internal Routine(Component owner, IEnumerator body)
     {
         Owner = owner;
-        m_body = body;
+        m_Body = body;
     }
 
     /// <summary>The component that owns it; the routine stops when the owner is destroyed.</summary>
@@ -49,16 +49,16 @@ public sealed class Routine : KeepWaitingInstruction
     {
         if (m_Done) return;
         MarkDone();
-        (m_body as IDisposable)?.Dispose();
+        (m_Body as IDisposable)?.Dispose();
     }
 
     internal void MarkDone()
     {
         if (m_Done) return;
         m_Done = true;
-        m_poll = null;
-        m_child = null;
-        m_task = null;
-        Owner.m_routineCount--;
+        m_Poll = null;
+        m_Child = null;
+        m_Task = null;
+        Owner.m_RoutineCount--;
     }
 }

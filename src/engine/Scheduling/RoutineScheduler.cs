@@ -20,8 +20,8 @@ internal sealed class RoutineScheduler
     {
         m_Engine.AssertMainThread();
         var routine = new Routine(owner, body);
-        owner.m_routineCount++;
-        if (owner.m_destroyed || owner.m_object == null || !owner.m_object.ActiveInHierarchy)
+        owner.m_RoutineCount++;
+        if (owner.m_Destroyed || owner.m_Object == null || !owner.m_Object.ActiveInHierarchy)
         {
             Log.Warning("Routine of " + owner + " not started: its object is inactive or destroyed.");
             routine.MarkDone();
@@ -56,7 +56,7 @@ internal sealed class RoutineScheduler
                 m_Dirty = true;
                 continue;
             }
-            if (r.m_wait != Routine.EWait.FrameEnd && IsReady(r)) Advance(r);
+            if (r.m_Wait != Routine.EWait.FrameEnd && IsReady(r)) Advance(r);
         }
         Compact();
     }
@@ -67,7 +67,7 @@ internal sealed class RoutineScheduler
         for (int i = 0; i < m_Routines.Count; i++)
         {
             Routine r = m_Routines[i];
-            if (!r.IsDone && r.m_wait == Routine.EWait.FrameEnd && r.m_resumeFrame <= m_Engine.FrameCount && r.m_lastAdvancedFrame != m_Engine.FrameCount * 2 + 1)
+            if (!r.IsDone && r.m_Wait == Routine.EWait.FrameEnd && r.m_ResumeFrame <= m_Engine.FrameCount && r.m_LastAdvancedFrame != m_Engine.FrameCount * 2 + 1)
                 Advance(r, frameEnd: true);
         }
         Compact();
@@ -82,20 +82,20 @@ internal sealed class RoutineScheduler
     private bool IsReady(Routine r)
     {
         // A routine advances at most once per routine step, so a zero wait cannot spin.
-        if (r.m_lastAdvancedFrame == m_Engine.FrameCount * 2) return false;
-        switch (r.m_wait)
+        if (r.m_LastAdvancedFrame == m_Engine.FrameCount * 2) return false;
+        switch (r.m_Wait)
         {
             case Routine.EWait.NextFrame:
-                return m_Engine.FrameCount >= r.m_resumeFrame;
+                return m_Engine.FrameCount >= r.m_ResumeFrame;
             case Routine.EWait.GameTime:
-                return m_Engine.GameTime >= r.m_until - Engine.TimeEpsilon;
+                return m_Engine.GameTime >= r.m_Until - Engine.TimeEpsilon;
             case Routine.EWait.UnscaledTime:
-                return m_Engine.UnscaledTime >= r.m_until - Engine.TimeEpsilon;
+                return m_Engine.UnscaledTime >= r.m_Until - Engine.TimeEpsilon;
             case Routine.EWait.Poll:
-                if (m_Engine.FrameCount < r.m_resumeFrame) return false;
+                if (m_Engine.FrameCount < r.m_ResumeFrame) return false;
                 try
                 {
-                    return !r.m_poll!.KeepWaiting;
+                    return !r.m_Poll!.KeepWaiting;
                 }
                 catch (Exception e)
                 {
@@ -104,9 +104,9 @@ internal sealed class RoutineScheduler
                     return false;
                 }
             case Routine.EWait.Routine:
-                return r.m_child!.IsDone;
+                return r.m_Child!.IsDone;
             case Routine.EWait.Task:
-                return r.m_task!.IsCompleted;
+                return r.m_Task!.IsCompleted;
             default:
                 return true;
         }
@@ -116,11 +116,11 @@ internal sealed class RoutineScheduler
     {
         long frame = m_Engine.FrameCount;
         // Even marks: advanced in a routine step; odd marks: advanced at a frame end.
-        r.m_lastAdvancedFrame = frameEnd ? frame * 2 + 1 : frame * 2;
+        r.m_LastAdvancedFrame = frameEnd ? frame * 2 + 1 : frame * 2;
         bool more;
         try
         {
-            more = r.m_body.MoveNext();
+            more = r.m_Body.MoveNext();
         }
         catch (Exception e)
         {
@@ -136,48 +136,48 @@ internal sealed class RoutineScheduler
             m_Dirty = true;
             return;
         }
-        object? current = r.m_body.Current;
-        r.m_poll = null;
-        r.m_child = null;
-        r.m_task = null;
+        object? current = r.m_Body.Current;
+        r.m_Poll = null;
+        r.m_Child = null;
+        r.m_Task = null;
         switch (current)
         {
             case null:
-                r.m_wait = Routine.EWait.NextFrame;
-                r.m_resumeFrame = frame + 1;
+                r.m_Wait = Routine.EWait.NextFrame;
+                r.m_ResumeFrame = frame + 1;
                 break;
             case WaitForSeconds w:
-                r.m_wait = Routine.EWait.GameTime;
-                r.m_until = m_Engine.GameTime + w.Seconds;
+                r.m_Wait = Routine.EWait.GameTime;
+                r.m_Until = m_Engine.GameTime + w.Seconds;
                 break;
             case WaitForUnscaledSeconds u:
-                r.m_wait = Routine.EWait.UnscaledTime;
-                r.m_until = m_Engine.UnscaledTime + u.Seconds;
+                r.m_Wait = Routine.EWait.UnscaledTime;
+                r.m_Until = m_Engine.UnscaledTime + u.Seconds;
                 break;
             case WaitForFrameEnd:
-                r.m_wait = Routine.EWait.FrameEnd;
-                r.m_resumeFrame = m_Engine.Phase >= EFramePhase.FrameEnd ? frame + 1 : frame;
+                r.m_Wait = Routine.EWait.FrameEnd;
+                r.m_ResumeFrame = m_Engine.Phase >= EFramePhase.FrameEnd ? frame + 1 : frame;
                 break;
             case Routine child:
-                r.m_wait = Routine.EWait.Routine;
-                r.m_child = child;
+                r.m_Wait = Routine.EWait.Routine;
+                r.m_Child = child;
                 break;
             case KeepWaitingInstruction k:
-                r.m_wait = Routine.EWait.Poll;
-                r.m_poll = k;
-                r.m_resumeFrame = frame + 1;
+                r.m_Wait = Routine.EWait.Poll;
+                r.m_Poll = k;
+                r.m_ResumeFrame = frame + 1;
                 break;
             case IEnumerator nested:
-                r.m_wait = Routine.EWait.Routine;
-                r.m_child = Start(r.Owner, nested);
+                r.m_Wait = Routine.EWait.Routine;
+                r.m_Child = Start(r.Owner, nested);
                 break;
             case Task t:
-                r.m_wait = Routine.EWait.Task;
-                r.m_task = t;
+                r.m_Wait = Routine.EWait.Task;
+                r.m_Task = t;
                 break;
             default:
-                r.m_wait = Routine.EWait.NextFrame;
-                r.m_resumeFrame = frame + 1;
+                r.m_Wait = Routine.EWait.NextFrame;
+                r.m_ResumeFrame = frame + 1;
                 break;
         }
     }

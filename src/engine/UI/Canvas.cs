@@ -54,7 +54,7 @@ public sealed class Canvas : Component
     public Rendering.Camera? WorldCamera { get; set; }
 
     internal UISystem? UI { get; private set; }
-    internal int RegistrationIndex;
+    internal int m_RegistrationIndex;
     internal float m_Depth;
 
     public RectTransform RectTransform => SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();

@@ -34,7 +34,7 @@ public abstract class Graphic : Component, ITweenAlphaTarget, ITweenColorTarget
         {
             if (m_RaycastTarget == value) return;
             m_RaycastTarget = value;
-            if (m_object is not null) UISystem.MarkRaycastDirty(this);
+            if (m_Object is not null) UISystem.MarkRaycastDirty(this);
         }
     }
 

@@ -149,7 +149,7 @@ public sealed class RectTransform : Component
     {
         get
         {
-            var parent = SceneObject.m_parent;
+            var parent = SceneObject.m_Parent;
             if (parent != m_ParentObjectSeen || m_ParentEpoch != s_Epoch || m_ParentRect is { IsDestroyed: true })
             {
                 m_ParentObjectSeen = parent;

@@ -45,7 +45,7 @@ public sealed class UISystem
     internal void AddCanvas(Canvas c)
     {
         if (m_Canvases.Contains(c)) return;
-        c.RegistrationIndex = m_NextRegistration++;
+        c.m_RegistrationIndex = m_NextRegistration++;
         m_Canvases.Add(c);
         if (!m_Graphics.ContainsKey(c)) m_Graphics[c] = new List<Graphic>();
         m_OrderDirty = true;
@@ -87,7 +87,7 @@ public sealed class UISystem
                 int wa = a.RenderMode == CanvasRenderMode.WorldSpace ? 0 : 1, wb = b.RenderMode == CanvasRenderMode.WorldSpace ? 0 : 1;
                 if (wa != wb) return wa.CompareTo(wb);
                 int s = a.SortOrder.CompareTo(b.SortOrder);
-                return s != 0 ? s : a.RegistrationIndex.CompareTo(b.RegistrationIndex);
+                return s != 0 ? s : a.m_RegistrationIndex.CompareTo(b.m_RegistrationIndex);
             });
             return m_Sorted;
         }
@@ -138,12 +138,12 @@ public sealed class UISystem
 
     internal static void MarkStructureDirty(Component c)
     {
-        if (c.m_object?.Engine.FindHost<IUiHost>() is { } p) p.Ui.m_StructureDirty = true;
+        if (c.m_Object?.Engine.FindHost<IUiHost>() is { } p) p.Ui.m_StructureDirty = true;
     }
 
     internal static void MarkRaycastDirty(Component c)
     {
-        if (c.m_object?.Engine.FindHost<IUiHost>() is { } p) p.Ui.MarkRaycastDirty();
+        if (c.m_Object?.Engine.FindHost<IUiHost>() is { } p) p.Ui.MarkRaycastDirty();
     }
 
     internal void MarkRaycastDirty() => m_RaycastVersion++;
@@ -191,7 +191,7 @@ public sealed class UISystem
             if (rt.ParentRect is not null && IsUnderEnabledCanvas(rt)) continue; // laid out with its parent canvas
             var root = new Root
             {
-                Canvas = canvas, First = m_Nodes.Count, ParentObject = rt.SceneObject.m_parent,
+                Canvas = canvas, First = m_Nodes.Count, ParentObject = rt.SceneObject.m_Parent,
                 Visible = RootToScreen(canvas, rt, camera, out var toScreen),
             };
             root.ToScreen = toScreen;
@@ -242,7 +242,7 @@ public sealed class UISystem
             var root = m_Roots[r];
             var canvas = root.Canvas;
             var rt = canvas.RectTransform;
-            if (rt.SceneObject.m_parent != root.ParentObject) return false;
+            if (rt.SceneObject.m_Parent != root.ParentObject) return false;
             bool visible = RootToScreen(canvas, rt, camera, out var toScreen);
             if (visible != root.Visible) return false;
             if (!visible) continue;
@@ -258,7 +258,7 @@ public sealed class UISystem
                 var node = m_Nodes[i];
                 var obj = node.SceneObject;
                 var parentNode = node.m_NodeParent;
-                if (obj.m_parent != node.m_NodeParentObject || !SameChildren(obj, node)) return false;
+                if (obj.m_Parent != node.m_NodeParentObject || !SameChildren(obj, node)) return false;
                 var t = obj.Transform;
                 var group = node.m_Group;
                 bool changed = parentNode is null ? rootChanged : parentNode.m_Changed;
@@ -285,7 +285,7 @@ public sealed class UISystem
 
     private bool SameChildren(SceneObject obj, RectTransform node)
     {
-        var children = obj.m_children;
+        var children = obj.m_Children;
         if (children.Count != node.m_ChildCount) return false;
         for (int i = 0; i < children.Count; i++)
             if (!ReferenceEquals(children[i], m_ChildSnapshot[node.m_ChildStart + i])) return false;
@@ -352,10 +352,10 @@ public sealed class UISystem
         rt.m_Ui = this;
         rt.m_DrawCanvas = canvas;
         rt.m_NodeParent = parent;
-        rt.m_NodeParentObject = obj.m_parent;
+        rt.m_NodeParentObject = obj.m_Parent;
         m_Nodes.Add(rt);
 
-        var children = obj.m_children;
+        var children = obj.m_Children;
         rt.m_ChildStart = m_ChildSnapshotCount;
         rt.m_ChildCount = children.Count;
         if (m_ChildSnapshotCount + children.Count > m_ChildSnapshot.Length)
@@ -363,7 +363,7 @@ public sealed class UISystem
         for (int i = 0; i < children.Count; i++) m_ChildSnapshot[m_ChildSnapshotCount++] = children[i];
 
         var graphics = m_Graphics[canvas];
-        var comps = obj.m_components;
+        var comps = obj.m_Components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Graphic g && g.IsActiveAndEnabled) graphics.Add(g);
 
