@@ -42,18 +42,18 @@ public sealed partial class Client : ISessionLink
     internal TcpMessageClient TcpTransport => m_tcp;
     // Both transports both ways: sends, inbound frames for the one decoder (ClientFrames), the UDP session
     // peer and its events (ClientLinkEvents).
-    private readonly SessionChannel m_channel;
+    private readonly SessionChannel m_Channel;
     private IPEndPoint? m_udpEndPoint;
     private DateTime m_sessionExpire;
     private readonly sbyte m_gameCode;
-    private readonly ClientHost m_host;
-    private bool m_stopped;
+    private readonly ClientHost m_Host;
+    private bool m_Stopped;
 
     public Client(string udpHost, int udpPort, string udpKey, string tcpHost, int tcpPort, string tcpKey,
         string webSocketHost, string webHost, string webKey, int pingInterval, int timeout, ClientHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        m_host = host;
+        m_Host = host;
         CLogger.Sink = host.Log;
         SessionSocketStatus = SocketStatus.Disconnected;
         m_slash = '/';
@@ -95,11 +95,11 @@ public sealed partial class Client : ISessionLink
 
         m_tcp = new TcpMessageClient(PingInterval, Timeout);
         m_tcp.OnLog += ForwardTransportLog;
-        m_channel = new SessionChannel(m_udp, m_tcp, this);
+        m_Channel = new SessionChannel(m_udp, m_tcp, this);
 
         m_gameCode = RequestCode.GameData;
         m_socketTasks = BuildReplyTable();
-        m_loopTick = SocketLoopTick;
+        m_LoopTick = SocketLoopTick;
     }
 
     public string UDPHost { get; set; }
@@ -205,7 +205,7 @@ public sealed partial class Client : ISessionLink
     /// <summary>Starts the UDP manager and the socket loop; a second call does nothing.</summary>
     public void Boot()
     {
-        if (m_udp.IsRunning || m_stopped)
+        if (m_udp.IsRunning || m_Stopped)
             return;
         m_udp.Start();
         StartSocketLoop();
@@ -216,14 +216,14 @@ public sealed partial class Client : ISessionLink
     {
         try
         {
-            m_channel.CloseAll();
+            m_Channel.CloseAll();
         }
         catch (Exception e)
         {
             CLogger.LogError("Socket disconnection failed: " + e.Message);
         }
 
-        m_stopped = true;
+        m_Stopped = true;
         IsInGameRoom = false;
         try
         {
@@ -238,8 +238,8 @@ public sealed partial class Client : ISessionLink
         IsAuthenticated = false;
         SessionSocketStatus = SocketStatus.Disconnected;
         FailAllTasks();
-        m_http?.Dispose();
-        m_http = null;
+        m_Http?.Dispose();
+        m_Http = null;
     }
 
     public void SetUDP()

@@ -13,12 +13,12 @@ public sealed partial class Client
     /// </summary>
     private void SocketLoopPass()
     {
-        if (!m_udp.IsRunning || m_stopped)
+        if (!m_udp.IsRunning || m_Stopped)
             return;
         SocketLoopPasses++;
         try
         {
-            m_channel.Poll(ConnectionType);
+            m_Channel.Poll(ConnectionType);
             CheckReplyTimeouts();
         }
         catch (Exception e)
@@ -52,7 +52,7 @@ public sealed partial class Client
         bool wasConnected = SessionSocketStatus == SocketStatus.Connected;
         try
         {
-            m_channel.DropUdpSession();
+            m_Channel.DropUdpSession();
             if (ConnectionType == ConnType.Tcp)
                 m_tcp.Disconnect();
         }
@@ -81,9 +81,9 @@ public sealed partial class Client
 
             SessionSocketStatus = SocketStatus.Connecting;
             m_udpEndPoint ??= UdpChannel.MakeEndPoint(UDPHost, UDPPort);
-            m_channel.ConnectUdp(UDPHost, UDPPort, UDPKey);
-            await PollWhileAsync(() => !m_channel.HasUdpSession, timeout, "Timeout");
-            m_channel.EndPendingUdpConnect();
+            m_Channel.ConnectUdp(UDPHost, UDPPort, UDPKey);
+            await PollWhileAsync(() => !m_Channel.HasUdpSession, timeout, "Timeout");
+            m_Channel.EndPendingUdpConnect();
             SessionSocketStatus = SocketStatus.Connected;
             return true;
         }
@@ -101,7 +101,7 @@ public sealed partial class Client
     {
         try
         {
-            m_channel.CancelPendingUdpConnect();
+            m_Channel.CancelPendingUdpConnect();
         }
         catch (Exception e)
         {
@@ -175,8 +175,8 @@ public sealed partial class Client
         try
         {
             SessionSocketStatus = SocketStatus.Disconnecting;
-            m_channel.CloseUdpSession();
-            await PollWhileAsync(() => m_channel.IsUdpSessionOpen, timeout, "Timeout");
+            m_Channel.CloseUdpSession();
+            await PollWhileAsync(() => m_Channel.IsUdpSessionOpen, timeout, "Timeout");
             ReleaseSessionPeer();
             SessionSocketStatus = SocketStatus.Disconnected;
             IsInGameRoom = false;
@@ -207,11 +207,11 @@ public sealed partial class Client
     // when it is not there yet, so subscribers hear of the end exactly once whichever came first.
     private void ReleaseSessionPeer()
     {
-        if (m_channel.HasUdpSession)
-            m_channel.PollUdp();
-        if (!m_channel.HasUdpSession)
+        if (m_Channel.HasUdpSession)
+            m_Channel.PollUdp();
+        if (!m_Channel.HasUdpSession)
             return;
-        m_channel.ForgetUdpSession();
+        m_Channel.ForgetUdpSession();
         IsInGameRoom = false;
         Raise(OnSessionDisconnect, nameof(OnSessionDisconnect));
     }

@@ -11,10 +11,10 @@ public sealed partial class Client
     private readonly Dictionary<sbyte, ReplyQueue> m_socketTasks;
 
     // Game payloads are lent to the handlers, one array per length (see LendPayload), up to these bounds.
-    private const int m_maxLentPayload = 4096;
-    private const int m_maxLentLengths = 32;
-    private readonly Dictionary<int, byte[]> m_lentPayloads = new();
-    private int m_gameDataDepth;
+    private const int MaxLentPayload = 4096;
+    private const int MaxLentLengths = 32;
+    private readonly Dictionary<int, byte[]> m_LentPayloads = new();
+    private int m_GameDataDepth;
 
     private static Dictionary<sbyte, ReplyQueue> BuildReplyTable()
     {
@@ -28,15 +28,15 @@ public sealed partial class Client
     public bool SendToSocket(sbyte code, byte[]? data, SendMethod method) => SendFrame(ConnectionType, code, data, method);
 
     /// <summary>Sends the bytes as one message on the selected channel; false when they did not go out.</summary>
-    public bool SendToSocket(byte[] data, SendMethod method) => m_channel.Send(ConnectionType, data, method);
+    public bool SendToSocket(byte[] data, SendMethod method) => m_Channel.Send(ConnectionType, data, method);
 
     public bool SendToUDPSocket(sbyte code, byte[]? data, SendMethod method) => SendFrame(ConnType.Udp, code, data, method);
 
-    public bool SendToUDPSocket(byte[] data, SendMethod method) => m_channel.Send(ConnType.Udp, data, method);
+    public bool SendToUDPSocket(byte[] data, SendMethod method) => m_Channel.Send(ConnType.Udp, data, method);
 
     public bool SendToTCPSocket(sbyte code, byte[]? data) => SendFrame(ConnType.Tcp, code, data, SendMethod.ReliableOrdered);
 
-    public bool SendToTCPSocket(byte[] data) => m_channel.Send(ConnType.Tcp, data, SendMethod.ReliableOrdered);
+    public bool SendToTCPSocket(byte[] data) => m_Channel.Send(ConnType.Tcp, data, SendMethod.ReliableOrdered);
 
     // No WebSocket is ever opened, so nothing goes out this way.
     public bool SendToWEBSocket(sbyte code, byte[]? data) => false;
@@ -45,7 +45,7 @@ public sealed partial class Client
 
     // A frame is composed only when its channel has somewhere to send it.
     private bool SendFrame(ConnType channel, sbyte code, byte[]? data, SendMethod method) =>
-        m_channel.CanSend(channel) && m_channel.Send(channel, Compose(code, null, 0, data), method);
+        m_Channel.CanSend(channel) && m_Channel.Send(channel, Compose(code, null, 0, data), method);
 
     // The one composer of outbound frames: the request code; for a game packet (a ticket given) the ticket
     // and the game code; then the payload to the end, with no length of its own.
@@ -94,7 +94,7 @@ public sealed partial class Client
             // The transport already knows the link is gone while its event still waits for the next poll:
             // the loss is handled now, or whoever waits on this failure would find a socket still counted
             // as connected and try it again.
-            if (IsSessionSocketConnected && !m_channel.IsUp(ConnectionType))
+            if (IsSessionSocketConnected && !m_Channel.IsUp(ConnectionType))
                 LoseSession("The connection to the server was lost", long.MinValue);
             throw new InvalidOperationException(m_sessionSocketErrorMsg);
         }
@@ -156,7 +156,7 @@ public sealed partial class Client
     }
 
     /// <summary>Handles one whole TCP message as an inbound frame; a malformed one raises <see cref="OnSocketError"/> and is logged.</summary>
-    public void ReceiveTCPData(byte[] rawBytes) => m_channel.DeliverTcp(rawBytes);
+    public void ReceiveTCPData(byte[] rawBytes) => m_Channel.DeliverTcp(rawBytes);
 
     // The one decoder of inbound frames, whichever channel carried them: the request code, then for game
     // data (code 0) the game code and the payload, for anything else the reply or push.
@@ -185,14 +185,14 @@ public sealed partial class Client
     {
         byte[] data = LendPayload(payload.Length);
         payload.CopyTo(data);
-        m_gameDataDepth++;
+        m_GameDataDepth++;
         try
         {
             handlers(gameCode, data);
         }
         finally
         {
-            m_gameDataDepth--;
+            m_GameDataDepth--;
         }
     }
 
@@ -203,14 +203,14 @@ public sealed partial class Client
     {
         if (length == 0)
             return m_empty;
-        if (m_gameDataDepth > 0 || length > m_maxLentPayload)
+        if (m_GameDataDepth > 0 || length > MaxLentPayload)
             return new byte[length];
-        if (!m_lentPayloads.TryGetValue(length, out byte[]? lent))
+        if (!m_LentPayloads.TryGetValue(length, out byte[]? lent))
         {
-            if (m_lentPayloads.Count >= m_maxLentLengths)
-                m_lentPayloads.Clear();
+            if (m_LentPayloads.Count >= MaxLentLengths)
+                m_LentPayloads.Clear();
             lent = new byte[length];
-            m_lentPayloads[length] = lent;
+            m_LentPayloads[length] = lent;
         }
         return lent;
     }

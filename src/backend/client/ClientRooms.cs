@@ -77,7 +77,7 @@ public sealed partial class Client
             CLogger.LogWarning($"Game packet {code} dropped: the session has expired");
             return;
         }
-        if (!m_channel.CanSend(ConnectionType) || !SendToSocket(Compose(m_gameCode, ticket, code, data), method))
+        if (!m_Channel.CanSend(ConnectionType) || !SendToSocket(Compose(m_gameCode, ticket, code, data), method))
             CLogger.LogWarning($"Game packet {code} not sent");
     }
 

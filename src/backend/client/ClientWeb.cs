@@ -7,9 +7,9 @@ namespace OrvoClient;
 // HTTPS requests to the backend's web address: account, remote procedure calls, storage and friends.
 public sealed partial class Client
 {
-    private HttpClient? m_http;
-    private string? m_httpTrustFile;
-    private int m_httpTimeout;
+    private HttpClient? m_Http;
+    private string? m_HttpTrustFile;
+    private int m_HttpTimeout;
 
     public async Task<Account?> ReadAccountAsync()
     {
@@ -201,19 +201,19 @@ public sealed partial class Client
     {
         get
         {
-            if (m_http != null && m_httpTrustFile == TrustedCertificateFile && m_httpTimeout == ReplyTimeout)
-                return m_http;
-            m_http?.Dispose();
+            if (m_Http != null && m_HttpTrustFile == TrustedCertificateFile && m_HttpTimeout == ReplyTimeout)
+                return m_Http;
+            m_Http?.Dispose();
             CertificateTrust trust = CertificateTrust.FromFile(TrustedCertificateFile);
             var handler = new SocketsHttpHandler();
             handler.SslOptions.RemoteCertificateValidationCallback = trust.Validate;
-            m_http = new HttpClient(handler)
+            m_Http = new HttpClient(handler)
             {
                 Timeout = ReplyTimeout > 0 ? TimeSpan.FromMilliseconds(ReplyTimeout) : System.Threading.Timeout.InfiniteTimeSpan,
             };
-            m_httpTrustFile = TrustedCertificateFile;
-            m_httpTimeout = ReplyTimeout;
-            return m_http;
+            m_HttpTrustFile = TrustedCertificateFile;
+            m_HttpTimeout = ReplyTimeout;
+            return m_Http;
         }
     }
 }

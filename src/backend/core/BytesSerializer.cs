@@ -16,7 +16,7 @@ public sealed class BytesSerializer
     private readonly Dictionary<Type, OReference> m_references = new(512);
 
     // Typed codec slots indexed by a per-type number, so the hot path skips the dictionary.
-    private object?[] m_slots = new object?[64];
+    private object?[] m_Slots = new object?[64];
 
     /// <summary>Cached description of one member.</summary>
     internal sealed class OMember
@@ -102,7 +102,7 @@ public sealed class BytesSerializer
         m_writer.Clear();
         m_reader.Clear();
         m_references.Clear();
-        Array.Clear(m_slots);
+        Array.Clear(m_Slots);
     }
 
     internal OReference? GetReference(Type type) => m_references.GetValueOrDefault(type);
@@ -111,7 +111,7 @@ public sealed class BytesSerializer
     private Slot<T> GetSlot<T>()
     {
         int id = TypeSlot<T>.Id;
-        object?[] slots = m_slots;
+        object?[] slots = m_Slots;
         if ((uint)id < (uint)slots.Length && slots[id] is { } slot)
             return Unsafe.As<Slot<T>>(slot);
         return AddSlot<T>(id);
@@ -121,10 +121,10 @@ public sealed class BytesSerializer
     private Slot<T> AddSlot<T>(int id)
     {
         RegisterObject(typeof(T));
-        if (id >= m_slots.Length)
-            Array.Resize(ref m_slots, Math.Max(id + 1, m_slots.Length * 2));
+        if (id >= m_Slots.Length)
+            Array.Resize(ref m_Slots, Math.Max(id + 1, m_Slots.Length * 2));
         var slot = new Slot<T>();
-        m_slots[id] = slot;
+        m_Slots[id] = slot;
         return slot;
     }
 
@@ -153,8 +153,8 @@ public sealed class BytesSerializer
 
     private static class TypeSlotCounter
     {
-        private static int s_next = -1;
+        private static int s_Next = -1;
 
-        public static int Next() => Interlocked.Increment(ref s_next);
+        public static int Next() => Interlocked.Increment(ref s_Next);
     }
 }

@@ -22,7 +22,7 @@ public sealed class BytesWriter
     /// <summary>Most elements a fixed-width array's uint16 count field can say.</summary>
     public const int MaxFixedArrayLength = ushort.MaxValue;
 
-    private static readonly StandardFormat s_dateFormat = new('G');
+    private static readonly StandardFormat s_DateFormat = new('G');
 
     private byte[]? m_data;
     private int m_position;
@@ -98,7 +98,7 @@ public sealed class BytesWriter
     public void Add(DateTime value)
     {
         int index = Reserve(4 + 19);
-        Utf8Formatter.TryFormat(value, m_data.AsSpan(index + 4, 19), out int written, s_dateFormat);
+        Utf8Formatter.TryFormat(value, m_data.AsSpan(index + 4, 19), out int written, s_DateFormat);
         WriteInt(index, written);
         // Years before 1000 or after 9999 do not occur; a shorter text just gives back the spare bytes.
         m_position -= 19 - written;

@@ -19,7 +19,7 @@ internal static class RecordCodecBuilder
     private const string Recursive = "BytesSerializer->RegisterObject type contains itself: ";
 
     // Element types of the arrays the writer and reader handle themselves.
-    private static readonly Dictionary<Type, string> s_arrayReads = new()
+    private static readonly Dictionary<Type, string> s_ArrayReads = new()
     {
         [typeof(string)] = nameof(BytesReader.ReadStringArray),
         [typeof(bool)] = nameof(BytesReader.ReadBoolArray),
@@ -37,7 +37,7 @@ internal static class RecordCodecBuilder
         [typeof(Vector2)] = nameof(BytesReader.ReadVector2Array),
     };
 
-    private static readonly Dictionary<Type, string> s_scalarReads = new()
+    private static readonly Dictionary<Type, string> s_ScalarReads = new()
     {
         [typeof(string)] = nameof(BytesReader.ReadString),
         [typeof(bool)] = nameof(BytesReader.ReadBool),
@@ -58,11 +58,11 @@ internal static class RecordCodecBuilder
         [typeof(DateTime?)] = nameof(BytesReader.ReadDateTimeNullable),
     };
 
-    private static readonly MethodInfo s_putByte = typeof(BytesWriter).GetMethod(nameof(BytesWriter.PutByte), BindingFlags.NonPublic | BindingFlags.Static)!;
-    private static readonly MethodInfo s_putShort = typeof(BytesWriter).GetMethod(nameof(BytesWriter.PutShort), BindingFlags.NonPublic | BindingFlags.Static)!;
-    private static readonly MethodInfo s_putInt = typeof(BytesWriter).GetMethod(nameof(BytesWriter.PutInt), BindingFlags.NonPublic | BindingFlags.Static)!;
-    private static readonly MethodInfo s_putLong = typeof(BytesWriter).GetMethod(nameof(BytesWriter.PutLong), BindingFlags.NonPublic | BindingFlags.Static)!;
-    private static readonly MethodInfo s_floatBits = typeof(BitConverter).GetMethod(nameof(BitConverter.SingleToInt32Bits))!;
+    private static readonly MethodInfo s_PutByte = typeof(BytesWriter).GetMethod(nameof(BytesWriter.PutByte), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo s_PutShort = typeof(BytesWriter).GetMethod(nameof(BytesWriter.PutShort), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo s_PutInt = typeof(BytesWriter).GetMethod(nameof(BytesWriter.PutInt), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo s_PutLong = typeof(BytesWriter).GetMethod(nameof(BytesWriter.PutLong), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo s_FloatBits = typeof(BitConverter).GetMethod(nameof(BitConverter.SingleToInt32Bits))!;
 
     public static Action<BytesWriter, T> BuildWriter<T>()
     {
@@ -102,7 +102,7 @@ internal static class RecordCodecBuilder
         int width = FixedWidth(type);
         if (width > 0)
             return width;
-        if (s_scalarReads.ContainsKey(type))
+        if (s_ScalarReads.ContainsKey(type))
             return 4; // every counted text
         return RecordMembers.IsRecordType(type) ? MinSize(type) : 0;
     }
@@ -199,17 +199,17 @@ internal static class RecordCodecBuilder
     {
         Expression at = offset == 0 ? index : Expression.Add(index, Expression.Constant(offset));
         if (type == typeof(bool))
-            return Expression.Call(s_putByte, buffer, at,
+            return Expression.Call(s_PutByte, buffer, at,
                 Expression.Condition(value, Expression.Constant((byte)1), Expression.Constant((byte)0)));
         if (type == typeof(byte) || type == typeof(sbyte))
-            return Expression.Call(s_putByte, buffer, at, Expression.Convert(value, typeof(byte)));
+            return Expression.Call(s_PutByte, buffer, at, Expression.Convert(value, typeof(byte)));
         if (type == typeof(short) || type == typeof(ushort))
-            return Expression.Call(s_putShort, buffer, at, Expression.Convert(value, typeof(short)));
+            return Expression.Call(s_PutShort, buffer, at, Expression.Convert(value, typeof(short)));
         if (type == typeof(float))
-            return Expression.Call(s_putInt, buffer, at, Expression.Call(s_floatBits, value));
+            return Expression.Call(s_PutInt, buffer, at, Expression.Call(s_FloatBits, value));
         if (type == typeof(int) || type == typeof(uint))
-            return Expression.Call(s_putInt, buffer, at, Expression.Convert(value, typeof(int)));
-        return Expression.Call(s_putLong, buffer, at, Expression.Convert(value, typeof(long)));
+            return Expression.Call(s_PutInt, buffer, at, Expression.Convert(value, typeof(int)));
+        return Expression.Call(s_PutLong, buffer, at, Expression.Convert(value, typeof(long)));
     }
 
     private static Expression WriteMember(ParameterExpression writer, Expression value, Type type, List<Type> path)
@@ -221,7 +221,7 @@ internal static class RecordCodecBuilder
                 return Fail(WriteUnsupported + type.Name, typeof(void));
             if (element == typeof(byte))
                 return Expression.Call(writer, nameof(BytesWriter.AddCounted), null, value);
-            if (s_arrayReads.ContainsKey(element))
+            if (s_ArrayReads.ContainsKey(element))
                 return CallAdd(writer, value, type);
             if (!RecordMembers.IsRecordType(element))
                 return Fail(WriteUnsupported + element.Name, typeof(void));
@@ -241,7 +241,7 @@ internal static class RecordCodecBuilder
             return CallAdd(writer, Expression.Convert(value, typeof(sbyte)), typeof(sbyte));
         if (type == typeof(short))
             return CallAdd(writer, Expression.Convert(value, typeof(ushort)), typeof(ushort));
-        if (s_scalarReads.ContainsKey(type))
+        if (s_ScalarReads.ContainsKey(type))
             return CallAdd(writer, value, type);
         if (RecordMembers.IsRecordType(type))
         {
@@ -325,7 +325,7 @@ internal static class RecordCodecBuilder
             Type element = type.GetElementType()!;
             if (type.GetArrayRank() != 1)
                 return Fail(ReadUnsupported + type.Name, type);
-            if (s_arrayReads.TryGetValue(element, out string? arrayRead))
+            if (s_ArrayReads.TryGetValue(element, out string? arrayRead))
                 return Expression.Call(reader, arrayRead, null);
             if (!RecordMembers.IsRecordType(element))
                 return Fail(ReadUnsupported + element.Name, type);
@@ -334,11 +334,11 @@ internal static class RecordCodecBuilder
         if (type.IsEnum)
         {
             Type underlying = Enum.GetUnderlyingType(type);
-            if (underlying == typeof(byte) || !s_scalarReads.TryGetValue(underlying, out string? enumRead))
+            if (underlying == typeof(byte) || !s_ScalarReads.TryGetValue(underlying, out string? enumRead))
                 return Fail(ReadUnsupported + underlying.Name, type);
             return Expression.Convert(Expression.Call(reader, enumRead, null), type);
         }
-        if (s_scalarReads.TryGetValue(type, out string? read))
+        if (s_ScalarReads.TryGetValue(type, out string? read))
             return Expression.Call(reader, read, null);
         if (RecordMembers.IsRecordType(type))
             return ReadBody(reader, type, path);

@@ -17,7 +17,7 @@ public static class StringParser
     private static readonly char[] m_items_start = [m_items_sstart[0]];
     private static readonly char[] m_items_sep = [m_items_ssep[0]];
     private static readonly char[] m_items_key = [m_items_skey[0]];
-    private static readonly char[] s_separators = [m_line_send[0], m_items_sstart[0], m_items_ssep[0], m_items_skey[0]];
+    private static readonly char[] s_Separators = [m_line_send[0], m_items_sstart[0], m_items_ssep[0], m_items_skey[0]];
 
     /// <summary>
     /// Every line of <paramref name="data"/>; an empty array (and a line on standard output) when the
@@ -95,11 +95,11 @@ public static class StringParser
     {
         if (string.IsNullOrEmpty(text))
             return string.Empty;
-        if (text.IndexOfAny(s_separators) < 0)
+        if (text.IndexOfAny(s_Separators) < 0)
             return text;
         var builder = new StringBuilder(text.Length);
         foreach (char c in text)
-            if (Array.IndexOf(s_separators, c) < 0)
+            if (Array.IndexOf(s_Separators, c) < 0)
                 builder.Append(c);
         return builder.ToString();
     }

@@ -18,12 +18,12 @@ public static class BattleFieldBuilder
     public const string CameraName = "Main Camera";
     public const string FieldName = "Battlefield";
 
-    private static readonly ConditionalWeakTable<Engine.Engine, object> m_templateLoaders = new();
+    private static readonly ConditionalWeakTable<Engine.Engine, object> s_TemplateLoaders = new();
 
-    private static readonly Color m_groundColor = Color.FromBytes(34, 40, 56);
-    private static readonly Color m_localLaneColor = Color.FromBytes(46, 92, 150);
-    private static readonly Color m_remoteLaneColor = Color.FromBytes(150, 56, 60);
-    private static readonly Color m_midLineColor = Color.FromBytes(210, 200, 150);
+    private static readonly Color s_GroundColor = Color.FromBytes(34, 40, 56);
+    private static readonly Color s_LocalLaneColor = Color.FromBytes(46, 92, 150);
+    private static readonly Color s_RemoteLaneColor = Color.FromBytes(150, 56, 60);
+    private static readonly Color s_MidLineColor = Color.FromBytes(210, 200, 150);
 
     /// <summary>Builds the battle's own objects; the kept managers are built first by the scene's registration.</summary>
     public static void Build()
@@ -58,16 +58,16 @@ public static class BattleFieldBuilder
         float lanes = MathF.Abs(battle.BFWidth);
         float width = lanes * 3f + 1.6f;
         float depth = battle.BFDepth + 5f;
-        Slab(field, "Ground", new Vector3(centre.X, ground - 0.05f, centre.Z), new Vector3(width, 0.1f, depth), m_groundColor);
+        Slab(field, "Ground", new Vector3(centre.X, ground - 0.05f, centre.Z), new Vector3(width, 0.1f, depth), s_GroundColor);
         float minimum = battle.BFWidth * 0.5f - battle.BFWidth * 3 * 0.5f;
         for (int slot = 0; slot < 3; slot++)
         {
             float x = centre.X + minimum + battle.BFWidth * slot;
             var size = new Vector3(lanes * 0.82f, 0.02f, 2.4f);
-            Slab(field, "LocalLane" + slot, new Vector3(x, ground + 0.01f, centre.Z - battle.BFDepth * 0.5f), size, m_localLaneColor);
-            Slab(field, "RemoteLane" + slot, new Vector3(x, ground + 0.01f, centre.Z + battle.BFDepth * 0.5f), size, m_remoteLaneColor);
+            Slab(field, "LocalLane" + slot, new Vector3(x, ground + 0.01f, centre.Z - battle.BFDepth * 0.5f), size, s_LocalLaneColor);
+            Slab(field, "RemoteLane" + slot, new Vector3(x, ground + 0.01f, centre.Z + battle.BFDepth * 0.5f), size, s_RemoteLaneColor);
         }
-        Slab(field, "MidLine", new Vector3(centre.X, ground + 0.01f, centre.Z), new Vector3(width, 0.02f, 0.1f), m_midLineColor);
+        Slab(field, "MidLine", new Vector3(centre.X, ground + 0.01f, centre.Z), new Vector3(width, 0.02f, 0.1f), s_MidLineColor);
     }
 
     private static void Slab(SceneObject parent, string name, Vector3 position, Vector3 scale, Color color)
@@ -100,8 +100,8 @@ public static class BattleFieldBuilder
     private static void RegisterHeroTemplates()
     {
         Engine.Engine engine = Engine.Engine.RequireCurrent();
-        if (m_templateLoaders.TryGetValue(engine, out _)) return;
-        m_templateLoaders.Add(engine, new object());
+        if (s_TemplateLoaders.TryGetValue(engine, out _)) return;
+        s_TemplateLoaders.Add(engine, new object());
         engine.Resources.AddLoader<HeroTemplate>(path =>
         {
             if (!path.StartsWith("Heroes/", StringComparison.Ordinal)) return null;

@@ -16,10 +16,10 @@ public sealed partial class BattleManager
     /// </summary>
     public void OnReceiveBattleEndState(MatchPacket packet)
     {
-        if (m_ended) return;
-        m_ended = true;
+        if (m_Ended) return;
+        m_Ended = true;
         m_impulse?.GenerateImpulse();
-        Clock.TimeScale = m_endTimeScale;
+        Clock.TimeScale = EndTimeScale;
         // The client lends the payload for this call only, and the result is read after the waits below.
         FinishBattleTask(new MatchPacket(packet.Code, [.. packet.Data])).Forget("battle end");
     }
@@ -27,9 +27,9 @@ public sealed partial class BattleManager
     public async Task FinishBattleTask(MatchPacket packet)
     {
         SoundPlayer.PlayOneShot(SoundEvents.BattleEndRef);
-        await Tasks.Delay(m_endWaitMs);
+        await Tasks.Delay(EndWaitMs);
         ShowMatchEnd();
-        await Tasks.Delay(m_endWaitMs);
+        await Tasks.Delay(EndWaitMs);
         // An end before the set-up leaves the field without the local id, which the tally needs; the room that
         // knows it goes with the leave.
         if (LocalPlayerId == Guid.Empty)
@@ -40,7 +40,7 @@ public sealed partial class BattleManager
         BattleResult result = Serializer.DeserializeFromJsonBinary<BattleResult>(packet.Data);
         DeactivateHeroes();
         // Without any state the tokens are unknown: the tally counts no knock-down rather than all of them.
-        if (!m_stateApplied)
+        if (!m_StateApplied)
         {
             LocalPlayerTokens = UITallyScreen.StartTokens;
             RemotePlayerTokens = UITallyScreen.StartTokens;

@@ -13,7 +13,7 @@ public sealed partial class BattleManager
     /// </summary>
     public void OnReceiveBattleState(MatchPacket packet)
     {
-        if (!m_ready || m_ended) return;
+        if (!m_ready || m_Ended) return;
         UpdateBattlefield(packet.Data);
     }
 
@@ -71,7 +71,7 @@ public sealed partial class BattleManager
                 }
             }
             m_readStateAttemptCount = 0;
-            m_stateApplied = true;
+            m_StateApplied = true;
             m_registeredSwapsA.Clear();
             m_registeredSwapsB.Clear();
         }
@@ -79,7 +79,7 @@ public sealed partial class BattleManager
         {
             m_readStateAttemptCount++;
             Log.Error("It was not possible to read the battle state: " + e);
-            if (m_readStateAttemptCount > m_maxReadStateFailures)
+            if (m_readStateAttemptCount > MaxReadStateFailures)
                 OnBattleStateFailed().Forget("battle state failure");
             m_registeredSwapsA.Clear();
             m_registeredSwapsB.Clear();
@@ -132,6 +132,6 @@ public sealed partial class BattleManager
     public async Task OnBattleStateFailed()
     {
         await MatchmakingManager.LeaveRoomAsync();
-        FailBattle(m_stateFailedText);
+        FailBattle(StateFailedText);
     }
 }

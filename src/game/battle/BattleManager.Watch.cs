@@ -15,24 +15,24 @@ public sealed partial class BattleManager
     public int BattleSilenceTimeout { get; set; } = BackendSettings.BattleSilenceTimeoutMs;
 
     // Unscaled time the silence watch started (the room running on a connected link); negative while it is off.
-    private double m_watchedSince = -1;
+    private double m_WatchedSince = -1;
 
     // From the end message on the battle winds down slowly and nothing more is due.
     private void WatchSilence()
     {
         Client? client = ConnectionManager.Instance?.Orvo;
-        if (m_ended || client is not { IsSessionSocketConnected: true } || MatchmakingManager.CurrentRoom.State != MatchState.Running)
+        if (m_Ended || client is not { IsSessionSocketConnected: true } || MatchmakingManager.CurrentRoom.State != MatchState.Running)
         {
-            m_watchedSince = -1;
+            m_WatchedSince = -1;
             return;
         }
         double now = Clock.UnscaledTime;
-        if (m_watchedSince < 0)
-            m_watchedSince = now;
-        double heard = Math.Max(m_watchedSince, MatchStateManager.LastReceivedAt);
+        if (m_WatchedSince < 0)
+            m_WatchedSince = now;
+        double heard = Math.Max(m_WatchedSince, MatchStateManager.LastReceivedAt);
         if ((now - heard) * 1000.0 < BattleSilenceTimeout)
             return;
-        m_watchedSince = -1;
+        m_WatchedSince = -1;
         client.DropSession($"no battle message from the server for {BattleSilenceTimeout} ms");
     }
 
@@ -40,32 +40,32 @@ public sealed partial class BattleManager
     // the server too. A state stands only when nothing in it changed: a sudden death shows 0 on its clock while hits
     // land. Both counts must hold: one clock second spans several states, and frame time is not the server's (a long
     // frame, or frames stepped faster than real time, pass the limit within one second of the server's).
-    private const int m_stillStatesLimit = 20;
-    private byte[] m_stillState = [];
-    private int m_stillStates = -1;
-    private double m_stillSince;
+    private const int StillStatesLimit = 20;
+    private byte[] m_StillState = [];
+    private int m_StillStates = -1;
+    private double m_StillSince;
 
     // The payload is the client's receive buffer, valid only during the call: the state kept is a copy.
     private void WatchClock(byte[] state)
     {
-        if (m_stillStates >= 0 && state.AsSpan().SequenceEqual(m_stillState))
+        if (m_StillStates >= 0 && state.AsSpan().SequenceEqual(m_StillState))
         {
-            m_stillStates++;
+            m_StillStates++;
             return;
         }
-        if (m_stillState.Length != state.Length)
-            m_stillState = new byte[state.Length];
-        state.CopyTo(m_stillState, 0);
-        m_stillStates = 0;
-        m_stillSince = Clock.UnscaledTime;
+        if (m_StillState.Length != state.Length)
+            m_StillState = new byte[state.Length];
+        state.CopyTo(m_StillState, 0);
+        m_StillStates = 0;
+        m_StillSince = Clock.UnscaledTime;
     }
 
     private void CheckClockStands()
     {
-        if (!m_running || m_ended || m_stillStates < m_stillStatesLimit) return;
+        if (!m_running || m_Ended || m_StillStates < StillStatesLimit) return;
         int limitMs = BattleSilenceTimeout;
-        if ((Clock.UnscaledTime - m_stillSince) * 1000.0 < limitMs) return;
-        m_stillStates = -1;
+        if ((Clock.UnscaledTime - m_StillSince) * 1000.0 < limitMs) return;
+        m_StillStates = -1;
         string reason = "the battle's state stood still for " + limitMs + " ms with no end message";
         Log.Warning("The server's battle has stopped: " + reason);
         ConnectionManager.Instance?.Orvo?.DropSession(reason);

@@ -27,16 +27,16 @@ public sealed partial class BattleManager : Singleton<BattleManager>
 {
     public const int SurgeThreshold = 60;
     private const int m_heroCreationDelay = 200;
-    private const int m_maxSetupAttempts = 3;
-    private const int m_maxReadStateFailures = 2;
+    private const int MaxSetupAttempts = 3;
+    private const int MaxReadStateFailures = 2;
     private const string m_heroesPath = "Heroes/";
     private const string m_targetsPath = "Target_Icons/";
     private const string m_disabledTargetsPath = "Target_Icons/Disabled/";
-    private const string m_setupFailedText = "An issue occurred while setting up the battlefield. Please check your connection and try again.";
-    private const string m_stateFailedText = "An issue occurred while reading the battle state. Please check your connection and try again.";
-    private const string m_okText = "Ok";
-    private const float m_endTimeScale = 0.4f;
-    private const int m_endWaitMs = 2000;
+    private const string SetupFailedText = "An issue occurred while setting up the battlefield. Please check your connection and try again.";
+    private const string StateFailedText = "An issue occurred while reading the battle state. Please check your connection and try again.";
+    private const string OkText = "Ok";
+    private const float EndTimeScale = 0.4f;
+    private const int EndWaitMs = 2000;
 
     // Settings stored with the scene.
     /// <summary>Template used for a hero whose own template does not exist.</summary>
@@ -53,9 +53,9 @@ public sealed partial class BattleManager : Singleton<BattleManager>
     private bool m_battleStarted;
     private bool m_running;
     // The end message has come: nothing more is applied, and a second one is dropped.
-    private bool m_ended;
+    private bool m_Ended;
     // A state was applied in full: the token counts are the server's.
-    private bool m_stateApplied;
+    private bool m_StateApplied;
     private int m_setupAttemptCount;
     private int m_readStateAttemptCount;
     // Kept in double: a float of a long-running game clock would cut the measured latency short.
@@ -66,7 +66,7 @@ public sealed partial class BattleManager : Singleton<BattleManager>
     private readonly Vector3[] m_remoteLanePositions = new Vector3[3];
     private readonly Dictionary<int, int> m_registeredSwapsA = new(3);
     private readonly Dictionary<int, int> m_registeredSwapsB = new(3);
-    private readonly WaitForFrameEnd m_waitForFrameEnd = WaitForFrameEnd.Instance;
+    private readonly WaitForFrameEnd m_WaitForFrameEnd = WaitForFrameEnd.Instance;
 
     /// <summary>Last measured time from a request to the server's notice, in ms; never below 100 once measured.</summary>
     public int ServerLatency { get; private set; }
@@ -156,9 +156,9 @@ public sealed partial class BattleManager : Singleton<BattleManager>
     /// <summary>Asks the server for the set-up; the fourth call gives up with the failure prompt.</summary>
     public void RequestBattleSetup()
     {
-        if (m_buildingBF || m_ready || m_ended) return;
+        if (m_buildingBF || m_ready || m_Ended) return;
         m_setupAttemptCount++;
-        if (m_setupAttemptCount <= m_maxSetupAttempts)
+        if (m_setupAttemptCount <= MaxSetupAttempts)
             MatchStateManager.SendEmpty(NetCode.Battle_setup, SendMethod.ReliableOrdered);
         else
             OnBattleSetupFailed().Forget("battle set-up failure");
@@ -167,7 +167,7 @@ public sealed partial class BattleManager : Singleton<BattleManager>
     /// <summary>Builds the field from the server's set-up; one that comes after the end message is dropped.</summary>
     public void OnReceiveBattleSetup(MatchPacket packet)
     {
-        if (m_ended) return;
+        if (m_Ended) return;
         SetupBattlefield(packet.Data).Forget("battlefield set-up");
     }
 
@@ -247,12 +247,12 @@ public sealed partial class BattleManager : Singleton<BattleManager>
     public async Task OnBattleSetupFailed()
     {
         await MatchmakingManager.LeaveRoomAsync();
-        FailBattle(m_setupFailedText);
+        FailBattle(SetupFailedText);
     }
 
     private void FailBattle(string message)
     {
-        UIPopup.Instance?.ShowPrompt(message, m_okText, null, OnClickConfirmError, true);
+        UIPopup.Instance?.ShowPrompt(message, OkText, null, OnClickConfirmError, true);
         MatchStateManager.UnregisterAllActions();
         StopAllRoutines();
         m_killCounter.OnKillEvent -= KillEvent;
@@ -268,7 +268,7 @@ public sealed partial class BattleManager : Singleton<BattleManager>
         while (true)
         {
             m_killCounter.Update();
-            yield return m_waitForFrameEnd;
+            yield return m_WaitForFrameEnd;
         }
     }
 

@@ -8,18 +8,18 @@ namespace Korvale.Battle;
 /// </summary>
 public sealed class HeroTemplate
 {
-    private readonly Func<SceneObject?, SceneObject> m_build;
+    private readonly Func<SceneObject?, SceneObject> m_Build;
 
     public HeroTemplate(string name, Func<SceneObject?, SceneObject> build)
     {
         ArgumentNullException.ThrowIfNull(build);
         Name = name ?? string.Empty;
-        m_build = build;
+        m_Build = build;
     }
 
     public string Name { get; }
 
     /// <summary>Builds a new hero object under <paramref name="parent"/> (at the root when null).</summary>
     public SceneObject Instantiate(SceneObject? parent = null) =>
-        m_build(parent) ?? throw new InvalidOperationException("The hero template '" + Name + "' built nothing.");
+        m_Build(parent) ?? throw new InvalidOperationException("The hero template '" + Name + "' built nothing.");
 }

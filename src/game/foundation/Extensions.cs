@@ -7,8 +7,8 @@ namespace Korvale;
 /// <summary>Small helpers the whole client calls on scene objects, texts and numbers.</summary>
 public static partial class Extensions
 {
-    private static readonly Func<char, bool> s_isAsciiLetterOrDigit = char.IsAsciiLetterOrDigit;
-    private static readonly Func<char, bool> s_isAsciiLetterDigitOrUnderscore = c => c == '_' || char.IsAsciiLetterOrDigit(c);
+    private static readonly Func<char, bool> s_IsAsciiLetterOrDigit = char.IsAsciiLetterOrDigit;
+    private static readonly Func<char, bool> s_IsAsciiLetterDigitOrUnderscore = c => c == '_' || char.IsAsciiLetterOrDigit(c);
 
     // ---- activity ----
 
@@ -41,14 +41,14 @@ public static partial class Extensions
     public static bool IsAlphanumeric(this string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        return text.All(s_isAsciiLetterOrDigit);
+        return text.All(s_IsAsciiLetterOrDigit);
     }
 
     /// <summary>Every character is an ASCII letter, digit or underscore (true for the empty text).</summary>
     public static bool IsAlnumUnderscore(this string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        return text.All(s_isAsciiLetterDigitOrUnderscore);
+        return text.All(s_IsAsciiLetterDigitOrUnderscore);
     }
 
     /// <summary>Decimal digits to a number, with no check of the characters (callers pass digits only).</summary>

@@ -7,21 +7,21 @@ namespace OrvoClient.Api;
 internal static class Serializer
 {
     // Records with public fields must round-trip too; names match exactly, enums stay numbers.
-    private static readonly JsonSerializerOptions s_options = new()
+    private static readonly JsonSerializerOptions s_Options = new()
     {
         IncludeFields = true,
         PropertyNameCaseInsensitive = false,
     };
 
-    public static byte[] Serialize<T>(T record) => JsonSerializer.SerializeToUtf8Bytes(record, s_options);
+    public static byte[] Serialize<T>(T record) => JsonSerializer.SerializeToUtf8Bytes(record, s_Options);
 
-    public static T? Deserialize<T>(byte[] data) => JsonSerializer.Deserialize<T>(FromByteArrayToString(data), s_options);
+    public static T? Deserialize<T>(byte[] data) => JsonSerializer.Deserialize<T>(FromByteArrayToString(data), s_Options);
 
     public static string? ToJsonString<T>(T record)
     {
         try
         {
-            return JsonSerializer.Serialize(record, s_options);
+            return JsonSerializer.Serialize(record, s_Options);
         }
         catch (Exception e)
         {
@@ -34,7 +34,7 @@ internal static class Serializer
     {
         try
         {
-            return JsonSerializer.Deserialize<T>(json, s_options);
+            return JsonSerializer.Deserialize<T>(json, s_Options);
         }
         catch (Exception e)
         {

@@ -7,13 +7,13 @@ namespace OrvoClient;
 /// </summary>
 internal static class CLogger
 {
-    private static Action<CLogLevel, string>? s_sink;
+    private static Action<CLogLevel, string>? s_Sink;
 
     /// <summary>Where lines go from now on.</summary>
     internal static Action<CLogLevel, string>? Sink
     {
-        get => Volatile.Read(ref s_sink);
-        set => Volatile.Write(ref s_sink, value);
+        get => Volatile.Read(ref s_Sink);
+        set => Volatile.Write(ref s_Sink, value);
     }
 
     public static void LogLogic(CLogLevel logLevel, object? message)

@@ -3,52 +3,52 @@ namespace OrvoClient.Transport;
 /// <summary>First-in-first-out line of the waiters of one request code, a ring that grows as needed.</summary>
 public sealed class ReplyQueue
 {
-    private ReplyWaiter?[] m_items;
-    private int m_head;
-    private int m_count;
+    private ReplyWaiter?[] m_Items;
+    private int m_Head;
+    private int m_Count;
 
-    public ReplyQueue(int capacity = 32) => m_items = new ReplyWaiter?[Math.Max(1, capacity)];
+    public ReplyQueue(int capacity = 32) => m_Items = new ReplyWaiter?[Math.Max(1, capacity)];
 
-    public int Count => m_count;
+    public int Count => m_Count;
 
-    public ReplyWaiter this[int index] => m_items[(m_head + index) % m_items.Length]!;
+    public ReplyWaiter this[int index] => m_Items[(m_Head + index) % m_Items.Length]!;
 
     public void Enqueue(ReplyWaiter waiter)
     {
-        if (m_count == m_items.Length)
+        if (m_Count == m_Items.Length)
         {
-            var grown = new ReplyWaiter?[m_items.Length * 2];
-            for (int i = 0; i < m_count; i++)
+            var grown = new ReplyWaiter?[m_Items.Length * 2];
+            for (int i = 0; i < m_Count; i++)
                 grown[i] = this[i];
-            m_items = grown;
-            m_head = 0;
+            m_Items = grown;
+            m_Head = 0;
         }
-        m_items[(m_head + m_count) % m_items.Length] = waiter;
-        m_count++;
+        m_Items[(m_Head + m_Count) % m_Items.Length] = waiter;
+        m_Count++;
     }
 
     public ReplyWaiter? Dequeue()
     {
-        if (m_count == 0)
+        if (m_Count == 0)
             return null;
-        ReplyWaiter waiter = m_items[m_head]!;
-        m_items[m_head] = null;
-        m_head = (m_head + 1) % m_items.Length;
-        m_count--;
+        ReplyWaiter waiter = m_Items[m_Head]!;
+        m_Items[m_Head] = null;
+        m_Head = (m_Head + 1) % m_Items.Length;
+        m_Count--;
         return waiter;
     }
 
     /// <summary>Takes a waiter back out of the line, wherever it stands; false when it is not there.</summary>
     public bool Remove(ReplyWaiter waiter)
     {
-        for (int i = m_count - 1; i >= 0; i--)
+        for (int i = m_Count - 1; i >= 0; i--)
         {
             if (!ReferenceEquals(this[i], waiter))
                 continue;
-            for (int j = i; j < m_count - 1; j++)
-                m_items[(m_head + j) % m_items.Length] = this[j + 1];
-            m_items[(m_head + m_count - 1) % m_items.Length] = null;
-            m_count--;
+            for (int j = i; j < m_Count - 1; j++)
+                m_Items[(m_Head + j) % m_Items.Length] = this[j + 1];
+            m_Items[(m_Head + m_Count - 1) % m_Items.Length] = null;
+            m_Count--;
             return true;
         }
         return false;
@@ -57,7 +57,7 @@ public sealed class ReplyQueue
     /// <summary>Empties the line and hands back the waiters that were in it, oldest first.</summary>
     public List<ReplyWaiter> Drain()
     {
-        var all = new List<ReplyWaiter>(m_count);
+        var all = new List<ReplyWaiter>(m_Count);
         while (Dequeue() is { } waiter)
             all.Add(waiter);
         return all;

@@ -6,7 +6,7 @@ namespace OrvoClient.Transport;
 /// </summary>
 public sealed class ReplyWaiter
 {
-    private readonly TaskCompletionSource<byte[]> m_completion = new();
+    private readonly TaskCompletionSource<byte[]> m_Completion = new();
 
     public ReplyWaiter(sbyte code, long deadlineMs)
     {
@@ -19,11 +19,11 @@ public sealed class ReplyWaiter
     /// <summary>Unscaled engine time (ms) after which the request gives up.</summary>
     public long DeadlineMs { get; }
 
-    public Task<byte[]> Task => m_completion.Task;
+    public Task<byte[]> Task => m_Completion.Task;
 
-    public bool IsPending => !m_completion.Task.IsCompleted;
+    public bool IsPending => !m_Completion.Task.IsCompleted;
 
-    public void Complete(byte[] reply) => m_completion.TrySetResult(reply);
+    public void Complete(byte[] reply) => m_Completion.TrySetResult(reply);
 
-    public void Fail(Exception error) => m_completion.TrySetException(error);
+    public void Fail(Exception error) => m_Completion.TrySetException(error);
 }

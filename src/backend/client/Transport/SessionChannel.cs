@@ -14,19 +14,19 @@ namespace OrvoClient.Transport;
 /// </summary>
 internal sealed class SessionChannel
 {
-    private readonly UdpChannel m_udp;
-    private readonly TcpMessageClient m_tcp;
-    private readonly ISessionLink m_link;
-    private NetPeer? m_sessionPeer;
+    private readonly UdpChannel m_Udp;
+    private readonly TcpMessageClient m_Tcp;
+    private readonly ISessionLink m_Link;
+    private NetPeer? m_SessionPeer;
     // The peer object of a UDP connect still in progress, so that a connect given up on can be called off.
-    private NetPeer? m_pendingPeer;
+    private NetPeer? m_PendingPeer;
 
     public SessionChannel(UdpChannel udp, TcpMessageClient tcp, ISessionLink link)
     {
-        m_udp = udp;
-        m_tcp = tcp;
-        m_link = link;
-        EventBasedNetListener listener = m_udp.Listener;
+        m_Udp = udp;
+        m_Tcp = tcp;
+        m_Link = link;
+        EventBasedNetListener listener = m_Udp.Listener;
         listener.PeerConnectedEvent += OnPeerConnected;
         listener.PeerDisconnectedEvent += OnPeerDisconnected;
         listener.NetworkErrorEvent += OnNetworkError;
@@ -36,24 +36,24 @@ internal sealed class SessionChannel
     }
 
     /// <summary>A UDP peer is held as the session (it may be closing).</summary>
-    public bool HasUdpSession => m_sessionPeer != null;
+    public bool HasUdpSession => m_SessionPeer != null;
 
     /// <summary>The UDP session peer is held and its library state is not yet disconnected.</summary>
-    public bool IsUdpSessionOpen => m_sessionPeer is { } peer && peer.ConnectionState != ConnectionState.Disconnected;
+    public bool IsUdpSessionOpen => m_SessionPeer is { } peer && peer.ConnectionState != ConnectionState.Disconnected;
 
     /// <summary>Whether the transport of <paramref name="channel"/> still counts its link as up.</summary>
     public bool IsUp(ConnType channel) => channel switch
     {
-        ConnType.Udp => m_sessionPeer is { ConnectionState: ConnectionState.Connected },
-        ConnType.Tcp => m_tcp.IsConnected,
+        ConnType.Udp => m_SessionPeer is { ConnectionState: ConnectionState.Connected },
+        ConnType.Tcp => m_Tcp.IsConnected,
         _ => false,
     };
 
     /// <summary>Whether a frame on <paramref name="channel"/> has somewhere to go; checked before one is composed.</summary>
     public bool CanSend(ConnType channel) => channel switch
     {
-        ConnType.Udp => m_sessionPeer != null,
-        ConnType.Tcp => m_tcp.SocketConnected,
+        ConnType.Udp => m_SessionPeer != null,
+        ConnType.Tcp => m_Tcp.SocketConnected,
         _ => false,
     };
 
@@ -66,10 +66,10 @@ internal sealed class SessionChannel
         switch (channel)
         {
             case ConnType.Udp:
-                NetPeer? peer = m_sessionPeer;
-                return peer != null && m_udp.Send(peer, frame, (DeliveryMethod)method);
+                NetPeer? peer = m_SessionPeer;
+                return peer != null && m_Udp.Send(peer, frame, (DeliveryMethod)method);
             case ConnType.Tcp:
-                return m_tcp.SocketConnected && m_tcp.Send(frame);
+                return m_Tcp.SocketConnected && m_Tcp.Send(frame);
             default:
                 return false;
         }
@@ -79,73 +79,73 @@ internal sealed class SessionChannel
     public void Poll(ConnType channel)
     {
         if (channel == ConnType.Udp)
-            m_udp.Poll();
-        else if (channel == ConnType.Tcp && m_tcp.EventCount > 0)
+            m_Udp.Poll();
+        else if (channel == ConnType.Tcp && m_Tcp.EventCount > 0)
             DrainTcp();
     }
 
     /// <summary>Runs the UDP library's queued events now, whatever channel is selected.</summary>
-    public void PollUdp() => m_udp.Poll();
+    public void PollUdp() => m_Udp.Poll();
 
     /// <summary>Starts a UDP connect carrying <paramref name="key"/>; the session is adopted when its peer connects.</summary>
-    public void ConnectUdp(string host, int port, string key) => m_pendingPeer = m_udp.Connect(host, port, key);
+    public void ConnectUdp(string host, int port, string key) => m_PendingPeer = m_Udp.Connect(host, port, key);
 
     /// <summary>The connect in progress has become the session, or given way to one: nothing is pending any more.</summary>
-    public void EndPendingUdpConnect() => m_pendingPeer = null;
+    public void EndPendingUdpConnect() => m_PendingPeer = null;
 
     /// <summary>A connect given up on must not turn into a session later on its own: its peer is closed.</summary>
     public void CancelPendingUdpConnect()
     {
-        NetPeer? pending = m_pendingPeer;
-        m_pendingPeer = null;
-        if (pending == null || ReferenceEquals(pending, m_sessionPeer))
+        NetPeer? pending = m_PendingPeer;
+        m_PendingPeer = null;
+        if (pending == null || ReferenceEquals(pending, m_SessionPeer))
             return;
-        m_udp.DisconnectPeer(pending);
+        m_Udp.DisconnectPeer(pending);
     }
 
     /// <summary>Asks the UDP session peer to close; the peer stays held until its end is seen (<see cref="IsUdpSessionOpen"/>).</summary>
     public void CloseUdpSession()
     {
-        NetPeer? peer = m_sessionPeer;
+        NetPeer? peer = m_SessionPeer;
         if (peer == null)
             return;
         peer.Disconnect();
-        m_udp.DisconnectPeer(peer);
+        m_Udp.DisconnectPeer(peer);
     }
 
     /// <summary>Lets go of the UDP session peer and closes it; its later disconnect event reaches nobody.</summary>
     public void DropUdpSession()
     {
-        NetPeer? peer = m_sessionPeer;
-        m_sessionPeer = null;
+        NetPeer? peer = m_SessionPeer;
+        m_SessionPeer = null;
         if (peer != null)
-            m_udp.DisconnectPeer(peer);
+            m_Udp.DisconnectPeer(peer);
     }
 
     /// <summary>Forgets the UDP session peer without touching it (its end was seen or waited out).</summary>
-    public void ForgetUdpSession() => m_sessionPeer = null;
+    public void ForgetUdpSession() => m_SessionPeer = null;
 
     /// <summary>Closes both transports, stops the UDP manager and forgets every peer, even when a close fails.</summary>
     public void CloseAll()
     {
         try
         {
-            m_sessionPeer?.Disconnect();
-            m_udp.DisconnectAll();
-            m_tcp.Disconnect();
-            if (m_udp.IsRunning)
-                m_udp.Stop();
+            m_SessionPeer?.Disconnect();
+            m_Udp.DisconnectAll();
+            m_Tcp.Disconnect();
+            if (m_Udp.IsRunning)
+                m_Udp.Stop();
         }
         finally
         {
-            m_sessionPeer = null;
-            m_pendingPeer = null;
+            m_SessionPeer = null;
+            m_PendingPeer = null;
         }
     }
 
     private void DrainTcp()
     {
-        while (m_tcp.TryTakeEvent(out TcpEvent item))
+        while (m_Tcp.TryTakeEvent(out TcpEvent item))
         {
             switch (item.Type)
             {
@@ -157,7 +157,7 @@ internal sealed class SessionChannel
                     Deliver(item.Data ?? [], ConnType.Tcp, null, default);
                     break;
                 case TcpEventType.Disconnected:
-                    m_link.OnTcpLinkLost();
+                    m_Link.OnTcpLinkLost();
                     break;
             }
         }
@@ -169,7 +169,7 @@ internal sealed class SessionChannel
     // Runs inside the library's poll; the library recycles the buffer once this returns.
     private void OnUdpReceive(NetPeer peer, NetPacketReader packet, byte channel, DeliveryMethod method)
     {
-        if (m_sessionPeer == null || !ReferenceEquals(peer, m_sessionPeer))
+        if (m_SessionPeer == null || !ReferenceEquals(peer, m_SessionPeer))
             return;
         Deliver(packet.GetRemainingBytesSpan(), ConnType.Udp, peer, method);
     }
@@ -178,12 +178,12 @@ internal sealed class SessionChannel
     {
         try
         {
-            m_link.OnFrame(frame, channel);
+            m_Link.OnFrame(frame, channel);
         }
         catch (Exception e)
         {
             // The source text is made only for a frame that failed: a good frame costs nothing.
-            m_link.OnFrameFailed(channel, peer == null ? string.Empty : string.Format("{0} {1}", peer, method), e);
+            m_Link.OnFrameFailed(channel, peer == null ? string.Empty : string.Format("{0} {1}", peer, method), e);
         }
     }
 
@@ -191,41 +191,41 @@ internal sealed class SessionChannel
     {
         // Only a peer that a connect of the owner waits for may become the session; anything else (a
         // connect already given up on) is closed again.
-        IPEndPoint? awaited = m_link.AwaitedUdpEndPoint;
-        if (m_sessionPeer != null || awaited == null)
+        IPEndPoint? awaited = m_Link.AwaitedUdpEndPoint;
+        if (m_SessionPeer != null || awaited == null)
         {
-            if (!ReferenceEquals(peer, m_sessionPeer))
-                m_udp.DisconnectPeer(peer);
+            if (!ReferenceEquals(peer, m_SessionPeer))
+                m_Udp.DisconnectPeer(peer);
             return;
         }
         if (peer.Port != awaited.Port || peer.Address.ToString() != awaited.Address.ToString())
             return;
-        m_sessionPeer = peer;
-        m_link.OnUdpSessionConnected();
+        m_SessionPeer = peer;
+        m_Link.OnUdpSessionConnected();
     }
 
     private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
-        NetPeer? session = m_sessionPeer;
+        NetPeer? session = m_SessionPeer;
         // The very peer object: a late event of an earlier session's peer (ids are reused) must not end this one.
         if (session == null || !ReferenceEquals(peer, session) || peer.Id != session.Id || !SameEndPoint(peer, session))
             return;
-        m_sessionPeer = null;
-        m_link.OnUdpSessionLost(info.Reason.ToString());
+        m_SessionPeer = null;
+        m_Link.OnUdpSessionLost(info.Reason.ToString());
     }
 
-    private void OnNetworkError(IPEndPoint endPoint, SocketError socketError) => m_link.OnNetworkError(socketError.ToString());
+    private void OnNetworkError(IPEndPoint endPoint, SocketError socketError) => m_Link.OnNetworkError(socketError.ToString());
 
     private void OnLatencyUpdate(NetPeer peer, int latency)
     {
-        if (ReferenceEquals(peer, m_sessionPeer))
-            m_link.OnUdpLatency(latency);
+        if (ReferenceEquals(peer, m_SessionPeer))
+            m_Link.OnUdpLatency(latency);
     }
 
     // The client only ever connects out; an inbound connection is never one it asked for.
     private void OnConnectionRequest(ConnectionRequest request)
     {
-        m_link.OnInboundRefused(request.RemoteEndPoint.ToString());
+        m_Link.OnInboundRefused(request.RemoteEndPoint.ToString());
         request.Reject();
     }
 

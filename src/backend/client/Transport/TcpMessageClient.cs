@@ -14,17 +14,17 @@ public sealed class TcpMessageClient : IDisposable
     public const int MaxMessageSize = TcpFraming.MaxMessageSize;
     public const int SendTimeoutMs = 5000;
 
-    private readonly object m_lock = new();
-    private readonly int m_keepAliveSeconds;
-    private readonly int m_keepAliveProbes;
-    private readonly ConcurrentQueue<TcpEvent> m_events = new();
-    private Socket? m_socket;
-    private BlockingCollection<byte[]>? m_sendQueue;
+    private readonly object m_Lock = new();
+    private readonly int m_KeepAliveSeconds;
+    private readonly int m_KeepAliveProbes;
+    private readonly ConcurrentQueue<TcpEvent> m_Events = new();
+    private Socket? m_Socket;
+    private BlockingCollection<byte[]>? m_SendQueue;
     // Bumped by every connect and disconnect: threads of an older connection see the change and leave
     // without queueing anything, so a stale event never reaches a newer connection.
-    private int m_generation;
-    private volatile bool m_connecting;
-    private volatile bool m_connected;
+    private int m_Generation;
+    private volatile bool m_Connecting;
+    private volatile bool m_Connected;
 
     /// <summary>
     /// A client whose links probe an idle peer every <paramref name="keepAliveMs"/> and end once it has been
@@ -33,7 +33,7 @@ public sealed class TcpMessageClient : IDisposable
     /// vanished without closing anything, which no read would ever notice.
     /// </summary>
     public TcpMessageClient(int keepAliveMs = 0, int deadAfterMs = 0) =>
-        (m_keepAliveSeconds, m_keepAliveProbes) = KeepAlivePlan(keepAliveMs, deadAfterMs);
+        (m_KeepAliveSeconds, m_KeepAliveProbes) = KeepAlivePlan(keepAliveMs, deadAfterMs);
 
     /// <summary>
     /// The socket's keep-alive in its own units: whole seconds of idle before the first probe and between
@@ -52,16 +52,16 @@ public sealed class TcpMessageClient : IDisposable
     /// <summary>The transport's own log lines; raised on whichever thread noticed the fact.</summary>
     public event Action<CLogLevel, string>? OnLog;
 
-    public bool IsConnecting => m_connecting;
+    public bool IsConnecting => m_Connecting;
 
-    public bool IsConnected => m_connected;
+    public bool IsConnected => m_Connected;
 
     /// <summary>The underlying socket exists and reports connected.</summary>
     public bool SocketConnected
     {
         get
         {
-            Socket? socket = m_socket;
+            Socket? socket = m_Socket;
             try
             {
                 return socket != null && socket.Connected;
@@ -73,9 +73,9 @@ public sealed class TcpMessageClient : IDisposable
         }
     }
 
-    public int EventCount => m_events.Count;
+    public int EventCount => m_Events.Count;
 
-    public bool TryTakeEvent(out TcpEvent item) => m_events.TryDequeue(out item);
+    public bool TryTakeEvent(out TcpEvent item) => m_Events.TryDequeue(out item);
 
     /// <summary>
     /// Connects to <paramref name="host"/>:<paramref name="port"/>. Fails with the socket's error when the
@@ -86,26 +86,26 @@ public sealed class TcpMessageClient : IDisposable
     {
         Socket socket;
         int generation;
-        lock (m_lock)
+        lock (m_Lock)
         {
-            if (m_connecting || m_connected)
+            if (m_Connecting || m_Connected)
                 throw new InvalidOperationException("TCP client is already connecting or connected");
-            m_events.Clear();
+            m_Events.Clear();
             socket = new Socket(SocketType.Stream, ProtocolType.Tcp)
             {
                 NoDelay = true,
                 SendTimeout = SendTimeoutMs,
             };
-            if (m_keepAliveSeconds > 0)
+            if (m_KeepAliveSeconds > 0)
             {
                 socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.KeepAlive, true);
-                socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveTime, m_keepAliveSeconds);
-                socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveInterval, m_keepAliveSeconds);
-                socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveRetryCount, m_keepAliveProbes);
+                socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveTime, m_KeepAliveSeconds);
+                socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveInterval, m_KeepAliveSeconds);
+                socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveRetryCount, m_KeepAliveProbes);
             }
-            m_socket = socket;
-            generation = ++m_generation;
-            m_connecting = true;
+            m_Socket = socket;
+            generation = ++m_Generation;
+            m_Connecting = true;
         }
 
         try
@@ -114,12 +114,12 @@ public sealed class TcpMessageClient : IDisposable
         }
         catch (Exception)
         {
-            lock (m_lock)
+            lock (m_Lock)
             {
-                if (generation == m_generation)
+                if (generation == m_Generation)
                 {
-                    m_connecting = false;
-                    m_socket = null;
+                    m_Connecting = false;
+                    m_Socket = null;
                 }
             }
             socket.Dispose();
@@ -129,18 +129,18 @@ public sealed class TcpMessageClient : IDisposable
         }
 
         BlockingCollection<byte[]> sendQueue;
-        lock (m_lock)
+        lock (m_Lock)
         {
-            if (generation != m_generation)
+            if (generation != m_Generation)
             {
                 socket.Dispose();
                 throw new OperationCanceledException("TCP connect was abandoned by a disconnect");
             }
             sendQueue = new BlockingCollection<byte[]>();
-            m_sendQueue = sendQueue;
-            m_connecting = false;
-            m_connected = true;
-            m_events.Enqueue(new TcpEvent(TcpEventType.Connected, null));
+            m_SendQueue = sendQueue;
+            m_Connecting = false;
+            m_Connected = true;
+            m_Events.Enqueue(new TcpEvent(TcpEventType.Connected, null));
         }
 
         Write(CLogLevel.Info, $"TCP connected to {host}:{port}");
@@ -160,16 +160,16 @@ public sealed class TcpMessageClient : IDisposable
             Write(CLogLevel.Error, $"TCP message of {message.Length} bytes not sent: over the limit of {MaxMessageSize}");
             return false;
         }
-        lock (m_lock)
+        lock (m_Lock)
         {
-            if (!m_connected || m_sendQueue == null)
+            if (!m_Connected || m_SendQueue == null)
             {
                 Write(CLogLevel.Warning, "TCP message not sent: not connected");
                 return false;
             }
             try
             {
-                m_sendQueue.Add(message);
+                m_SendQueue.Add(message);
                 return true;
             }
             catch (InvalidOperationException)
@@ -189,22 +189,22 @@ public sealed class TcpMessageClient : IDisposable
     {
         Socket? socket;
         BlockingCollection<byte[]>? sendQueue;
-        lock (m_lock)
+        lock (m_Lock)
         {
-            if (generation.HasValue && generation.Value != m_generation)
+            if (generation.HasValue && generation.Value != m_Generation)
                 return false;
-            if (m_socket == null && !m_connecting && !m_connected)
+            if (m_Socket == null && !m_Connecting && !m_Connected)
                 return false;
-            bool wasConnected = m_connected;
-            m_generation++;
-            m_connected = false;
-            m_connecting = false;
-            socket = m_socket;
-            sendQueue = m_sendQueue;
-            m_socket = null;
-            m_sendQueue = null;
+            bool wasConnected = m_Connected;
+            m_Generation++;
+            m_Connected = false;
+            m_Connecting = false;
+            socket = m_Socket;
+            sendQueue = m_SendQueue;
+            m_Socket = null;
+            m_SendQueue = null;
             if (wasConnected)
-                m_events.Enqueue(new TcpEvent(TcpEventType.Disconnected, null));
+                m_Events.Enqueue(new TcpEvent(TcpEventType.Disconnected, null));
         }
 
         sendQueue?.CompleteAdding();
@@ -239,11 +239,11 @@ public sealed class TcpMessageClient : IDisposable
                     Close(generation, "TCP connection closed by the server", CLogLevel.Warning);
                     return;
                 }
-                lock (m_lock)
+                lock (m_Lock)
                 {
-                    if (generation != m_generation)
+                    if (generation != m_Generation)
                         return;
-                    m_events.Enqueue(new TcpEvent(TcpEventType.Data, message));
+                    m_Events.Enqueue(new TcpEvent(TcpEventType.Data, message));
                 }
             }
         }

@@ -9,12 +9,12 @@ namespace OrvoClient.Transport;
 /// </summary>
 public sealed class UdpChannel
 {
-    private readonly EventBasedNetListener m_listener = new();
-    private readonly NetManager m_manager;
+    private readonly EventBasedNetListener m_Listener = new();
+    private readonly NetManager m_Manager;
 
     public UdpChannel(int pingInterval, int disconnectTimeout)
     {
-        m_manager = new NetManager(m_listener)
+        m_Manager = new NetManager(m_Listener)
         {
             AutoRecycle = true,
             PingInterval = pingInterval,
@@ -29,22 +29,22 @@ public sealed class UdpChannel
     public event Action<CLogLevel, string>? OnLog;
 
     /// <summary>The listener whose events the owner subscribes to; they run inside <see cref="Poll"/>.</summary>
-    public EventBasedNetListener Listener => m_listener;
+    public EventBasedNetListener Listener => m_Listener;
 
-    public bool IsRunning => m_manager.IsRunning;
+    public bool IsRunning => m_Manager.IsRunning;
 
-    public bool Start() => m_manager.Start();
+    public bool Start() => m_Manager.Start();
 
-    public void Poll() => m_manager.PollEvents();
+    public void Poll() => m_Manager.PollEvents();
 
     /// <summary>Starts a connect carrying <paramref name="key"/>; the peer shows up through the connected event.</summary>
-    public NetPeer? Connect(string host, int port, string key) => m_manager.Connect(host, port, key);
+    public NetPeer? Connect(string host, int port, string key) => m_Manager.Connect(host, port, key);
 
-    public void DisconnectPeer(NetPeer peer) => m_manager.DisconnectPeer(peer);
+    public void DisconnectPeer(NetPeer peer) => m_Manager.DisconnectPeer(peer);
 
-    public void DisconnectAll() => m_manager.DisconnectAll();
+    public void DisconnectAll() => m_Manager.DisconnectAll();
 
-    public void Stop() => m_manager.Stop();
+    public void Stop() => m_Manager.Stop();
 
     /// <summary>
     /// Sends one message. The library throws for packets too big for a non-fragmenting method and for a

@@ -10,9 +10,9 @@ namespace OrvoClient.Web;
 /// </summary>
 public sealed class CertificateTrust
 {
-    private readonly X509Certificate2? m_extra;
+    private readonly X509Certificate2? m_Extra;
 
-    public CertificateTrust(X509Certificate2? extra) => m_extra = extra;
+    public CertificateTrust(X509Certificate2? extra) => m_Extra = extra;
 
     /// <summary>Trust from a PEM or DER certificate file; an empty path trusts the system's roots only.</summary>
     public static CertificateTrust FromFile(string? path)
@@ -31,13 +31,13 @@ public sealed class CertificateTrust
     {
         if (errors == SslPolicyErrors.None)
             return true;
-        if (m_extra == null || certificate == null || errors != SslPolicyErrors.RemoteCertificateChainErrors)
+        if (m_Extra == null || certificate == null || errors != SslPolicyErrors.RemoteCertificateChainErrors)
             return false;
 
         using var custom = new X509Chain();
         custom.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
         custom.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
-        custom.ChainPolicy.CustomTrustStore.Add(m_extra);
+        custom.ChainPolicy.CustomTrustStore.Add(m_Extra);
         if (chain != null)
         {
             foreach (X509ChainElement element in chain.ChainElements)

@@ -8,7 +8,7 @@ namespace Korvale.Battle.Abilities.Vazevodo;
 /// </summary>
 public class DanceFloorAbility : ImmediateAbility
 {
-    private const int m_centreLane = 1;
+    private const int CentreLane = 1;
 
     protected override bool HasProjectile => false;
 
@@ -17,7 +17,7 @@ public class DanceFloorAbility : ImmediateAbility
     protected override void PlaceCharge()
     {
         Entity? owner = m_references.MainEnity;
-        Entity? centre = owner == null ? null : BattleLink.GetEntityAtLane(owner.PlayerId, m_centreLane);
+        Entity? centre = owner == null ? null : BattleLink.GetEntityAtLane(owner.PlayerId, CentreLane);
         Transform? floor = centre?.EntityReferences?.Root;
         // Without a centre-lane hero the aimed target stands in.
         if (floor != null) m_target = floor.Position;

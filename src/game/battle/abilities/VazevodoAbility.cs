@@ -25,10 +25,10 @@ public abstract class VazevodoAbility : EntityAbility
 
     // The charge and release loops: each takes its first step when it starts and one more in every later frame,
     // run from this view's frame hook rather than as routines, so a cast allocates nothing.
-    private bool m_charging;
-    private bool m_releasing;
-    private long m_chargedFrame = -1;
-    private long m_releasedFrame = -1;
+    private bool m_Charging;
+    private bool m_Releasing;
+    private long m_ChargedFrame = -1;
+    private long m_ReleasedFrame = -1;
 
     /// <summary>Charge effect (scene data).</summary>
     public Transform? Charge { get => m_charge; set => m_charge = value; }
@@ -69,35 +69,35 @@ public abstract class VazevodoAbility : EntityAbility
 
     protected void StartCastingLoop()
     {
-        m_charging = true;
+        m_Charging = true;
         ChargeLoopStep();
     }
 
     /// <summary>Starts the release loop; a running one starts over (immediate releases end in one step anyway).</summary>
     protected void StartFinishCastingLoop()
     {
-        m_releasing = true;
+        m_Releasing = true;
         ReleaseLoopStep();
     }
 
     protected override void OnFrame()
     {
         long frame = Engine.FrameCount;
-        if (m_charging && m_chargedFrame != frame) ChargeLoopStep();
-        if (m_releasing && m_releasedFrame != frame) ReleaseLoopStep();
+        if (m_Charging && m_ChargedFrame != frame) ChargeLoopStep();
+        if (m_Releasing && m_ReleasedFrame != frame) ReleaseLoopStep();
     }
 
     private void ChargeLoopStep()
     {
-        m_chargedFrame = Engine.FrameCount;
+        m_ChargedFrame = Engine.FrameCount;
         if (m_isCasting) CastingStep((float)Engine.DeltaTime);
-        if (!m_isCasting) m_charging = false;
+        if (!m_isCasting) m_Charging = false;
     }
 
     private void ReleaseLoopStep()
     {
-        m_releasedFrame = Engine.FrameCount;
-        if (!(m_canShoot && m_isShooting) || FinishCastingStep((float)Engine.DeltaTime)) m_releasing = false;
+        m_ReleasedFrame = Engine.FrameCount;
+        if (!(m_canShoot && m_isShooting) || FinishCastingStep((float)Engine.DeltaTime)) m_Releasing = false;
     }
 
     /// <summary>The charge is over: the effect goes and the release may come.</summary>

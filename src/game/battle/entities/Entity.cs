@@ -18,19 +18,19 @@ namespace Korvale.Battle;
 /// </summary>
 public class Entity : Component
 {
-    private const float m_turnSeconds = 0.2f;
-    private const float m_moveSeconds = 0.2f;
-    private const float m_dodgeSeconds = 0.5f;
-    private const int m_reviveMs = 1000;
+    private const float TurnSeconds = 0.2f;
+    private const float MoveSeconds = 0.2f;
+    private const float DodgeSeconds = 0.5f;
+    private const int ReviveMs = 1000;
 
-    private static readonly int s_die = Animator.StringToHash("Die");
-    private static readonly int s_idle = Animator.StringToHash("Idle");
-    private static readonly int s_revive = Animator.StringToHash("Revive");
-    private static readonly int s_takeDamage = Animator.StringToHash("Take_damage");
-    private static readonly int s_startCasting = Animator.StringToHash("Start_casting");
-    private static readonly int s_finishCasting = Animator.StringToHash("Finish_casting");
-    private static readonly int s_abilityId = Animator.StringToHash("Ability_Id");
-    private static readonly int s_idleTag = Animator.StringToHash("Idle");
+    private static readonly int s_Die = Animator.StringToHash("Die");
+    private static readonly int s_Idle = Animator.StringToHash("Idle");
+    private static readonly int s_Revive = Animator.StringToHash("Revive");
+    private static readonly int s_TakeDamage = Animator.StringToHash("Take_damage");
+    private static readonly int s_StartCasting = Animator.StringToHash("Start_casting");
+    private static readonly int s_FinishCasting = Animator.StringToHash("Finish_casting");
+    private static readonly int s_AbilityId = Animator.StringToHash("Ability_Id");
+    private static readonly int s_IdleTag = Animator.StringToHash("Idle");
 
     private bool m_active = true;
     private Animator? m_animator;
@@ -42,26 +42,26 @@ public class Entity : Component
     private Quaternion m_originalRotation = Quaternion.Identity;
     // The waits of a cast and a revival, a turn and a lane move are kept here and looked at every frame rather
     // than made as tasks and routines, so a battle's casts, knockdowns and swaps allocate nothing.
-    private const double m_timeEpsilon = 1e-7;
-    private double m_castEnd = double.NaN;        // unscaled time the running cast ends
-    private bool m_waitingForIdle;                // after a cast: turn back once the animator is idle
-    private long m_idleWaitFrom;                  // the first frame that looks at the idle pose
-    private double m_reviveEnd = double.NaN;      // game time the latest revival ends
-    private bool m_turning;
-    private Quaternion m_turnStart = Quaternion.Identity;
-    private float m_turnProgress;
-    private long m_turnedFrame = -1;
+    private const double TimeEpsilon = 1e-7;
+    private double m_CastEnd = double.NaN;        // unscaled time the running cast ends
+    private bool m_WaitingForIdle;                // after a cast: turn back once the animator is idle
+    private long m_IdleWaitFrom;                  // the first frame that looks at the idle pose
+    private double m_ReviveEnd = double.NaN;      // game time the latest revival ends
+    private bool m_Turning;
+    private Quaternion m_TurnStart = Quaternion.Identity;
+    private float m_TurnProgress;
+    private long m_TurnedFrame = -1;
     private double m_lastSwapTime = double.NegativeInfinity;
     private EntityAbility? m_lastUsedAbility;
     private ImpulseSource? m_impulse;
     private ShakeSetting m_hitImpulseDefinition;
     private ShakeSetting m_deathImpulseDefinition;
-    private bool m_shakeReady;
-    private bool m_moving;
-    private float m_moveProgress;
-    private long m_movedFrame = -1;
-    private Transform? m_moveTrail;
-    private Transform? m_movePelvis;
+    private bool m_ShakeReady;
+    private bool m_Moving;
+    private float m_MoveProgress;
+    private long m_MovedFrame = -1;
+    private Transform? m_MoveTrail;
+    private Transform? m_MovePelvis;
 
     public event Action<Entity>? OnDie;
     public event Action<Entity>? OnRevive;
@@ -114,24 +114,24 @@ public class Entity : Component
     protected override void OnFrame()
     {
         // The idle wait comes first: one begun by a cast ending this frame is looked at from the next.
-        if (m_waitingForIdle && Engine.FrameCount >= m_idleWaitFrom && (!m_active || IsAnimatorIdle()))
+        if (m_WaitingForIdle && Engine.FrameCount >= m_IdleWaitFrom && (!m_active || IsAnimatorIdle()))
         {
-            m_waitingForIdle = false;
+            m_WaitingForIdle = false;
             if (CurrentState == EEntityState.Idle) RotateEntity(m_originalRotation);
         }
-        if (!double.IsNaN(m_castEnd) && Engine.UnscaledTime >= m_castEnd - m_timeEpsilon)
+        if (!double.IsNaN(m_CastEnd) && Engine.UnscaledTime >= m_CastEnd - TimeEpsilon)
         {
-            m_castEnd = double.NaN;
+            m_CastEnd = double.NaN;
             if (CurrentState == EEntityState.Casting) FinishCastingAbility();
         }
-        if (!double.IsNaN(m_reviveEnd) && Engine.GameTime >= m_reviveEnd - m_timeEpsilon)
+        if (!double.IsNaN(m_ReviveEnd) && Engine.GameTime >= m_ReviveEnd - TimeEpsilon)
         {
-            m_reviveEnd = double.NaN;
+            m_ReviveEnd = double.NaN;
             // A hero knocked down again during the wait stays down (the next revive needs Dead).
             if (CurrentState == EEntityState.Revive) CurrentState = EEntityState.Idle;
         }
-        if (m_turning && m_turnedFrame != Engine.FrameCount) TurnStep();
-        if (m_moving && m_movedFrame != Engine.FrameCount) MoveStep();
+        if (m_Turning && m_TurnedFrame != Engine.FrameCount) TurnStep();
+        if (m_Moving && m_MovedFrame != Engine.FrameCount) MoveStep();
     }
 
     // ---- set-up -------------------------------------------------------------------------------------------
@@ -179,9 +179,9 @@ public class Entity : Component
                 m_animator = SceneObject.Children[0].GetComponent<Animator>();
         }
         EntityReferences ??= GetComponent<EntityReference>()!;
-        if (fromSetup && !m_shakeReady)
+        if (fromSetup && !m_ShakeReady)
         {
-            m_shakeReady = true;
+            m_ShakeReady = true;
             m_impulse = GetComponent<ImpulseSource>();
             var shake = m_impulse == null
                 ? new ShakeSetting(ImpulseDefinition.Light, 1f, 1f)
@@ -245,8 +245,8 @@ public class Entity : Component
         OnCastStarted?.Invoke(ability.idx);
         EntityAbility? view = EntityReferences?.GetAbility(ability.idx);
         m_lastUsedAbility = view;
-        m_animator?.SetInteger(s_abilityId, view?.AnimationId ?? 0);
-        m_animator?.SetTrigger(s_startCasting);
+        m_animator?.SetInteger(s_AbilityId, view?.AnimationId ?? 0);
+        m_animator?.SetTrigger(s_StartCasting);
         CurrentState = EEntityState.Casting;
 
         int castMs = (int)(ability.cast_time * 1000f);
@@ -269,25 +269,25 @@ public class Entity : Component
         if (damage)
             RotateEntity(TransformUtil.LookRotation(point - EntityTransform.Position));
         // A negative time is no wait: the cast ends in this frame.
-        m_castEnd = Engine.UnscaledTime + Math.Max(0, castMs) / 1000.0;
+        m_CastEnd = Engine.UnscaledTime + Math.Max(0, castMs) / 1000.0;
     }
 
     private void FinishCastingAbility()
     {
         m_lastUsedAbility?.FinishCasting();
-        m_animator?.SetTrigger(s_finishCasting);
+        m_animator?.SetTrigger(s_FinishCasting);
         CurrentState = EEntityState.Idle;
-        m_waitingForIdle = true;
-        m_idleWaitFrom = Engine.FrameCount + 1;
+        m_WaitingForIdle = true;
+        m_IdleWaitFrom = Engine.FrameCount + 1;
     }
 
     private bool IsAnimatorIdle() =>
-        m_animator == null || m_animator.IsDestroyed || m_animator.GetCurrentAnimatorStateInfo(0).TagHash == s_idleTag;
+        m_animator == null || m_animator.IsDestroyed || m_animator.GetCurrentAnimatorStateInfo(0).TagHash == s_IdleTag;
 
     private void InterruptCasting(bool triggerIdle, bool force)
     {
         if (!force && CurrentState != EEntityState.Casting) return;
-        m_castEnd = double.NaN;
+        m_CastEnd = double.NaN;
         if (!IsRemote) OnCastInterrupted?.Invoke(this);
         if (CurrentState == EEntityState.Casting)
         {
@@ -297,7 +297,7 @@ public class Entity : Component
         if (triggerIdle && CurrentState != EEntityState.Dead)
         {
             CurrentState = EEntityState.Idle;
-            m_animator?.SetTrigger(s_idle);
+            m_animator?.SetTrigger(s_Idle);
         }
     }
 
@@ -314,29 +314,29 @@ public class Entity : Component
     private void RotateEntity(Quaternion target)
     {
         m_targetRotation = target;
-        m_turnStart = EntityTransform.Rotation;
-        m_turnProgress = 0f;
-        m_turning = true;
+        m_TurnStart = EntityTransform.Rotation;
+        m_TurnProgress = 0f;
+        m_Turning = true;
         TurnStep();
     }
 
     private void TurnStep()
     {
-        m_turnedFrame = Engine.FrameCount;
-        if (m_turnProgress >= 1f)
+        m_TurnedFrame = Engine.FrameCount;
+        if (m_TurnProgress >= 1f)
         {
-            m_turning = false;
+            m_Turning = false;
             return;
         }
-        m_turnProgress += (float)Engine.DeltaTime / m_turnSeconds;
-        EntityTransform.Rotation = Quaternion.Slerp(m_turnStart, m_targetRotation, MathF.Min(m_turnProgress, 1f));
+        m_TurnProgress += (float)Engine.DeltaTime / TurnSeconds;
+        EntityTransform.Rotation = Quaternion.Slerp(m_TurnStart, m_targetRotation, MathF.Min(m_TurnProgress, 1f));
     }
 
     public void Swap(int nextLane, ELane nextLaneEnum, Vector3 nextPosition)
     {
         if (nextLane == CurrentLane) return;
         InterruptCasting(true, false);
-        m_lastSwapTime = Engine.GameTime + m_dodgeSeconds;
+        m_lastSwapTime = Engine.GameTime + DodgeSeconds;
         CurrentLane = nextLane;
         CurrentLaneEnum = nextLaneEnum;
         m_laneStartPosition = EntityTransform.Position;
@@ -349,31 +349,31 @@ public class Entity : Component
     private void StartMove()
     {
         IsMoving = true;
-        m_moving = true;
-        m_moveProgress = 0f;
-        m_moveTrail = EntityReferences?.VFX_DodgeTrail;
-        m_movePelvis = EntityReferences?.Pelvis;
-        if (m_moveTrail != null)
+        m_Moving = true;
+        m_MoveProgress = 0f;
+        m_MoveTrail = EntityReferences?.VFX_DodgeTrail;
+        m_MovePelvis = EntityReferences?.Pelvis;
+        if (m_MoveTrail != null)
         {
-            if (m_movePelvis != null) m_moveTrail.Position = m_movePelvis.Position;
-            m_moveTrail.SceneObject.Enable();
+            if (m_MovePelvis != null) m_MoveTrail.Position = m_MovePelvis.Position;
+            m_MoveTrail.SceneObject.Enable();
         }
         MoveStep();
     }
 
     private void MoveStep()
     {
-        m_movedFrame = Engine.FrameCount;
-        Transform? trail = m_moveTrail, pelvis = m_movePelvis;
-        if (m_moveProgress >= 1f)
+        m_MovedFrame = Engine.FrameCount;
+        Transform? trail = m_MoveTrail, pelvis = m_MovePelvis;
+        if (m_MoveProgress >= 1f)
         {
             IsMoving = false;
-            m_moving = false;
+            m_Moving = false;
             trail?.SceneObject.Disable();
             return;
         }
-        m_moveProgress += (float)Engine.DeltaTime / m_moveSeconds;
-        Vector3 p = Vector3.Lerp(m_laneStartPosition, m_laneFinishPosition, Math.Clamp(m_moveProgress, 0f, 1f));
+        m_MoveProgress += (float)Engine.DeltaTime / MoveSeconds;
+        Vector3 p = Vector3.Lerp(m_laneStartPosition, m_laneFinishPosition, Math.Clamp(m_MoveProgress, 0f, 1f));
         Vector3 step = p - EntityTransform.Position;
         EntityTransform.Position = p;
         // Once on its own the canvas is carried by the same step, so it keeps floating over the hero.
@@ -418,7 +418,7 @@ public class Entity : Component
         int change = Math.Abs(old - amount);
         if (amount < old)
         {
-            if (amount >= 1) m_animator?.SetTrigger(s_takeDamage);
+            if (amount >= 1) m_animator?.SetTrigger(s_TakeDamage);
             OnDamage?.Invoke(this, change);
             Shake(m_hitImpulseDefinition);
         }
@@ -499,11 +499,11 @@ public class Entity : Component
         RotateEntity(m_originalRotation);
         InterruptCasting(false, true);
         // A hit or cast pose still pending from this frame would lift the fallen hero again.
-        m_animator?.ResetTrigger(s_takeDamage);
-        m_animator?.ResetTrigger(s_startCasting);
-        m_animator?.ResetTrigger(s_finishCasting);
-        m_animator?.ResetTrigger(s_idle);
-        m_animator?.SetTrigger(s_die);
+        m_animator?.ResetTrigger(s_TakeDamage);
+        m_animator?.ResetTrigger(s_StartCasting);
+        m_animator?.ResetTrigger(s_FinishCasting);
+        m_animator?.ResetTrigger(s_Idle);
+        m_animator?.SetTrigger(s_Die);
         CurrentState = EEntityState.Dead;
         OnDie?.Invoke(this);
         BattleLink.RegisterKO(IsRemote);
@@ -515,11 +515,11 @@ public class Entity : Component
     {
         if (!IsDead) return;
         RotateEntity(m_originalRotation);
-        m_animator?.SetTrigger(s_revive);
+        m_animator?.SetTrigger(s_Revive);
         CurrentState = EEntityState.Revive;
         OnRevive?.Invoke(this);
         // Only the latest revival's wait counts: an earlier one must not cut a later one short.
-        m_reviveEnd = Engine.GameTime + m_reviveMs / 1000.0;
+        m_ReviveEnd = Engine.GameTime + ReviveMs / 1000.0;
     }
 
     private void Shake(ShakeSetting setting)

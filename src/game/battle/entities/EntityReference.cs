@@ -37,12 +37,12 @@ public class EntityReference : Component
     public HeroCanvas? HeroUI;
     /// <summary>Worn by every renderer while the hero is cloaked.</summary>
     public Material? VFX_CloakMaterial;
-    public SceneObject? VFX_TauntGO { get => StatusVisual(EStatusVisual.Taunt); set => m_visuals[(int)EStatusVisual.Taunt] = value; }
-    public SceneObject? VFX_HasteGO { get => StatusVisual(EStatusVisual.Haste); set => m_visuals[(int)EStatusVisual.Haste] = value; }
-    public SceneObject? VFX_SlowGO { get => StatusVisual(EStatusVisual.Slow); set => m_visuals[(int)EStatusVisual.Slow] = value; }
-    public SceneObject? VFX_StunGO { get => StatusVisual(EStatusVisual.Stun); set => m_visuals[(int)EStatusVisual.Stun] = value; }
-    public SceneObject? VFX_RootGO { get => StatusVisual(EStatusVisual.Root); set => m_visuals[(int)EStatusVisual.Root] = value; }
-    public SceneObject? VFX_DiseaseGO { get => StatusVisual(EStatusVisual.Disease); set => m_visuals[(int)EStatusVisual.Disease] = value; }
+    public SceneObject? VFX_TauntGO { get => StatusVisual(EStatusVisual.Taunt); set => m_Visuals[(int)EStatusVisual.Taunt] = value; }
+    public SceneObject? VFX_HasteGO { get => StatusVisual(EStatusVisual.Haste); set => m_Visuals[(int)EStatusVisual.Haste] = value; }
+    public SceneObject? VFX_SlowGO { get => StatusVisual(EStatusVisual.Slow); set => m_Visuals[(int)EStatusVisual.Slow] = value; }
+    public SceneObject? VFX_StunGO { get => StatusVisual(EStatusVisual.Stun); set => m_Visuals[(int)EStatusVisual.Stun] = value; }
+    public SceneObject? VFX_RootGO { get => StatusVisual(EStatusVisual.Root); set => m_Visuals[(int)EStatusVisual.Root] = value; }
+    public SceneObject? VFX_DiseaseGO { get => StatusVisual(EStatusVisual.Disease); set => m_Visuals[(int)EStatusVisual.Disease] = value; }
     /// <summary>The trail shown while the hero changes lanes.</summary>
     public Transform? VFX_DodgeTrail;
     /// <summary>Sound event path of the knockdown.</summary>
@@ -52,8 +52,8 @@ public class EntityReference : Component
     private Material[] m_skinnedMeshMaterials = [];
     private bool m_doUpdate;
     // The rig's status visuals and the bones they sit on, by visual.
-    private readonly SceneObject?[] m_visuals = new SceneObject?[VisualCount];
-    private readonly Transform?[] m_anchors = new Transform?[VisualCount];
+    private readonly SceneObject?[] m_Visuals = new SceneObject?[VisualCount];
+    private readonly Transform?[] m_Anchors = new Transform?[VisualCount];
     private readonly Vector3[] m_vfxOffsets = new Vector3[VisualCount];
 
     /// <summary>The hero that owns the rig.</summary>
@@ -82,13 +82,13 @@ public class EntityReference : Component
     }
 
     /// <summary>The rig's visual of a status, or null (the disarm and curse visuals are on the hero canvas).</summary>
-    public SceneObject? StatusVisual(EStatusVisual visual) => m_visuals[(int)visual];
+    public SceneObject? StatusVisual(EStatusVisual visual) => m_Visuals[(int)visual];
 
     /// <summary>Gives the rig <paramref name="obj"/> as the visual of a status, placed on <paramref name="bone"/>.</summary>
     public void SetStatusVisual(EStatusVisual visual, SceneObject? obj, Transform? bone)
     {
-        m_visuals[(int)visual] = obj;
-        m_anchors[(int)visual] = bone;
+        m_Visuals[(int)visual] = obj;
+        m_Anchors[(int)visual] = bone;
     }
 
     /// <summary>
@@ -100,11 +100,11 @@ public class EntityReference : Component
         Root = Transform;
         for (int i = 0; i < VisualCount; i++)
         {
-            Transform? visual = m_visuals[i]?.Transform;
-            Transform? anchor = m_anchors[i];
+            Transform? visual = m_Visuals[i]?.Transform;
+            Transform? anchor = m_Anchors[i];
             m_vfxOffsets[i] = visual != null && anchor != null ? visual.Position - anchor.Position : Vector3.Zero;
         }
-        foreach (SceneObject? visual in m_visuals)
+        foreach (SceneObject? visual in m_Visuals)
             if (visual != null) TransformUtil.DetachKeepWorld(visual.Transform);
     }
 
@@ -116,9 +116,9 @@ public class EntityReference : Component
         if (wasOn) return;
         for (int i = 0; i < VisualCount; i++)
         {
-            SceneObject? visual = m_visuals[i];
+            SceneObject? visual = m_Visuals[i];
             if (visual == null || !visual.ActiveSelf) continue;
-            Transform? anchor = m_anchors[i];
+            Transform? anchor = m_Anchors[i];
             if (anchor == null) continue;
             visual.Transform.Position = anchor.Position + m_vfxOffsets[i];
         }
@@ -127,7 +127,7 @@ public class EntityReference : Component
     public void DisableAllVFX()
     {
         RestoreMaterials();
-        foreach (SceneObject? visual in m_visuals) visual?.Disable();
+        foreach (SceneObject? visual in m_Visuals) visual?.Disable();
         VFX_DodgeTrail?.SceneObject.Disable();
     }
 

@@ -20,26 +20,26 @@ public static class HeroModelFactory
     public const string TravelSfxRef = "event:/SFX/Battle/Travel";
     public const string HitSfxRef = "event:/SFX/Battle/Hit";
 
-    private static readonly Color s_damage = new(1f, 0.45f, 0.12f);
-    private static readonly Color s_heal = new(0.3f, 1f, 0.45f);
-    private static readonly Color s_taunt = new(1f, 0.2f, 0.15f);
-    private static readonly Color s_haste = new(1f, 0.85f, 0.2f);
-    private static readonly Color s_slow = new(0.3f, 0.55f, 1f);
-    private static readonly Color s_stun = new(1f, 0.95f, 0.35f);
-    private static readonly Color s_root = new(0.45f, 0.75f, 0.25f);
-    private static readonly Color s_disease = new(0.55f, 0.85f, 0.15f);
+    private static readonly Color s_Damage = new(1f, 0.45f, 0.12f);
+    private static readonly Color s_Heal = new(0.3f, 1f, 0.45f);
+    private static readonly Color s_Taunt = new(1f, 0.2f, 0.15f);
+    private static readonly Color s_Haste = new(1f, 0.85f, 0.2f);
+    private static readonly Color s_Slow = new(0.3f, 0.55f, 1f);
+    private static readonly Color s_Stun = new(1f, 0.95f, 0.35f);
+    private static readonly Color s_Root = new(0.45f, 0.75f, 0.25f);
+    private static readonly Color s_Disease = new(0.55f, 0.85f, 0.15f);
 
     // Each status visual of the rig: the bone it sits on and how its glow is made (the cloak recolours the hero
     // instead; the disarm and curse visuals are on the hero canvas).
-    private static readonly (EStatusVisual Visual, Func<EntityReference, Transform?> Bone, Func<SceneObject, SceneObject> Glow)[] s_glows =
+    private static readonly (EStatusVisual Visual, Func<EntityReference, Transform?> Bone, Func<SceneObject, SceneObject> Glow)[] s_Glows =
     [
-        (EStatusVisual.Taunt, r => r.Head, head => Disc("VFX_Taunt", head, new Vector3(0f, 0.42f, 0f), 0.55f, s_taunt)),
+        (EStatusVisual.Taunt, r => r.Head, head => Disc("VFX_Taunt", head, new Vector3(0f, 0.42f, 0f), 0.55f, s_Taunt)),
         (EStatusVisual.Stun, r => r.Head, StunStars),
-        (EStatusVisual.Haste, r => r.Root, root => Disc("VFX_Haste", root, new Vector3(0f, 0.03f, 0f), 1.2f, s_haste)),
-        (EStatusVisual.Slow, r => r.Root, root => Disc("VFX_Slow", root, new Vector3(0f, 0.05f, 0f), 1.0f, s_slow)),
+        (EStatusVisual.Haste, r => r.Root, root => Disc("VFX_Haste", root, new Vector3(0f, 0.03f, 0f), 1.2f, s_Haste)),
+        (EStatusVisual.Slow, r => r.Root, root => Disc("VFX_Slow", root, new Vector3(0f, 0.05f, 0f), 1.0f, s_Slow)),
         (EStatusVisual.Root, r => r.Pelvis, Vines),
         (EStatusVisual.Disease, r => r.Pelvis, pelvis => Hidden(
-            EffectPulse.CreateGlow("VFX_Disease", s_disease.WithAlpha(0.6f), 0.5f, pelvis).SceneObject, new Vector3(0f, 0.15f, 0.2f))),
+            EffectPulse.CreateGlow("VFX_Disease", s_Disease.WithAlpha(0.6f), 0.5f, pelvis).SceneObject, new Vector3(0f, 0.15f, 0.2f))),
     ];
 
     /// <summary>The template of a hero of the game data: its abilities come from the data manager (none when unknown).</summary>
@@ -87,7 +87,7 @@ public static class HeroModelFactory
         rig.VFX_CloakMaterial = new Material("Cloak") { Color = new Color(0.55f, 0.65f, 0.95f, 0.3f), Shader = Material.UnlitShader };
         rig.KnockDownSfxRef = KnockDownSfxRef;
 
-        foreach (var (visual, bone, glow) in s_glows)
+        foreach (var (visual, bone, glow) in s_Glows)
         {
             Transform anchor = bone(rig)!;
             rig.SetStatusVisual(visual, glow(anchor.SceneObject), anchor);
@@ -111,7 +111,7 @@ public static class HeroModelFactory
         obj.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
         int pick = (int)((uint)(StableHash(key) + slot) % 4u);
         EntityAbility view;
-        Color color = ability.IsDamage ? s_damage : s_heal;
+        Color color = ability.IsDamage ? s_Damage : s_Heal;
         if (!ability.IsDamage)
         {
             view = ability.IsUltimate ? obj.AddComponent<DanceFloorAbility>() : obj.AddComponent<VazevodoHealAbility>();
@@ -220,7 +220,7 @@ public static class HeroModelFactory
         for (int i = 0; i < 3; i++)
         {
             float a = i * MathF.PI * 2f / 3f;
-            var star = EffectPulse.CreateGlow("Star", s_stun, 0.17f, ring);
+            var star = EffectPulse.CreateGlow("Star", s_Stun, 0.17f, ring);
             star.Transform.LocalPosition = new Vector3(MathF.Cos(a) * 0.3f, 0f, MathF.Sin(a) * 0.3f);
         }
         var spin = ring.AddComponent<EffectPulse>();
@@ -238,7 +238,7 @@ public static class HeroModelFactory
         obj.Transform.LocalScale = new Vector3(0.75f, 0.5f, 0.75f);
         var renderer = obj.AddComponent<MeshRenderer>();
         renderer.Mesh = PrimitiveType.Cylinder;
-        renderer.SharedMaterial = new Material("VFX_Root") { Color = s_root.WithAlpha(0.55f), Shader = Material.UnlitShader };
+        renderer.SharedMaterial = new Material("VFX_Root") { Color = s_Root.WithAlpha(0.55f), Shader = Material.UnlitShader };
         obj.SetActive(false);
         return obj;
     }

@@ -6,16 +6,16 @@ namespace Korvale.Managers;
 /// <summary>The engine's input map seen as the input-mapping facility of the input manager.</summary>
 public sealed class EngineInputMapping : IInputMapping, IDisposable
 {
-    private readonly InputMap m_map;
+    private readonly InputMap m_Map;
 
     public EngineInputMapping(InputMap map)
     {
-        m_map = map ?? throw new ArgumentNullException(nameof(map));
-        m_map.OnActionPressed += Pressed;
-        m_map.OnActionReleased += Released;
-        m_map.OnAxisActiveChanged += Axis;
-        m_map.OnControllerConnected += Connected;
-        m_map.OnControllerDisconnected += Disconnected;
+        m_Map = map ?? throw new ArgumentNullException(nameof(map));
+        m_Map.OnActionPressed += Pressed;
+        m_Map.OnActionReleased += Released;
+        m_Map.OnAxisActiveChanged += Axis;
+        m_Map.OnControllerConnected += Connected;
+        m_Map.OnControllerDisconnected += Disconnected;
     }
 
     public event Action<int, EInputSource>? OnActionPressed;
@@ -24,11 +24,11 @@ public sealed class EngineInputMapping : IInputMapping, IDisposable
     public event Action<InputController>? OnControllerConnected;
     public event Action<InputController>? OnControllerDisconnected;
 
-    public IReadOnlyList<InputController> Joysticks => m_map.Joysticks.Select(Convert).ToArray();
+    public IReadOnlyList<InputController> Joysticks => m_Map.Joysticks.Select(Convert).ToArray();
 
-    public int? FindActionId(string actionName) => m_map.GetAction(actionName)?.Id;
+    public int? FindActionId(string actionName) => m_Map.GetAction(actionName)?.Id;
 
-    public int? FindElementForAction(int controllerIndex, int actionId) => m_map.FindElementForAction(controllerIndex, actionId);
+    public int? FindElementForAction(int controllerIndex, int actionId) => m_Map.FindElementForAction(controllerIndex, actionId);
 
     /// <summary>Maps every <see cref="EInputButtons"/> action to keys and controller buttons (actions already mapped stay).</summary>
     public static void AddDefaultActions(InputMap map)
@@ -55,11 +55,11 @@ public sealed class EngineInputMapping : IInputMapping, IDisposable
 
     public void Dispose()
     {
-        m_map.OnActionPressed -= Pressed;
-        m_map.OnActionReleased -= Released;
-        m_map.OnAxisActiveChanged -= Axis;
-        m_map.OnControllerConnected -= Connected;
-        m_map.OnControllerDisconnected -= Disconnected;
+        m_Map.OnActionPressed -= Pressed;
+        m_Map.OnActionReleased -= Released;
+        m_Map.OnAxisActiveChanged -= Axis;
+        m_Map.OnControllerConnected -= Connected;
+        m_Map.OnControllerDisconnected -= Disconnected;
     }
 
     private void Pressed(InputActionEvent e) => OnActionPressed?.Invoke(e.ActionId, Convert(e.Source));

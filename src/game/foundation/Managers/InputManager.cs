@@ -14,7 +14,7 @@ public sealed class InputManager : Singleton<InputManager>
     private readonly List<Action<EHardwareInput>?> m_onHardwareChange = new();
     private readonly List<Action<EInputButtons, bool>?> m_onButtonEventList = new();
     private EHardwareInput m_hardware = EHardwareInput.KeyboardMouse;
-    private IInputMapping? m_player;
+    private IInputMapping? m_Player;
 
     /// <summary>Glyph table (scene data).</summary>
     public InputGlyphs? Glyphs { get; set; }
@@ -36,12 +36,12 @@ public sealed class InputManager : Singleton<InputManager>
         if (IsDuplicate) return;
         if (Facility != null)
         {
-            m_player = Facility;
-            m_player.OnActionPressed += OnActionPressed;
-            m_player.OnActionReleased += OnActionReleased;
-            m_player.OnAxisActivityChanged += OnAxisActivity;
-            m_player.OnControllerConnected += OnControllerConnected;
-            m_player.OnControllerDisconnected += OnControllerDisconnected;
+            m_Player = Facility;
+            m_Player.OnActionPressed += OnActionPressed;
+            m_Player.OnActionReleased += OnActionReleased;
+            m_Player.OnAxisActivityChanged += OnAxisActivity;
+            m_Player.OnControllerConnected += OnControllerConnected;
+            m_Player.OnControllerDisconnected += OnControllerDisconnected;
         }
         foreach (EInputButtons button in Enum.GetValues<EInputButtons>())
             if (button != EInputButtons.None) m_buttonState[(int)button] = false;
@@ -49,14 +49,14 @@ public sealed class InputManager : Singleton<InputManager>
 
     protected override void OnDestroyed()
     {
-        if (m_player != null)
+        if (m_Player != null)
         {
-            m_player.OnActionPressed -= OnActionPressed;
-            m_player.OnActionReleased -= OnActionReleased;
-            m_player.OnAxisActivityChanged -= OnAxisActivity;
-            m_player.OnControllerConnected -= OnControllerConnected;
-            m_player.OnControllerDisconnected -= OnControllerDisconnected;
-            m_player = null;
+            m_Player.OnActionPressed -= OnActionPressed;
+            m_Player.OnActionReleased -= OnActionReleased;
+            m_Player.OnAxisActivityChanged -= OnAxisActivity;
+            m_Player.OnControllerConnected -= OnControllerConnected;
+            m_Player.OnControllerDisconnected -= OnControllerDisconnected;
+            m_Player = null;
         }
         base.OnDestroyed();
     }
@@ -83,7 +83,7 @@ public sealed class InputManager : Singleton<InputManager>
 
     public InputGlyph GetGlyph(string actionName)
     {
-        int? id = m_player?.FindActionId(actionName);
+        int? id = m_Player?.FindActionId(actionName);
         return id == null ? default : GetGlyph(id.Value);
     }
 
@@ -91,8 +91,8 @@ public sealed class InputManager : Singleton<InputManager>
     public InputGlyph GetGlyph(int actionId)
     {
         InputController? joystick = GetJoystick();
-        if (joystick is not { } pad || m_player == null || !pad.IsGameController) return default;
-        int? element = m_player.FindElementForAction(pad.Index, actionId);
+        if (joystick is not { } pad || m_Player == null || !pad.IsGameController) return default;
+        int? element = m_Player.FindElementForAction(pad.Index, actionId);
         if (element == null || Glyphs == null) return default;
         return Glyphs.Get(pad.HardwareTypeGuid.ToString("D"), element.Value.ToString(CultureInfo.InvariantCulture));
     }
@@ -100,8 +100,8 @@ public sealed class InputManager : Singleton<InputManager>
     /// <summary>The player's first game controller, or null.</summary>
     public InputController? GetJoystick()
     {
-        if (m_player == null) return null;
-        IReadOnlyList<InputController> pads = m_player.Joysticks;
+        if (m_Player == null) return null;
+        IReadOnlyList<InputController> pads = m_Player.Joysticks;
         return pads.Count > 0 ? pads[0] : null;
     }
 
@@ -140,7 +140,7 @@ public sealed class InputManager : Singleton<InputManager>
     {
         if (!controller.IsGameController) return;
         // Another controller still connected keeps the controller look.
-        foreach (InputController other in m_player?.Joysticks ?? [])
+        foreach (InputController other in m_Player?.Joysticks ?? [])
             if (other.Index != controller.Index && other.IsGameController) return;
         DetectHardware(true, true, false);
     }

@@ -16,10 +16,10 @@ public sealed class SceneLoadManager : Singleton<SceneLoadManager>
     public const string UpperCaseMarker = "upc_";
     public const int LoadPriority = 10;
 
-    private bool m_isLoading;
+    private bool m_IsLoading;
 
     /// <summary>A scene change started here has not finished yet.</summary>
-    public bool IsLoading => m_isLoading;
+    public bool IsLoading => m_IsLoading;
 
     /// <summary>Loads the scene registered under <paramref name="sceneIndex"/>; an unknown index is refused with a log line.</summary>
     public void LoadScene(int sceneIndex, Action? callback)
@@ -39,7 +39,7 @@ public sealed class SceneLoadManager : Singleton<SceneLoadManager>
     /// </summary>
     public void LoadScene(string scene, Action? callback)
     {
-        if (m_isLoading)
+        if (m_IsLoading)
         {
             Log.Warning("Scene change to '" + scene + "' refused: another scene change is still running.");
             return;
@@ -49,7 +49,7 @@ public sealed class SceneLoadManager : Singleton<SceneLoadManager>
             Log.Error("Scene change refused: no scene named '" + scene + "' is registered.");
             return;
         }
-        m_isLoading = true;
+        m_IsLoading = true;
         UIPopup.Instance?.ShowLoading();
         StartRoutine(LoadSceneAsync(scene, callback));
     }
@@ -57,14 +57,14 @@ public sealed class SceneLoadManager : Singleton<SceneLoadManager>
     /// <summary>The scene change itself, advanced once per frame.</summary>
     public IEnumerator LoadSceneAsync(string scene, Action? callback)
     {
-        m_isLoading = true;
+        m_IsLoading = true;
         SceneLoadOperation load = Scenes.Load(scene);
         load.Priority = LoadPriority;
         load.AllowSceneActivation = true;
         while (!load.IsDone) yield return null;
         if (load.IsRefused)
         {
-            m_isLoading = false;
+            m_IsLoading = false;
             Log.Error("Scene change to '" + scene + "' failed: the engine refused the load.");
             yield break;
         }
@@ -73,7 +73,7 @@ public sealed class SceneLoadManager : Singleton<SceneLoadManager>
         while (!sweep.IsDone) yield return null;
 
         Resources.CollectGarbage();
-        m_isLoading = false;
+        m_IsLoading = false;
         Localization.Instance?.TranslateAllSceneTextElements(LocalizationPrefix, UpperCaseMarker);
         callback?.Invoke();
     }
@@ -81,6 +81,6 @@ public sealed class SceneLoadManager : Singleton<SceneLoadManager>
     protected override void OnDisabled()
     {
         // The routine stops with its object; a later change must not be refused for good.
-        m_isLoading = false;
+        m_IsLoading = false;
     }
 }

@@ -82,12 +82,12 @@ public static class PopupBuilder
         return popup;
     }
 
-    private static Sprite? s_spinner;
+    private static Sprite? s_Spinner;
 
     /// <summary>A three-quarter ring that fades along its length, so its turning reads at a glance.</summary>
     private static Sprite SpinnerSprite()
     {
-        if (s_spinner != null) return s_spinner;
+        if (s_Spinner != null) return s_Spinner;
         const int size = 96;
         var pixels = new byte[size * size * 4];
         float centre = (size - 1) / 2f, outer = size / 2f - 2f, inner = outer - 14f;
@@ -106,7 +106,7 @@ public static class PopupBuilder
                 pixels[i + 3] = (byte)(255 * edge * (0.25f + 0.75f * angle / 0.75f));
             }
         }
-        s_spinner = new Sprite("Popup/Spinner", size, size, pixels);
-        return s_spinner;
+        s_Spinner = new Sprite("Popup/Spinner", size, size, pixels);
+        return s_Spinner;
     }
 }

@@ -47,10 +47,10 @@ public sealed class UIPopup : Singleton<UIPopup>
     private bool m_IsWaiting;
     private bool m_isAnimating;
     private bool m_IsLoading = true;
-    private int m_generation;
-    private Routine? m_spinner;
-    private Vector2 m_yesPosition;
-    private Vector2 m_noPosition;
+    private int m_Generation;
+    private Routine? m_Spinner;
+    private Vector2 m_YesPosition;
+    private Vector2 m_NoPosition;
 
     /// <summary>Localization key of the loading text.</summary>
     public static string LoadingKey => m_loadingKey;
@@ -62,7 +62,7 @@ public sealed class UIPopup : Singleton<UIPopup>
     public bool IsActive => m_Canvas is { IsDestroyed: false, Enabled: true };
 
     /// <summary>The spinner is turning.</summary>
-    public bool IsLoading => m_IsLoading && m_spinner is { IsDone: false };
+    public bool IsLoading => m_IsLoading && m_Spinner is { IsDone: false };
 
     /// <summary>A scale animation of the main panel is running.</summary>
     public bool IsAnimating => m_isAnimating;
@@ -75,8 +75,8 @@ public sealed class UIPopup : Singleton<UIPopup>
         m_Canvas = GetComponent<Canvas>();
         m_Group = SceneObject.GetComponentInChildren<CanvasGroup>(true);
         m_ButtonsAwaiter = new WaitForUIButtons(Buttons());
-        m_yesPosition = ButtonRect(btnYes)?.AnchoredPosition ?? Vector2.Zero;
-        m_noPosition = ButtonRect(btnNo)?.AnchoredPosition ?? Vector2.Zero;
+        m_YesPosition = ButtonRect(btnYes)?.AnchoredPosition ?? Vector2.Zero;
+        m_NoPosition = ButtonRect(btnNo)?.AnchoredPosition ?? Vector2.Zero;
     }
 
     protected override void OnFirstFrame()
@@ -139,7 +139,7 @@ public sealed class UIPopup : Singleton<UIPopup>
     /// </summary>
     public async Task<string> ShowInputPopup(string? title, Action<string>? callback, string? label, string? yesText, string? noText)
     {
-        int generation = ++m_generation;
+        int generation = ++m_Generation;
         // The input view asks the player something: no spinner turns over it.
         m_IsLoading = false;
         EnableCanvas();
@@ -157,8 +157,8 @@ public sealed class UIPopup : Singleton<UIPopup>
         while (true)
         {
             int current = generation;
-            await Tasks.WaitUntil(() => Pressed != null || !IsActive || current != m_generation);
-            if (current != m_generation || !IsActive) return Complete(string.Empty, callback);
+            await Tasks.WaitUntil(() => Pressed != null || !IsActive || current != m_Generation);
+            if (current != m_Generation || !IsActive) return Complete(string.Empty, callback);
             if (!ReferenceEquals(Pressed, btnYes))
             {
                 callback?.Invoke(string.Empty);
@@ -169,12 +169,12 @@ public sealed class UIPopup : Singleton<UIPopup>
             if (text.Length > 0 && text.IsAlnumUnderscore()) return Complete(text, callback);
 
             ShowPrompt(InvalidNameText, "Ok", null, EnableInputPanel, false);
-            int invalidGeneration = m_generation;
-            await Tasks.WaitUntil(() => inputPanel is { ActiveSelf: true } || invalidGeneration != m_generation || !IsActive);
-            if (invalidGeneration != m_generation || !IsActive || inputPanel is not { ActiveSelf: true })
+            int invalidGeneration = m_Generation;
+            await Tasks.WaitUntil(() => inputPanel is { ActiveSelf: true } || invalidGeneration != m_Generation || !IsActive);
+            if (invalidGeneration != m_Generation || !IsActive || inputPanel is not { ActiveSelf: true })
                 return Complete(string.Empty, callback);
             // Back on the input view with its own captions and buttons; the field keeps the rejected text.
-            generation = ++m_generation;
+            generation = ++m_Generation;
             ApplyButtons(yesText, noText, yesIsWayOut: false);
             FocusInputField();
             m_ButtonsAwaiter?.Reset();
@@ -218,7 +218,7 @@ public sealed class UIPopup : Singleton<UIPopup>
     private async Task ShowPromptAsync(string? message, string? yesText, string? noText, Action<bool>? callback, bool hideAfterPress,
         bool buttonEndsLoading, bool yesIsWayOut = true)
     {
-        int generation = ++m_generation;
+        int generation = ++m_Generation;
         // A message the player answers is no longer a wait: the spinner stops (the loading views start it again
         // after their own prompt).
         if (buttonEndsLoading && (yesText != null || noText != null)) m_IsLoading = false;
@@ -230,10 +230,10 @@ public sealed class UIPopup : Singleton<UIPopup>
         bool anyButton = yesText != null || noText != null;
         if (anyButton) m_ButtonsAwaiter?.Reset();
         await FadeInPopup();
-        if (!anyButton || generation != m_generation) return;
+        if (!anyButton || generation != m_Generation) return;
 
-        await Tasks.WaitUntil(() => Pressed != null || !IsActive || generation != m_generation);
-        if (generation != m_generation || !IsActive) return;
+        await Tasks.WaitUntil(() => Pressed != null || !IsActive || generation != m_Generation);
+        if (generation != m_Generation || !IsActive) return;
         bool yes = ReferenceEquals(Pressed, btnYes);
         if (hideAfterPress) Hide();
         callback?.Invoke(yes);
@@ -270,10 +270,10 @@ public sealed class UIPopup : Singleton<UIPopup>
 
     private async Task FadeOutPopup()
     {
-        int generation = m_generation;
+        int generation = m_Generation;
         while (m_isAnimating) await Tasks.WaitUntil(() => !m_isAnimating);
         // A show after this hide wins: it keeps the popup up and its own fade-in scales it back.
-        if (generation != m_generation) return;
+        if (generation != m_Generation) return;
         if (mainPanel == null || IsScale(mainPanel.LocalScale, Vector3.Zero))
         {
             m_isAnimating = false;
@@ -284,14 +284,14 @@ public sealed class UIPopup : Singleton<UIPopup>
         mainPanel.TweenScale(Vector3.Zero, 0.3f).SetDelay(0.2f).SetEase(Ease.InOutCirc).OnComplete(() =>
         {
             m_isAnimating = false;
-            if (generation == m_generation) SwitchOff();
+            if (generation == m_Generation) SwitchOff();
         });
     }
 
     private void StartLoading()
     {
         m_IsLoading = true;
-        if (m_spinner == null || m_spinner.IsDone) m_spinner = StartRoutine(Spin());
+        if (m_Spinner == null || m_Spinner.IsDone) m_Spinner = StartRoutine(Spin());
     }
 
     private IEnumerator Spin()
@@ -332,10 +332,10 @@ public sealed class UIPopup : Singleton<UIPopup>
         if (btnYes != null) SetActive(btnYes.SceneObject, yesText != null);
         if (btnNo != null) SetActive(btnNo.SceneObject, noText != null);
         // A lone button sits centred between the two places.
-        Vector2 middle = (m_yesPosition + m_noPosition) / 2f;
+        Vector2 middle = (m_YesPosition + m_NoPosition) / 2f;
         bool both = yesText != null && noText != null;
-        if (ButtonRect(btnYes) is { } yesRect) yesRect.AnchoredPosition = both ? m_yesPosition : middle;
-        if (ButtonRect(btnNo) is { } noRect) noRect.AnchoredPosition = both ? m_noPosition : middle;
+        if (ButtonRect(btnYes) is { } yesRect) yesRect.AnchoredPosition = both ? m_YesPosition : middle;
+        if (ButtonRect(btnNo) is { } noRect) noRect.AnchoredPosition = both ? m_NoPosition : middle;
         if (yesText != null) SelectYesButton();
         else if (noText != null) SelectNoButton();
         else ClearSelection();

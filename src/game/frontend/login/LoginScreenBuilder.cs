@@ -14,10 +14,10 @@ public static class LoginScreenBuilder
     public const int FirstTimeSortOrder = 30;
     public const int PanelSortOrder = 20;
 
-    private static readonly Color s_chatColor = Color.FromBytes(96, 104, 232);
-    private static readonly Vector2 s_fieldSize = new(760, 92);
-    private static readonly Vector2 s_wideButton = new(640, 104);
-    private static readonly Vector2 s_smallButton = new(360, 96);
+    private static readonly Color s_ChatColor = Color.FromBytes(96, 104, 232);
+    private static readonly Vector2 s_FieldSize = new(760, 92);
+    private static readonly Vector2 s_WideButton = new(640, 104);
+    private static readonly Vector2 s_SmallButton = new(360, 96);
 
     /// <summary>Builds the scene; returns the boot screen.</summary>
     public static UIBootScreen Build()
@@ -47,11 +47,11 @@ public static class LoginScreenBuilder
         Label message = UIBuilder.CreateLabel(messageBG.SceneObject, "LoginMsgText",
             "<b>Welcome!</b> Choose how you want to <color=#40a0ff>sign in</color>.", new Vector2(960, 80), Vector2.Zero, 38f);
         RectTransform buttons = UIBuilder.CreateRect(root, "LoginButtonsPanel", new Vector2(700, 380), new Vector2(0, -250));
-        UIButton emailButton = Button(buttons.SceneObject, "EmailButton", "loc_login_email", "Log in with e-mail", s_wideButton,
+        UIButton emailButton = Button(buttons.SceneObject, "EmailButton", "loc_login_email", "Log in with e-mail", s_WideButton,
             new Vector2(0, 120), UITheme.Accent);
         UIButton discordButton = Button(buttons.SceneObject, "DiscordButton", "loc_login_discord", "Log in with a chat token",
-            s_wideButton, new Vector2(0, 0), s_chatColor);
-        UIButton guestButton = Button(buttons.SceneObject, "GuestButton", "loc_login_guest", "Play as guest", s_wideButton,
+            s_WideButton, new Vector2(0, 0), s_ChatColor);
+        UIButton guestButton = Button(buttons.SceneObject, "GuestButton", "loc_login_guest", "Play as guest", s_WideButton,
             new Vector2(0, -120), UITheme.PanelLight);
         // Hidden until the start-up shows them.
         logo.SetAlpha(0f);
@@ -123,7 +123,7 @@ public static class LoginScreenBuilder
             TextAlignment.Center, UITheme.AccentWarm);
         note.RichText = false;
         note.Enabled = false;
-        UIButton continueButton = Button(body, "ContinueButton", "loc_continue", "Continue", s_smallButton, new Vector2(0, -200), UITheme.AccentWarm);
+        UIButton continueButton = Button(body, "ContinueButton", "loc_continue", "Continue", s_SmallButton, new Vector2(0, -200), UITheme.AccentWarm);
         return (canvas, panel.Transform, background, continueButton, note);
     }
 
@@ -135,8 +135,8 @@ public static class LoginScreenBuilder
         Heading(login.SceneObject, "loc_login", "Log in");
         InputField loginEmail = Field(login.SceneObject, "LoginEmail", "loc_email", "E-mail", 170, InputContentType.Standard);
         InputField loginPass = Field(login.SceneObject, "LoginPassword", "loc_password", "Password", 10, InputContentType.Password);
-        UIButton confirmLogin = Button(login.SceneObject, "ConfirmLogin", "loc_confirm", "Confirm", s_smallButton, new Vector2(200, -160), UITheme.Accent);
-        UIButton loginCancel = Button(login.SceneObject, "LoginCancel", "loc_cancel", "Cancel", s_smallButton, new Vector2(-200, -160), UITheme.PanelLight);
+        UIButton confirmLogin = Button(login.SceneObject, "ConfirmLogin", "loc_confirm", "Confirm", s_SmallButton, new Vector2(200, -160), UITheme.Accent);
+        UIButton loginCancel = Button(login.SceneObject, "LoginCancel", "loc_cancel", "Cancel", s_SmallButton, new Vector2(-200, -160), UITheme.PanelLight);
         loginCancel.IsBack = true;
         UIButton toRegister = Button(login.SceneObject, "GoToRegister", "loc_create_account", "Create account", new Vector2(760, 84),
             new Vector2(0, -290), UITheme.Panel with { A = 1f });
@@ -147,8 +147,8 @@ public static class LoginScreenBuilder
         InputField registerName = Field(register.SceneObject, "RegisterName", "loc_player_name", "Player name", 30, InputContentType.Standard);
         registerName.CharacterLimit = 24;
         InputField registerPass = Field(register.SceneObject, "RegisterPassword", "loc_password", "Password", -110, InputContentType.Password);
-        UIButton confirmRegister = Button(register.SceneObject, "ConfirmRegister", "loc_confirm", "Confirm", s_smallButton, new Vector2(200, -230), UITheme.Accent);
-        UIButton registerCancel = Button(register.SceneObject, "RegisterCancel", "loc_cancel", "Cancel", s_smallButton, new Vector2(-200, -230), UITheme.PanelLight);
+        UIButton confirmRegister = Button(register.SceneObject, "ConfirmRegister", "loc_confirm", "Confirm", s_SmallButton, new Vector2(200, -230), UITheme.Accent);
+        UIButton registerCancel = Button(register.SceneObject, "RegisterCancel", "loc_cancel", "Cancel", s_SmallButton, new Vector2(-200, -230), UITheme.PanelLight);
         registerCancel.IsBack = true;
         UIButton toLogin = Button(register.SceneObject, "GoToLogin", "loc_login", "Log in", new Vector2(760, 84),
             new Vector2(0, -330), UITheme.Panel with { A = 1f });
@@ -180,8 +180,8 @@ public static class LoginScreenBuilder
         hint.WordWrap = true;
         InputField token = Field(window, "Token", "loc_token", "Token", 40, InputContentType.Password);
         token.CharacterLimit = 128;
-        UIButton confirm = Button(window, "Confirm", "loc_confirm", "Confirm", s_smallButton, new Vector2(200, -150), UITheme.Accent);
-        UIButton cancel = Button(window, "Cancel", "loc_cancel", "Cancel", s_smallButton, new Vector2(-200, -150), UITheme.PanelLight);
+        UIButton confirm = Button(window, "Confirm", "loc_confirm", "Confirm", s_SmallButton, new Vector2(200, -150), UITheme.Accent);
+        UIButton cancel = Button(window, "Cancel", "loc_cancel", "Cancel", s_SmallButton, new Vector2(-200, -150), UITheme.PanelLight);
         cancel.IsBack = true;
 
         UIDiscordPanel panel = canvas.SceneObject.AddComponent<UIDiscordPanel>();
@@ -219,9 +219,9 @@ public static class LoginScreenBuilder
     // A caption over its field; the caption label carries the text key.
     private static InputField Field(SceneObject parent, string name, string captionName, string caption, float y, InputContentType type)
     {
-        UIBuilder.CreateLabel(parent, captionName, caption, new Vector2(s_fieldSize.X, 44), new Vector2(0, y + 64), 30f,
+        UIBuilder.CreateLabel(parent, captionName, caption, new Vector2(s_FieldSize.X, 44), new Vector2(0, y + 64), 30f,
             TextAlignment.Left, UITheme.TextMuted);
-        InputField field = UIBuilder.CreateInputField(parent, name, caption, s_fieldSize, new Vector2(0, y), type);
+        InputField field = UIBuilder.CreateInputField(parent, name, caption, s_FieldSize, new Vector2(0, y), type);
         field.CharacterLimit = 254;
         return field;
     }
@@ -234,12 +234,12 @@ public static class LoginScreenBuilder
         return button;
     }
 
-    private static Sprite? s_emblem;
+    private static Sprite? s_Emblem;
 
     /// <summary>A diamond ring with three upright bars inside, one per lane.</summary>
     private static Sprite EmblemSprite()
     {
-        if (s_emblem != null) return s_emblem;
+        if (s_Emblem != null) return s_Emblem;
         const int size = 220;
         var pixels = new byte[size * size * 4];
         float c = (size - 1) / 2f;
@@ -273,7 +273,7 @@ public static class LoginScreenBuilder
                 pixels[i + 3] = (byte)(255 * coverage);
             }
         }
-        s_emblem = new Sprite("Login/Emblem", size, size, pixels);
-        return s_emblem;
+        s_Emblem = new Sprite("Login/Emblem", size, size, pixels);
+        return s_Emblem;
     }
 }

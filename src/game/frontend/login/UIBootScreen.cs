@@ -26,8 +26,8 @@ public sealed class UIBootScreen : AUIScreen
     public const string SettingsDamagedText = "You were signed out: the settings saved on this device were damaged.";
 
     private const int m_delay = 500;
-    private const int m_firstRunPause = 2000;
-    private const string m_unsupportedDeviceId = "n/a";
+    private const int FirstRunPause = 2000;
+    private const string UnsupportedDeviceId = "n/a";
 
     public UIButton? firstTimeContinueButton;
     public UIButton? discordButton;
@@ -171,7 +171,7 @@ public sealed class UIBootScreen : AUIScreen
     {
         PreferenceManager preferences = Preferences;
         string? id = preferences.DeviceId;
-        if (!string.IsNullOrWhiteSpace(id) && id != m_unsupportedDeviceId)
+        if (!string.IsNullOrWhiteSpace(id) && id != UnsupportedDeviceId)
             return;
 
         Popup?.Hide();
@@ -181,7 +181,7 @@ public sealed class UIBootScreen : AUIScreen
         await awaiter;
         // The pause after the welcome is a wait like any other: it says so.
         Popup?.ShowLoading();
-        await Tasks.Delay(m_firstRunPause);
+        await Tasks.Delay(FirstRunPause);
         awaiter.Dispose();
         preferences.DeviceId = Device.Id;
     }

@@ -94,13 +94,13 @@ public static class TutorialPictures
     /// <summary>A tiny software canvas: shapes by distance, blended over what is there, with a one-pixel soft edge.</summary>
     private sealed class Canvas
     {
-        private readonly int m_w;
-        private readonly int m_h;
+        private readonly int m_W;
+        private readonly int m_H;
 
         public Canvas(int w, int h, Color fill)
         {
-            m_w = w;
-            m_h = h;
+            m_W = w;
+            m_H = h;
             Pixels = new byte[w * h * 4];
             for (int i = 0; i < w * h; i++) Put(i, fill, 1f);
         }
@@ -147,12 +147,12 @@ public static class TutorialPictures
         private void Fill(Vector2 min, Vector2 max, Func<Vector2, float> inside, Color color)
         {
             int x0 = Math.Max(0, (int)min.X), y0 = Math.Max(0, (int)min.Y);
-            int x1 = Math.Min(m_w - 1, (int)MathF.Ceiling(max.X)), y1 = Math.Min(m_h - 1, (int)MathF.Ceiling(max.Y));
+            int x1 = Math.Min(m_W - 1, (int)MathF.Ceiling(max.X)), y1 = Math.Min(m_H - 1, (int)MathF.Ceiling(max.Y));
             for (int y = y0; y <= y1; y++)
                 for (int x = x0; x <= x1; x++)
                 {
                     float coverage = Math.Clamp(inside(new Vector2(x + 0.5f, y + 0.5f)) + 0.5f, 0f, 1f);
-                    if (coverage > 0f) Put(y * m_w + x, color, coverage * color.A);
+                    if (coverage > 0f) Put(y * m_W + x, color, coverage * color.A);
                 }
         }
 

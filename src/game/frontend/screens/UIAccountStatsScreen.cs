@@ -12,8 +12,8 @@ namespace Korvale.UI;
 public sealed class UIAccountStatsScreen : AUIScreen
 {
     private const string m_TokensFormat = "<sprite=\"Token_Icon\" index=0>{0}";
-    private const float m_GrowTime = 0.4f;
-    private const float m_PanelDelay = 0.3f;
+    private const float GrowTime = 0.4f;
+    private const float PanelDelay = 0.3f;
 
     public UIButton? backButton;
     public UIButton? editButton;
@@ -65,8 +65,8 @@ public sealed class UIAccountStatsScreen : AUIScreen
             // A reopening while the last growth still runs starts over from zero.
             panel.KillTweens();
             panel.LocalScale = Vector3.Zero;
-            Tween grow = panel.TweenScale(Vector3.One, m_GrowTime).SetEase(Ease.OutSine);
-            if (i > 0) grow.SetDelay(m_PanelDelay * i);
+            Tween grow = panel.TweenScale(Vector3.One, GrowTime).SetEase(Ease.OutSine);
+            if (i > 0) grow.SetDelay(PanelDelay * i);
         }
     }
 

@@ -14,8 +14,8 @@ namespace Korvale.UI;
 public sealed class UIHeroDetailsScreen : AUIScreen
 {
     private const int m_HpPerChip = 200;
-    private const string m_UnlockedText = "You unlocked a new hero!";
-    private const string m_OkText = "ok";
+    private const string UnlockedText = "You unlocked a new hero!";
+    private const string OkText = "ok";
 
     private static readonly int m_StepsId = Material.PropertyToID("_Steps");
 
@@ -141,7 +141,7 @@ public sealed class UIHeroDetailsScreen : AUIScreen
         UIPopup.Instance?.ShowLoading();
         if (!await AccountManager.UnlockHero(data.id, data.cost_coins))
             return;
-        UIPopup.Instance?.ShowPrompt(m_UnlockedText, m_OkText, null, null, true);
+        UIPopup.Instance?.ShowPrompt(UnlockedText, OkText, null, null, true);
         unlockHeroButton?.SceneObject.Disable();
         if (heroImage != null) heroImage.Color = Color.White;
     }

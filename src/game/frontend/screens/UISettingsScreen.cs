@@ -16,9 +16,9 @@ public sealed class UISettingsScreen : AUIScreen
     private const string m_PromptText = "Are you sure you want to logout?";
     private const string m_MusicKey = "MusicVolume";
     private const string m_SfxKey = "SfxVolume";
-    private const string m_YesText = "Yes";
-    private const string m_NoText = "No";
-    private const int m_LogoutDelayMs = 500;
+    private const string YesText = "Yes";
+    private const string NoText = "No";
+    private const int LogoutDelayMs = 500;
 
     public Label? musicText;
     public Label? sfxText;
@@ -113,7 +113,7 @@ public sealed class UISettingsScreen : AUIScreen
                 LeaveToLogin().Forget("guest logout");
                 break;
             case LoginMethod.Email:
-                UIPopup.Instance?.ShowPrompt(m_PromptText, m_YesText, m_NoText, OnLogoutConfirm, true);
+                UIPopup.Instance?.ShowPrompt(m_PromptText, YesText, NoText, OnLogoutConfirm, true);
                 break;
         }
     }
@@ -137,7 +137,7 @@ public sealed class UISettingsScreen : AUIScreen
             // The player is leaving either way; a failed disconnect must not keep them on this screen.
             Log.Warning("Logout: the disconnect failed: " + e.Message);
         }
-        await Tasks.Delay(m_LogoutDelayMs);
+        await Tasks.Delay(LogoutDelayMs);
         SceneLoadManager.Instance?.LoadScene(SceneBuildIndex.Login, null);
     }
 

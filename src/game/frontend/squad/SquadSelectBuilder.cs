@@ -17,7 +17,7 @@ public static class SquadSelectBuilder
 
     private static readonly Vector2 s_LaneSize = new(380, 430);
     private static readonly Vector2 s_EntrySize = new(160, 190);
-    private const float m_EntrySpacing = 22f;
+    private const float EntrySpacing = 22f;
 
     /// <summary>Builds the scene's objects; the screen sets itself up at its first frame.</summary>
     public static UITeamSelectScreen Build()
@@ -227,12 +227,12 @@ public static class SquadSelectBuilder
     private static void CentreRow(SceneObject row)
     {
         var entries = row.Children.Where(c => !c.IsDestroyed).ToList();
-        float width = entries.Count * s_EntrySize.X + Math.Max(0, entries.Count - 1) * m_EntrySpacing;
+        float width = entries.Count * s_EntrySize.X + Math.Max(0, entries.Count - 1) * EntrySpacing;
         float x = -width / 2f + s_EntrySize.X / 2f;
         foreach (SceneObject child in entries)
         {
             child.Transform.LocalPosition = new Vector3(x, 0, 0);
-            x += s_EntrySize.X + m_EntrySpacing;
+            x += s_EntrySize.X + EntrySpacing;
         }
     }
 

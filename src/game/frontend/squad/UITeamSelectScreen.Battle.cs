@@ -17,8 +17,8 @@ public sealed partial class UITeamSelectScreen
     public const string NoSessionText = "Couldn't reconnect to the server.";
 
     private const int m_WaitBeforeRetry = 300;
-    private const int m_StopAttempts = 3;
-    private const int m_AutoStartDelayMs = 1000;
+    private const int StopAttempts = 3;
+    private const int AutoStartDelayMs = 1000;
 
     /// <summary>The one game mode the client plays, built afresh for every search.</summary>
     public static GameMode BasicBattle() => new()
@@ -93,7 +93,7 @@ public sealed partial class UITeamSelectScreen
         UIPopup? popup = UIPopup.Instance;
         popup?.ShowPrompt(CancellingText, null, null, null, true);
         bool stopped = false;
-        for (int attempt = 0; attempt < m_StopAttempts && !stopped; attempt++)
+        for (int attempt = 0; attempt < StopAttempts && !stopped; attempt++)
         {
             stopped = await MatchmakingManager.StopMatchmakerAsync();
             await Tasks.Delay(m_WaitBeforeRetry);
@@ -115,7 +115,7 @@ public sealed partial class UITeamSelectScreen
     /// <summary>After a play-again: leave the loading view up, wait a moment and press battle once.</summary>
     private async Task AutoStartBattle()
     {
-        await Tasks.Delay(m_AutoStartDelayMs);
+        await Tasks.Delay(AutoStartDelayMs);
         if (IsDestroyed) return;
         OnClickBattle();
         MatchmakingManager.AutoStartMatchmaking = false;

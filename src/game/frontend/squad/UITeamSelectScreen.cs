@@ -53,9 +53,9 @@ public sealed partial class UITeamSelectScreen : AUIScreen
     private const string m_TeamSelectTitle = "- Squad Select -";
     private const string m_HeroDetailsTitle = "- Hero Details -";
     private const string m_NoTokensText = "Not Enough Tokens";
-    private const int m_PopupMs = 2000;
-    private const float m_PanelOffset = 500f;
-    private const float m_PanelSeconds = 0.5f;
+    private const int PopupMs = 2000;
+    private const float PanelOffset = 500f;
+    private const float PanelSeconds = 0.5f;
 
     private HeroRoster m_HeroRoster = new();
     private UIRosterOption? m_SelectedHero;
@@ -452,7 +452,7 @@ public sealed partial class UITeamSelectScreen : AUIScreen
         label.Text = Label.Escape(text);
         label.Transform.Position = pos;
         label.Enabled = true;
-        await Tasks.WhenAny(Tasks.Delay(m_PopupMs), Tasks.WaitUntil(() => label.IsDestroyed || !label.Enabled));
+        await Tasks.WhenAny(Tasks.Delay(PopupMs), Tasks.WaitUntil(() => label.IsDestroyed || !label.Enabled));
         // Only the newest message may take the label down, so a later one always shows its full time.
         if (!label.IsDestroyed && generation == m_PopupGeneration) label.Enabled = false;
     }
@@ -470,15 +470,15 @@ public sealed partial class UITeamSelectScreen : AUIScreen
         m_MainPanelShown = false;
         RectTransform? name = playerNamePanel, score = playerScorePanel, buttons = buttonsPanel;
         Vector3? namePos = name?.Transform.LocalPosition, scorePos = score?.Transform.LocalPosition, buttonsPos = buttons?.Transform.LocalPosition;
-        if (name != null) name.Transform.LocalPosition = namePos!.Value + new Vector3(0, m_PanelOffset, 0);
-        if (score != null) score.Transform.LocalPosition = scorePos!.Value + new Vector3(0, m_PanelOffset, 0);
-        if (buttons != null) buttons.Transform.LocalPosition = buttonsPos!.Value - new Vector3(0, m_PanelOffset, 0);
+        if (name != null) name.Transform.LocalPosition = namePos!.Value + new Vector3(0, PanelOffset, 0);
+        if (score != null) score.Transform.LocalPosition = scorePos!.Value + new Vector3(0, PanelOffset, 0);
+        if (buttons != null) buttons.Transform.LocalPosition = buttonsPos!.Value - new Vector3(0, PanelOffset, 0);
 
         await Tasks.WaitUntil(() => UIPopup.Instance is not { IsActive: true });
         if (name == null || name.IsDestroyed) return;
-        Tween nameSlide = name.Transform.TweenLocalMove(namePos!.Value, m_PanelSeconds).SetEase(Ease.OutSine);
-        Tween? scoreSlide = score is { IsDestroyed: false } ? score.Transform.TweenLocalMove(scorePos!.Value, m_PanelSeconds).SetEase(Ease.OutSine) : null;
-        Tween? buttonsSlide = buttons is { IsDestroyed: false } ? buttons.Transform.TweenLocalMove(buttonsPos!.Value, m_PanelSeconds).SetEase(Ease.OutSine) : null;
+        Tween nameSlide = name.Transform.TweenLocalMove(namePos!.Value, PanelSeconds).SetEase(Ease.OutSine);
+        Tween? scoreSlide = score is { IsDestroyed: false } ? score.Transform.TweenLocalMove(scorePos!.Value, PanelSeconds).SetEase(Ease.OutSine) : null;
+        Tween? buttonsSlide = buttons is { IsDestroyed: false } ? buttons.Transform.TweenLocalMove(buttonsPos!.Value, PanelSeconds).SetEase(Ease.OutSine) : null;
         // A slide that was killed or lost its panel leaves the flag down.
         bool shown = await nameSlide.AsTask();
         if (scoreSlide != null) shown &= await scoreSlide.AsTask();

@@ -25,7 +25,7 @@ public static class AccountManager
     private const string m_getUnlockedHeroes = "unlocked_heroes";
     private const string m_setTeam = "SetTeam";
     private const string m_unlockHero = "UnlockHero";
-    private const string m_anyVersion = "*";
+    private const string AnyVersion = "*";
     private const int size = 30;
     private const string comma = ",";
     private const string dash = "-";
@@ -338,7 +338,7 @@ public static class AccountManager
     }
 
     private static Task<byte[]> GetGameData(string key) =>
-        Orvo.RpcAsync(m_getModule, m_serializer.Serialize(new GetDataStruct { Key = key, Version = m_anyVersion }));
+        Orvo.RpcAsync(m_getModule, m_serializer.Serialize(new GetDataStruct { Key = key, Version = AnyVersion }));
 
     private static sbyte ReadCode(byte[] reply)
     {

@@ -26,7 +26,7 @@ public static class Serializer
     private static readonly BytesReader m_bytesReader = new();
 
     // Public fields by their exact names, numbers for enums: what the server's JSON carries.
-    private static readonly JsonSerializerOptions s_jsonOptions = new()
+    private static readonly JsonSerializerOptions s_JsonOptions = new()
     {
         IncludeFields = true,
         PropertyNameCaseInsensitive = false,
@@ -140,20 +140,20 @@ public static class Serializer
     }
 
     // The player array of the last state, and each player slot's hero array, kept while the counts hold.
-    private static PlayerState[] m_statePlayers = [];
-    private static HeroState[]?[] m_stateHeroes = [];
+    private static PlayerState[] s_StatePlayers = [];
+    private static HeroState[]?[] s_StateHeroes = [];
 
     private static PlayerState[] ReusedPlayers(int count)
     {
-        if (m_statePlayers.Length != count) m_statePlayers = count == 0 ? [] : new PlayerState[count];
-        if (m_stateHeroes.Length < count) Array.Resize(ref m_stateHeroes, count);
-        return m_statePlayers;
+        if (s_StatePlayers.Length != count) s_StatePlayers = count == 0 ? [] : new PlayerState[count];
+        if (s_StateHeroes.Length < count) Array.Resize(ref s_StateHeroes, count);
+        return s_StatePlayers;
     }
 
     private static HeroState[] ReusedHeroes(int player, int count)
     {
-        HeroState[]? heroes = m_stateHeroes[player];
-        if (heroes == null || heroes.Length != count) m_stateHeroes[player] = heroes = count == 0 ? [] : new HeroState[count];
+        HeroState[]? heroes = s_StateHeroes[player];
+        if (heroes == null || heroes.Length != count) s_StateHeroes[player] = heroes = count == 0 ? [] : new HeroState[count];
         return heroes;
     }
 
@@ -217,7 +217,7 @@ public static class Serializer
         if (string.IsNullOrEmpty(json)) return default;
         try
         {
-            return JsonSerializer.Deserialize<T>(json, s_jsonOptions);
+            return JsonSerializer.Deserialize<T>(json, s_JsonOptions);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
         {
@@ -231,7 +231,7 @@ public static class Serializer
         if (json == null || json.Length == 0) return default;
         try
         {
-            return JsonSerializer.Deserialize<T>(json, s_jsonOptions);
+            return JsonSerializer.Deserialize<T>(json, s_JsonOptions);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
         {
@@ -244,7 +244,7 @@ public static class Serializer
     {
         try
         {
-            return JsonSerializer.Serialize(source, s_jsonOptions);
+            return JsonSerializer.Serialize(source, s_JsonOptions);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {

@@ -32,20 +32,20 @@ public sealed class ConnectionLoss
         WayBack,
     }
 
-    private EState m_state;
+    private EState m_State;
     // A link made on the way back went down again before its scene had loaded (or the scene found none), and why.
-    private bool m_lostOnTheWay;
-    private string m_lostOnTheWayReason = m_lostLinkReason;
-    private const string m_lostLinkReason = "the link made on the way back was lost";
+    private bool m_LostOnTheWay;
+    private string m_LostOnTheWayReason = LostLinkReason;
+    private const string LostLinkReason = "the link made on the way back was lost";
     // The way back could not reach the server and loads the login screen, which is not to try again at once.
-    private bool m_unreachable;
-    private const string m_unreachableReason = "the way back could not reach the server";
+    private bool m_Unreachable;
+    private const string UnreachableReason = "the way back could not reach the server";
 
     /// <summary>The popup is up or the way back is under way.</summary>
-    public bool IsActive => m_state != EState.None;
+    public bool IsActive => m_State != EState.None;
 
     /// <summary>The popup is up, waiting for the player's "Ok".</summary>
-    public bool IsPrompting => m_state == EState.Prompting;
+    public bool IsPrompting => m_State == EState.Prompting;
 
     /// <summary>Tells the player the connection is gone; a report while one is active only logs.</summary>
     public void Report(string reason)
@@ -58,7 +58,7 @@ public sealed class ConnectionLoss
             Log.Error("There is no popup to tell the player the connection is lost.");
             return;
         }
-        m_state = EState.Prompting;
+        m_State = EState.Prompting;
         ShowPrompt();
     }
 
@@ -69,9 +69,9 @@ public sealed class ConnectionLoss
     /// </summary>
     public void ReportLinkLost(string reason)
     {
-        if (m_state == EState.WayBack)
+        if (m_State == EState.WayBack)
         {
-            m_lostOnTheWay = true;
+            m_LostOnTheWay = true;
             // A sign-in on the way back that asks the player for a name would wait on them for a link that is
             // gone: the question is withdrawn, the sign-in fails and the way back goes on.
             if (UIPopup.Instance is { IsActive: true, inputPanel.ActiveInHierarchy: true } popup)
@@ -87,12 +87,12 @@ public sealed class ConnectionLoss
     /// </summary>
     public void Watch()
     {
-        if (m_state != EState.Prompting)
+        if (m_State != EState.Prompting)
             return;
         UIPopup? popup = UIPopup.Instance;
         if (popup == null)
         {
-            m_state = EState.None;
+            m_State = EState.None;
             return;
         }
         bool shown = popup.IsActive && popup.promptPanel is { ActiveInHierarchy: true }
@@ -106,11 +106,11 @@ public sealed class ConnectionLoss
 
     private void OnPressed(bool _)
     {
-        if (m_state != EState.Prompting)
+        if (m_State != EState.Prompting)
             return;
-        m_state = EState.WayBack;
-        m_lostOnTheWay = false;
-        m_unreachable = false;
+        m_State = EState.WayBack;
+        m_LostOnTheWay = false;
+        m_Unreachable = false;
         WayBackAsync().Forget("way back after a lost connection");
     }
 
@@ -141,7 +141,7 @@ public sealed class ConnectionLoss
                     target = SceneBuildIndex.SquadSelect;
                 }
                 // The login screen would only try the same connect once more: it tells the player at once instead.
-                m_unreachable = target == SceneBuildIndex.Login && manager is { LastConnectFailed: true }
+                m_Unreachable = target == SceneBuildIndex.Login && manager is { LastConnectFailed: true }
                     && manager.ConnectAttempts > connects;
             }
             await LoadAsync(target);
@@ -149,7 +149,7 @@ public sealed class ConnectionLoss
         catch (Exception e)
         {
             Log.Error("The way back after a lost connection failed: " + e);
-            m_state = EState.None;
+            m_State = EState.None;
         }
     }
 
@@ -189,22 +189,22 @@ public sealed class ConnectionLoss
     /// </summary>
     public bool TakeUnreachable()
     {
-        bool unreachable = m_unreachable;
-        m_unreachable = false;
+        bool unreachable = m_Unreachable;
+        m_Unreachable = false;
         return unreachable;
     }
 
     /// <summary>The server the way back could not reach is told, once the scene it loaded stands.</summary>
     public void ReportUnreachable()
     {
-        if (m_state == EState.WayBack)
+        if (m_State == EState.WayBack)
         {
-            m_lostOnTheWay = true;
-            m_lostOnTheWayReason = m_unreachableReason;
+            m_LostOnTheWay = true;
+            m_LostOnTheWayReason = UnreachableReason;
         }
         else
         {
-            Report(m_unreachableReason);
+            Report(UnreachableReason);
         }
     }
 
@@ -213,7 +213,7 @@ public sealed class ConnectionLoss
         SceneLoadManager? loader = SceneLoadManager.Instance;
         if (loader == null)
         {
-            m_state = EState.None;
+            m_State = EState.None;
             return;
         }
         // A change of scene already under way would refuse this one.
@@ -221,16 +221,16 @@ public sealed class ConnectionLoss
             await Tasks.WaitWhile(() => loader.IsLoading);
         loader.LoadScene(scene, Arrived);
         if (!loader.IsLoading)
-            m_state = EState.None;
+            m_State = EState.None;
     }
 
     private void Arrived()
     {
-        m_state = EState.None;
-        bool lost = m_lostOnTheWay;
-        m_lostOnTheWay = false;
-        string reason = m_lostOnTheWayReason;
-        m_lostOnTheWayReason = m_lostLinkReason;
+        m_State = EState.None;
+        bool lost = m_LostOnTheWay;
+        m_LostOnTheWay = false;
+        string reason = m_LostOnTheWayReason;
+        m_LostOnTheWayReason = LostLinkReason;
         // Its report came while the way back was under way and was only logged: without this the new scene
         // would stand on a dead link and never say so.
         if (lost && ConnectionManager.Instance?.Orvo is { SessionSocketStatus: SocketStatus.Disconnected })

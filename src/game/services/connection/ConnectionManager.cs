@@ -10,8 +10,8 @@ namespace Korvale.Managers;
 /// </summary>
 public sealed class ConnectionManager : Singleton<ConnectionManager>
 {
-    private const int m_connectTimeout = 5000;
-    private const string m_noConnection = "Couldn't establish a connection with the server.";
+    private const int ConnectTimeout = 5000;
+    private const string NoConnection = "Couldn't establish a connection with the server.";
 
     /// <summary>Host of the UDP endpoint.</summary>
     public string UDPHost { get; set; } = BackendSettings.UdpHost;
@@ -129,15 +129,15 @@ public sealed class ConnectionManager : Singleton<ConnectionManager>
         {
             Log.Error("There is no backend client to connect.");
         }
-        Log.Error(m_noConnection);
+        Log.Error(NoConnection);
         LastConnectFailed = true;
         Loss.Report("neither channel connects");
         return false;
     }
 
-    public Task<bool> ConnectUDP() => ConnectAsync("UDP", c => c.UdpConnectAsync(m_connectTimeout));
+    public Task<bool> ConnectUDP() => ConnectAsync("UDP", c => c.UdpConnectAsync(ConnectTimeout));
 
-    public Task<bool> ConnectTCP() => ConnectAsync("TCP", c => c.TcpConnectAsync(m_connectTimeout));
+    public Task<bool> ConnectTCP() => ConnectAsync("TCP", c => c.TcpConnectAsync(ConnectTimeout));
 
     /// <summary>Disconnects the session socket on the channel in use; failures are logged.</summary>
     public async Task Disconnect()
@@ -150,10 +150,10 @@ public sealed class ConnectionManager : Singleton<ConnectionManager>
             switch (client.ConnectionType)
             {
                 case ConnType.Udp:
-                    await client.UdpDisconnectAsync(m_connectTimeout);
+                    await client.UdpDisconnectAsync(ConnectTimeout);
                     break;
                 case ConnType.Tcp:
-                    await client.TcpDisconnectAsync(m_connectTimeout);
+                    await client.TcpDisconnectAsync(ConnectTimeout);
                     break;
                 case ConnType.Web:
                     await client.WebDisconnectAsync();

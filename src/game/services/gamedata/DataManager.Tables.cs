@@ -8,8 +8,8 @@ namespace Korvale.Managers;
 // Parsing of the game-data tables and the lookups over them.
 public partial class DataManager
 {
-    private const int m_heroAbilitySlots = 4;
-    private const int m_heroFirstAbilityItem = 6;
+    private const int HeroAbilitySlots = 4;
+    private const int HeroFirstAbilityItem = 6;
 
     public void LoadClasses(string? data) => ParseClasses(data)?.Invoke();
 
@@ -148,12 +148,12 @@ public partial class DataManager
         {
             ParsedLine line = lines[j];
             const string kind = "hero";
-            int abilityItems = line.Items.Length - m_heroFirstAbilityItem;
-            if (abilityItems > m_heroAbilitySlots)
-                throw new FormatException($"Hero line {j + 1} has {abilityItems} ability ids, at most {m_heroAbilitySlots} allowed.");
-            var abilities = new HeroAbility[m_heroAbilitySlots];
+            int abilityItems = line.Items.Length - HeroFirstAbilityItem;
+            if (abilityItems > HeroAbilitySlots)
+                throw new FormatException($"Hero line {j + 1} has {abilityItems} ability ids, at most {HeroAbilitySlots} allowed.");
+            var abilities = new HeroAbility[HeroAbilitySlots];
             for (int a = 0; a < abilityItems; a++)
-                abilities[a].id = Id(line, m_heroFirstAbilityItem + a, kind, j);
+                abilities[a].id = Id(line, HeroFirstAbilityItem + a, kind, j);
             var hero = new Hero
             {
                 id = LineId(line, kind, j),

@@ -32,10 +32,10 @@ public partial class DataManager : Singleton<DataManager>
     private const string m_getSocial = "social";
     private const string m_getStatusEffects = "status_effect";
     private const string m_aiMatchRPC = "MatchAI";
-    private const string m_anyVersion = "*";
-    private const string m_fetchError = "An error occurred while fetching data.";
+    private const string AnyVersion = "*";
+    private const string FetchError = "An error occurred while fetching data.";
 
-    private static readonly Guid[] s_offeredHeroes =
+    private static readonly Guid[] s_OfferedHeroes =
     [
         new("bbc7fe7c-552f-4a7f-944f-f1199ce7733b"),
         new("056f2cb1-5a45-46be-8651-3ad28c88295b"),
@@ -76,7 +76,7 @@ public partial class DataManager : Singleton<DataManager>
     {
         if (m_isDataLoaded)
             return true;
-        foreach (Guid id in s_offeredHeroes)
+        foreach (Guid id in s_OfferedHeroes)
             if (!AvailableHeroes.Contains(id))
                 AvailableHeroes.Add(id);
         UIPopup.Instance?.ShowLoading();
@@ -95,7 +95,7 @@ public partial class DataManager : Singleton<DataManager>
             catch (Exception e)
             {
                 Log.Error("Game data could not be read: " + e);
-                ShowError(m_fetchError + "\nMessage: " + e.Message);
+                ShowError(FetchError + "\nMessage: " + e.Message);
                 return false;
             }
             if (result.Reported)
@@ -104,7 +104,7 @@ public partial class DataManager : Singleton<DataManager>
             bool usable = result.Code == ResponseCode.Success || (result.Code == ResponseCode.NotFound && result.HasText);
             if (!usable)
             {
-                ShowError(m_fetchError + "\nCode: " + result.Code.ToString(CultureInfo.InvariantCulture));
+                ShowError(FetchError + "\nCode: " + result.Code.ToString(CultureInfo.InvariantCulture));
                 return false;
             }
         }
@@ -142,7 +142,7 @@ public partial class DataManager : Singleton<DataManager>
     {
         try
         {
-            byte[] request = m_bytes.Serialize(new GetDataStruct { Key = m_getRunningGame, Version = m_anyVersion });
+            byte[] request = m_bytes.Serialize(new GetDataStruct { Key = m_getRunningGame, Version = AnyVersion });
             byte[] reply = await Orvo.RpcAsync(m_getModule, request);
             m_reader.SetData(reply);
             sbyte code = m_reader.ReadSByte();
@@ -201,7 +201,7 @@ public partial class DataManager : Singleton<DataManager>
     internal async Task<(ResponseVersionData Result, bool Reported)> GetDataFromApiReported(string id, string? version, string? data)
     {
         if (string.IsNullOrEmpty(version))
-            version = m_anyVersion;
+            version = AnyVersion;
         try
         {
             byte[] request = m_bytes.Serialize(new GetDataStruct { Key = id, Version = version });
@@ -217,7 +217,7 @@ public partial class DataManager : Singleton<DataManager>
         }
         catch (Exception e)
         {
-            ReplyFault.Show(m_fetchError, e);
+            ReplyFault.Show(FetchError, e);
             return (new ResponseVersionData(0, string.Empty, string.Empty), true);
         }
         finally

@@ -12,7 +12,7 @@ public static class DiscordLoginHandler
 {
     public const string serviceName = "discord_zeta_token";
 
-    private const string m_connectError = "Couldn't connect to backend server.\nMessage: ";
+    private const string ConnectError = "Couldn't connect to backend server.\nMessage: ";
 
     /// <summary>True when a session is held and its token saved. Every failure shows the fatal popup.</summary>
     public static async Task<bool> DiscordLoginAsync(string token)
@@ -47,7 +47,7 @@ public static class DiscordLoginHandler
         }
         catch (Exception e)
         {
-            ServicePopup.ShowError(m_connectError, e);
+            ServicePopup.ShowError(ConnectError, e);
             return false;
         }
     }

@@ -13,10 +13,10 @@ namespace Korvale.Network;
 public static class EmailLoginHandler
 {
     // The blank before the line break is part of these texts.
-    private const string m_connectError = "Couldn't connect to backend server. \nMessage: ";
-    private const string m_wrongCredentials = "Incorrect Email/Password. Please try again!";
-    private const string m_alreadyExists = "The username and/or email you entered already exist.";
-    private const string m_createFailed = "An error occurred while trying to create an account. Please try again.";
+    private const string ConnectError = "Couldn't connect to backend server. \nMessage: ";
+    private const string WrongCredentials = "Incorrect Email/Password. Please try again!";
+    private const string AlreadyExists = "The username and/or email you entered already exist.";
+    private const string CreateFailed = "An error occurred while trying to create an account. Please try again.";
 
     /// <summary>True when a session is held and its token saved; then the pair is stored for the next start.</summary>
     public static async Task<bool> EmailLoginAsync(string email, string password, Action<string> OnError)
@@ -35,12 +35,12 @@ public static class EmailLoginHandler
                 preferences.UserPassword = password;
                 return true;
             }
-            OnError?.Invoke(m_wrongCredentials);
+            OnError?.Invoke(WrongCredentials);
             return false;
         }
         catch (Exception e)
         {
-            ServicePopup.ShowError(m_connectError, e);
+            ServicePopup.ShowError(ConnectError, e);
             return false;
         }
     }
@@ -86,19 +86,19 @@ public static class EmailLoginHandler
 
             if (code == ResponseCode.AlreadyExists)
             {
-                OnError?.Invoke(m_alreadyExists);
+                OnError?.Invoke(AlreadyExists);
                 return false;
             }
             if (code != ResponseCode.Success)
             {
-                OnError?.Invoke(m_createFailed);
+                OnError?.Invoke(CreateFailed);
                 return false;
             }
         }
         catch (Exception e)
         {
-            Log.Error(m_connectError + e);
-            OnError?.Invoke(m_connectError + e.Message);
+            Log.Error(ConnectError + e);
+            OnError?.Invoke(ConnectError + e.Message);
             return false;
         }
         return await EmailLoginAsync(email, password, OnError);

@@ -14,7 +14,7 @@ public static class GuestLoginHandler
 {
     public const string serviceName = "device_id";
 
-    private const string m_unsupportedDeviceId = "n/a";
+    private const string UnsupportedDeviceId = "n/a";
 
     /// <summary>True when a session is held and its token saved. Errors of the requests reach the caller.</summary>
     public static async Task<bool> GuestLoginAsync()
@@ -84,7 +84,7 @@ public static class GuestLoginHandler
     {
         PreferenceManager preferences = SessionManager.RequirePreferences();
         string? deviceId = preferences.DeviceId;
-        if (!string.IsNullOrWhiteSpace(deviceId) && deviceId != m_unsupportedDeviceId)
+        if (!string.IsNullOrWhiteSpace(deviceId) && deviceId != UnsupportedDeviceId)
             return deviceId;
         deviceId = Device.Id;
         preferences.DeviceId = deviceId;

@@ -15,15 +15,15 @@ namespace Korvale.Managers;
 /// </summary>
 public static class MatchmakingManager
 {
-    private const string m_reconnectError = "Couldn't reconnect to the server.";
-    private const string m_label = "TEST";
-    private const string m_gameModeKey = "game_mode_id";
+    private const string ReconnectError = "Couldn't reconnect to the server.";
+    private const string MatchLabel = "TEST";
+    private const string GameModeKey = "game_mode_id";
 
     /// <summary>Unscaled milliseconds a stop of the search waits for its answer before the link counts as lost.</summary>
     public const int StopReplyLimitMs = 5000;
 
     private static bool m_EventsAdded;
-    private static Client? m_eventsClient;
+    private static Client? s_EventsClient;
 
     public static Action<RoomPresence> OnClientJoinRoom = static _ => { };
     public static Action<RoomPresence> OnClientLeftRoom = static _ => { };
@@ -40,16 +40,16 @@ public static class MatchmakingManager
     {
         if (!await RenewSessionAsync())
         {
-            ShowError(m_reconnectError);
+            ShowError(ReconnectError);
             return null;
         }
         RegisterOrvoEvents();
         try
         {
             var numeric = new Dictionary<string, float>();
-            var strings = new Dictionary<string, string> { [m_gameModeKey] = mode.id.ToString("D") };
+            var strings = new Dictionary<string, string> { [GameModeKey] = mode.id.ToString("D") };
             uint players = (uint)Math.Max(0, mode.max_players);
-            RoomData? room = await Orvo.StartMatchMaking(true, m_label, players, players, numeric, strings);
+            RoomData? room = await Orvo.StartMatchMaking(true, MatchLabel, players, players, numeric, strings);
             if (room == null)
             {
                 // Nothing to follow: a later push must not start a match nobody asked for.
@@ -70,7 +70,7 @@ public static class MatchmakingManager
     {
         if (!await RenewSessionAsync())
         {
-            ShowError(m_reconnectError);
+            ShowError(ReconnectError);
             return false;
         }
         try
@@ -98,7 +98,7 @@ public static class MatchmakingManager
     {
         if (!await RenewSessionAsync())
         {
-            ShowError(m_reconnectError);
+            ShowError(ReconnectError);
             return false;
         }
         try
@@ -128,7 +128,7 @@ public static class MatchmakingManager
             return true;
         if (!await RenewSessionAsync())
         {
-            ShowError(m_reconnectError);
+            ShowError(ReconnectError);
             return false;
         }
         try
@@ -164,21 +164,21 @@ public static class MatchmakingManager
         orvo.OnRoomCanceled += OnDidntMatch;
         orvo.OnClientJoinRoom += ClientJoinRoom;
         orvo.OnClientLeftRoom += ClientLeftRoom;
-        m_eventsClient = orvo;
+        s_EventsClient = orvo;
         m_EventsAdded = true;
     }
 
     public static void UnregisterOrvoEvents()
     {
         if (!m_EventsAdded) return;
-        if (m_eventsClient != null)
+        if (s_EventsClient != null)
         {
-            m_eventsClient.OnReceiveRoomData -= OnMatched;
-            m_eventsClient.OnRoomCanceled -= OnDidntMatch;
-            m_eventsClient.OnClientJoinRoom -= ClientJoinRoom;
-            m_eventsClient.OnClientLeftRoom -= ClientLeftRoom;
+            s_EventsClient.OnReceiveRoomData -= OnMatched;
+            s_EventsClient.OnRoomCanceled -= OnDidntMatch;
+            s_EventsClient.OnClientJoinRoom -= ClientJoinRoom;
+            s_EventsClient.OnClientLeftRoom -= ClientLeftRoom;
         }
-        m_eventsClient = null;
+        s_EventsClient = null;
         m_EventsAdded = false;
     }
 

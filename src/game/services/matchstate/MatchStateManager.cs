@@ -12,7 +12,7 @@ namespace Korvale.Managers;
 public static class MatchStateManager
 {
     private static bool m_subscribed;
-    private static Client? m_subscribedClient;
+    private static Client? s_SubscribedClient;
     private static readonly object m_bytesSLock = new();
     private static readonly BytesSerializer m_bytesSerializer = new();
     private static readonly Dictionary<sbyte, Action<MatchPacket>?> m_actions = new(100);
@@ -76,7 +76,7 @@ public static class MatchStateManager
         if (m_subscribed) return;
         Client orvo = ConnectionManager.Instance?.Orvo ?? throw new InvalidOperationException("There is no backend client.");
         orvo.OnReceiveGameData += ReceiveMatchState;
-        m_subscribedClient = orvo;
+        s_SubscribedClient = orvo;
         m_subscribed = true;
         LastReceivedAt = Now;
     }
@@ -87,9 +87,9 @@ public static class MatchStateManager
         if (m_subscribed)
         {
             // Unsubscribe from the client subscribed to, even when the connection manager has gone.
-            if (m_subscribedClient != null)
-                m_subscribedClient.OnReceiveGameData -= ReceiveMatchState;
-            m_subscribedClient = null;
+            if (s_SubscribedClient != null)
+                s_SubscribedClient.OnReceiveGameData -= ReceiveMatchState;
+            s_SubscribedClient = null;
             m_subscribed = false;
         }
         UnregisterAllActions();

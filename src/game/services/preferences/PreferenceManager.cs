@@ -13,36 +13,36 @@ public sealed class PreferenceManager : Singleton<PreferenceManager>
 {
     private const string m_prefix = "sys.";
 
-    private const string m_tokenKey = m_prefix + "auth_token";
-    private const string m_deviceIdKey = m_prefix + "device_id";
-    private const string m_userIdKey = m_prefix + "user_id";
-    private const string m_userNameKey = m_prefix + "user_name";
-    private const string m_loginMethodKey = m_prefix + "login_method";
-    private const string m_userEmailKey = m_prefix + "user_email";
-    private const string m_userPasswordKey = m_prefix + "user_password";
-    private const string m_discordTokenKey = m_prefix + "discord_token";
-    private const string m_localeVersionKey = m_prefix + "locale_version";
-    private const string m_localeDataKey = m_prefix + "locale_data";
-    private const string m_localeIdiomKey = m_prefix + "locale_idiom";
-    private const string m_classesVersionKey = m_prefix + "classes_version";
-    private const string m_classesDataKey = m_prefix + "classes_data";
-    private const string m_abilitiesVersionKey = m_prefix + "abilities_version";
-    private const string m_abilitiesDataKey = m_prefix + "abilities_data";
-    private const string m_socialVersionKey = m_prefix + "social_version";
-    private const string m_socialDataKey = m_prefix + "social_data";
-    private const string m_modesVersionKey = m_prefix + "modes_version";
-    private const string m_modesDataKey = m_prefix + "modes_data";
-    private const string m_heroesVersionKey = m_prefix + "heroes_version";
-    private const string m_heroesDataKey = m_prefix + "heroes_data";
-    private const string m_statusEffectVersionKey = m_prefix + "stseff_version";
-    private const string m_statusEffectDataKey = m_prefix + "stseff_data";
-    private const string m_teamDataKey = m_prefix + "player.team_data";
-    private const string m_lastMatchIdKey = m_prefix + "last_match_id";
+    private const string TokenKey = m_prefix + "auth_token";
+    private const string DeviceIdKey = m_prefix + "device_id";
+    private const string UserIdKey = m_prefix + "user_id";
+    private const string UserNameKey = m_prefix + "user_name";
+    private const string LoginMethodKey = m_prefix + "login_method";
+    private const string UserEmailKey = m_prefix + "user_email";
+    private const string UserPasswordKey = m_prefix + "user_password";
+    private const string DiscordTokenKey = m_prefix + "discord_token";
+    private const string LocaleVersionKey = m_prefix + "locale_version";
+    private const string LocaleDataKey = m_prefix + "locale_data";
+    private const string LocaleIdiomKey = m_prefix + "locale_idiom";
+    private const string ClassesVersionKey = m_prefix + "classes_version";
+    private const string ClassesDataKey = m_prefix + "classes_data";
+    private const string AbilitiesVersionKey = m_prefix + "abilities_version";
+    private const string AbilitiesDataKey = m_prefix + "abilities_data";
+    private const string SocialVersionKey = m_prefix + "social_version";
+    private const string SocialDataKey = m_prefix + "social_data";
+    private const string ModesVersionKey = m_prefix + "modes_version";
+    private const string ModesDataKey = m_prefix + "modes_data";
+    private const string HeroesVersionKey = m_prefix + "heroes_version";
+    private const string HeroesDataKey = m_prefix + "heroes_data";
+    private const string StatusEffectVersionKey = m_prefix + "stseff_version";
+    private const string StatusEffectDataKey = m_prefix + "stseff_data";
+    private const string TeamDataKey = m_prefix + "player.team_data";
+    private const string LastMatchIdKey = m_prefix + "last_match_id";
 
     // Keys whose values sign a player in: kept in the credential store whichever operation writes them.
-    private static readonly string[] s_credentialKeys = [m_tokenKey, m_userPasswordKey, m_discordTokenKey, m_deviceIdKey];
+    private static readonly string[] s_CredentialKeys = [TokenKey, UserPasswordKey, DiscordTokenKey, DeviceIdKey];
 
-    private bool m_isOwner;
+    private bool m_IsOwner;
 
     /// <summary>Scene flag: wipe the whole store when the manager is created.</summary>
     public bool EraseDataOnAwake { get; set; }
@@ -52,90 +52,90 @@ public sealed class PreferenceManager : Singleton<PreferenceManager>
 
     public Guid Token
     {
-        get => ReadGuid(m_tokenKey);
-        set => StoreGuid(m_tokenKey, value);
+        get => ReadGuid(TokenKey);
+        set => StoreGuid(TokenKey, value);
     }
 
     public string? DeviceId
     {
-        get => ReadData(m_deviceIdKey);
-        set => StoreData(m_deviceIdKey, value);
+        get => ReadData(DeviceIdKey);
+        set => StoreData(DeviceIdKey, value);
     }
 
     public Guid UserId
     {
-        get => ReadGuid(m_userIdKey);
-        set => StoreGuid(m_userIdKey, value);
+        get => ReadGuid(UserIdKey);
+        set => StoreGuid(UserIdKey, value);
     }
 
     public string? UserName
     {
-        get => ReadData(m_userNameKey);
-        set => StoreData(m_userNameKey, value);
+        get => ReadData(UserNameKey);
+        set => StoreData(UserNameKey, value);
     }
 
     /// <summary>A login method value, or -1 when none is stored.</summary>
     public int LastLoginMethod
     {
-        get => ReadInt(m_loginMethodKey);
-        set => StoreData(m_loginMethodKey, value);
+        get => ReadInt(LoginMethodKey);
+        set => StoreData(LoginMethodKey, value);
     }
 
     public string? UserEmail
     {
-        get => ReadData(m_userEmailKey);
-        set => StoreData(m_userEmailKey, value);
+        get => ReadData(UserEmailKey);
+        set => StoreData(UserEmailKey, value);
     }
 
     public string? UserPassword
     {
-        get => ReadData(m_userPasswordKey);
-        set => StoreData(m_userPasswordKey, value);
+        get => ReadData(UserPasswordKey);
+        set => StoreData(UserPasswordKey, value);
     }
 
     public string? DiscordToken
     {
-        get => ReadData(m_discordTokenKey);
-        set => StoreData(m_discordTokenKey, value);
+        get => ReadData(DiscordTokenKey);
+        set => StoreData(DiscordTokenKey, value);
     }
 
-    public string? LocalizationVersion { get => ReadData(m_localeVersionKey); set => StoreData(m_localeVersionKey, value); }
+    public string? LocalizationVersion { get => ReadData(LocaleVersionKey); set => StoreData(LocaleVersionKey, value); }
 
-    public string? LocalizationData { get => ReadData(m_localeDataKey); set => StoreData(m_localeDataKey, value); }
+    public string? LocalizationData { get => ReadData(LocaleDataKey); set => StoreData(LocaleDataKey, value); }
 
-    public string? LocalizationIdiom { get => ReadData(m_localeIdiomKey); set => StoreData(m_localeIdiomKey, value); }
+    public string? LocalizationIdiom { get => ReadData(LocaleIdiomKey); set => StoreData(LocaleIdiomKey, value); }
 
-    public string? ClassesVersion { get => ReadData(m_classesVersionKey); set => StoreData(m_classesVersionKey, value); }
+    public string? ClassesVersion { get => ReadData(ClassesVersionKey); set => StoreData(ClassesVersionKey, value); }
 
-    public string? ClassesData { get => ReadData(m_classesDataKey); set => StoreData(m_classesDataKey, value); }
+    public string? ClassesData { get => ReadData(ClassesDataKey); set => StoreData(ClassesDataKey, value); }
 
-    public string? AbilitiesVersion { get => ReadData(m_abilitiesVersionKey); set => StoreData(m_abilitiesVersionKey, value); }
+    public string? AbilitiesVersion { get => ReadData(AbilitiesVersionKey); set => StoreData(AbilitiesVersionKey, value); }
 
-    public string? AbilitiesData { get => ReadData(m_abilitiesDataKey); set => StoreData(m_abilitiesDataKey, value); }
+    public string? AbilitiesData { get => ReadData(AbilitiesDataKey); set => StoreData(AbilitiesDataKey, value); }
 
-    public string? SocialVersion { get => ReadData(m_socialVersionKey); set => StoreData(m_socialVersionKey, value); }
+    public string? SocialVersion { get => ReadData(SocialVersionKey); set => StoreData(SocialVersionKey, value); }
 
-    public string? SocialData { get => ReadData(m_socialDataKey); set => StoreData(m_socialDataKey, value); }
+    public string? SocialData { get => ReadData(SocialDataKey); set => StoreData(SocialDataKey, value); }
 
-    public string? GameModesVersion { get => ReadData(m_modesVersionKey); set => StoreData(m_modesVersionKey, value); }
+    public string? GameModesVersion { get => ReadData(ModesVersionKey); set => StoreData(ModesVersionKey, value); }
 
-    public string? GameModesData { get => ReadData(m_modesDataKey); set => StoreData(m_modesDataKey, value); }
+    public string? GameModesData { get => ReadData(ModesDataKey); set => StoreData(ModesDataKey, value); }
 
-    public string? HeroesVersion { get => ReadData(m_heroesVersionKey); set => StoreData(m_heroesVersionKey, value); }
+    public string? HeroesVersion { get => ReadData(HeroesVersionKey); set => StoreData(HeroesVersionKey, value); }
 
-    public string? HeroesData { get => ReadData(m_heroesDataKey); set => StoreData(m_heroesDataKey, value); }
+    public string? HeroesData { get => ReadData(HeroesDataKey); set => StoreData(HeroesDataKey, value); }
 
-    public string? StatusEffectVersion { get => ReadData(m_statusEffectVersionKey); set => StoreData(m_statusEffectVersionKey, value); }
+    public string? StatusEffectVersion { get => ReadData(StatusEffectVersionKey); set => StoreData(StatusEffectVersionKey, value); }
 
-    public string? StatusEffectData { get => ReadData(m_statusEffectDataKey); set => StoreData(m_statusEffectDataKey, value); }
+    public string? StatusEffectData { get => ReadData(StatusEffectDataKey); set => StoreData(StatusEffectDataKey, value); }
 
     /// <summary>Declared for a saved squad; the squad lives on the backend, so nothing uses it.</summary>
-    public string? TeamData { get => ReadData(m_teamDataKey); set => StoreData(m_teamDataKey, value); }
+    public string? TeamData { get => ReadData(TeamDataKey); set => StoreData(TeamDataKey, value); }
 
     public Guid LastMatchId
     {
-        get => ReadGuid(m_lastMatchIdKey);
-        set => StoreGuid(m_lastMatchIdKey, value);
+        get => ReadGuid(LastMatchIdKey);
+        set => StoreGuid(LastMatchIdKey, value);
     }
 
     /// <summary>Stores a text; a credential key goes to the credential store, where an empty text removes the entry.</summary>
@@ -198,7 +198,7 @@ public sealed class PreferenceManager : Singleton<PreferenceManager>
     public void EraseAllData()
     {
         Storage.Preferences.DeleteAll();
-        foreach (string key in s_credentialKeys)
+        foreach (string key in s_CredentialKeys)
             Storage.Credentials.Remove(key);
     }
 
@@ -209,7 +209,7 @@ public sealed class PreferenceManager : Singleton<PreferenceManager>
         // already done the start-up work.
         if (IsDuplicate)
             return;
-        m_isOwner = true;
+        m_IsOwner = true;
         // Matchmaking writes the last match id in one scene and the game-data cache reads it in another, so
         // the manager must outlive scene loads. Keeping a parent would keep the whole scene under it.
         if (!SceneObject.IsKeptAcrossLoads)
@@ -226,7 +226,7 @@ public sealed class PreferenceManager : Singleton<PreferenceManager>
 
     protected override void OnDestroyed()
     {
-        if (m_isOwner)
+        if (m_IsOwner)
         {
             Engine.App.OnQuit -= SaveOnQuit;
             if (EraseDataOnDestroy)
@@ -241,5 +241,5 @@ public sealed class PreferenceManager : Singleton<PreferenceManager>
 
     private void StoreGuid(string key, Guid value) => StoreData(key, value.ToString("D"));
 
-    private static bool IsCredential(string key) => Array.IndexOf(s_credentialKeys, key) >= 0;
+    private static bool IsCredential(string key) => Array.IndexOf(s_CredentialKeys, key) >= 0;
 }

@@ -9,7 +9,7 @@ namespace Korvale.Managers;
 /// </summary>
 public static class SessionManager
 {
-    private const string m_connectError = "Couldn't connect to backend server.\nMessage: ";
+    private const string ConnectError = "Couldn't connect to backend server.\nMessage: ";
 
     /// <summary>The connection manager's client, or null when there is none.</summary>
     public static Client? Orvo
@@ -52,7 +52,7 @@ public static class SessionManager
         }
         catch (Exception e)
         {
-            ServicePopup.ShowError(m_connectError, e);
+            ServicePopup.ShowError(ConnectError, e);
             return false;
         }
     }

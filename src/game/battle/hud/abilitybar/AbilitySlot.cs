@@ -15,7 +15,7 @@ namespace Korvale.Battle.UI;
 public class AbilitySlot : Component
 {
     protected static readonly Color m_ChargingTint = Color.FromBytes(100, 100, 100, 255);
-    private static readonly Action<int, int> s_noConfirm = static (_, _) => { };
+    private static readonly Action<int, int> s_NoConfirm = static (_, _) => { };
 
     public SceneObject[] targetChevrons = [];
     public UIButton? btnComponent;
@@ -34,7 +34,7 @@ public class AbilitySlot : Component
     public int AbilityTarget { get; set; }
     public int ApCost { get; set; }
     public bool[] Targets { get; set; } = new bool[BattleHudLink.DefaultMaxLanes];
-    public Action<int, int> OnConfirmCast { get; set; } = s_noConfirm;
+    public Action<int, int> OnConfirmCast { get; set; } = s_NoConfirm;
 
     /// <summary>Where the target popup opens for this slot.</summary>
     public Transform? TargetPopupLocation => targetPopupLocation;
@@ -44,7 +44,7 @@ public class AbilitySlot : Component
     public virtual void Setup(Action<int, int> onConfirm, Action onClick, int idx, int target, AbilitySprites sprites,
         int apCost, AbilityType type, bool[] targets)
     {
-        OnConfirmCast = onConfirm ?? s_noConfirm;
+        OnConfirmCast = onConfirm ?? s_NoConfirm;
         SetAbility(idx, target, sprites, apCost, type, targets);
         if (btnComponent != null)
         {

@@ -24,7 +24,7 @@ public sealed class ApMeter : Component
     // The frame in which the next loading starts after a new amount, or -1.
     private long m_StartFrame = -1;
     private long m_AdvancedFrame = -1;
-    private readonly Subscriptions m_battleEvents = new();
+    private readonly Subscriptions m_BattleEvents = new();
 
     /// <summary>Loading speed in bar fraction per second of scaled game time.</summary>
     public float ApIncrement { get; set; } = 0.05f;
@@ -41,18 +41,18 @@ public sealed class ApMeter : Component
     // A meter built before the battle manager finds it one frame later.
     protected override void OnFirstFrame()
     {
-        if (m_battleEvents.IsEmpty) Subscribe();
+        if (m_BattleEvents.IsEmpty) Subscribe();
     }
 
     private void Subscribe()
     {
         BattleManager? battle = BattleManager.Instance;
         if (battle == null) return;
-        m_battleEvents.Add(() => battle.OnApUpdated += OnApUpdated, () => battle.OnApUpdated -= OnApUpdated);
-        m_battleEvents.Add(() => battle.OnSurge += OnSurge, () => battle.OnSurge -= OnSurge);
+        m_BattleEvents.Add(() => battle.OnApUpdated += OnApUpdated, () => battle.OnApUpdated -= OnApUpdated);
+        m_BattleEvents.Add(() => battle.OnSurge += OnSurge, () => battle.OnSurge -= OnSurge);
     }
 
-    protected override void OnDisabled() => m_battleEvents.Dispose();
+    protected override void OnDisabled() => m_BattleEvents.Dispose();
 
     /// <summary>A new AP amount from a battle state; repeats and amounts above the maximum are ignored.</summary>
     public void OnApUpdated(int amount) => ApplyAmount(amount, MaxAp());

@@ -11,8 +11,8 @@ public static class ApMeterBuilder
 {
     public static readonly Vector2 DefaultPosition = new(0, -470);
 
-    private static readonly Color s_apBar = Color.FromBytes(70, 210, 255);
-    private static readonly Color s_apLoading = Color.FromBytes(70, 210, 255, 110);
+    private static readonly Color s_ApBar = Color.FromBytes(70, 210, 255);
+    private static readonly Color s_ApLoading = Color.FromBytes(70, 210, 255, 110);
 
     /// <summary>The AP meter: amount bar, loading bar in front of it, the amount and the hidden Surge text.</summary>
     public static ApMeter Build(SceneObject parent, Vector2? position = null)
@@ -24,14 +24,14 @@ public static class ApMeterBuilder
 
         Label caption = UIBuilder.CreateLabel(root, "ApCaption", "AP", new Vector2(80, 60), new Vector2(-255, 0), 34f);
         caption.Bold = true;
-        caption.Color = s_apBar;
+        caption.Color = s_ApBar;
 
         Image track = UIBuilder.CreateImage(root, "ApTrack", new Vector2(400, 34), new Vector2(10, 0), UITheme.PanelLight);
         track.CornerRadius = 8f;
         track.RaycastTarget = false;
         // Drawn in order: the loading bar first, the amount over it, so the loading shows only ahead of the amount.
-        Image loading = Bar(track.SceneObject, "ApLoadingBar", s_apLoading);
-        Image amount = Bar(track.SceneObject, "ApAmountBar", s_apBar);
+        Image loading = Bar(track.SceneObject, "ApLoadingBar", s_ApLoading);
+        Image amount = Bar(track.SceneObject, "ApAmountBar", s_ApBar);
         loading.FillAmount = 0f;
         amount.FillAmount = 0f;
 

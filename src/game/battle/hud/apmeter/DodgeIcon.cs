@@ -17,15 +17,15 @@ public sealed class DodgeIcon : Component
     public Image? glowingIconImg;
     public Label? apText;
 
-    private Transform? m_validTransform;
-    private Transform? m_glowTransform;
+    private Transform? m_ValidTransform;
+    private Transform? m_GlowTransform;
 
-    private static readonly Quaternion s_pointLeft = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+    private static readonly Quaternion s_PointLeft = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
 
     protected override void OnCreated()
     {
-        m_validTransform = validIconImg?.Transform;
-        m_glowTransform = glowingIconImg?.Transform;
+        m_ValidTransform = validIconImg?.Transform;
+        m_GlowTransform = glowingIconImg?.Transform;
     }
 
     public void ShowValidIcon(int apCost, bool isPointingLeft)
@@ -37,12 +37,12 @@ public sealed class DodgeIcon : Component
         invalidIconImg?.Disable();
         if (apText != null) apText.Text = m_ApString.FormatWith(apCost);
 
-        Quaternion rotation = isPointingLeft ? s_pointLeft : Quaternion.Identity;
+        Quaternion rotation = isPointingLeft ? s_PointLeft : Quaternion.Identity;
         // The icon may have been wired after its creation hook ran; take the transforms then.
-        m_validTransform ??= validIconImg?.Transform;
-        m_glowTransform ??= glowingIconImg?.Transform;
-        if (m_validTransform != null) m_validTransform.LocalRotation = rotation;
-        if (m_glowTransform != null) m_glowTransform.LocalRotation = rotation;
+        m_ValidTransform ??= validIconImg?.Transform;
+        m_GlowTransform ??= glowingIconImg?.Transform;
+        if (m_ValidTransform != null) m_ValidTransform.LocalRotation = rotation;
+        if (m_GlowTransform != null) m_GlowTransform.LocalRotation = rotation;
     }
 
     public void ShowInvalidIcon()

@@ -9,11 +9,11 @@ namespace Korvale.Battle.UI;
 /// <summary>Layout and generated art of a swap arrow.</summary>
 public static class DodgeIconBuilder
 {
-    private static readonly Color s_arrowValid = Color.FromBytes(90, 220, 140);
-    private static readonly Color s_arrowGlow = Color.FromBytes(255, 235, 120);
+    private static readonly Color s_ArrowValid = Color.FromBytes(90, 220, 140);
+    private static readonly Color s_ArrowGlow = Color.FromBytes(255, 235, 120);
 
-    private static Sprite? s_arrow;
-    private static Sprite? s_cross;
+    private static Sprite? s_Arrow;
+    private static Sprite? s_Cross;
 
     /// <summary>One swap arrow (valid, glowing, invalid art and the AP cost), hidden until the HUD shows it.</summary>
     public static DodgeIcon Build(SceneObject parent, string name, Vector2 position = default)
@@ -21,10 +21,10 @@ public static class DodgeIconBuilder
         RectTransform rect = UIBuilder.CreateRect(parent, name, new Vector2(150, 150), position);
         SceneObject root = rect.SceneObject;
 
-        Image glow = UIBuilder.CreateImage(root, "GlowingIcon", new Vector2(150, 110), Vector2.Zero, s_arrowGlow, ArrowSprite());
+        Image glow = UIBuilder.CreateImage(root, "GlowingIcon", new Vector2(150, 110), Vector2.Zero, s_ArrowGlow, ArrowSprite());
         glow.RaycastTarget = false;
         glow.Enabled = false;
-        Image valid = UIBuilder.CreateImage(root, "ValidIcon", new Vector2(130, 96), Vector2.Zero, s_arrowValid, ArrowSprite());
+        Image valid = UIBuilder.CreateImage(root, "ValidIcon", new Vector2(130, 96), Vector2.Zero, s_ArrowValid, ArrowSprite());
         valid.RaycastTarget = false;
         Image invalid = UIBuilder.CreateImage(root, "InvalidIcon", new Vector2(110, 110), Vector2.Zero, UITheme.Danger, CrossSprite());
         invalid.RaycastTarget = false;
@@ -45,9 +45,9 @@ public static class DodgeIconBuilder
     /// <summary>A white arrow pointing right (tinted by the image colour).</summary>
     private static Sprite ArrowSprite()
     {
-        if (s_arrow != null) return s_arrow;
+        if (s_Arrow != null) return s_Arrow;
         const int w = 128, h = 96;
-        s_arrow = new Sprite("Battle/SwapArrow", w, h, Rasterize(w, h, (x, y) =>
+        s_Arrow = new Sprite("Battle/SwapArrow", w, h, Rasterize(w, h, (x, y) =>
         {
             // Shaft on the left two thirds, head as a triangle on the right.
             float cy = h / 2f;
@@ -55,22 +55,22 @@ public static class DodgeIconBuilder
             bool head = x >= 70 && x <= 122 && MathF.Abs(y - cy) <= (122 - x) * 0.85f;
             return shaft || head;
         }));
-        return s_arrow;
+        return s_Arrow;
     }
 
     /// <summary>A white diagonal cross for a swap that is not allowed.</summary>
     private static Sprite CrossSprite()
     {
-        if (s_cross != null) return s_cross;
+        if (s_Cross != null) return s_Cross;
         const int size = 96;
-        s_cross = new Sprite("Battle/SwapInvalid", size, size, Rasterize(size, size, (x, y) =>
+        s_Cross = new Sprite("Battle/SwapInvalid", size, size, Rasterize(size, size, (x, y) =>
         {
             float c = (size - 1) / 2f, dx = x - c, dy = y - c;
             float r = MathF.Sqrt(dx * dx + dy * dy);
             if (r > 44) return false;
             return MathF.Abs(dx - dy) < 12 || MathF.Abs(dx + dy) < 12;
         }));
-        return s_cross;
+        return s_Cross;
     }
 
     private static byte[] Rasterize(int w, int h, Func<float, float, bool> inside)

@@ -23,7 +23,7 @@ public sealed class HeroCanvas : Component
     public const float m_KODecreaseRate = 0.4f;
     public const int m_TextDisplayTime = 1000;
     public const float m_SwapDragThreshold = 60f;
-    private const int m_InvalidSwapCost = 2;
+    private const int InvalidSwapCost = 2;
 
     private static readonly Color s_HealColor = Color.FromBytes(36, 254, 16, 255);
     private static readonly Color s_ShieldColor = Color.FromBytes(53, 178, 254, 255);
@@ -68,13 +68,13 @@ public sealed class HeroCanvas : Component
     private readonly Subscriptions m_HeroEvents = new();
     private PointerDownRelay? m_SwapPress;
     private Vector3[] m_TextHomes = [];
-    private const float m_TextRise = 70f;
+    private const float TextRise = 70f;
     // Per floating number: when its first wait still pending hides it (NaN: none), and how far its rise has run
     // (negative: not rising). Kept here rather than in a wait and a tween per number, so a hit allocates nothing.
     private double[] m_TextEnds = [];
     private float[] m_TextRiseElapsed = [];
-    private const double m_TimeEpsilon = 1e-7;
-    private const int m_NumberTextsKept = 1024;
+    private const double TimeEpsilon = 1e-7;
+    private const int NumberTextsKept = 1024;
     private static readonly ConcurrentDictionary<int, string> s_NumberTexts = new();
     private static readonly string[] s_StatusNames = StatusNames();
 
@@ -352,14 +352,14 @@ public sealed class HeroCanvas : Component
                 {
                     float elapsed = m_TextRiseElapsed[i] += dt;
                     float t = MathF.Min(1f, elapsed / (m_TextDisplayTime / 1000f));
-                    text.Transform.LocalPosition = m_TextHomes[i] + new Vector3(0f, m_TextRise * Easing.Evaluate(Ease.OutSine, t), 0f);
+                    text.Transform.LocalPosition = m_TextHomes[i] + new Vector3(0f, TextRise * Easing.Evaluate(Ease.OutSine, t), 0f);
                     if (t >= 1f) m_TextRiseElapsed[i] = -1f;
                 }
             }
             if (double.IsNaN(m_TextEnds[i])) continue;
             // A text turned off meanwhile (by anyone) ends the wait; otherwise its second hides it.
             if (text.IsDestroyed || !text.Enabled) m_TextEnds[i] = double.NaN;
-            else if (now >= m_TextEnds[i] - m_TimeEpsilon)
+            else if (now >= m_TextEnds[i] - TimeEpsilon)
             {
                 text.Enabled = false;
                 m_TextEnds[i] = double.NaN;
@@ -383,7 +383,7 @@ public sealed class HeroCanvas : Component
         string text = amount < 0
             ? amount.ToString(CultureInfo.InvariantCulture)
             : "+" + amount.ToString(CultureInfo.InvariantCulture);
-        if (s_NumberTexts.Count < m_NumberTextsKept) s_NumberTexts.TryAdd(amount, text);
+        if (s_NumberTexts.Count < NumberTextsKept) s_NumberTexts.TryAdd(amount, text);
         return text;
     }
 
@@ -411,7 +411,7 @@ public sealed class HeroCanvas : Component
     private void UpdateEffectEnds()
     {
         double now = Clock.Time;
-        while (m_EffectEnds.Count > 0 && now >= m_EffectEnds.Peek() - m_TimeEpsilon)
+        while (m_EffectEnds.Count > 0 && now >= m_EffectEnds.Peek() - TimeEpsilon)
         {
             m_EffectEnds.Dequeue();
             if (effectText != null && !effectText.IsDestroyed) effectText.Enabled = false;
@@ -524,7 +524,7 @@ public sealed class HeroCanvas : Component
         else
         {
             m_SwapState = SwapInputState.Dragging_Invalid;
-            hud?.ShowSwapUI(lane, false, m_InvalidSwapCost);
+            hud?.ShowSwapUI(lane, false, InvalidSwapCost);
         }
         int last = BattleUIManager.MaxLanes - 1;
         m_CanSwapLeft = lane > 0;
@@ -560,7 +560,7 @@ public sealed class HeroCanvas : Component
                 }
                 else if (!CanSwap())
                 {
-                    hud?.ShowSwapUI(lane, false, m_InvalidSwapCost);
+                    hud?.ShowSwapUI(lane, false, InvalidSwapCost);
                     m_SwapState = SwapInputState.Dragging_Invalid;
                 }
                 else if (dx > m_SwapDragThreshold && m_CanSwapRight)
@@ -579,7 +579,7 @@ public sealed class HeroCanvas : Component
             case SwapInputState.Threshold_Passed:
                 if (!CanSwap())
                 {
-                    hud?.ShowSwapUI(lane, false, m_InvalidSwapCost);
+                    hud?.ShowSwapUI(lane, false, InvalidSwapCost);
                     m_SwapState = SwapInputState.Dragging_Invalid;
                 }
                 else if (dx > -m_SwapDragThreshold && dx < m_SwapDragThreshold)

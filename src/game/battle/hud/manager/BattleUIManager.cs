@@ -52,8 +52,8 @@ public sealed class BattleUIManager : Singleton<BattleUIManager>
     private bool m_IsSuddenDeath;
     private EStatusEffect m_oldRemoteSE = EStatusEffect.None;
     private EStatusEffect m_oldLocalSE = EStatusEffect.None;
-    private readonly Subscriptions m_battleEvents = new();
-    private readonly Subscriptions m_statusEvents = new();
+    private readonly Subscriptions m_BattleEvents = new();
+    private readonly Subscriptions m_StatusEvents = new();
 
     /// <summary>The red of the timer's even seconds in sudden death.</summary>
     public static Color SuddenDeathTimerColor => s_SdTimerColor;
@@ -78,7 +78,7 @@ public sealed class BattleUIManager : Singleton<BattleUIManager>
     {
         BattleManager? battle = BattleManager.Instance;
         if (battle == null) return;
-        Subscriptions events = m_battleEvents;
+        Subscriptions events = m_BattleEvents;
         events.Add(() => battle.OnStart += OnBattleStart, () => battle.OnStart -= OnBattleStart);
         events.Add(() => battle.OnFinish += OnBattleFinish, () => battle.OnFinish -= OnBattleFinish);
         events.Add(() => battle.OnLocalSwapLane += OnLocalSwap, () => battle.OnLocalSwapLane -= OnLocalSwap);
@@ -95,8 +95,8 @@ public sealed class BattleUIManager : Singleton<BattleUIManager>
     // The manager that was subscribed is left even when it is on its way out with the scene.
     protected override void OnDisabled()
     {
-        m_battleEvents.Dispose();
-        m_statusEvents.Dispose();
+        m_BattleEvents.Dispose();
+        m_StatusEvents.Dispose();
     }
 
     protected override void OnFirstFrame()
@@ -123,14 +123,14 @@ public sealed class BattleUIManager : Singleton<BattleUIManager>
     public void OnBattleFieldReady()
     {
         // Followed once each, however often the field reports ready.
-        m_statusEvents.Dispose();
+        m_StatusEvents.Dispose();
         foreach (Entity hero in BattleHudLink.RemoteHeroes)
-            m_statusEvents.Add(() => hero.OnStatusEffectChanged += OnRemoteStatusEffect, () => hero.OnStatusEffectChanged -= OnRemoteStatusEffect);
+            m_StatusEvents.Add(() => hero.OnStatusEffectChanged += OnRemoteStatusEffect, () => hero.OnStatusEffectChanged -= OnRemoteStatusEffect);
         foreach (Entity hero in BattleHudLink.LocalHeroes)
-            m_statusEvents.Add(() => hero.OnStatusEffectChanged += OnLocalStatusEffect, () => hero.OnStatusEffectChanged -= OnLocalStatusEffect);
+            m_StatusEvents.Add(() => hero.OnStatusEffectChanged += OnLocalStatusEffect, () => hero.OnStatusEffectChanged -= OnLocalStatusEffect);
     }
 
-    private const EStatusEffect m_remoteTargetFlags = EStatusEffect.exclusive_target | EStatusEffect.safe_from_target;
+    private const EStatusEffect RemoteTargetFlags = EStatusEffect.exclusive_target | EStatusEffect.safe_from_target;
 
     /// <summary>
     /// A rival's flags changed: when taunt or target immunity came or went (compared with the last flags any rival
@@ -138,7 +138,7 @@ public sealed class BattleUIManager : Singleton<BattleUIManager>
     /// </summary>
     public void OnRemoteStatusEffect(Entity hero, EStatusEffect effect)
     {
-        if (((m_oldRemoteSE ^ effect) & m_remoteTargetFlags) != 0)
+        if (((m_oldRemoteSE ^ effect) & RemoteTargetFlags) != 0)
             foreach (UIBattleAbilities panel in abilitiesPanels) panel.UpdateAllTargets(true);
         m_oldRemoteSE = effect;
     }

@@ -14,7 +14,7 @@ public static class BattleTallyBuilder
     /// <summary>Above the battle HUD, below the application popup.</summary>
     public const int TallySortOrder = 500;
 
-    private static readonly Color s_tokenOff = Color.FromBytes(60, 66, 84);
+    private static readonly Color s_TokenOff = Color.FromBytes(60, 66, 84);
 
     /// <summary>The tally screen on its own canvas, hidden until the battle's result arrives.</summary>
     public static UITallyScreen BuildTallyScreen(SceneObject? parent = null)
@@ -97,7 +97,7 @@ public static class BattleTallyBuilder
         for (int i = 0; i < icons.Length; i++)
         {
             var pos = new Vector2(startX + direction * 66 * i, -70);
-            Image back = UIBuilder.CreateImage(parent, name + "Slot" + i, new Vector2(52, 52), pos, s_tokenOff);
+            Image back = UIBuilder.CreateImage(parent, name + "Slot" + i, new Vector2(52, 52), pos, s_TokenOff);
             back.CornerRadius = 26f;
             back.RaycastTarget = false;
             Image icon = UIBuilder.CreateImage(back.SceneObject, name + i, new Vector2(44, 44), Vector2.Zero, color);

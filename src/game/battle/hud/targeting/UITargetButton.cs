@@ -10,11 +10,11 @@ namespace Korvale.Battle.UI;
 /// </summary>
 public class UITargetButton : UIButton
 {
-    private static readonly Action s_nothing = static () => { };
+    private static readonly Action s_Nothing = static () => { };
 
-    private Action m_OnConfirm = s_nothing;
-    private Action m_OnTarget = s_nothing;
-    private Action m_OnStopTarget = s_nothing;
+    private Action m_OnConfirm = s_Nothing;
+    private Action m_OnTarget = s_Nothing;
+    private Action m_OnStopTarget = s_Nothing;
     private bool m_IsPointerOnBtn;
     private bool m_IsTargetHighlighted;
 
@@ -28,10 +28,10 @@ public class UITargetButton : UIButton
 
     public void Initialize(Action onConfirm, Action onTarget, Action onStopTarget)
     {
-        m_OnConfirm = onConfirm ?? s_nothing;
-        m_OnTarget = onTarget ?? s_nothing;
-        m_OnStopTarget = onStopTarget ?? s_nothing;
-        Initialize(s_nothing, null);
+        m_OnConfirm = onConfirm ?? s_Nothing;
+        m_OnTarget = onTarget ?? s_Nothing;
+        m_OnStopTarget = onStopTarget ?? s_Nothing;
+        Initialize(s_Nothing, null);
     }
 
     public override void OnPointerDown(PointerEventData eventData)

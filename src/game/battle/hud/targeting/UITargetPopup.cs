@@ -16,8 +16,8 @@ namespace Korvale.Battle.UI;
 /// </summary>
 public sealed class UITargetPopup : Component
 {
-    private static readonly Action<int> s_noConfirm = static _ => { };
-    private static readonly Action s_noHide = static () => { };
+    private static readonly Action<int> s_NoConfirm = static _ => { };
+    private static readonly Action s_NoHide = static () => { };
 
     public static event Action<int, bool>? OnCanTarget;
     public static event Action<int, bool>? OnTarget;
@@ -27,8 +27,8 @@ public sealed class UITargetPopup : Component
     public UITargetButton[] targetButtons = [];
     public Image[] targetImages = [];
 
-    private Action<int> m_OnConfirmCast = s_noConfirm;
-    private Action m_OnHide = s_noHide;
+    private Action<int> m_OnConfirmCast = s_NoConfirm;
+    private Action m_OnHide = s_NoHide;
     private bool m_TargetsRemote = true;
     private Transform? m_Transform;
     private int m_ButtonsReady;
@@ -98,12 +98,12 @@ public sealed class UITargetPopup : Component
             (m_Transform ?? Transform).Position = slot.TargetPopupLocation.Position;
             KeepInsideParent();
         }
-        m_OnConfirmCast = onConfirm ?? s_noConfirm;
+        m_OnConfirmCast = onConfirm ?? s_NoConfirm;
         // The slot that had the popup goes back to its own state before the new one takes over.
         Action previousHide = m_OnHide;
-        m_OnHide = s_noHide;
+        m_OnHide = s_NoHide;
         previousHide();
-        m_OnHide = onHide ?? s_noHide;
+        m_OnHide = onHide ?? s_NoHide;
         Offer(slot.Targets, slot.Type == AbilityType.Attack);
     }
 
@@ -179,9 +179,9 @@ public sealed class UITargetPopup : Component
     {
         SceneObject.SetActive(false);
         CurrentSlot = null;
-        m_OnConfirmCast = s_noConfirm;
+        m_OnConfirmCast = s_NoConfirm;
         Action hide = m_OnHide;
-        m_OnHide = s_noHide;
+        m_OnHide = s_NoHide;
         hide();
         OnPopupHide?.Invoke();
     }
@@ -261,7 +261,7 @@ public sealed class UITargetPopup : Component
         Hide();
     }
 
-    private static TargetsIcons Icons => BattleUIManager.Instance?.TargetIcons ?? s_emptyIcons;
+    private static TargetsIcons Icons => BattleUIManager.Instance?.TargetIcons ?? s_EmptyIcons;
 
-    private static readonly TargetsIcons s_emptyIcons = new();
+    private static readonly TargetsIcons s_EmptyIcons = new();
 }
