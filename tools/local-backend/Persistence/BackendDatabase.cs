@@ -78,6 +78,7 @@ public sealed class BackendDatabase : IDisposable
             fileLock = DataFileLock.Take(path);
             // What a killed start left half-made is made again from what is at the path.
             DeleteWithJournals(TempPath(path));
+            System.IO.File.Delete(JsonDataImport.CopyPath(path));
             if (JsonDataImport.LooksLikeJson(path))
                 JsonDataImport.Import(path);
             if (!System.IO.File.Exists(path))

@@ -43,21 +43,29 @@ public static class JsonDataImport
             BackendDatabase.CreateFile(path, tx =>
             {
                 count = Import(tx, model?.Accounts ?? []);
-                // Kept before the database takes its place, so the JSON is never gone before its accounts are in.
-                using var copy = new FileStream(aside, FileMode.Create, FileAccess.Write);
-                using (var original = File.OpenRead(path))
-                    original.CopyTo(copy);
-                copy.Flush(flushToDisk: true);
+                // Kept before the database takes its place, so the JSON is never gone before its accounts
+                // are in; copied under a name of its own first, so a kill mid-copy leaves no half copy.
+                using (var copy = new FileStream(CopyPath(path), FileMode.Create, FileAccess.Write))
+                {
+                    using (var original = File.OpenRead(path))
+                        original.CopyTo(copy);
+                    copy.Flush(flushToDisk: true);
+                }
+                File.Move(CopyPath(path), aside, overwrite: true);
             });
         }
         catch (Exception e) when (e is not DataFileException)
         {
             File.Delete(BackendDatabase.TempPath(path));
+            File.Delete(CopyPath(path));
             File.Delete(aside);
             throw new DataFileException($"the JSON data file {path} could not be imported ({e.Message}); it was left as it is", e);
         }
         BackendLog.Info($"imported {count} accounts from the JSON data file, kept as {aside}");
     }
+
+    /// <summary>Where the copy of the JSON is made before it takes its name; what a kill left there is made again.</summary>
+    internal static string CopyPath(string path) => path + ".importing.json";
 
     internal static bool LooksLikeJson(string path)
     {
