@@ -13,18 +13,16 @@ namespace Korvale.LocalBackend.Accounts;
 /// </summary>
 public sealed class SessionExpiries : IDisposable
 {
-    public static readonly TimeSpan WriteEvery = TimeSpan.FromSeconds(1);
-
     private readonly ConcurrentDictionary<Guid, long> m_Pending = new();
     private readonly BackendDatabase m_Db;
     private readonly Timer m_Timer;
     private int m_Writing;
     private bool m_Disposed;
 
-    public SessionExpiries(BackendDatabase db)
+    public SessionExpiries(BackendDatabase db, TimeSpan writeEvery)
     {
         m_Db = db;
-        m_Timer = new Timer(_ => WriteOnTimer(), null, WriteEvery, WriteEvery);
+        m_Timer = new Timer(_ => WriteOnTimer(), null, writeEvery, writeEvery);
     }
 
     /// <summary>Renewals not written yet.</summary>

@@ -43,6 +43,7 @@ public sealed class BackendDatabase : IDisposable
     private readonly Thread m_Thread;
     private bool m_Closing;
     private int m_Disposed;
+    private long m_Commits;
 
     private BackendDatabase(string connectionString, bool inMemory, SqliteConnection writer, DataFileLock? fileLock)
     {
@@ -288,6 +289,19 @@ public sealed class BackendDatabase : IDisposable
         return work(connection);
     }
 
+    /// <summary>Writes waiting for the writer (tests line up a batch with it).</summary>
+    internal int QueuedWrites
+    {
+        get
+        {
+            lock (m_QueueLock)
+                return m_Queue.Count;
+        }
+    }
+
+    /// <summary>Transactions committed by the writer so far.</summary>
+    internal long Commits => Interlocked.Read(ref m_Commits);
+
     // ---- the writer ------------------------------------------------------------------------------
 
     private void WriterLoop()
@@ -339,6 +353,7 @@ public sealed class BackendDatabase : IDisposable
                 tx.Release(savepoint);
             }
             tx.Commit();
+            Interlocked.Increment(ref m_Commits);
         }
         catch (Exception e) when (e is SqliteException or InvalidOperationException)
         {
@@ -361,7 +376,10 @@ public sealed class BackendDatabase : IDisposable
             tx = m_Writer.BeginTransaction(deferred: false);
             write.Run(tx);
             if (!write.Failed)
+            {
                 tx.Commit();
+                Interlocked.Increment(ref m_Commits);
+            }
         }
         catch (Exception e)
         {

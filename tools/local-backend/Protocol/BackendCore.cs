@@ -53,7 +53,7 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost, IDisposable
     {
         m_Options = options;
         m_Db = JsonDataImport.OpenWithImport(options.DataFile, options.DatabasePageLimit);
-        m_Expiries = new SessionExpiries(m_Db);
+        m_Expiries = new SessionExpiries(m_Db, options.RenewalWriteInterval);
         SessionLifetime = options.SessionLifetime;
         MatchmakingWait = options.MatchmakingWait;
         // Checked against when an account is unknown, so an unknown name costs what a wrong password does.
@@ -62,6 +62,8 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost, IDisposable
     }
 
     public BackendDatabase Database => m_Db;
+
+    internal SessionExpiries Expiries => m_Expiries;
 
     public ReplyScript Script { get; } = new();
 
