@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
@@ -127,11 +128,12 @@ public static class Program
                 Console.WriteLine($"  {step,-14} n {n,6}  p50 {p50,8:0.0} ms  p99 {p99,8:0.0} ms");
             if (hold)
             {
-                var (_, r50, r99, rn) = renewals.Summary().FirstOrDefault();
+                var (_, r50, r99, rn) = renewals.Summary().First(r => r.Step == "renewal");
+                var (_, e50, e99, _) = renewals.Summary().First(r => r.Step == "packet echo");
                 long sent = players.Sum(p => p.PacketsSent), echoed = players.Sum(p => p.PacketsEchoed);
                 Console.WriteLine($"hold {plan.HoldSeconds:0.#} s: a renewal every {plan.RenewSeconds:0.##} s, game packets at {plan.PacketHz} Hz");
                 Console.WriteLine($"  renewals       n {rn,6}  p50 {r50,8:0.0} ms  p99 {r99,8:0.0} ms  max {renewals.Max("renewal"),8:0.0} ms  ({rn / plan.HoldSeconds:0}/s)");
-                Console.WriteLine($"  game packets   sent {sent}, echoed {echoed} ({echoed / plan.HoldSeconds:0}/s each way)");
+                Console.WriteLine($"  game packets   sent {sent}, echoed {echoed} ({echoed / plan.HoldSeconds:0}/s each way), round trip p50 {e50:0.0} ms, p99 {e99:0.0} ms");
             }
             Console.WriteLine($"dropped: {dropped} (connection closed by the backend, a renewal refused or unanswered for 10 s)");
             Console.WriteLine($"wrong state: {unmatched + badRoom + creditLost + unfinished} (unmatched {unmatched}, not in exactly one pair's room {badRoom}, credits lost {creditLost}, unfinished {unfinished})");
@@ -304,7 +306,8 @@ public static class Program
             var nextRenew = renewEvery * Random.Shared.NextDouble();
             long renewSentAt = -1;
             var unanswered = TimeSpan.FromSeconds(10);
-            byte[] packet = GamePacket(Ticket, 53, [1, 2, 3, 4]);
+            var stamp = new byte[8];
+            var echoes = new List<double>();
             while (clock.Elapsed < end)
             {
                 while (client.TryTake(out var frame))
@@ -312,6 +315,9 @@ public static class Program
                     if ((sbyte)frame[0] == RequestCode.GameData)
                     {
                         PacketsEchoed++;
+                        // The echo carries the time it was sent at, after the code and the ticket.
+                        if (frame.Length >= 8 && echoes.Count < 100)
+                            echoes.Add(Stopwatch.GetElapsedTime(BinaryPrimitives.ReadInt64LittleEndian(frame.AsSpan(frame.Length - 8))).TotalMilliseconds);
                     }
                     else if ((sbyte)frame[0] == RequestCode.RenewSession)
                     {
@@ -332,7 +338,8 @@ public static class Program
                 var now = clock.Elapsed;
                 if (now >= nextPacket)
                 {
-                    await client.SendAsync(packet, cancel);
+                    BinaryPrimitives.WriteInt64LittleEndian(stamp, Stopwatch.GetTimestamp());
+                    await client.SendAsync(GamePacket(Ticket, 53, stamp), cancel);
                     PacketsSent++;
                     nextPacket += packetEvery;
                 }
@@ -345,7 +352,9 @@ public static class Program
                 var wait = (nextPacket < nextRenew ? nextPacket : nextRenew) - clock.Elapsed;
                 await client.WaitAsync(wait > TimeSpan.Zero ? wait : TimeSpan.Zero, cancel);
             }
-            // The last renewal's answer and the packets still on their way.
+            foreach (var echo in echoes)
+                renewals.Add("packet echo", echo, requests: 0);
+            // The last renewal's answer.
             if (renewSentAt >= 0)
             {
                 await client.NextAsync(RequestCode.RenewSession, cancel);
@@ -552,7 +561,7 @@ public static class Program
 
         public IEnumerable<(string Step, double P50, double P99, int Count)> Summary()
         {
-            string[] order = ["connect", "create guest", "sign in", "read account", "search", "join", "matched", "battle", "leave", "read credit", "renewal"];
+            string[] order = ["connect", "create guest", "sign in", "read account", "search", "join", "matched", "battle", "leave", "read credit", "renewal", "packet echo"];
             foreach (var step in order.Where(m_Times.ContainsKey))
             {
                 var sorted = m_Times[step].Order().ToArray();
