@@ -475,9 +475,10 @@ public sealed class BackendDatabase : IDisposable
                     PRIMARY KEY (account_id, collection, key));
                 """);
         }
-        else if (version < 2)
+        if (version < 2)
         {
-            // Session tokens were kept in the clear; from version 2 only their hash is, as for device ids.
+            // Session tokens were kept in the clear; from version 2 only their hash is, as for device ids
+            // (a table made just now is empty, so this costs nothing there).
             connection.CreateFunction<string, string>("session_key", token =>
                 Guid.TryParse(token, out var guid) ? SessionTable.Key(guid) : SessionTable.KeyOfText(token));
             Execute(tx, "UPDATE sessions SET token = session_key(token);");
