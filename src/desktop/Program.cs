@@ -28,7 +28,7 @@ public static class Program
         try
         {
             window = RaylibWindow.Open(Settings.GetInt("Window:Width", 1280), Settings.GetInt("Window:Height", 720),
-                Settings.Get("Window:Title", "Korvale"), Settings.GetBool("Window:FullScreen", false));
+                Settings.Get("Window:Title", DesktopConfiguration.Title), Settings.GetBool("Window:FullScreen", false));
         }
         catch (Exception e)
         {

@@ -26,7 +26,7 @@ public sealed class RaylibWindow : IDisposable
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
-        RL.InitWindow(Math.Max(320, width), Math.Max(180, height), string.IsNullOrEmpty(title) ? "Korvale" : title);
+        RL.InitWindow(Math.Max(320, width), Math.Max(180, height), string.IsNullOrEmpty(title) ? AppDomain.CurrentDomain.FriendlyName : title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
     }
 
