@@ -103,7 +103,7 @@ public sealed class DataFileStartTests : IDisposable
         await using (var first = await TestBackend.StartAsync(o => o.DataFile = DataFile))
         {
             var id = first.CreateGuest("device-first", "Una");
-            using var second = ChildBackend.Start(DataFile, LogFile, waitForReady: false);
+            using var second = DataFileChild.Start(DataFile, LogFile, waitForReady: false);
             var (code, output, errors) = await second.ExitAsync();
 
             Assert.Equal(1, code);
@@ -162,7 +162,7 @@ public sealed class DataFileStartTests : IDisposable
         string json = JsonSerializer.Serialize(new DataFileModel { Accounts = accounts });
         File.WriteAllText(DataFile, json);
 
-        using (var child = ChildBackend.Start(DataFile, LogFile, waitForReady: false))
+        using (var child = DataFileChild.Start(DataFile, LogFile, waitForReady: false))
         {
             // Watched from outside, as tightly as it can be: the kill lands while the import is under way.
             string temp = BackendDatabase.TempPath(DataFile);

@@ -81,7 +81,7 @@ public sealed class DurableWriteTests : IDisposable
     [Fact]
     public async Task EveryWriteAnsweredAsDoneSurvivesAKillTheMomentItsAnswerArrives()
     {
-        using var child = ChildBackend.Start(DataFile, Path.Combine(m_Folder, "backend.log"));
+        using var child = DataFileChild.Start(DataFile, Path.Combine(m_Folder, "backend.log"));
         var devices = new ConcurrentBag<string>();
         var sessions = new ConcurrentBag<(Guid Player, Guid Token)>();
         var chatTokens = new ConcurrentBag<string>();

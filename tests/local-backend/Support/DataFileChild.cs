@@ -4,24 +4,24 @@ using System.Runtime.InteropServices;
 
 namespace Korvale.LocalBackend.Tests.Support;
 
-/// <summary>The backend as its own process, as `./run` starts it, on free ports; killed with a real signal.</summary>
-public sealed class ChildBackend : IDisposable
+/// <summary>The backend as its own process on a data file the test names, on free ports; killed with a real signal.</summary>
+public sealed class DataFileChild : IDisposable
 {
     private readonly Process m_Process;
 
-    private ChildBackend(Process process) => m_Process = process;
+    private DataFileChild(Process process) => m_Process = process;
 
     public int Id => m_Process.Id;
 
     public int TcpPort { get; private set; }
 
     /// <summary>Starts the process; once <paramref name="waitForReady"/>, returns when it printed "Ready".</summary>
-    public static ChildBackend Start(string dataFile, string logFile, bool waitForReady = true)
+    public static DataFileChild Start(string dataFile, string logFile, bool waitForReady = true)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var arg in new[] { typeof(Program).Assembly.Location, "--udp-port", "0", "--tcp-port", "0", "--https-port", "0", "--data-file", dataFile, "--log-file", logFile })
             start.ArgumentList.Add(arg);
-        var child = new ChildBackend(Process.Start(start)!);
+        var child = new DataFileChild(Process.Start(start)!);
         if (waitForReady)
             child.WaitForReady();
         return child;
