@@ -44,6 +44,11 @@ internal sealed class TextLayout
         public int[] CutStyleOf = Array.Empty<int>();
         public float[] Advance = Array.Empty<float>();
         public float[] CharSize = Array.Empty<float>();
+        // auto-size: each character's advance at size 1 (NaN: a sprite), its absolute size (NaN: none), its scale
+        public float[] Unit = Array.Empty<float>();
+        public float[] Fixed = Array.Empty<float>();
+        public float[] Scale = Array.Empty<float>();
+        public readonly List<float> FitSizes = new();
     }
 
     [ThreadStatic] private static Scratch? s_Scratch;
@@ -77,14 +82,7 @@ internal sealed class TextLayout
         TextAlignment alignment, Func<string, Sprite?> sprites, bool ellipsis = false)
     {
         m_Work = Work;
-        if (!ReferenceEquals(text, m_ParsedText) || rich != m_ParsedRich || bold != m_ParsedBold)
-        {
-            Parse(text ?? "", rich, bold, sprites);
-            m_ParsedText = text;
-            m_ParsedRich = rich;
-            m_ParsedBold = bold;
-            m_Dirty = true;
-        }
+        EnsureParsed(text, rich, bold, sprites);
         bool same = !m_Dirty && width == m_Width && height == m_Height && fontSize == m_FontSize && wrap == m_Wrap &&
                     alignment == m_Alignment && m_MetricsVersion == FontMetrics.Version;
         // Text that fits needs no second layout to learn that it needs no cut.
@@ -101,6 +99,88 @@ internal sealed class TextLayout
             Layout(FontMetrics.Current);
             m_Dirty = false;
         }
+    }
+
+    private void EnsureParsed(string? text, bool rich, bool bold, Func<string, Sprite?> sprites)
+    {
+        if (ReferenceEquals(text, m_ParsedText) && rich == m_ParsedRich && bold == m_ParsedBold) return;
+        Parse(text ?? "", rich, bold, sprites);
+        m_ParsedText = text;
+        m_ParsedRich = rich;
+        m_ParsedBold = bold;
+        m_Dirty = true;
+    }
+
+    // --- auto-size ------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The size auto-size draws at: the first of the sizes from <paramref name="fontSize"/> down by 8 % (1 at
+    /// least) to <paramref name="minSize"/> at which the text fits the box, else the last. The glyphs are
+    /// measured once, and a size tried only breaks lines. Smaller text never needs more room (every advance
+    /// and line shrinks with it, so greedy lines hold as much or more), which lets a binary search find the
+    /// size that trying each in turn would.
+    /// </summary>
+    public float FitSize(string? text, bool rich, bool bold, float width, float height, float fontSize, float minSize,
+        bool wrap, Func<string, Sprite?> sprites)
+    {
+        m_Work = Work;
+        EnsureParsed(text, rich, bold, sprites);
+        var metrics = FontMetrics.Current;
+        string s = m_FullDisplay;
+        var w = m_Work;
+        if (w.Unit.Length < s.Length)
+        {
+            int n = Math.Max(s.Length, 2 * w.Unit.Length);
+            w.Unit = new float[n];
+            w.Fixed = new float[n];
+            w.Scale = new float[n];
+        }
+        for (int i = 0; i < s.Length; i++)
+        {
+            var st = m_Styles[m_FullStyleOf[i]];
+            // as Measure does it, so a size gives the same widths to the last bit
+            w.Unit[i] = st.Sprite is not null ? float.NaN : s[i] == '\n' ? 0f : metrics.Advance(s[i], st.Bold);
+            w.Fixed[i] = st.Size ?? float.NaN;
+            w.Scale[i] = st.Scale ?? 1f;
+        }
+        var sizes = w.FitSizes;
+        sizes.Clear();
+        for (float f = fontSize; ; f = MathF.Max(minSize, f - MathF.Max(1f, f * 0.08f)))
+        {
+            sizes.Add(f);
+            if (f <= minSize) break;
+        }
+        if (Fits(s, sizes[0], width, height, wrap, metrics.LineHeight)) return sizes[0];
+        // the answer lies in (lo, hi]; the last size stands when none fits
+        int lo = 0, hi = sizes.Count - 1;
+        while (hi - lo > 1)
+        {
+            int mid = (lo + hi) / 2;
+            if (Fits(s, sizes[mid], width, height, wrap, metrics.LineHeight)) hi = mid;
+            else lo = mid;
+        }
+        return sizes[hi];
+    }
+
+    private bool Fits(string s, float fontSize, float width, float height, bool wrap, float lineHeight)
+    {
+        var w = m_Work;
+        if (w.Advance.Length < s.Length)
+        {
+            w.Advance = new float[s.Length];
+            w.CharSize = new float[s.Length];
+        }
+        for (int i = 0; i < s.Length; i++)
+        {
+            float fixedSize = w.Fixed[i];
+            float size = float.IsNaN(fixedSize) ? fontSize * w.Scale[i] : fixedSize;
+            w.CharSize[i] = size;
+            w.Advance[i] = float.IsNaN(w.Unit[i]) ? size * 1.1f : w.Unit[i] * size;
+        }
+        var lines = BreakLines(s, wrap, width, fontSize, lineHeight);
+        float total = 0f, widest = 0f;
+        foreach (var l in lines) { total += l.height; widest = MathF.Max(widest, l.width); }
+        return total <= height + 0.5f && widest <= width + 0.5f;
     }
 
     // --- parsing --------------------------------------------------------------------------------------
@@ -396,9 +476,13 @@ internal sealed class TextLayout
         m_StyleOf = styles;
     }
 
-    private List<(int start, int end, float width, float height)> BreakLines(IFontMetrics metrics)
+    private List<(int start, int end, float width, float height)> BreakLines(IFontMetrics metrics) =>
+        BreakLines(Display, m_Wrap, m_Width, m_FontSize, metrics.LineHeight);
+
+    // Lines of s over the advances and sizes in the scratch arrays.
+    private List<(int start, int end, float width, float height)> BreakLines(string s, bool wrap, float width,
+        float fontSize, float lineHeight)
     {
-        string s = Display;
         var lines = m_Work.Lines;
         lines.Clear();
         int lineStart = 0;
@@ -413,7 +497,7 @@ internal sealed class TextLayout
             {
                 char c = s[i];
                 if (c == '\n') { end = i; next = i + 1; break; }
-                if (m_Wrap && x + m_Work.Advance[i] > m_Width + 0.01f && i > lineStart && c != ' ')
+                if (wrap && x + m_Work.Advance[i] > width + 0.01f && i > lineStart && c != ' ')
                 {
                     if (lastSpace > lineStart) { end = lastSpace; next = lastSpace + 1; }
                     else { end = i; next = i; }
@@ -425,10 +509,10 @@ internal sealed class TextLayout
             if (i >= s.Length) { end = s.Length; next = s.Length + 1; }
             float w = 0f, h = 0f;
             for (int k = lineStart; k < end; k++) { w += m_Work.Advance[k]; h = MathF.Max(h, m_Work.CharSize[k]); }
-            if (h == 0f) h = m_FontSize;
+            if (h == 0f) h = fontSize;
             // trailing blanks do not count for alignment
             for (int k = end - 1; k >= lineStart && s[k] == ' '; k--) w -= m_Work.Advance[k];
-            lines.Add((lineStart, end, w, h * metrics.LineHeight));
+            lines.Add((lineStart, end, w, h * lineHeight));
             lineStart = next;
         }
         return lines;
