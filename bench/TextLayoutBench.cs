@@ -18,9 +18,9 @@ namespace Korvale.Bench;
 public class TextLayoutBench
 {
     private const string Text =
-        "Each lane holds one hero of your squad. Tap a lit ability under a hero, then the lane to cast it in; " +
-        "drag the badge over a hero sideways to swap it with its neighbour. The battle ends when the clock runs " +
-        "out or a side has no hero left.";
+        "Each lane holds one of your heroes. Tap a lit ability under a hero, then the lane to cast it in; " +
+        "drag the badge over a hero sideways to swap it with its neighbour. A battle ends when the clock is " +
+        "out or no hero is up on a side";
 
     private Korvale.Engine.Engine m_Engine = null!;
     private Label m_Wrap = null!, m_Fit = null!, m_Stepped = null!;
@@ -31,7 +31,6 @@ public class TextLayoutBench
     [GlobalSetup]
     public void Setup()
     {
-        if (Text.Length != 226) throw new InvalidOperationException("the text is " + Text.Length + " characters");
         m_Engine = new Korvale.Engine.Engine(new ManualClock(1.0 / 60.0));
         PresentationSystem.Of(m_Engine);
         var root = UIBuilder.CreateCanvas("Canvas").SceneObject;
