@@ -193,7 +193,12 @@ public sealed class RunScriptTests : IDisposable
             #!/usr/bin/env bash
             case "$1" in
               build)
-                echo "$2" >>"$FAKE_BUILDS"
+                restore=restore
+                case " $* " in *" --no-restore "*) restore=no-restore ;; esac
+                echo "$2 $restore" >>"$FAKE_BUILDS"
+                if [ $restore = restore ]; then
+                  find . -name '*.csproj' | while read -r p; do mkdir -p "${p%/*}/obj" && touch "${p%/*}/obj/project.assets.json"; done
+                fi
                 [ -z "${FAKE_FAIL:-}" ] || exit 1
                 # an editor saving a file while the compiler runs, once
                 if [ -n "${FAKE_SAVE_DURING_BUILD:-}" ] && [ ! -e "$FAKE_BUILDS.saved" ]; then
@@ -230,7 +235,7 @@ public sealed class RunScriptTests : IDisposable
 
         public string Root { get; } = Path.Combine(Path.GetTempPath(), "korvale-build-" + Guid.NewGuid().ToString("N"));
 
-        private static string Project(params string[] references) =>
+        public static string Project(params string[] references) =>
             "<Project Sdk=\"Microsoft.NET.Sdk\">\n  <ItemGroup>\n" +
             string.Concat(references.Select(r => $"    <ProjectReference Include=\"{r}\" />\n")) +
             "  </ItemGroup>\n</Project>\n";
@@ -264,11 +269,15 @@ public sealed class RunScriptTests : IDisposable
             string stdout = run.StandardOutput.ReadToEnd();
             Assert.True(run.WaitForExit(s_StopBound), "./run did not return");
             Assert.True(expectedExit == 0 ? run.ExitCode == 0 : run.ExitCode != 0, $"exit {run.ExitCode}\n{stdout}{stderr.Result}");
-            if (!File.Exists(builds)) return [];
-            return File.ReadAllLines(builds)
-                .Select(p => p.Contains("Desktop", StringComparison.Ordinal) ? "desktop" : p.Contains("LocalBackend", StringComparison.Ordinal) ? "backend" : p)
+            LastBuilds = !File.Exists(builds) ? [] : File.ReadAllLines(builds)
+                .Select(p => (p.Contains("Desktop", StringComparison.Ordinal) ? "desktop" : p.Contains("LocalBackend", StringComparison.Ordinal) ? "backend" : p) +
+                             p[p.LastIndexOf(' ')..])
                 .Order(StringComparer.Ordinal).ToArray();
+            return LastBuilds.Select(b => b[..b.IndexOf(' ')]).ToArray();
         }
+
+        /// <summary>The builds of the last start with whether each restored packages ("desktop no-restore").</summary>
+        public string[] LastBuilds { get; private set; } = [];
 
         public void Dispose() => Directory.Delete(Root, recursive: true);
     }
@@ -329,6 +338,29 @@ public sealed class RunScriptTests : IDisposable
         Assert.Equal(["backend", "desktop"], tree.Start(saveDuringBuild: "src/game/Game.cs"));
         Assert.Equal(["desktop"], tree.Start());
         Assert.Empty(tree.Start());
+    }
+
+    [Fact]
+    public void PackagesAreRestoredOnlyWhenWhatTheRestoreReadsChangedOrItsOutputIsGone()
+    {
+        using var tree = new BuildTree();
+        tree.Start();
+        Assert.Equal(["backend restore", "desktop restore"], tree.LastBuilds);
+        tree.Write("src/game/Game.cs", "class Game { int m_Lanes; }");
+        tree.Start();
+        Assert.Equal(["desktop no-restore"], tree.LastBuilds);
+        tree.Write("src/extra/Extra.csproj", BuildTree.Project());
+        tree.Write("src/game/Korvale.csproj", BuildTree.Project("../engine/Korvale.Engine.csproj", "../backend/Orvo.csproj", "../extra/Extra.csproj"));
+        tree.Start();
+        Assert.Equal(["desktop restore"], tree.LastBuilds);
+        tree.Write("Directory.Packages.props", "<Project />");
+        tree.Start();
+        Assert.Equal(["backend restore", "desktop restore"], tree.LastBuilds);
+        // the client's build restores the backend client's packages too
+        File.Delete(tree.PathOf("src/backend/obj/project.assets.json"));
+        tree.Write("src/backend/Client.cs", "class Client { int m_Port; }");
+        tree.Start();
+        Assert.Equal(["backend no-restore", "desktop restore"], tree.LastBuilds);
     }
 
     [Fact]
