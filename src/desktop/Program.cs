@@ -24,11 +24,17 @@ public static class Program
             return 2;
         }
 
+        if (RaylibWindow.DisplayProblem() is { } problem)
+        {
+            Log.Error(problem);
+            return 1;
+        }
+
         RaylibWindow window;
         try
         {
             window = RaylibWindow.Open(Settings.GetInt("Window:Width", 1280), Settings.GetInt("Window:Height", 720),
-                Settings.Get("Window:Title", "Korvale"), Settings.GetBool("Window:FullScreen", false));
+                Settings.Get("Window:Title", DesktopConfiguration.Title), Settings.GetBool("Window:FullScreen", false));
         }
         catch (Exception e)
         {

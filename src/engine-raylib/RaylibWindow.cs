@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Korvale.Engine.Audio;
 using Korvale.Engine.Presentation;
 using Korvale.Engine.Rendering;
@@ -26,9 +27,36 @@ public sealed class RaylibWindow : IDisposable
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
-        RL.InitWindow(Math.Max(320, width), Math.Max(180, height), string.IsNullOrEmpty(title) ? "Korvale" : title);
+        RL.InitWindow(Math.Max(320, width), Math.Max(180, height), string.IsNullOrEmpty(title) ? AppDomain.CurrentDomain.FriendlyName : title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
     }
+
+    /// <summary>
+    /// Why no window can open here, or null when one can. On Linux the window needs an X display that opens:
+    /// the window library would crash inside its own start-up without one, before it could report anything.
+    /// </summary>
+    public static string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        const string hint = " Without a display, start the game under a virtual one: xvfb-run -a ./run";
+        const string cannot = "The window could not be opened (is there a display?): ";
+        string? name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name)) return cannot + "DISPLAY is not set." + hint;
+        try
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero) return cannot + "the display '" + name + "' cannot be opened." + hint;
+            XCloseDisplay(display);
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return cannot + "the X library (libX11) is missing." + hint;
+        }
+    }
+
+    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
 
     /// <summary>Whether the window was opened with multisampling.</summary>
     public bool Multisampled { get; }

@@ -49,6 +49,8 @@ public class DesktopConfigurationTests
     [InlineData("Backend:TrustedCertificateFile", "")]
     [InlineData("Backend:ReplyTimeoutMs", "30000")]
     [InlineData("Backend:BattleSilenceTimeoutMs", "10000")]
+    [InlineData("Backend:PingIntervalSeconds", "1")]
+    [InlineData("Backend:DisconnectTimeoutSeconds", "5")]
     public void TheBackendSettingsKeepTheirDocumentedDefaultsAndAreTheGames(string key, string value)
     {
         string folder = Directory.CreateTempSubdirectory("korvale-config-").FullName;
@@ -59,6 +61,32 @@ public class DesktopConfigurationTests
         }
         finally
         {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    // The title and the data folder are the application's: the engine names neither, and a blank folder is the default one.
+    [Fact]
+    public void TheTitleAndTheDataFolderAreTheHostsDefaults()
+    {
+        string folder = Directory.CreateTempSubdirectory("korvale-config-").FullName;
+        string? xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", folder);
+        try
+        {
+            var config = DesktopConfiguration.Build([], folder);
+            Assert.Equal("Korvale", config["Window:Title"]);
+            Assert.Equal(Path.Combine(folder, "korvale"), config["Storage:DataFolder"]);
+            Assert.False(Settings.Defaults.ContainsKey("Window:Title"));
+            Assert.False(Settings.Defaults.ContainsKey("Storage:DataFolder"));
+
+            using var h = new EngineHarness();
+            DesktopConfiguration.Apply(["--Storage:DataFolder="], folder);
+            Assert.Equal(Path.Combine(folder, "korvale"), Storage.DataFolder);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", xdg);
             Directory.Delete(folder, true);
         }
     }

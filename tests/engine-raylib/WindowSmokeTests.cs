@@ -66,6 +66,7 @@ public class WindowSmokeTests
     [Fact]
     public void ALaterWindowDrawsSpritesCachedByAnEarlierOne()
     {
+        Korvale.Utilities.GameIcons.Define();
         var coin = Art.PlaceholderArt.LoadSprite("Icons/Credits_Icon");
         for (int run = 0; run < 2; run++)
         {

@@ -122,7 +122,7 @@ public sealed class BattleSimulationRulesTests
         Assert.Equal(computer.ToString("D"), result.RootElement.GetProperty("w")[0].GetString());
         Assert.True(room.Finished);
         Assert.Contains(room.Sent, s => s.Code == BattleSimulation.EnqueueAbility);
-        var booked = room.Results.Single(r => r.Player == human);
+        var booked = room.Results.Single(r => r.PlayerId == human);
         Assert.True(booked.Lost);
         Assert.False(booked.Won);
         // Every state carries both players with three heroes each.

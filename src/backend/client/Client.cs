@@ -1,5 +1,4 @@
 using System.Net;
-using LiteNetLib;
 using Orvo.Core;
 using OrvoClient.Api;
 using OrvoClient.Api.Data;
@@ -38,16 +37,13 @@ public sealed partial class Client : ISessionLink
     private readonly BytesReader m_bytesReader = new();
 
     private readonly UdpChannel m_udp;
-    private readonly EventBasedNetListener m_listener;
     private readonly TcpMessageClient m_tcp;
     /// <summary>The TCP transport, for tests that must see its own events rather than every client's log.</summary>
     internal TcpMessageClient TcpTransport => m_tcp;
-    // Hands the inbound frames of both transports to the one decoder (ClientFrames).
+    // Both transports both ways: sends, inbound frames for the one decoder (ClientFrames), the UDP session
+    // peer and its events (ClientLinkEvents).
     private readonly SessionChannel m_channel;
     private IPEndPoint? m_udpEndPoint;
-    private NetPeer? m_udpPeer;
-    // The peer object of a UDP connect still in progress, so that a connect given up on can be called off.
-    private NetPeer? m_udpPendingPeer;
     private DateTime m_sessionExpire;
     private readonly sbyte m_gameCode;
     private readonly ClientHost m_host;
@@ -96,14 +92,8 @@ public sealed partial class Client : ISessionLink
 
         m_udp = new UdpChannel(PingInterval, Timeout);
         m_udp.OnLog += ForwardTransportLog;
-        m_listener = m_udp.Listener;
-        m_listener.PeerConnectedEvent += OnPeerConnected;
-        m_listener.PeerDisconnectedEvent += OnPeerDisconnected;
-        m_listener.NetworkErrorEvent += OnNetworkError;
-        m_listener.NetworkLatencyUpdateEvent += OnNetworkLatencyUpdate;
-        m_listener.ConnectionRequestEvent += OnConnectionRequest;
 
-        m_tcp = new TcpMessageClient();
+        m_tcp = new TcpMessageClient(PingInterval, Timeout);
         m_tcp.OnLog += ForwardTransportLog;
         m_channel = new SessionChannel(m_udp, m_tcp, this);
 
@@ -226,12 +216,7 @@ public sealed partial class Client : ISessionLink
     {
         try
         {
-            if (m_udpPeer != null)
-                m_udpPeer.Disconnect();
-            m_udp.DisconnectAll();
-            m_tcp.Disconnect();
-            if (m_udp.IsRunning)
-                m_udp.Stop();
+            m_channel.CloseAll();
         }
         catch (Exception e)
         {
@@ -240,8 +225,6 @@ public sealed partial class Client : ISessionLink
 
         m_stopped = true;
         IsInGameRoom = false;
-        m_udpPeer = null;
-        m_udpPendingPeer = null;
         try
         {
             if (m_udp.IsRunning)

@@ -1,4 +1,3 @@
-using LiteNetLib;
 using OrvoClient.Transport;
 
 namespace OrvoClient;
@@ -51,12 +50,9 @@ public sealed partial class Client
     private void LoseSession(string reason, long overdueAtMs)
     {
         bool wasConnected = SessionSocketStatus == SocketStatus.Connected;
-        NetPeer? peer = m_udpPeer;
-        m_udpPeer = null;
         try
         {
-            if (peer != null)
-                m_udp.DisconnectPeer(peer);
+            m_channel.DropUdpSession();
             if (ConnectionType == ConnType.Tcp)
                 m_tcp.Disconnect();
         }
@@ -85,9 +81,9 @@ public sealed partial class Client
 
             SessionSocketStatus = SocketStatus.Connecting;
             m_udpEndPoint ??= UdpChannel.MakeEndPoint(UDPHost, UDPPort);
-            m_udpPendingPeer = m_udp.Connect(UDPHost, UDPPort, UDPKey);
-            await PollWhileAsync(() => m_udpPeer == null, timeout, "UDP Socket connect failed: Timeout");
-            m_udpPendingPeer = null;
+            m_channel.ConnectUdp(UDPHost, UDPPort, UDPKey);
+            await PollWhileAsync(() => !m_channel.HasUdpSession, timeout, "UDP Socket connect failed: Timeout");
+            m_channel.EndPendingUdpConnect();
             SessionSocketStatus = SocketStatus.Connected;
             return true;
         }
@@ -103,13 +99,9 @@ public sealed partial class Client
     // A connect given up on must not turn into a session later on its own.
     private void CancelPendingUdpConnect()
     {
-        NetPeer? pending = m_udpPendingPeer;
-        m_udpPendingPeer = null;
-        if (pending == null || ReferenceEquals(pending, m_udpPeer))
-            return;
         try
         {
-            m_udp.DisconnectPeer(pending);
+            m_channel.CancelPendingUdpConnect();
         }
         catch (Exception e)
         {
@@ -183,14 +175,8 @@ public sealed partial class Client
         try
         {
             SessionSocketStatus = SocketStatus.Disconnecting;
-            NetPeer? peer = m_udpPeer;
-            if (peer != null)
-            {
-                peer.Disconnect();
-                m_udp.DisconnectPeer(peer);
-            }
-            await PollWhileAsync(() => m_udpPeer != null && m_udpPeer.ConnectionState != ConnectionState.Disconnected,
-                timeout, "UDP Socket disconnect failed: Timeout");
+            m_channel.CloseUdpSession();
+            await PollWhileAsync(() => m_channel.IsUdpSessionOpen, timeout, "UDP Socket disconnect failed: Timeout");
             ReleaseSessionPeer();
             SessionSocketStatus = SocketStatus.Disconnected;
             IsInGameRoom = false;
@@ -221,11 +207,11 @@ public sealed partial class Client
     // when it is not there yet, so subscribers hear of the end exactly once whichever came first.
     private void ReleaseSessionPeer()
     {
-        if (m_udpPeer != null)
-            m_udp.Poll();
-        if (m_udpPeer == null)
+        if (m_channel.HasUdpSession)
+            m_channel.PollUdp();
+        if (!m_channel.HasUdpSession)
             return;
-        m_udpPeer = null;
+        m_channel.ForgetUdpSession();
         IsInGameRoom = false;
         Raise(OnSessionDisconnect, nameof(OnSessionDisconnect));
     }

@@ -1,4 +1,3 @@
-using LiteNetLib;
 using OrvoClient.Api;
 using OrvoClient.Api.Data;
 using OrvoClient.Transport;
@@ -26,53 +25,40 @@ public sealed partial class Client
     }
 
     /// <summary>Sends a request frame (code, then the payload) on the selected channel; false when it did not go out.</summary>
-    public bool SendToSocket(sbyte code, byte[]? data, SendMethod method) => ConnectionType switch
-    {
-        ConnType.Udp => SendToUDPSocket(code, data, method),
-        ConnType.Tcp => SendToTCPSocket(code, data),
-        _ => SendToWEBSocket(code, data),
-    };
+    public bool SendToSocket(sbyte code, byte[]? data, SendMethod method) => SendFrame(ConnectionType, code, data, method);
 
     /// <summary>Sends the bytes as one message on the selected channel; false when they did not go out.</summary>
-    public bool SendToSocket(byte[] data, SendMethod method) => ConnectionType switch
-    {
-        ConnType.Udp => SendToUDPSocket(data, method),
-        ConnType.Tcp => SendToTCPSocket(data),
-        _ => SendToWEBSocket(data),
-    };
+    public bool SendToSocket(byte[] data, SendMethod method) => m_channel.Send(ConnectionType, data, method);
 
-    public bool SendToUDPSocket(sbyte code, byte[]? data, SendMethod method)
-    {
-        if (m_udpPeer == null)
-            return false;
-        return SendToUDPSocket(Compose(code, data), method);
-    }
+    public bool SendToUDPSocket(sbyte code, byte[]? data, SendMethod method) => SendFrame(ConnType.Udp, code, data, method);
 
-    public bool SendToUDPSocket(byte[] data, SendMethod method)
-    {
-        NetPeer? peer = m_udpPeer;
-        return peer != null && m_udp.Send(peer, data, (DeliveryMethod)method);
-    }
+    public bool SendToUDPSocket(byte[] data, SendMethod method) => m_channel.Send(ConnType.Udp, data, method);
 
-    public bool SendToTCPSocket(sbyte code, byte[]? data)
-    {
-        if (!m_tcp.SocketConnected)
-            return false;
-        return SendToTCPSocket(Compose(code, data));
-    }
+    public bool SendToTCPSocket(sbyte code, byte[]? data) => SendFrame(ConnType.Tcp, code, data, SendMethod.ReliableOrdered);
 
-    public bool SendToTCPSocket(byte[] data) => m_tcp.SocketConnected && m_tcp.Send(data);
+    public bool SendToTCPSocket(byte[] data) => m_channel.Send(ConnType.Tcp, data, SendMethod.ReliableOrdered);
 
     // No WebSocket is ever opened, so nothing goes out this way.
     public bool SendToWEBSocket(sbyte code, byte[]? data) => false;
 
     public bool SendToWEBSocket(byte[] data) => false;
 
-    private byte[] Compose(sbyte code, byte[]? data)
+    // A frame is composed only when its channel has somewhere to send it.
+    private bool SendFrame(ConnType channel, sbyte code, byte[]? data, SendMethod method) =>
+        m_channel.CanSend(channel) && m_channel.Send(channel, Compose(code, null, 0, data), method);
+
+    // The one composer of outbound frames: the request code; for a game packet (a ticket given) the ticket
+    // and the game code; then the payload to the end, with no length of its own.
+    private byte[] Compose(sbyte code, Guid? ticket, sbyte gameCode, byte[]? data)
     {
         var writer = m_writer;
         writer.Clear();
         writer.Add(code);
+        if (ticket is { } room)
+        {
+            writer.Add(room);
+            writer.Add(gameCode);
+        }
         writer.Add(data ?? m_empty);
         return writer.Dump();
     }
@@ -108,19 +94,12 @@ public sealed partial class Client
             // The transport already knows the link is gone while its event still waits for the next poll:
             // the loss is handled now, or whoever waits on this failure would find a socket still counted
             // as connected and try it again.
-            if (IsSessionSocketConnected && !IsTransportUp())
+            if (IsSessionSocketConnected && !m_channel.IsUp(ConnectionType))
                 LoseSession("The connection to the server was lost", long.MinValue);
             throw new InvalidOperationException(m_sessionSocketErrorMsg);
         }
         return await waiter.Task;
     }
-
-    private bool IsTransportUp() => ConnectionType switch
-    {
-        ConnType.Udp => m_udpPeer is { ConnectionState: ConnectionState.Connected },
-        ConnType.Tcp => m_tcp.IsConnected,
-        _ => false,
-    };
 
     private void EnsureConnected()
     {
@@ -235,23 +214,6 @@ public sealed partial class Client
         }
         return lent;
     }
-
-    bool ISessionLink.IsSessionPeer(NetPeer peer) => m_udpPeer != null && ReferenceEquals(peer, m_udpPeer);
-
-    void ISessionLink.OnFrame(ReadOnlySpan<byte> frame, ConnType channel) => DecodeFrame(frame, channel);
-
-    void ISessionLink.OnFrameFailed(ConnType channel, string source, Exception error)
-    {
-        if (channel == ConnType.Udp)
-        {
-            CLogger.LogError(string.Format("error processing UDP socket data: {0}> {1}", source, error));
-            return;
-        }
-        Raise(OnSocketError, error.Message, nameof(OnSocketError));
-        CLogger.LogError("error processing TCP socket data: " + error);
-    }
-
-    void ISessionLink.OnTcpLinkLost() => OnTcpLinkLost();
 
     /// <summary>Handles one reply or push whose request code has been read; <paramref name="rawData"/> is the rest of the frame.</summary>
     public void CompleteTasks(sbyte request, byte[] rawData)

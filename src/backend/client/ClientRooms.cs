@@ -79,13 +79,7 @@ public sealed partial class Client
             CLogger.LogWarning($"Game packet {code} dropped: the session has expired");
             return;
         }
-        var writer = m_writer;
-        writer.Clear();
-        writer.Add(m_gameCode);
-        writer.Add(ticket);
-        writer.Add(code);
-        writer.Add(data ?? m_empty);
-        if (!SendToSocket(writer.Dump(), method))
+        if (!m_channel.CanSend(ConnectionType) || !SendToSocket(Compose(m_gameCode, ticket, code, data), method))
             CLogger.LogWarning($"Game packet {code} not sent");
     }
 

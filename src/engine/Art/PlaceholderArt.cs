@@ -87,16 +87,11 @@ public static class PlaceholderArt
         };
     }
 
-    /// <summary>The style of a key: a chosen one first; GUIDs hash to a style; icon names get a fitting one.</summary>
+    /// <summary>The style of a key: a chosen one first; otherwise hashed from the key, with its first letter as glyph unless it is a GUID.</summary>
     public static PlaceholderStyle StyleFor(string key)
     {
         lock (s_Lock)
             if (s_Chosen.TryGetValue(key, out var chosen)) return chosen;
-        switch (key)
-        {
-            case "Credits_Icon": return new PlaceholderStyle(Color.FromBytes(246, 196, 58), PlaceholderShape.Circle, "C");
-            case "Token_Icon": return new PlaceholderStyle(Color.FromBytes(64, 196, 230), PlaceholderShape.Diamond, "T");
-        }
         var style = PlaceholderStyle.Of(key);
         if (!Guid.TryParse(key, out _) && key.Length > 0 && char.IsLetterOrDigit(key[0]))
             style = style with { Glyph = char.ToUpperInvariant(key[0]).ToString() };

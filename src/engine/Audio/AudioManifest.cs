@@ -19,6 +19,9 @@ public sealed class AudioManifest
 
     public IReadOnlyDictionary<string, AudioEventDescription> Events => m_Events;
 
+    /// <summary>The generated sound (a <see cref="SoundSynth"/> name) that music paths the manifest does not list loop.</summary>
+    public string UnlistedMusic { get; set; } = SoundSynth.Blip;
+
     /// <summary>Lists an event in a bank (replacing an earlier description of its path).</summary>
     public void Add(string bank, AudioEventDescription description)
     {
@@ -43,9 +46,9 @@ public sealed class AudioManifest
         if (m_Events.TryGetValue(path, out var known)) return known;
         bool music = path.StartsWith("event:/BGM/", StringComparison.Ordinal);
         var generated = music
-            ? Generated(path, "music_title", MusicBus, loop: true, fade: 1.5f, volume: 0.6f)
+            ? Generated(path, UnlistedMusic, MusicBus, loop: true, fade: 1.5f, volume: 0.6f)
             : new AudioEventDescription(path, "gen:blip:" + (uint)Animation.AnimatorHash.Of(path), SfxBus, false,
-                SoundSynth.LengthOf("blip"));
+                SoundSynth.LengthOf(SoundSynth.Blip));
         m_Events[path] = WithFile(generated);
         return m_Events[path];
     }

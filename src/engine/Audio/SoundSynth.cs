@@ -3,34 +3,35 @@ using System.Buffers.Binary;
 namespace Korvale.Engine.Audio;
 
 /// <summary>
-/// Generated placeholder sounds: short UI cues, battle cues and two music loops, rendered as mono samples at
-/// <see cref="SampleRate"/>. Deterministic: the same name renders the same samples.
+/// Generated placeholder sounds, rendered as mono samples at <see cref="SampleRate"/>. The game defines its
+/// named recipes with <see cref="Define"/> from the building blocks here (<see cref="Tone"/>,
+/// <see cref="Noise"/>, <see cref="Arpeggio"/>); any other name renders a short blip. Deterministic: the same
+/// name renders the same samples.
 /// </summary>
 public static class SoundSynth
 {
     public const int SampleRate = 44100;
 
-    /// <summary>Length in seconds of a generated sound.</summary>
-    public static float LengthOf(string name) => name switch
-    {
-        "click" => 0.07f,
-        "click_back" => 0.08f,
-        "battle" => 0.45f,
-        "lane" => 0.14f,
-        "loadout" => 0.18f,
-        "surge" => 0.9f,
-        "battle_end" => 1.2f,
-        "dodge" => 0.22f,
-        "knockdown" => 0.6f,
-        "cast" => 0.35f,
-        "travel" => 0.3f,
-        "hit" => 0.18f,
-        "music_title" => 9.6f,
-        "music_battle" => 7.2f,
-        _ => 0.12f,
-    };
+    /// <summary>The sound every name without a recipe renders (a "blip:seed" name varies its pitch by the seed).</summary>
+    public const string Blip = "blip";
 
-    /// <summary>Samples of a "gen:..." source; unknown names give a short blip.</summary>
+    private const float BlipSeconds = 0.12f;
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, (float Seconds, Action<float[]> Render)> s_Recipes =
+        new(StringComparer.Ordinal);
+
+    /// <summary>Defines (or replaces) the sound of <paramref name="name"/>: its length and what it writes into its zeroed samples.</summary>
+    public static void Define(string name, float seconds, Action<float[]> render)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(render);
+        s_Recipes[name] = (seconds, render);
+    }
+
+    /// <summary>Length in seconds of a generated sound.</summary>
+    public static float LengthOf(string name) => s_Recipes.TryGetValue(name, out var recipe) ? recipe.Seconds : BlipSeconds;
+
+    /// <summary>Samples of a "gen:..." source; names without a recipe give a short blip.</summary>
     public static float[] Render(string source)
     {
         string name = source.StartsWith("gen:", StringComparison.Ordinal) ? source[4..] : source;
@@ -43,48 +44,22 @@ public static class SoundSynth
             name = name[..colon];
         }
         var s = new float[(int)(LengthOf(name) * SampleRate)];
-        switch (name)
+        if (s_Recipes.TryGetValue(name, out var recipe))
         {
-            case "click": Tone(s, 0, s.Length, 900, 700, 0.5f, 60f); break;
-            case "click_back": Tone(s, 0, s.Length, 620, 420, 0.5f, 50f); break;
-            case "battle":
-                Tone(s, 0, s.Length, 392, 392, 0.3f, 6f);
-                Tone(s, 2000, s.Length, 494, 494, 0.25f, 6f);
-                Tone(s, 4000, s.Length, 587, 784, 0.25f, 5f);
-                break;
-            case "lane": Tone(s, 0, s.Length, 520, 800, 0.45f, 25f); break;
-            case "loadout":
-                Tone(s, 0, s.Length / 2, 660, 660, 0.4f, 30f);
-                Tone(s, s.Length / 2, s.Length, 880, 880, 0.4f, 30f);
-                break;
-            case "surge": Tone(s, 0, s.Length, 180, 900, 0.4f, 2.5f, tremolo: 12f); break;
-            case "battle_end":
-                Tone(s, 0, s.Length, 523, 523, 0.25f, 2.5f);
-                Tone(s, 8000, s.Length, 392, 392, 0.25f, 2.5f);
-                Tone(s, 16000, s.Length, 262, 262, 0.3f, 2f);
-                break;
-            case "dodge": Noise(s, 0.35f, 12f, 7); break;
-            case "knockdown":
-                Tone(s, 0, s.Length, 220, 60, 0.5f, 5f);
-                Noise(s, 0.15f, 8f, 3);
-                break;
-            case "cast": Tone(s, 0, s.Length, 300, 1200, 0.3f, 4f, tremolo: 20f); break;
-            case "travel": Noise(s, 0.2f, 5f, 11); break;
-            case "hit":
-                Noise(s, 0.4f, 25f, 5);
-                Tone(s, 0, s.Length, 160, 90, 0.4f, 20f);
-                break;
-            case "music_title": Music(s, 100f, new[] { 0, 4, 7, 12, 9, 5, 7, 2 }, 261.63f, 0.12f); break;
-            case "music_battle": Music(s, 133.3f, new[] { 0, 3, 7, 10, 8, 7, 3, 5 }, 220f, 0.13f); break;
-            default:
-                float f = 400 + seed % 700;
-                Tone(s, 0, s.Length, f, f * 0.8f, 0.4f, 30f);
-                break;
+            recipe.Render(s);
+            return s;
         }
+        float f = 400 + seed % 700;
+        Tone(s, 0, s.Length, f, f * 0.8f, 0.4f, 30f);
         return s;
     }
 
-    private static void Tone(float[] s, int from, int to, float f0, float f1, float amp, float decay, float tremolo = 0f)
+    /// <summary>
+    /// Adds a sine sweep from <paramref name="f0"/> to <paramref name="f1"/> Hz over samples
+    /// [<paramref name="from"/>, <paramref name="to"/>), decaying at <paramref name="decay"/> per second, with an
+    /// optional tremolo in Hz.
+    /// </summary>
+    public static void Tone(float[] s, int from, int to, float f0, float f1, float amp, float decay, float tremolo = 0f)
     {
         double phase = 0;
         int n = Math.Max(1, to - from);
@@ -99,7 +74,8 @@ public static class SoundSynth
         }
     }
 
-    private static void Noise(float[] s, float amp, float decay, uint seed)
+    /// <summary>Adds soft (low-passed) decaying noise; the seed picks the noise.</summary>
+    public static void Noise(float[] s, float amp, float decay, uint seed)
     {
         uint x = seed * 2654435761u + 1;
         float lp = 0;
@@ -113,8 +89,12 @@ public static class SoundSynth
         }
     }
 
-    // A bar-long arpeggio pattern over four chords, with a soft bass note per beat; loops seamlessly.
-    private static void Music(float[] s, float bpm, int[] pattern, float root, float amp)
+    /// <summary>
+    /// Fills the samples with a loop: the arpeggio <paramref name="pattern"/> (semitones over
+    /// <paramref name="root"/> Hz, in eighth notes at <paramref name="bpm"/>) over four chords, with a soft bass
+    /// note per beat; loops seamlessly.
+    /// </summary>
+    public static void Arpeggio(float[] s, float bpm, int[] pattern, float root, float amp)
     {
         int[] chords = { 0, 5, 7, 3 };
         int step = (int)(SampleRate * 60f / bpm / 2f); // eighth notes

@@ -91,23 +91,22 @@ public static class Settings
     /// <summary>Removes everything set.</summary>
     public static void Clear() => s_Values.Clear();
 
-    /// <summary>The default data folder: $XDG_CONFIG_HOME/korvale, else ~/.config/korvale.</summary>
-    public static string DefaultDataFolder()
+    /// <summary>The user's configuration folder of an application: $XDG_CONFIG_HOME/<paramref name="name"/>, else ~/.config/<paramref name="name"/>.</summary>
+    public static string ConfigFolder(string name)
     {
         string? xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "korvale");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, name);
         string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (string.IsNullOrEmpty(home)) home = Environment.GetEnvironmentVariable("HOME") ?? ".";
-        return Path.Combine(home, ".config", "korvale");
+        return Path.Combine(home, ".config", name);
     }
 
+    // The application's title and data folder are its host's defaults: the engine names no application.
     private static Dictionary<string, string> BuildDefaults() => new(StringComparer.OrdinalIgnoreCase)
     {
-        ["Storage:DataFolder"] = DefaultDataFolder(),
         ["Device:Language"] = "",
         ["Window:Width"] = "1280",
         ["Window:Height"] = "720",
         ["Window:FullScreen"] = "false",
-        ["Window:Title"] = "Korvale",
     };
 }

@@ -2,7 +2,7 @@ namespace Korvale.Engine;
 
 /// <summary>
 /// The process's preference and credential stores, opened on first use in the folder of the setting
-/// "Storage:DataFolder" (default $XDG_CONFIG_HOME/korvale, else ~/.config/korvale).
+/// "Storage:DataFolder", which the host sets (its default is the host's, see <see cref="Settings.ConfigFolder"/>).
 /// </summary>
 public static class Storage
 {
@@ -19,7 +19,9 @@ public static class Storage
         get
         {
             string folder = Settings.Get("Storage:DataFolder", string.Empty);
-            return string.IsNullOrWhiteSpace(folder) ? Settings.DefaultDataFolder() : Path.GetFullPath(folder);
+            if (string.IsNullOrWhiteSpace(folder))
+                throw new InvalidOperationException("No data folder is set (Storage:DataFolder): the host names where the stores live.");
+            return Path.GetFullPath(folder);
         }
     }
 

@@ -68,18 +68,28 @@ public sealed class EventSystem
         // each press and release of the frame in turn, as the touch phases have them: a tap within one
         // frame is a down, an up and a click, and two taps are two clicks
         var touches = input.TouchEvents;
+        int typed = 0;
         try
         {
             for (int i = 0; i < touches.Length; i++)
             {
+                // what was typed before this press or release goes to the field that had focus then
+                int before = input.TypedBeforeTouch(i);
+                if (before > typed) FocusedField()?.Type(input.TypedText[typed..before]);
+                typed = Math.Max(typed, before);
                 input.SetTouchCursor(i); // a handler asking for the touch sees this press or release
-                if (touches[i].Phase == TouchPhase.Began) Press(hitObject, pos);
-                else if (touches[i].Phase == TouchPhase.Ended) Release(hitObject);
+                // each where it was made: a click and a move on within one frame
+                var at = touches[i].Position;
+                var target = at == pos ? hitObject : m_Ui.Raycast(at)?.SceneObject;
+                m_Data.Position = at;
+                if (touches[i].Phase == TouchPhase.Began) Press(target, at);
+                else if (touches[i].Phase == TouchPhase.Ended) Release(target);
             }
         }
         finally
         {
             input.SetTouchCursor(-1);
+            m_Data.Position = pos;
         }
         if (input.GetMouseButton(MouseButton.Left)) Drag(pos);
 
@@ -88,13 +98,17 @@ public sealed class EventSystem
         if (selected is not null && selected.GetComponent<RectTransform>() is { LaidOut: true })
         {
             var field = selected.GetComponent<InputField>();
-            if (field is { IsFocused: true }) field.Type(input.TypedText);
+            if (field is { IsFocused: true }) field.Type(input.TypedText[typed..]);
             bool typing = field is { IsFocused: true };
             if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter) || PadDown(input, GamepadButton.South))
                 Send<ISubmitHandler>(selected, static (h, _) => h.OnSubmit(), true);
             else if (!typing) Navigate(input, selected);
         }
     }
+
+    private InputField? FocusedField() =>
+        CurrentSelectedGameObject is { } s && s.GetComponent<RectTransform>() is { LaidOut: true } &&
+        s.GetComponent<InputField>() is { IsFocused: true } field ? field : null;
 
     private static bool PadDown(InputSystem input, GamepadButton b)
     {

@@ -15,10 +15,6 @@ public static class UITheme
     public static Color Danger = Color.FromBytes(232, 80, 80);
     public static Color Success = Color.FromBytes(80, 200, 120);
 
-    /// <summary>The local side is blue, the rival red, everywhere.</summary>
-    public static Color LocalSide = Color.FromBytes(64, 156, 255);
-    public static Color RivalSide = Color.FromBytes(232, 80, 80);
-
     public static float Radius = 14f;
     public static float BodySize = 34f;
     public static float TitleSize = 64f;

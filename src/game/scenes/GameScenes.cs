@@ -45,7 +45,8 @@ public static class GameScenes
 
     public static void BuildBattle()
     {
-        BattleScene.Build();
+        KeptManagers.Build();
+        Korvale.Battle.BattleFieldBuilder.Build();
         FitTexts();
     }
 

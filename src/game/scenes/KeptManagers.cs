@@ -25,8 +25,9 @@ public static class KeptManagers
         foreach (SceneObject existing in engine.RootObjects)
             if (existing.Name == RootName && existing.IsKeptAcrossLoads && !existing.IsDestroyed) return existing;
 
-        // the game's sound events, before any manager or screen plays one
+        // the game's sound events and icons, before any manager or screen plays or shows one
         SoundEvents.AddTo(PresentationSystem.Of(engine).Audio.Manifest);
+        GameIcons.Define();
 
         var root = new SceneObject(RootName);
         root.KeepAcrossLoads();

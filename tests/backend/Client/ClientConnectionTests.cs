@@ -76,6 +76,10 @@ public class ClientConnectionTests
         Assert.True(rig.Client.IsSessionSocketConnected);
         Assert.False(rig.Await(rig.Client.UdpConnectAsync(ClientRig.ConnectTimeout)));
         rig.PumpUntil(() => rig.Backend.TcpClientCount == 1, "the backend to see the TCP client");
+        // An idle TCP session is probed at the client's ping interval (the rig's 10 s), as the UDP one is pinged.
+        var (timer, ticks) = KernelTcp.TimerOfLinkTo(rig.Backend.TcpPort);
+        Assert.Equal("02", timer);
+        Assert.InRange(ticks, 0, 1000);
     }
 
     [Fact]

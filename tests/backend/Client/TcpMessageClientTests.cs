@@ -58,6 +58,34 @@ public sealed class TcpMessageClientTests : IDisposable
         return buffer;
     }
 
+    // Idle plus the unanswered probes must cover the whole silence allowed, never end the link sooner.
+    [Theory]
+    [InlineData(1000, 5000, 1, 4)]
+    [InlineData(10000, 60000, 10, 5)]
+    [InlineData(1500, 5000, 2, 2)]
+    [InlineData(1000, 500, 1, 1)]
+    [InlineData(0, 5000, 0, 0)]
+    public void TheKeepAliveCoversTheSilenceAllowed(int keepAliveMs, int deadAfterMs, int seconds, int probes) =>
+        Assert.Equal((seconds, probes), TcpMessageClient.KeepAlivePlan(keepAliveMs, deadAfterMs));
+
+    // The kernel's own view of the link: an idle link of a client with a keep-alive runs the keep-alive timer
+    // (timer kind 2 in /proc/net/tcp6), due within its first second; one without runs no timer at all.
+    [Theory]
+    [InlineData(1000, 5000, true)]
+    [InlineData(0, 0, false)]
+    public async Task AnIdleLinkIsProbedOnlyWithAKeepAlive(int keepAliveMs, int deadAfterMs, bool probed)
+    {
+        using var client = new TcpMessageClient(keepAliveMs, deadAfterMs);
+        Task<Socket> accept = m_Listener.AcceptSocketAsync();
+        await client.ConnectAsync("127.0.0.1", Port);
+        using Socket server = await accept.WaitAsync(TimeSpan.FromSeconds(10));
+
+        var (kind, ticks) = KernelTcp.TimerOfLinkTo(Port);
+        Assert.Equal(probed ? "02" : "00", kind);
+        if (probed)
+            Assert.InRange(ticks, 0, 100);
+    }
+
     [Fact]
     public async Task ConnectQueuesConnectedAndSendsFramedMessages()
     {

@@ -96,8 +96,8 @@ public class AudioTests
         audio.LoadBank("Music");
         audio.LoadBank("UI");
         Assert.True(audio.HasBankLoaded("Music") && audio.HasBankLoaded("UI"));
-        var a = SoundSynth.Render("gen:click");
-        Assert.Equal(a, SoundSynth.Render("gen:click"));
+        var a = SoundSynth.Render("gen:blip:7");
+        Assert.Equal(a, SoundSynth.Render("gen:blip:7"));
         Assert.Contains(a, s => MathF.Abs(s) > 0.1f);
         var wav = SoundSynth.ToWav(a);
         Assert.Equal("RIFF"u8.ToArray(), wav[..4]);

@@ -81,4 +81,34 @@ public class SoundPlayerTests
         var battle = audio.Manifest.Resolve(SoundEvents.BattleBgmRef)!;
         Assert.Equal(("gen:music_battle", SoundEvents.MusicBus, true), (battle.Source, battle.Bus, battle.Loop));
     }
+
+    // The samples each event played before its recipe moved from the engine to the game, so a player hears
+    // the same sounds (16-bit WAV bytes, SHA-256, first 8 bytes).
+    [Theory]
+    [InlineData(SoundEvents.DefaultBtnRef, 3087, "ED225413EB3B0BA7")]
+    [InlineData(SoundEvents.BackBtnRef, 3528, "0A9671947CA0F704")]
+    [InlineData(SoundEvents.BattleBtnRef, 19845, "5B67CC48DEE3C9E3")]
+    [InlineData(SoundEvents.LaneBtnRef, 6174, "63BBCE90700529AE")]
+    [InlineData(SoundEvents.LoadoutBtnRef, 7938, "E80E2018F6CDF00C")]
+    [InlineData(SoundEvents.SurgeRef, 39690, "4086ABCC2474F249")]
+    [InlineData(SoundEvents.BattleEndRef, 52920, "8ECA7C20721195B8")]
+    [InlineData(SoundEvents.DodgeRef, 9702, "ED4A03CA7F0754CD")]
+    [InlineData("event:/SFX/Battle/KnockDown", 26460, "DAA076087B6F514E")]
+    [InlineData("event:/SFX/Battle/Cast", 15435, "E9CE43024FFB3150")]
+    [InlineData("event:/SFX/Battle/Travel", 13230, "566669A752C56704")]
+    [InlineData("event:/SFX/Battle/Hit", 7938, "31CE716ADFF5464A")]
+    [InlineData(SoundEvents.TitleBgmRef, 423360, "B1C43ED383683B40")]
+    [InlineData(SoundEvents.BattleBgmRef, 317520, "68DA957C55B580A8")]
+    [InlineData("event:/BGM/Not_Listed", 423360, "B1C43ED383683B40")]
+    public void EveryEventPlaysTheSoundItAlwaysPlayed(string path, int samples, string digest)
+    {
+        var manifest = new AudioManifest();
+        SoundEvents.AddTo(manifest);
+        AudioEventDescription d = manifest.Resolve(path)!;
+
+        float[] rendered = SoundSynth.Render(d.Source);
+        Assert.Equal(samples, rendered.Length);
+        Assert.Equal(samples / (float)SoundSynth.SampleRate, d.Length, 3);
+        Assert.Equal(digest, Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(SoundSynth.ToWav(rendered)))[..16]);
+    }
 }

@@ -84,9 +84,9 @@ public class GameRig : IDisposable
             Storage.Reset();
         }
         if (pace.LongReplies)
-            Settings.Set("Backend:ReplyTimeoutMs", LongTimeoutMs);
+            Settings.Set(BackendSettings.ReplyTimeoutMsKey, LongTimeoutMs);
         if (pace.LongBattleSilence)
-            Settings.Set("Backend:BattleSilenceTimeoutMs", LongTimeoutMs);
+            Settings.Set(BackendSettings.BattleSilenceTimeoutMsKey, LongTimeoutMs);
         backend?.PointSettingsHere();
         // The account state is static: each run starts from the state of a fresh run.
         AccountManager.CurrentMethod = LoginMethod.Guest;

@@ -57,6 +57,29 @@ public sealed class BattleComputerTests
     }
 
     [Fact]
+    public void ItNeverHealsWhileEveryHeroIsAtFullHealth()
+    {
+        using var b = Bench();
+        b.Seconds(20);
+        var casts = ComputerCasts(b, b.Data.Abilities);
+        Assert.True(casts.Count >= 10);
+        Assert.All(b.States, s => Assert.All(s.Players[1].Heroes, h => Assert.Equal(1000, h.Health)));
+        Assert.DoesNotContain(casts, c => c.Ability.EffectAmount < 0);
+    }
+
+    [Fact]
+    public void ACastableChargedUltimateComesBeforeAnythingElse()
+    {
+        // Ultimates charge within a second, the computer's turn; AP allows one every turn for a while.
+        using var b = new BattleBench(r => r with { ComputerThinkSeconds = 1, ApPerSecond = 3, UltimatePerSecond = 100 }, computer: true);
+        // Five turns, each with AP and a standing rival hero for an ultimate.
+        b.Seconds(5.2);
+        var casts = ComputerCasts(b, b.Data.Abilities);
+        Assert.Equal(5, casts.Count);
+        Assert.All(casts, c => Assert.True(c.Ability.IsUltimate, $"{c.Ability.NameKey} was cast with an ultimate ready"));
+    }
+
+    [Fact]
     public void OverAWholeMatchItSwapsNowAndThenUsesItsUltimatesAndEveryTokenLostIsAKnockOutItMade()
     {
         var room = new FakeRoom();
@@ -74,8 +97,12 @@ public sealed class BattleComputerTests
         var notices = room.Sent.Where(s => s.Code == BattleSimulation.EnqueueAbility).Select(s => System.Text.Encoding.UTF8.GetString(s.Payload).Split(',')).ToList();
         Assert.All(notices, n => Assert.Equal(computer.ToString("D"), n[0]));
         Assert.Contains(notices, n => GameCatalog.Abilities.Single(a => a.Id == Guid.Parse(n[2])).IsUltimate);
-        var booked = room.Results.Single(r => r.Player == computer);
-        Assert.Equal(4 - states[^1].Players[0].Tokens, booked.Kills);
+        // The computer has no account to book; its kill line says what it made.
+        using var result = System.Text.Json.JsonDocument.Parse(room.Sent.Single(s => s.Code == BattleSimulation.BattleEnd).Payload);
+        var killLine = result.RootElement.GetProperty("cr").EnumerateArray()
+            .Single(l => l.GetProperty("p").GetString() == computer.ToString("D") && l.GetProperty("t").GetInt32() == 0);
+        Assert.Equal(100 * (4 - states[^1].Players[0].Tokens), killLine.GetProperty("c").GetInt32());
+        Assert.Equal([human], room.Results.Select(r => r.PlayerId));
         Assert.Equal(4, states[^1].Players[1].Tokens);
     }
 }

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Korvale.LocalBackend.Battle;
 using Korvale.LocalBackend.Data;
+using Korvale.LocalBackend.Rooms;
 using Korvale.LocalBackend.Tests.Support;
 using static Korvale.LocalBackend.Tests.Battle.BattleBench;
 
@@ -46,6 +47,35 @@ public sealed class BattleFlowTests
         Assert.DoesNotContain(room.Sent, s => s.Code == BattleSimulation.EnqueueAbility);
     }
 
+    /// <summary>The first 40 s of states of a battle whose second field stands <paramref name="lag"/> seconds after the first.</summary>
+    private static List<byte[]> StatesAfterALateSecondField(double lag)
+    {
+        var room = new FakeRoom();
+        var (ana, ben) = (Guid.NewGuid(), Guid.NewGuid());
+        room.MemberList.Add(new Rooms.RoomMember { Id = ana, Name = "Ana", UserName = "Ana", Joined = true });
+        room.MemberList.Add(new Rooms.RoomMember { Id = ben, Name = "Ben", UserName = "Ben", Joined = true });
+        var battle = new BattleSimulation(seed: 1);
+        battle.OnStart(room);
+        battle.OnGamePacket(room, ana, BattleSimulation.SceneLoaded, []);
+        room.Schedule(TimeSpan.FromSeconds(lag), () => battle.OnGamePacket(room, ben, BattleSimulation.SceneLoaded, []));
+        List<byte[]> States() => [.. room.Sent.Where(s => s.To == ana && s.Code == BattleSimulation.BattleState).Select(s => s.Payload)];
+        room.RunUntil(() => States().Count >= 200);
+        return States();
+    }
+
+    [Fact]
+    public void TheClockRunsTheSameWhateverTheLagOfTheSecondField()
+    {
+        // The start wait of 20 s runs out during the battle; it must not move the battle's clock.
+        var onTime = StatesAfterALateSecondField(0);
+        Assert.Equal(200, onTime.Count);
+        foreach (double lag in new[] { 1, 2, 4, 6, 19.9 })
+        {
+            var late = StatesAfterALateSecondField(lag);
+            Assert.True(onTime.Zip(late).All(p => p.First.AsSpan().SequenceEqual(p.Second)), $"the states differ with a lag of {lag} s");
+        }
+    }
+
     [Fact]
     public void APFillsATenthOfTheMeterEveryTwoSecondsAndTwiceAsFastFromSurgeOn()
     {
@@ -84,9 +114,67 @@ public sealed class BattleFlowTests
         var result = Result(b);
         Assert.Equal(3, result.GetProperty("r").GetInt32());
         Assert.Equal([b.Ana.ToString("D")], result.GetProperty("w").EnumerateArray().Select(w => w.GetString()));
-        Assert.Equal(4 * 100 + 150, result.GetProperty("c").EnumerateArray().Single(c => c.GetProperty("p").GetString() == b.Ana.ToString("D")).GetProperty("c").GetInt32());
-        Assert.Equal([(b.Ana, 550u, true, false, 4), (b.Ben, 50u, false, true, 0)], b.Room.Results);
+        // Knock-outs 1 and 2 came a state apart: the first kill and a double kill besides the kill credits.
+        Assert.Equal(4 * 100 + 150 + 150 + 150, result.GetProperty("c").EnumerateArray().Single(c => c.GetProperty("p").GetString() == b.Ana.ToString("D")).GetProperty("c").GetInt32());
+        Assert.Equal([new MatchResult(b.Ana, 850u, true, false, 4, FirstKills: 1, DoubleKills: 1), new MatchResult(b.Ben, 50u, false, true, 0)], b.Room.Results);
         Assert.Equal(3, b.Texts(BattleSimulation.ReviveCharacter).Count);   // the first three stood again after 8 s
+    }
+
+    private static (int Type, int Credits)[] Lines(JsonElement result, Guid player) =>
+        [.. result.GetProperty("cr").EnumerateArray().Where(l => l.GetProperty("p").GetString() == player.ToString("D"))
+            .Select(l => (l.GetProperty("t").GetInt32(), l.GetProperty("c").GetInt32()))];
+
+    private static readonly AbilityDef s_Wipe = Ability(98, "wipe", 1, 5000, target: 4);
+
+    /// <summary>Ana's and Ben's moves, and what each earned: (first, double, triple kills) and the credit lines.</summary>
+    public static TheoryData<string> KillRows => ["ben first, then ana twice 12 s apart", "ana twice a state apart", "ana three at once"];
+
+    [Theory]
+    [MemberData(nameof(KillRows))]
+    public void FirstDoubleAndTripleKillsAreBookedAndPaidAsTheKillCounterShowsThem(string row)
+    {
+        using var b = new BattleBench(r => r with { BattleSeconds = 40 }, false, s_Smite, s_Wipe);
+        (int, int, int) ana, ben;
+        (int, int)[] anaLines, benLines;
+        switch (row)
+        {
+            case "ben first, then ana twice 12 s apart":
+                b.Cast(b.Ben, 0, s_Smite, 1);
+                b.Seconds(1);
+                b.Cast(b.Ana, 1, s_Smite, 1);
+                b.Seconds(12);
+                b.Cast(b.Ana, 1, s_Smite, 2);
+                // Ana holds 3 tokens to Ben's 2 at time-up.
+                (ana, ben) = ((0, 0, 0), (1, 0, 0));
+                (anaLines, benLines) = ([(0, 200), (4, 150)], [(0, 100), (1, 150), (4, 50)]);
+                break;
+            case "ana twice a state apart":
+                b.Cast(b.Ana, 0, s_Smite, 1);
+                b.Ticks(1);
+                b.Cast(b.Ana, 0, s_Smite, 2);
+                (ana, ben) = ((1, 1, 0), (0, 0, 0));
+                (anaLines, benLines) = ([(0, 200), (1, 150), (2, 150), (4, 150)], [(0, 0), (4, 50)]);
+                break;
+            default:
+                b.Cast(b.Ana, 0, s_Wipe, 1);
+                (ana, ben) = ((1, 0, 1), (0, 0, 0));
+                (anaLines, benLines) = ([(0, 300), (1, 150), (3, 150), (4, 150)], [(0, 0), (4, 50)]);
+                break;
+        }
+        b.RunUntil(() => b.IsOver);
+
+        var booked = b.Room.Results.ToDictionary(r => r.PlayerId);
+        Assert.Equal(ana, (booked[b.Ana].FirstKills, booked[b.Ana].DoubleKills, booked[b.Ana].TripleKills));
+        Assert.Equal(ben, (booked[b.Ben].FirstKills, booked[b.Ben].DoubleKills, booked[b.Ben].TripleKills));
+        var result = Result(b);
+        Assert.Equal(anaLines, Lines(result, b.Ana));
+        Assert.Equal(benLines, Lines(result, b.Ben));
+        // The total sent and the total booked are the sum of the lines.
+        foreach (var (player, lines) in new[] { (b.Ana, anaLines), (b.Ben, benLines) })
+        {
+            Assert.Equal((uint)lines.Sum(l => l.Item2), booked[player].Credits);
+            Assert.Equal(lines.Sum(l => l.Item2), result.GetProperty("c").EnumerateArray().Single(c => c.GetProperty("p").GetString() == player.ToString("D")).GetProperty("c").GetInt32());
+        }
     }
 
     [Fact]
@@ -99,7 +187,7 @@ public sealed class BattleFlowTests
         Assert.Equal((0, 3, 4), (b.Last.Time, b.Of(b.Ana).Tokens, b.Of(b.Ben).Tokens));
         Assert.Equal(1, Result(b).GetProperty("r").GetInt32());
         Assert.Equal(b.Ben.ToString("D"), Result(b).GetProperty("w")[0].GetString());
-        Assert.Equal([(b.Ana, 50u, false, true, 0), (b.Ben, 250u, true, false, 1)], b.Room.Results);
+        Assert.Equal([new MatchResult(b.Ana, 50u, false, true, 0), new MatchResult(b.Ben, 400u, true, false, 1, FirstKills: 1)], b.Room.Results);
     }
 
     [Fact]
@@ -122,13 +210,16 @@ public sealed class BattleFlowTests
     [Fact]
     public void SuddenDeathWithoutAKnockOutEndsInADrawAtItsLimit()
     {
-        using var b = new BattleBench(r => r with { BattleSeconds = 5, SuddenDeathSeconds = 10 });
+        // The default limit, 30 s: the clock's last state, then 30 s of sudden death states.
+        using var b = new BattleBench(r => r with { BattleSeconds = 5 });
         b.RunUntil(() => b.IsOver);
+        int clockEnd = b.States.FindIndex(b.States.FindIndex(s => s.Time > 0), s => s.Time == 0);
+        Assert.Equal(30 / 0.2, b.States.Count - 1 - clockEnd, 1.0);
 
         var result = Result(b);
         Assert.Equal(1, result.GetProperty("r").GetInt32());
         Assert.False(result.TryGetProperty("w", out _));
-        Assert.Equal([(b.Ana, 100u, false, false, 0), (b.Ben, 100u, false, false, 0)], b.Room.Results);
+        Assert.Equal([new MatchResult(b.Ana, 100u, false, false, 0), new MatchResult(b.Ben, 100u, false, false, 0)], b.Room.Results);
         Assert.Equal((4, 4), (b.Of(b.Ana).Tokens, b.Of(b.Ben).Tokens));
     }
 
@@ -181,6 +272,23 @@ public sealed class BattleFlowTests
         b.Ticks(1);
         Assert.Equal(2, b.LogLines.Count(l => l.Contains("battle drops") && l.Contains("not JSON")));
         Assert.Empty(b.Notices);
+    }
+
+    [Fact]
+    public void APlayerFloodingTheBattleWithBadPacketsAndRefusedCastsWritesOnlyItsAllowanceOfLines()
+    {
+        using var b = new BattleBench();
+        for (int i = 0; i < 100; i++)
+        {
+            b.Send(b.Ana, 77, "?");
+            b.Send(b.Ana, BattleSimulation.EnqueueAbility, "not json");
+            b.Cast(b.Ana, 0, Bolt, 9);
+        }
+        b.Send(b.Ben, 77, "?");
+
+        Assert.InRange(b.LogLines.Count(l => l.Contains(b.Ana.ToString("D"))), 1, Logging.BackendLog.WarningsPerSourcePerMinute);
+        // The rival's allowance is its own.
+        Assert.Contains(b.LogLines, l => l.Contains(b.Ben.ToString("D")) && l.Contains("unknown game code"));
     }
 
     [Fact]

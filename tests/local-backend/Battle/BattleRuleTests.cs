@@ -122,6 +122,18 @@ public sealed class BattleRuleTests
             b.Seconds(1);
             Assert.Equal((900, 950), (Health(b, b.Ana, 0), Health(b, b.Ben, 0)));
         }, null, Boon(StealsHealth)),
+        ["steals_health heals nobody under a curse"] = new(b =>
+        {
+            b.Cast(b.Ana, 0, Bolt, 1);
+            b.Seconds(1);
+            Give(b, Boon(StealsHealth), 0);
+            Give(b, Hex(PreventsBonus), 0);
+            Assert.Equal(StealsHealth | PreventsBonus, Status(b, b.Ben, 0));
+            b.Cast(b.Ben, 0, Bolt, 1);
+            b.Seconds(1);
+            // The boon healed 1 and the hex took it back; uncursed, Ben's hero would be at 950.
+            Assert.Equal((900, 900), (Health(b, b.Ana, 0), Health(b, b.Ben, 0)));
+        }, null, Boon(StealsHealth), Hex(PreventsBonus)),
         ["safe_from_target refuses attacks on the hero and area hits pass it by"] = new(b =>
         {
             b.Cast(b.Ben, 0, Guard, 1);
@@ -184,12 +196,13 @@ public sealed class BattleRuleTests
             b.RunUntil(() => b.Last.Players[1].Heroes[0].Health == 0);
             Assert.Equal((4, 3), (b.Of(b.Ana).Tokens, b.Of(b.Ben).Tokens));
         }, null, Hex(AffectsHealthOverTimeNeg, 60)),
-        ["clears_positive takes the hero's boons"] = new(b =>
+        ["clears_positive takes the hero's boons and leaves its hexes"] = new(b =>
         {
             Give(b, Boon(ExclusiveTarget | AffectsApPos), 0);
+            Give(b, Hex(PreventsSwap), 0);
             Give(b, Hex(ClearsPositive), 0);
-            Assert.Equal(ClearsPositive, Status(b, b.Ben, 0));
-        }, null, Boon(ExclusiveTarget | AffectsApPos), Hex(ClearsPositive)),
+            Assert.Equal(ClearsPositive | PreventsSwap, Status(b, b.Ben, 0));
+        }, null, Boon(ExclusiveTarget | AffectsApPos), Hex(PreventsSwap), Hex(ClearsPositive)),
         ["clears_negative takes the hero's hexes"] = new(b =>
         {
             Give(b, Hex(PreventsSwap | AffectsApNeg), 0);
@@ -274,6 +287,17 @@ public sealed class BattleRuleTests
             Assert.Equal([0, 900, 900], b.Of(b.Ben).Heroes.Select(h => h.Health));
         }, null, s_Smite),
         ["a swap that is not to a neighbour"] = new(b => Refused(b, () => b.Swap(b.Ana, 0, 2))),
+
+        ["a knocked-out hero stands again after 8 s, at full health"] = new(b =>
+        {
+            b.Cast(b.Ana, 0, s_Smite, 1);
+            b.Ticks(1);
+            b.Seconds(7.6);
+            Assert.Equal(0, Health(b, b.Ben, 0));
+            b.Seconds(0.4);
+            Assert.Equal(1000, Health(b, b.Ben, 0));
+            Assert.Single(b.Texts(BattleSimulation.ReviveCharacter));
+        }, null, s_Smite),
     };
 
     public static TheoryData<string> Rows => [.. s_Rows.Keys];

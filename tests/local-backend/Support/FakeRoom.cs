@@ -19,7 +19,8 @@ public sealed class FakeRoom : IGameRoomContext
 
     public List<(Guid To, sbyte Code, byte[] Payload)> Sent { get; } = [];
 
-    public List<(Guid Player, uint Credits, bool Won, bool Lost, int Kills)> Results { get; } = [];
+    /// <summary>What the match booked; set once it concluded.</summary>
+    public List<MatchResult> Results { get; } = [];
 
     public bool Finished { get; private set; }
 
@@ -39,9 +40,18 @@ public sealed class FakeRoom : IGameRoomContext
 
     public void Finish() => Finished = true;
 
-    public IReadOnlyList<Guid> TeamOf(Guid playerId) => GameCatalog.StartingTeam();
+    /// <summary>The squads by player; a player not named here fields the starting squad.</summary>
+    public Dictionary<Guid, Guid[]> Teams { get; } = [];
 
-    public void RecordResult(Guid playerId, uint credits, bool won, bool lost, int kills) => Results.Add((playerId, credits, won, lost, kills));
+    public IReadOnlyList<Guid> TeamOf(Guid playerId) => Teams.GetValueOrDefault(playerId) ?? GameCatalog.StartingTeam();
+
+    public void Conclude(IReadOnlyList<MatchResult> results, sbyte gameCode, byte[] announcement)
+    {
+        Assert.False(Finished, "the match concluded twice");
+        Results.AddRange(results);
+        Broadcast(gameCode, announcement);
+        Finished = true;
+    }
 
     /// <summary>Runs due actions in time order until <paramref name="done"/> or the step limit.</summary>
     public void RunUntil(Func<bool> done, int maxSteps = 100_000)

@@ -25,7 +25,7 @@ public sealed partial class BattleSimulation
         var ability = m_Data.FindAbility(abilityId);
         var refusal = ability is null ? ERefusal.NotYourAbility : CheckCast(player, hero, ability, lane);
         if (refusal != ERefusal.None)
-            BackendLog.Info($"battle refuses {player.Id:D}'s cast of {abilityId:D} at lane {lane}: {refusal}");
+            BackendLog.Warning(SourceOf(player.Id), $"battle refuses {player.Id:D}'s cast of {abilityId:D} at lane {lane}: {refusal}");
         else
             StartCast(player, hero, ability!, lane);
     }
@@ -45,13 +45,28 @@ public sealed partial class BattleSimulation
         }
         var refusal = CheckSwap(player, hero, from, to);
         if (refusal != ERefusal.None)
-            BackendLog.Info($"battle refuses {player.Id:D}'s swap from lane {from} to {to}: {refusal}");
+            BackendLog.Warning(SourceOf(player.Id), $"battle refuses {player.Id:D}'s swap from lane {from} to {to}: {refusal}");
         else
             DoSwap(player, from, to);
     }
 
     private static void Drop(SimPlayer player, string what, string why) =>
-        BackendLog.Warning($"battle drops {what} from {player.Id:D}: {why}");
+        BackendLog.Warning(SourceOf(player.Id), $"battle drops {what} from {player.Id:D}: {why}");
+
+    /// <summary>
+    /// The client's panel holds two regular abilities and keeps the third waiting; a cast moves the waiting one
+    /// into its slot. It has that shape for a hero of one ultimate and three regular abilities (every served
+    /// hero); other heroes offer all their abilities.
+    /// </summary>
+    private void SetUpSlots(SimHero hero)
+    {
+        var abilities = hero.Def.Abilities.Select(m_Data.FindAbility).OfType<AbilityDef>().ToList();
+        var regular = abilities.Where(a => !a.IsUltimate).ToList();
+        if (regular.Count != 3 || abilities.Count != 4)
+            return;
+        hero.Slots = [regular[0], regular[1]];
+        hero.Waiting = regular[2];
+    }
 
     /// <summary>Whether <paramref name="player"/>'s <paramref name="hero"/> may cast <paramref name="ability"/> at lane number <paramref name="lane"/> (1 to MaxLanes, on the target's own side).</summary>
     private ERefusal CheckCast(SimPlayer player, SimHero hero, AbilityDef ability, int lane)
@@ -60,6 +75,8 @@ public sealed partial class BattleSimulation
             return ERefusal.NotRunning;
         if (!hero.Def.Abilities.Contains(ability.Id))
             return ERefusal.NotYourAbility;
+        if (!hero.Offers(ability))
+            return ERefusal.AbilityWaiting;
         bool damage = ability.EffectAmount > 0;
         var side = damage ? Rival(player) : player;
         if (side is null || lane < 1 || lane > side.Lanes.Count || lane > m_Rules.MaxLanes)
@@ -128,6 +145,7 @@ public sealed partial class BattleSimulation
         player.Ap -= CastCost(hero, ability);
         if (ability.IsUltimate)
             hero.Ultimate = 0;
+        hero.Rotate(ability);
         // A new cast replaces the one being wound up, as the client's hero interrupts it.
         if (hero.Casting is not null)
             hero.Casting.Cancelled = true;
@@ -218,6 +236,7 @@ public sealed partial class BattleSimulation
         hero.OverTimeCarry = 0;
         hero.CancelCasts();
         hero.Owner.Tokens = Math.Max(0, hero.Owner.Tokens - 1);
+        hero.Owner.UnshownKnockOuts++;
         var scorer = by is not null && by != hero.Owner ? by : Rival(hero.Owner);
         if (scorer is not null)
             scorer.Kills++;

@@ -50,6 +50,7 @@ public sealed partial class BattleSimulation : IGameRoomHandler
     private double m_SuddenDeathStart;
     private double m_NextComputerMove;
     private int m_Time;
+    private bool m_FirstBlood;
 
     /// <param name="seed">Seed of the computer player's choices; random when null.</param>
     /// <param name="battleSeconds">Length of the battle clock, in place of the rules' (shorter in tests).</param>
@@ -89,7 +90,9 @@ public sealed partial class BattleSimulation : IGameRoomHandler
             foreach (var heroId in room.TeamOf(member.Id).Take(m_Rules.MaxLanes))
             {
                 var def = m_Data.FindHero(heroId) ?? m_Data.Heroes[0];
-                player.Lanes.Add(new SimHero { Def = def, Owner = player, Idx = heroIdx++, Health = def.Health });
+                var hero = new SimHero { Def = def, Owner = player, Idx = heroIdx++, Health = def.Health };
+                SetUpSlots(hero);
+                player.Lanes.Add(hero);
             }
             m_Players.Add(player);
         }
@@ -100,7 +103,7 @@ public sealed partial class BattleSimulation : IGameRoomHandler
         var player = m_Players.FirstOrDefault(p => p.Id == playerId);
         if (player is null)
         {
-            BackendLog.Warning($"battle {room.Ticket:D} drops game code {gameCode} from {playerId:D}, who is not in it");
+            BackendLog.Warning(SourceOf(playerId), $"battle {room.Ticket:D} drops game code {gameCode} from {playerId:D}, who is not in it");
             return;
         }
         if (m_Phase == EPhase.Over)
@@ -121,22 +124,25 @@ public sealed partial class BattleSimulation : IGameRoomHandler
                 OnSwapRequest(player, payload);
                 break;
             default:
-                BackendLog.Warning($"battle {room.Ticket:D} drops unknown game code {gameCode} from {playerId:D}");
+                BackendLog.Warning(SourceOf(playerId), $"battle {room.Ticket:D} drops unknown game code {gameCode} from {playerId:D}");
                 break;
         }
     }
 
+    /// <summary>Leaving a match loses it: the rival, a person or the computer, wins, and the leaver is booked too.</summary>
     public void OnMemberLeft(IGameRoomContext room, Guid playerId)
     {
         if (m_Phase == EPhase.Over)
             return;
-        var stayer = m_Players.FirstOrDefault(p => p.Id != playerId && !p.IsComputer);
-        if (stayer is null)
+        var leaver = m_Players.FirstOrDefault(p => p.Id == playerId);
+        if (leaver is null)
+            return;
+        if (Rival(leaver) is not { } rival)
         {
             m_Phase = EPhase.Over;
             return;
         }
-        End(stayer, EndReason.OpponentLeftGame);
+        End(rival, EndReason.OpponentLeftGame);
     }
 
     public void OnClosed(IGameRoomContext room) => m_Phase = EPhase.Over;
@@ -149,14 +155,21 @@ public sealed partial class BattleSimulation : IGameRoomHandler
         if (m_Phase != EPhase.Waiting)
             return;
         if (m_Players.All(p => p.Loaded))
+        {
             Begin();
-        else
-            // A rival that never reports its field standing does not keep this player waiting for ever.
-            After(m_Rules.LoadWaitSeconds, () =>
-            {
-                if (m_Phase == EPhase.Waiting)
-                    Begin();
-            });
+            return;
+        }
+        // A rival that never reports its field standing does not keep this player waiting for ever. The
+        // wait moves the battle's time only when it starts the battle: once the rival's field stood, the
+        // clock runs from then and must not jump ahead by however late that was.
+        double due = m_Now + m_Rules.LoadWaitSeconds;
+        room.Schedule(TimeSpan.FromSeconds(m_Rules.LoadWaitSeconds), () =>
+        {
+            if (m_Phase != EPhase.Waiting)
+                return;
+            m_Now = Math.Max(m_Now, due);
+            Begin();
+        });
     }
 
     private void Begin()
@@ -270,7 +283,14 @@ public sealed partial class BattleSimulation : IGameRoomHandler
         }
     }
 
-    private void SendState() => m_Room!.Broadcast(BattleState, BattleWire.State(m_Time, m_Players, ApModifier));
+    private void SendState()
+    {
+        CountKnockOuts();
+        m_Room!.Broadcast(BattleState, BattleWire.State(m_Time, m_Players, ApModifier));
+    }
+
+    /// <summary>The log allowance of a player's requests, so one player cannot flood the log.</summary>
+    private static string SourceOf(Guid playerId) => $"player {playerId:D}";
 
     private SimPlayer? Rival(SimPlayer player) => m_Players.FirstOrDefault(p => p != player);
 
@@ -297,7 +317,20 @@ public sealed partial class BattleSimulation : IGameRoomHandler
         public const int OpponentDefeated = 3;
     }
 
-    /// <summary>Sends the last state and the result (no winner for a draw), books it and ends the match.</summary>
+    // The tally's credit line types.
+    private static class CreditType
+    {
+        public const int Kill = 0;
+        public const int FirstKill = 1;
+        public const int DoubleKill = 2;
+        public const int TripleKill = 3;
+        public const int BattleScore = 4;
+    }
+
+    /// <summary>
+    /// Sends the last state, then ends the match with its result (no winner for a draw): the room books every
+    /// person's part, the leaver's too, and only then sends the result.
+    /// </summary>
     private void End(SimPlayer? winner, int reason)
     {
         if (m_Phase == EPhase.Over)
@@ -305,24 +338,32 @@ public sealed partial class BattleSimulation : IGameRoomHandler
         m_Phase = EPhase.Over;
         // The client's token rows and tally read the tokens of the last state.
         SendState();
-        var room = m_Room!;
+        // Nothing more can be knocked out: bursts still open count as the client's counter closes them.
+        foreach (var player in m_Players.Where(p => p.KillWindowStart is not null))
+            CloseKillWindow(player);
         int Score(SimPlayer p) => winner is null ? m_Rules.DrawCredit : p == winner ? m_Rules.WinCredit : m_Rules.LossCredit;
+        (int Type, int Credits)[] Lines(SimPlayer p) =>
+        [
+            (CreditType.Kill, p.Kills * m_Rules.KillCredit),
+            .. p.FirstKills > 0 ? [(CreditType.FirstKill, p.FirstKills * m_Rules.FirstKillCredit)] : Array.Empty<(int, int)>(),
+            .. p.DoubleKills > 0 ? [(CreditType.DoubleKill, p.DoubleKills * m_Rules.DoubleKillCredit)] : Array.Empty<(int, int)>(),
+            .. p.TripleKills > 0 ? [(CreditType.TripleKill, p.TripleKills * m_Rules.TripleKillCredit)] : Array.Empty<(int, int)>(),
+            (CreditType.BattleScore, Score(p)),
+        ];
+        int Credits(SimPlayer p) => Lines(p).Sum(l => l.Credits);
         var result = new Dictionary<string, object>
         {
             ["r"] = reason,
-            ["c"] = m_Players.Select(p => new Dictionary<string, object> { ["p"] = BattleWire.G(p.Id), ["c"] = p.Kills * m_Rules.KillCredit + Score(p) }).ToArray(),
-            ["cr"] = m_Players.SelectMany(p => new[]
-            {
-                new Dictionary<string, object> { ["p"] = BattleWire.G(p.Id), ["t"] = 0, ["c"] = p.Kills * m_Rules.KillCredit },
-                new Dictionary<string, object> { ["p"] = BattleWire.G(p.Id), ["t"] = 4, ["c"] = Score(p) },
-            }).ToArray(),
+            ["c"] = m_Players.Select(p => new Dictionary<string, object> { ["p"] = BattleWire.G(p.Id), ["c"] = Credits(p) }).ToArray(),
+            ["cr"] = m_Players.SelectMany(p => Lines(p).Select(l =>
+                new Dictionary<string, object> { ["p"] = BattleWire.G(p.Id), ["t"] = l.Type, ["c"] = l.Credits })).ToArray(),
         };
         if (winner is not null)
             result["w"] = new[] { BattleWire.G(winner.Id) };
-        room.Broadcast(BattleEnd, BattleWire.Text(JsonSerializer.Serialize(result)));
-        foreach (var player in m_Players)
-            room.RecordResult(player.Id, (uint)(player.Kills * m_Rules.KillCredit + Score(player)), player == winner,
-                winner is not null && player != winner, player.Kills);
-        room.Finish();
+        var booked = m_Players.Where(p => !p.IsComputer)
+            .Select(p => new MatchResult(p.Id, (uint)Credits(p), p == winner, winner is not null && p != winner,
+                p.Kills, p.FirstKills, p.DoubleKills, p.TripleKills))
+            .ToList();
+        m_Room!.Conclude(booked, BattleEnd, BattleWire.Text(JsonSerializer.Serialize(result)));
     }
 }

@@ -7,6 +7,8 @@ public enum ERefusal
     NotRunning,
     NotYourHero,
     NotYourAbility,
+    /// <summary>The hero's regular ability waits for a slot of the panel.</summary>
+    AbilityWaiting,
     BadLane,
     NotNeighbours,
     HeroDown,

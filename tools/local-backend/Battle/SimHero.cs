@@ -39,6 +39,25 @@ internal sealed class SimHero
 
     public bool IsDown => ReviveAt is not null;
 
+    /// <summary>The two regular abilities the client's panel offers now; null when the hero's abilities do not rotate.</summary>
+    public AbilityDef[]? Slots { get; set; }
+
+    /// <summary>The regular ability that waits for a slot.</summary>
+    public AbilityDef? Waiting { get; set; }
+
+    /// <summary>Whether the panel offers the ability now: the ultimate always, a regular one while it sits in a slot.</summary>
+    public bool Offers(AbilityDef ability) => ability.IsUltimate || Slots is null || Array.IndexOf(Slots, ability) >= 0;
+
+    /// <summary>A regular ability started its cast: the waiting one takes its slot, and it waits.</summary>
+    public void Rotate(AbilityDef ability)
+    {
+        int slot = Slots is null || ability.IsUltimate ? -1 : Array.IndexOf(Slots, ability);
+        if (slot < 0 || Waiting is null)
+            return;
+        Slots![slot] = Waiting;
+        Waiting = ability;
+    }
+
     public EStatusFlag Status
     {
         get

@@ -19,6 +19,24 @@ internal sealed class SimPlayer
     /// <summary>Knock-outs of rival heroes.</summary>
     public int Kills { get; set; }
 
+    /// <summary>Own heroes knocked out since the last state was sent.</summary>
+    public int UnshownKnockOuts { get; set; }
+
+    /// <summary>Battle time at which the open window of own knock-outs began; null when none is open.</summary>
+    public double? KillWindowStart { get; set; }
+
+    /// <summary>Own knock-outs in the open window.</summary>
+    public int KillWindowCount { get; set; }
+
+    /// <summary>1 once this player made the battle's first knock-out.</summary>
+    public int FirstKills { get; set; }
+
+    /// <summary>Windows of the rival's that closed with exactly two knock-outs.</summary>
+    public int DoubleKills { get; set; }
+
+    /// <summary>Windows of the rival's that closed with three or more knock-outs.</summary>
+    public int TripleKills { get; set; }
+
     public int SetupsSent { get; set; }
 
     public bool Loaded { get; set; }

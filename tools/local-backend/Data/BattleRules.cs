@@ -67,6 +67,18 @@ public sealed record BattleRules
 
     public int KillCredit { get; init; } = 100;
 
+    /// <summary>The first knock-out of the battle, on top of its kill credit.</summary>
+    public int FirstKillCredit { get; init; } = 150;
+
+    /// <summary>Two knock-outs of the rival's heroes within the kill window.</summary>
+    public int DoubleKillCredit { get; init; } = 150;
+
+    /// <summary>Three or more within the kill window.</summary>
+    public int TripleKillCredit { get; init; } = 150;
+
+    /// <summary>The client's kill counter window, from a side's knock-out that opens it.</summary>
+    public double KillWindowSeconds { get; init; } = 0.25;
+
     public int WinCredit { get; init; } = 150;
 
     public int DrawCredit { get; init; } = 100;

@@ -34,7 +34,7 @@ public static class GameCatalog
         new(G("0a1267e8-7fae-4766-ba08-b39be7267ace"), 13, "ability_iris_beam", false, 2, 130, 1, 1, 0.7f, 0.3f, 0f, 0),
         new(G("8aa16bb9-eb50-42f6-a23e-b6b12b54ecdf"), 14, "ability_suppressing_fire", false, 3, 90, 1, 2, 1.0f, 0.4f, 2.0f, 512),
         new(G("347b1342-14de-42ed-8936-a38e7c44bbe7"), 15, "ability_field_patch", false, 2, -80, 2, 2, 0.8f, 0f, 3.0f, 16384),
-        new(G("923e99fe-c68f-4395-b71e-eec61c3df5b4"), 16, "ability_orbital_strike", true, 7, 350, 1, 1, 2.0f, 1.0f, 0f, 4),
+        new(G("923e99fe-c68f-4395-b71e-eec61c3df5b4"), 16, "ability_orbital_strike", true, 7, 350, 1, 1, 2.0f, 1.0f, 0f, 12),
     ];
 
     public static readonly IReadOnlyList<HeroDef> Heroes =
@@ -46,11 +46,13 @@ public static class GameCatalog
         new(G("7b5ba054-4554-408e-9b22-fef961607114"), 5, "Thorne", Guardian.Id, 1250, 800, true, false, Ids(6, 9, 15, 4)),
     ];
 
+    // One entry per status bit. A disarm is the pair prevents_cast_damage and prevents_cast_heal, as the
+    // client shows DISARM only for both: an ability that disarms carries 4 + 8.
     public static readonly IReadOnlyList<StatusEffectDef> StatusEffects =
     [
         new(G("828d32ad-5f14-4cbf-b1f8-7666a2c90025"), 1, "Interrupt"),
         new(G("24579af6-03ca-445c-844c-290532b98b48"), 2, "Root"),
-        new(G("f0b80264-279f-4017-b70d-09ec01c0fe70"), 4, "Disarm"),
+        new(G("f0b80264-279f-4017-b70d-09ec01c0fe70"), 4, "Attack Lock"),
         new(G("df33837c-cee9-4578-b1e4-820896bb289a"), 8, "Silence"),
         new(G("93bd1140-3b55-4c07-9ada-341a48ec28c2"), 16, "Disease"),
         new(G("0ff4b8d1-26ca-4a55-a39d-0ec6dad23945"), 32, "Lifesteal", IsPositive: true, LifestealShare: 0.5),

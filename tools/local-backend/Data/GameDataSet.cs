@@ -102,10 +102,11 @@ public sealed class GameDataSet
                 ["module"] = "basic_battle",
                 ["ap_increase"] = 0.000475,
                 ["splash_damage_modifier"] = 0.6,
-                ["first_knockdown_credit"] = 150,
-                ["knockdown_credit"] = 100,
-                ["double_kill_credit"] = 150,
-                ["triple_kill_credit"] = 150,
+                // The battle pays what the mode shows.
+                ["first_knockdown_credit"] = BattleRules.Default.FirstKillCredit,
+                ["knockdown_credit"] = BattleRules.Default.KillCredit,
+                ["double_kill_credit"] = BattleRules.Default.DoubleKillCredit,
+                ["triple_kill_credit"] = BattleRules.Default.TripleKillCredit,
             },
         },
     });

@@ -335,31 +335,77 @@ internal sealed partial class BackendCore
     }
 
     /// <summary>
-    /// Books a result in its own transaction, before the handler announces it: a result a player was
-    /// shown is on disk. A failure is logged and the account stays as it was.
+    /// Ends a room's match with its result. The booking is a disk write, so it runs off the lock; the end is
+    /// announced only once the booking is durable, so a result a player was told about survives a crash.
+    /// A booking that fails is logged and the end still goes out, so nobody waits for ever. Runs under the
+    /// lock, as every handler call does.
     /// </summary>
-    public void RecordResult(Guid playerId, uint credits, bool won, bool lost, int kills)
+    public void ConcludeRoom(GameRoom room, IReadOnlyList<MatchResult> results, sbyte gameCode, byte[] announcement)
+    {
+        MatchResult[] booked = [.. results];
+        m_Bookings++;
+        Task.Run(() =>
+        {
+            RecordResults(room.Ticket, booked);
+            lock (m_Gate)
+            {
+                try
+                {
+                    // Members who left or searched again meanwhile are not told; a room closed meanwhile tells nobody.
+                    room.Broadcast(gameCode, announcement);
+                    CloseRoom(room);
+                }
+                catch (Exception e)
+                {
+                    BackendLog.Error($"the end of room {room.Ticket} could not be announced: {e}");
+                }
+                finally
+                {
+                    m_Bookings--;
+                    Monitor.PulseAll(m_Gate);
+                }
+            }
+        });
+    }
+
+    /// <summary>Lets the results being booked reach the disk (at most <paramref name="limit"/>); call under the lock.</summary>
+    private void AwaitBookings(TimeSpan limit)
+    {
+        var until = DateTime.UtcNow + limit;
+        while (m_Bookings > 0 && DateTime.UtcNow < until)
+            Monitor.Wait(m_Gate, until - DateTime.UtcNow);
+    }
+
+    /// <summary>
+    /// Books a finished match, every player in one transaction: credits into the wallet and the points, the
+    /// outcome and the kills into the statistics. A player without an account (the computer) is skipped.
+    /// A failure is logged and every account stays as it was.
+    /// </summary>
+    public void RecordResults(Guid ticket, IReadOnlyList<MatchResult> results)
     {
         try
         {
             m_Db.Write(tx =>
             {
-                var account = AccountStore.Find(tx, playerId);
-                if (account is null)
-                    return;
-                account.Credit = (uint)Math.Min(uint.MaxValue, (ulong)account.Credit + credits);
-                account.Status.Wins += won ? 1 : 0;
-                account.Status.Defeat += lost ? 1 : 0;
-                account.Status.Points = (int)Math.Min(int.MaxValue, (long)account.Status.Points + credits);
-                if (kills >= 1) account.Status.First_kill++;
-                if (kills >= 2) account.Status.Double_kill++;
-                if (kills >= 3) account.Status.Triple_kill++;
-                AccountStore.Update(tx, account);
+                foreach (var result in results)
+                {
+                    var account = AccountStore.Find(tx, result.PlayerId);
+                    if (account is null)
+                        continue;
+                    account.Credit = (uint)Math.Min(uint.MaxValue, (ulong)account.Credit + result.Credits);
+                    account.Status.Wins += result.Won ? 1 : 0;
+                    account.Status.Defeat += result.Lost ? 1 : 0;
+                    account.Status.Points = (int)Math.Min(int.MaxValue, (long)account.Status.Points + result.Credits);
+                    account.Status.First_kill += result.FirstKills;
+                    account.Status.Double_kill += result.DoubleKills;
+                    account.Status.Triple_kill += result.TripleKills;
+                    AccountStore.Update(tx, account);
+                }
             });
         }
         catch (Exception e)
         {
-            BackendLog.Error($"the result of {playerId} could not be booked: {e.Message}");
+            BackendLog.Error($"the result of match {ticket} could not be booked: {e.Message}");
         }
     }
 

@@ -35,6 +35,8 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost, IDisposable
     private readonly Dictionary<Guid, GameRoom> m_Rooms = [];
     private readonly List<ReceivedRequest> m_Received = [];
     private readonly CancellationTokenSource m_Stopping = new();
+    // Match results on their way to the disk; guarded by m_Gate.
+    private int m_Bookings;
 
     // A request is handled start to end on one thread; the scripted rule of the request being handled
     // there is used by its first reply. The codecs are not thread-safe, so each thread has its own.
@@ -89,6 +91,7 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost, IDisposable
         {
             foreach (var room in m_Rooms.Values.ToArray())
                 CloseRoom(room);
+            AwaitBookings(TimeSpan.FromSeconds(10));
         }
     }
 

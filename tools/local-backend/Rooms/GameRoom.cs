@@ -68,11 +68,8 @@ public sealed class GameRoom : IGameRoomContext
 
     public IReadOnlyList<Guid> TeamOf(Guid playerId) => m_Host.TeamOf(playerId);
 
-    public void RecordResult(Guid playerId, uint credits, bool won, bool lost, int kills)
-    {
-        if (Find(playerId) is { IsComputer: false })
-            m_Host.RecordResult(playerId, credits, won, lost, kills);
-    }
+    public void Conclude(IReadOnlyList<MatchResult> results, sbyte gameCode, byte[] announcement) =>
+        m_Host.ConcludeRoom(this, results, gameCode, announcement);
 
     internal void MarkClosed()
     {

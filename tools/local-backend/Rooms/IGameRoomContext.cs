@@ -28,6 +28,11 @@ public interface IGameRoomContext
     /// <summary>The saved squad of a member, one hero per lane; the computer gets a squad of free heroes.</summary>
     IReadOnlyList<Guid> TeamOf(Guid playerId);
 
-    /// <summary>Books a finished match on a player's account: credits into the wallet, the outcome and kills into the statistics.</summary>
-    void RecordResult(Guid playerId, uint credits, bool won, bool lost, int kills);
+    /// <summary>
+    /// Ends the match with a result: every player's <paramref name="results"/> (the humans', the one who left
+    /// included) are booked in one transaction, away from the backend's lock; only then is the packet of
+    /// <paramref name="gameCode"/> sent to the members still in the room, and the room destroyed. The handler's
+    /// packets sent before this call reach the players first.
+    /// </summary>
+    void Conclude(IReadOnlyList<MatchResult> results, sbyte gameCode, byte[] announcement);
 }

@@ -13,5 +13,5 @@ internal interface IRoomHost
 
     IReadOnlyList<Guid> TeamOf(Guid playerId);
 
-    void RecordResult(Guid playerId, uint credits, bool won, bool lost, int kills);
+    void ConcludeRoom(GameRoom room, IReadOnlyList<MatchResult> results, sbyte gameCode, byte[] announcement);
 }

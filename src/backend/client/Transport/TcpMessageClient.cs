@@ -15,6 +15,8 @@ public sealed class TcpMessageClient : IDisposable
     public const int SendTimeoutMs = 5000;
 
     private readonly object m_lock = new();
+    private readonly int m_keepAliveSeconds;
+    private readonly int m_keepAliveProbes;
     private readonly ConcurrentQueue<TcpEvent> m_events = new();
     private Socket? m_socket;
     private BlockingCollection<byte[]>? m_sendQueue;
@@ -23,6 +25,29 @@ public sealed class TcpMessageClient : IDisposable
     private int m_generation;
     private volatile bool m_connecting;
     private volatile bool m_connected;
+
+    /// <summary>
+    /// A client whose links probe an idle peer every <paramref name="keepAliveMs"/> and end once it has been
+    /// silent for about <paramref name="deadAfterMs"/> (0: the system's keep-alive, which waits for hours). A
+    /// peer whose process ends closes its socket and is noticed at once; the probes are for a peer host that
+    /// vanished without closing anything, which no read would ever notice.
+    /// </summary>
+    public TcpMessageClient(int keepAliveMs = 0, int deadAfterMs = 0) =>
+        (m_keepAliveSeconds, m_keepAliveProbes) = KeepAlivePlan(keepAliveMs, deadAfterMs);
+
+    /// <summary>
+    /// The socket's keep-alive in its own units: whole seconds of idle before the first probe and between
+    /// probes, and the unanswered probes after which the link ends, so that idle plus probes covers at least
+    /// <paramref name="deadAfterMs"/> (one probe at the least). (0, 0) leaves the system's keep-alive alone.
+    /// </summary>
+    internal static (int Seconds, int Probes) KeepAlivePlan(int keepAliveMs, int deadAfterMs)
+    {
+        if (keepAliveMs <= 0)
+            return (0, 0);
+        int seconds = Math.Max(1, (int)Math.Ceiling(keepAliveMs / 1000.0));
+        int probes = Math.Max(1, (int)Math.Ceiling((deadAfterMs - seconds * 1000.0) / (seconds * 1000.0)));
+        return (seconds, probes);
+    }
 
     /// <summary>The transport's own log lines; raised on whichever thread noticed the fact.</summary>
     public event Action<CLogLevel, string>? OnLog;
@@ -71,6 +96,13 @@ public sealed class TcpMessageClient : IDisposable
                 NoDelay = true,
                 SendTimeout = SendTimeoutMs,
             };
+            if (m_keepAliveSeconds > 0)
+            {
+                socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.KeepAlive, true);
+                socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveTime, m_keepAliveSeconds);
+                socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveInterval, m_keepAliveSeconds);
+                socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveRetryCount, m_keepAliveProbes);
+            }
             m_socket = socket;
             generation = ++m_generation;
             m_connecting = true;

@@ -32,9 +32,6 @@ public class Entity : Component
     private static readonly int s_abilityId = Animator.StringToHash("Ability_Id");
     private static readonly int s_idleTag = Animator.StringToHash("Idle");
 
-    private const EStatusEffect m_stunSet = EStatusEffect.prevents_swap | EStatusEffect.prevents_cast_damage | EStatusEffect.prevents_cast_heal;
-    private const EStatusEffect m_disarmSet = EStatusEffect.prevents_cast_damage | EStatusEffect.prevents_cast_heal;
-
     private bool m_active = true;
     private Animator? m_animator;
     private EventInstance m_deathSfx;
@@ -461,32 +458,11 @@ public class Entity : Component
         if (now != old) OnStatusEffectChanged?.Invoke(this, now);
         if (IsDead) return;
 
-        bool Rises(EStatusEffect flag) => (old & flag) == 0 && (now & flag) != 0;
-        if (Rises(EStatusEffect.interrupts))
-        {
+        // A status that stops the hero stops its cast before any label shows.
+        if ((old & EStatusEffect.interrupts) == 0 && (now & EStatusEffect.interrupts) != 0)
             InterruptCasting(true, false);
-            Label(EUIStatusEffect.INTERRUPT);
-        }
-        if (Rises(EStatusEffect.exclusive_target)) Label(EUIStatusEffect.TAUNT);
-        if (Rises(EStatusEffect.safe_from_target)) Label(EUIStatusEffect.CLOAK);
-        if (Rises(EStatusEffect.clears_positive)) Label(EUIStatusEffect.DISPEL);
-        if (Rises(EStatusEffect.steals_health) && (now & EStatusEffect.prevents_bonus) == 0) Label(EUIStatusEffect.LIFESTEAL);
-        if ((old & m_stunSet) == 0 && (now & m_stunSet) == m_stunSet)
-        {
-            Label(EUIStatusEffect.STUN);
-        }
-        else
-        {
-            if (Rises(EStatusEffect.prevents_swap)) Label(EUIStatusEffect.ROOT);
-            if ((old & m_disarmSet) == 0 && (now & m_disarmSet) == m_disarmSet) Label(EUIStatusEffect.DISARM);
-        }
-        if (Rises(EStatusEffect.prevents_get_healed)) Label(EUIStatusEffect.DISEASE);
-        if (Rises(EStatusEffect.prevents_bonus)) Label(EUIStatusEffect.CURSE);
-        if (Rises(EStatusEffect.affects_health_over_time_neg)) Label(EUIStatusEffect.DOT);
-        if (Rises(EStatusEffect.affects_health_over_time_pos)) Label(EUIStatusEffect.HOT);
-        if (Rises(EStatusEffect.affects_ap_pos)) Label(EUIStatusEffect.HASTE);
-        if (Rises(EStatusEffect.affects_ap_neg)) Label(EUIStatusEffect.SLOW);
-        if (Rises(EStatusEffect.clears_negative)) Label(EUIStatusEffect.CLEANSE);
+        foreach (StatusEffectRow row in StatusEffectRow.All)
+            if (row.Labels(old, now)) Label(row.Label);
         UpdateVFX(old, now);
     }
 
@@ -496,29 +472,22 @@ public class Entity : Component
     {
         EntityReference rig = EntityReferences;
         if (rig == null) return;
-        bool Rises(EStatusEffect flag) => (oldSF & flag) == 0 && (newSF & flag) != 0;
-        bool Falls(EStatusEffect flag) => (oldSF & flag) != 0 && (newSF & flag) == 0;
-        void Follow(EStatusEffect flag, SceneObject? visual)
-        {
-            if (visual == null) return;
-            if (Rises(flag)) visual.Enable();
-            else if (Falls(flag)) visual.Disable();
-        }
-
-        Follow(EStatusEffect.exclusive_target, rig.VFX_TauntGO);
-        if (Rises(EStatusEffect.safe_from_target)) rig.ReplaceMaterials(rig.VFX_CloakMaterial);
-        else if (Falls(EStatusEffect.safe_from_target)) rig.RestoreMaterials();
-        if ((oldSF & m_stunSet) == 0 && (newSF & m_stunSet) == m_stunSet) rig.VFX_StunGO?.Enable();
-        else if ((oldSF & m_stunSet) == m_stunSet && (newSF & m_stunSet) == 0) rig.VFX_StunGO?.Disable();
         HeroCanvas? canvas = Canvas;
-        if ((oldSF & m_disarmSet) == 0 && (newSF & m_disarmSet) == m_disarmSet) canvas?.VFX_DisarmGO?.Enable();
-        else if ((oldSF & m_disarmSet) == m_disarmSet && (newSF & m_disarmSet) == 0) canvas?.VFX_DisarmGO?.Disable();
-        if (Rises(EStatusEffect.prevents_bonus)) canvas?.VFX_CurseGO?.Enable();
-        else if (Falls(EStatusEffect.prevents_bonus)) canvas?.VFX_CurseGO?.Disable();
-        Follow(EStatusEffect.prevents_swap, rig.VFX_RootGO);
-        Follow(EStatusEffect.prevents_get_healed, rig.VFX_DiseaseGO);
-        Follow(EStatusEffect.affects_ap_pos, rig.VFX_HasteGO);
-        Follow(EStatusEffect.affects_ap_neg, rig.VFX_SlowGO);
+        foreach (StatusEffectRow row in StatusEffectRow.All)
+        {
+            if (row.Visual == EStatusVisual.None) continue;
+            bool starts = row.Starts(oldSF, newSF);
+            if (!starts && !row.Ends(oldSF, newSF)) continue;
+            if (row.Visual == EStatusVisual.Cloak)
+            {
+                if (starts) rig.ReplaceMaterials(rig.VFX_CloakMaterial);
+                else rig.RestoreMaterials();
+                continue;
+            }
+            SceneObject? visual = rig.StatusVisual(row.Visual) ?? canvas?.StatusVisual(row.Visual);
+            if (starts) visual?.Enable();
+            else visual?.Disable();
+        }
     }
 
     // ---- knockdown and revival ----------------------------------------------------------------------------

@@ -11,7 +11,7 @@ namespace Korvale.Battle;
 /// </summary>
 public class EntityReference : Component
 {
-    private const int m_vfxSlots = 7;
+    private const int VisualCount = (int)EStatusVisual.Slow + 1;
 
     /// <summary>The hero's ability views; may be absent.</summary>
     public EntityAbility[]? Abilities;
@@ -37,12 +37,12 @@ public class EntityReference : Component
     public HeroCanvas? HeroUI;
     /// <summary>Worn by every renderer while the hero is cloaked.</summary>
     public Material? VFX_CloakMaterial;
-    public SceneObject? VFX_TauntGO;
-    public SceneObject? VFX_HasteGO;
-    public SceneObject? VFX_SlowGO;
-    public SceneObject? VFX_StunGO;
-    public SceneObject? VFX_RootGO;
-    public SceneObject? VFX_DiseaseGO;
+    public SceneObject? VFX_TauntGO { get => StatusVisual(EStatusVisual.Taunt); set => m_visuals[(int)EStatusVisual.Taunt] = value; }
+    public SceneObject? VFX_HasteGO { get => StatusVisual(EStatusVisual.Haste); set => m_visuals[(int)EStatusVisual.Haste] = value; }
+    public SceneObject? VFX_SlowGO { get => StatusVisual(EStatusVisual.Slow); set => m_visuals[(int)EStatusVisual.Slow] = value; }
+    public SceneObject? VFX_StunGO { get => StatusVisual(EStatusVisual.Stun); set => m_visuals[(int)EStatusVisual.Stun] = value; }
+    public SceneObject? VFX_RootGO { get => StatusVisual(EStatusVisual.Root); set => m_visuals[(int)EStatusVisual.Root] = value; }
+    public SceneObject? VFX_DiseaseGO { get => StatusVisual(EStatusVisual.Disease); set => m_visuals[(int)EStatusVisual.Disease] = value; }
     /// <summary>The trail shown while the hero changes lanes.</summary>
     public Transform? VFX_DodgeTrail;
     /// <summary>Sound event path of the knockdown.</summary>
@@ -51,8 +51,10 @@ public class EntityReference : Component
     private Material[] m_meshMaterials = [];
     private Material[] m_skinnedMeshMaterials = [];
     private bool m_doUpdate;
-    private readonly Transform?[] m_transforms = new Transform?[m_vfxSlots];
-    private readonly Vector3[] m_vfxOffsets = new Vector3[m_vfxSlots];
+    // The rig's status visuals and the bones they sit on, by visual.
+    private readonly SceneObject?[] m_visuals = new SceneObject?[VisualCount];
+    private readonly Transform?[] m_anchors = new Transform?[VisualCount];
+    private readonly Vector3[] m_vfxOffsets = new Vector3[VisualCount];
 
     /// <summary>The hero that owns the rig.</summary>
     public Entity? MainEnity { get; set; }
@@ -79,6 +81,16 @@ public class EntityReference : Component
         Restore(SkinnedMeshes, m_skinnedMeshMaterials);
     }
 
+    /// <summary>The rig's visual of a status, or null (the disarm and curse visuals are on the hero canvas).</summary>
+    public SceneObject? StatusVisual(EStatusVisual visual) => m_visuals[(int)visual];
+
+    /// <summary>Gives the rig <paramref name="obj"/> as the visual of a status, placed on <paramref name="bone"/>.</summary>
+    public void SetStatusVisual(EStatusVisual visual, SceneObject? obj, Transform? bone)
+    {
+        m_visuals[(int)visual] = obj;
+        m_anchors[(int)visual] = bone;
+    }
+
     /// <summary>
     /// Once, at the hero's set-up: notes where each status visual sits relative to its bone, then lets the
     /// visuals go from the animated rig; they are re-placed from those offsets instead of following every bone.
@@ -86,22 +98,14 @@ public class EntityReference : Component
     public void CacheVFXTransforms()
     {
         Root = Transform;
-        m_transforms[0] = Root;
-        m_transforms[1] = VFX_TauntGO?.Transform;
-        m_transforms[2] = VFX_HasteGO?.Transform;
-        m_transforms[3] = VFX_SlowGO?.Transform;
-        m_transforms[4] = VFX_StunGO?.Transform;
-        m_transforms[5] = VFX_RootGO?.Transform;
-        m_transforms[6] = VFX_DiseaseGO?.Transform;
-        m_vfxOffsets[0] = Vector3.Zero;
-        for (int i = 1; i < m_vfxSlots; i++)
+        for (int i = 0; i < VisualCount; i++)
         {
-            Transform? visual = m_transforms[i];
-            Transform? anchor = Anchor(i);
+            Transform? visual = m_visuals[i]?.Transform;
+            Transform? anchor = m_anchors[i];
             m_vfxOffsets[i] = visual != null && anchor != null ? visual.Position - anchor.Position : Vector3.Zero;
         }
-        for (int i = 1; i < m_vfxSlots; i++)
-            if (m_transforms[i] is { } t) TransformUtil.DetachKeepWorld(t);
+        foreach (SceneObject? visual in m_visuals)
+            if (visual != null) TransformUtil.DetachKeepWorld(visual.Transform);
     }
 
     /// <summary>Re-places the shown status visuals on their bones; acts on every second call only.</summary>
@@ -110,25 +114,20 @@ public class EntityReference : Component
         bool wasOn = m_doUpdate;
         m_doUpdate = !m_doUpdate;
         if (wasOn) return;
-        for (int i = 1; i < m_vfxSlots; i++)
+        for (int i = 0; i < VisualCount; i++)
         {
-            Transform? visual = m_transforms[i];
-            if (visual == null || !visual.SceneObject.ActiveSelf) continue;
-            Transform? anchor = Anchor(i);
+            SceneObject? visual = m_visuals[i];
+            if (visual == null || !visual.ActiveSelf) continue;
+            Transform? anchor = m_anchors[i];
             if (anchor == null) continue;
-            visual.Position = anchor.Position + m_vfxOffsets[i];
+            visual.Transform.Position = anchor.Position + m_vfxOffsets[i];
         }
     }
 
     public void DisableAllVFX()
     {
         RestoreMaterials();
-        VFX_TauntGO?.Disable();
-        VFX_HasteGO?.Disable();
-        VFX_SlowGO?.Disable();
-        VFX_StunGO?.Disable();
-        VFX_RootGO?.Disable();
-        VFX_DiseaseGO?.Disable();
+        foreach (SceneObject? visual in m_visuals) visual?.Disable();
         VFX_DodgeTrail?.SceneObject.Disable();
     }
 
@@ -152,14 +151,6 @@ public class EntityReference : Component
         if (Abilities == null) return;
         foreach (var ability in Abilities) ability?.DisableAll();
     }
-
-    private Transform? Anchor(int slot) => slot switch
-    {
-        1 or 4 => Head,
-        2 or 3 => Root,
-        5 or 6 => Pelvis,
-        _ => null,
-    };
 
     private static Material[] Cache(MeshRenderer[]? renderers)
     {

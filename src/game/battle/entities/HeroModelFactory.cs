@@ -29,6 +29,19 @@ public static class HeroModelFactory
     private static readonly Color s_root = new(0.45f, 0.75f, 0.25f);
     private static readonly Color s_disease = new(0.55f, 0.85f, 0.15f);
 
+    // Each status visual of the rig: the bone it sits on and how its glow is made (the cloak recolours the hero
+    // instead; the disarm and curse visuals are on the hero canvas).
+    private static readonly (EStatusVisual Visual, Func<EntityReference, Transform?> Bone, Func<SceneObject, SceneObject> Glow)[] s_glows =
+    [
+        (EStatusVisual.Taunt, r => r.Head, head => Disc("VFX_Taunt", head, new Vector3(0f, 0.42f, 0f), 0.55f, s_taunt)),
+        (EStatusVisual.Stun, r => r.Head, StunStars),
+        (EStatusVisual.Haste, r => r.Root, root => Disc("VFX_Haste", root, new Vector3(0f, 0.03f, 0f), 1.2f, s_haste)),
+        (EStatusVisual.Slow, r => r.Root, root => Disc("VFX_Slow", root, new Vector3(0f, 0.05f, 0f), 1.0f, s_slow)),
+        (EStatusVisual.Root, r => r.Pelvis, Vines),
+        (EStatusVisual.Disease, r => r.Pelvis, pelvis => Hidden(
+            EffectPulse.CreateGlow("VFX_Disease", s_disease.WithAlpha(0.6f), 0.5f, pelvis).SceneObject, new Vector3(0f, 0.15f, 0.2f))),
+    ];
+
     /// <summary>The template of a hero of the game data: its abilities come from the data manager (none when unknown).</summary>
     public static SceneObject BuildForHero(SceneObject? parent, Guid heroId)
     {
@@ -74,16 +87,11 @@ public static class HeroModelFactory
         rig.VFX_CloakMaterial = new Material("Cloak") { Color = new Color(0.55f, 0.65f, 0.95f, 0.3f), Shader = Material.UnlitShader };
         rig.KnockDownSfxRef = KnockDownSfxRef;
 
-        SceneObject head = rig.Head!.SceneObject;
-        SceneObject pelvis = rig.Pelvis!.SceneObject;
-        SceneObject root = rig.Root!.SceneObject;
-        rig.VFX_TauntGO = Disc("VFX_Taunt", head, new Vector3(0f, 0.42f, 0f), 0.55f, s_taunt);
-        rig.VFX_StunGO = StunStars(head);
-        rig.VFX_HasteGO = Disc("VFX_Haste", root, new Vector3(0f, 0.03f, 0f), 1.2f, s_haste);
-        rig.VFX_SlowGO = Disc("VFX_Slow", root, new Vector3(0f, 0.05f, 0f), 1.0f, s_slow);
-        rig.VFX_RootGO = Vines(pelvis);
-        rig.VFX_DiseaseGO = Hidden(EffectPulse.CreateGlow("VFX_Disease", s_disease.WithAlpha(0.6f), 0.5f, pelvis).SceneObject,
-            new Vector3(0f, 0.15f, 0.2f));
+        foreach (var (visual, bone, glow) in s_glows)
+        {
+            Transform anchor = bone(rig)!;
+            rig.SetStatusVisual(visual, glow(anchor.SceneObject), anchor);
+        }
         SceneObject trail = EffectPulse.CreateGlow("VFX_DodgeTrail", new Color(0.85f, 0.95f, 1f, 0.5f), 0.7f, hero).SceneObject;
         trail.Transform.LocalPosition = new Vector3(0f, 0.85f, 0f);
         trail.SetActive(false);

@@ -23,11 +23,14 @@ public static class SoundEvents
     public const string SfxBus = "bus:/Master/SFX";
 
     /// <summary>
-    /// Lists the game's events with their generated sounds in the banks "Music", "UI" and "SFX". Run once the
+    /// Lists the game's events with their generated sounds (<see cref="SoundRecipes"/>) in the banks "Music", "UI"
+    /// and "SFX"; music paths it does not list play the title loop. Run once the
     /// engine has its presentation and before anything plays; adding again changes nothing.
     /// </summary>
     public static void AddTo(AudioManifest manifest)
     {
+        SoundRecipes.Define();
+        manifest.UnlistedMusic = SoundRecipes.TitleMusic;
         static AudioEventDescription Music(string path, string sound) =>
             AudioManifest.Generated(path, sound, MusicBus, loop: true, fade: 1.5f, volume: 0.6f);
         static AudioEventDescription Sfx(string path, string sound) => AudioManifest.Generated(path, sound, SfxBus);

@@ -93,9 +93,9 @@ public static class LoginScreenBuilder
                 UITheme.PanelLight with { A = 0.18f });
             stripe.RaycastTarget = false;
         }
-        Image left = UIBuilder.CreateImage(root, "SideLocal", new Vector2(12, 1080), new Vector2(-954, 0), UITheme.LocalSide with { A = 0.7f });
+        Image left = UIBuilder.CreateImage(root, "SideLocal", new Vector2(12, 1080), new Vector2(-954, 0), GameTheme.LocalSide with { A = 0.7f });
         left.RaycastTarget = false;
-        Image right = UIBuilder.CreateImage(root, "SideRival", new Vector2(12, 1080), new Vector2(954, 0), UITheme.RivalSide with { A = 0.7f });
+        Image right = UIBuilder.CreateImage(root, "SideRival", new Vector2(12, 1080), new Vector2(954, 0), GameTheme.RivalSide with { A = 0.7f });
         right.RaycastTarget = false;
     }
 

@@ -105,7 +105,7 @@ public static class SquadSelectBuilder
         button.TargetGraphic = frame;
 
         Image stripe = UIBuilder.CreateImage(lane, "Stripe", new Vector2(s_LaneSize.X, 8), new Vector2(0, s_LaneSize.Y / 2 - 4),
-            UITheme.LocalSide);
+            GameTheme.LocalSide);
         stripe.RaycastTarget = false;
         Label heading = UIBuilder.CreateLabel(lane, "loc_" + locKey, caption, new Vector2(340, 50), new Vector2(0, 180), 30f,
             TextAlignment.Center, UITheme.TextMuted);
@@ -180,7 +180,7 @@ public static class SquadSelectBuilder
         classIcon.RaycastTarget = false;
 
         Label laneNum = UIBuilder.CreateLabel(entry, "LaneNum", string.Empty, new Vector2(50, 50), new Vector2(56, 70), 40f,
-            TextAlignment.Center, UITheme.LocalSide);
+            TextAlignment.Center, GameTheme.LocalSide);
         laneNum.Bold = true;
         laneNum.Shadow = true;
         laneNum.RaycastTarget = false;

@@ -20,6 +20,8 @@ public static class BackendSettings
     public const string TrustedCertificateFileKey = "Backend:TrustedCertificateFile";
     public const string ReplyTimeoutMsKey = "Backend:ReplyTimeoutMs";
     public const string BattleSilenceTimeoutMsKey = "Backend:BattleSilenceTimeoutMs";
+    public const string PingIntervalSecondsKey = "Backend:PingIntervalSeconds";
+    public const string DisconnectTimeoutSecondsKey = "Backend:DisconnectTimeoutSeconds";
 
     /// <summary>Every backend key with its default, the lowest layer of the configuration.</summary>
     public static IReadOnlyDictionary<string, string> Defaults { get; } = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
@@ -34,6 +36,9 @@ public static class BackendSettings
         [TrustedCertificateFileKey] = "",
         [ReplyTimeoutMsKey] = "30000",
         [BattleSilenceTimeoutMsKey] = "10000",
+        // A lost server is told within a few seconds on either channel, not when a minute of silence is up.
+        [PingIntervalSecondsKey] = "1",
+        [DisconnectTimeoutSecondsKey] = "5",
     };
 
     public static string UdpHost => Text(UdpHostKey);
@@ -61,6 +66,12 @@ public static class BackendSettings
 
     /// <summary>Unscaled milliseconds a running battle may hear nothing from the server before the connection counts as lost.</summary>
     public static int BattleSilenceTimeoutMs => Number(BattleSilenceTimeoutMsKey);
+
+    /// <summary>Seconds between the session link's keep-alive probes (the UDP library's pings, the TCP socket's probes).</summary>
+    public static int PingIntervalSeconds => Number(PingIntervalSecondsKey);
+
+    /// <summary>Seconds of silence after which the session link counts as lost.</summary>
+    public static int DisconnectTimeoutSeconds => Number(DisconnectTimeoutSecondsKey);
 
     private static string Text(string key) => Settings.Get(key, Defaults[key]);
 

@@ -137,6 +137,10 @@ public sealed class EntityStateTests : IDisposable
         { 0, 6, [EUIStatusEffect.ROOT] },
         { 0, 12, [EUIStatusEffect.DISARM] },
         { 4, 12, [] },
+        // a stun that completes a block already held is no stun start: its other blocks name themselves
+        { 12, 14, [EUIStatusEffect.ROOT] },
+        { 2, 14, [EUIStatusEffect.DISARM] },
+        { 262144, 262144 | 32, [] },
         { 0, 32 | 262144, [EUIStatusEffect.CURSE] },
         { 0, 32, [EUIStatusEffect.LIFESTEAL] },
         { 0, 128 | 64 | 65536, [EUIStatusEffect.TAUNT, EUIStatusEffect.CLOAK, EUIStatusEffect.DISPEL] },

@@ -48,13 +48,13 @@ public sealed class MatchSeat : IDisposable
     {
         m_Eager = eager;
         m_Harness = new EngineHarness(1.0 / 30.0) { FramePauseMs = 1 };
-        Settings.Set("Backend:UdpHost", host);
-        Settings.Set("Backend:UdpPort", udpPort);
-        Settings.Set("Backend:TcpHost", host);
-        Settings.Set("Backend:TcpPort", tcpPort);
-        Settings.Set("Backend:ConnectionKey", key);
-        Settings.Set("Backend:WebHost", webBase);
-        Settings.Set("Backend:TrustedCertificateFile", certificate);
+        Settings.Set(BackendSettings.UdpHostKey, host);
+        Settings.Set(BackendSettings.UdpPortKey, udpPort);
+        Settings.Set(BackendSettings.TcpHostKey, host);
+        Settings.Set(BackendSettings.TcpPortKey, tcpPort);
+        Settings.Set(BackendSettings.ConnectionKeyKey, key);
+        Settings.Set(BackendSettings.WebHostKey, webBase);
+        Settings.Set(BackendSettings.TrustedCertificateFileKey, certificate);
         PresentationSystem.Of(m_Harness.Engine);
         KeptManagers.Build();
         GameScenes.Register(m_Harness.Engine.Scenes);
@@ -154,18 +154,22 @@ public sealed class MatchSeat : IDisposable
         {
             if (hero.IsDead || hero.IsCasting || m_States - m_Busy.GetValueOrDefault(hero, -100) < 6)
                 continue;
-            foreach (TeamHeroAbilitySetup setup in hero.Abilities ?? [])
+            // As a player does: an ability of the panel's two slots, confirmed through the panel, so the slots rotate.
+            UIBattleAbilities panel = hud.AbilitiesPanels[hero.CurrentLane];
+            foreach (AbilitySlot? abilitySlot in new[] { panel.abilitySlot1, panel.abilitySlot2 })
             {
-                Ability ability = m_Data.GetAbilityByIdx(setup.Idx);
+                if (abilitySlot == null)
+                    continue;
+                Ability ability = m_Data.GetAbilityByIdx(abilitySlot.AbilityIdx);
                 if (!ability.IsDamage || ability.IsUltimate || m.CurrentAp < Math.Clamp(ability.ap_cost + hero.CurrentApModifier, 1, m.MaxAp))
                     continue;
-                bool[] mask = hud.AbilitiesPanels[hero.CurrentLane].CalculateTargets(ability.target, hero.CurrentLane, AbilityType.Attack);
+                bool[] mask = panel.CalculateTargets(ability.target, hero.CurrentLane, AbilityType.Attack);
                 for (int slot = 0; slot < mask.Length; slot++)
                 {
                     int rivalLane = BattleManager.GetOppositeLaneIndex(slot);
                     if (!mask[slot] || m.GetEntityAtLane(m.RemotePlayerId, rivalLane) is not { IsDead: false })
                         continue;
-                    hero.CastAbility(ability.idx, rivalLane);
+                    panel.ConfirmAbilityCast(ability.idx, rivalLane);
                     m_Busy[hero] = m_States;
                     return;
                 }
@@ -218,6 +222,18 @@ public sealed class MatchSeat : IDisposable
             string me = BattleManager.Instance!.LocalPlayerId.ToString("D");
             float kill = r.cr?.Where(c => c.p == me && c.t == Korvale.Enums.ECreditType.Kill).Sum(c => c.c) ?? -1;
             return [((int)r.r).ToString(), string.Join(",", r.w ?? []), kill.ToString(System.Globalization.CultureInfo.InvariantCulture)];
+        }
+    }
+
+    /// <summary>This player's result credits for the first kill, double kills and triple kills.</summary>
+    public int[] KillBonusCredits
+    {
+        get
+        {
+            BattleResult r = m_Result ?? throw new InvalidOperationException("no result yet");
+            string me = BattleManager.Instance!.LocalPlayerId.ToString("D");
+            int Of(Korvale.Enums.ECreditType type) => (int)(r.cr?.Where(c => c.p == me && c.t == type).Sum(c => c.c) ?? 0);
+            return [Of(Korvale.Enums.ECreditType.FirstKill), Of(Korvale.Enums.ECreditType.DoubleKill), Of(Korvale.Enums.ECreditType.TripleKill)];
         }
     }
 

@@ -72,6 +72,9 @@ public class TwoPlayerMatchTests
                 Assert.Equal([scored, suffered], seat.Get<int[]>("HudTokenRows"));
                 Assert.Equal(scored, seat.Get<string[]>("KillTextsEarned").Sum(Weight));
                 Assert.Equal(suffered, seat.Get<string[]>("KillTextsSuffered").Sum(Weight));
+                // The bonuses paid are the kill texts the player was shown.
+                string[] earned = seat.Get<string[]>("KillTextsEarned");
+                Assert.Equal([.. new[] { "FIRST BLOOD", "DOUBLE KILL", "TRIPLE KILL" }.Select(t => 150 * earned.Count(e => e == t))], seat.Get<int[]>("KillBonusCredits"));
                 string result = winner == "" ? "Draw" : won ? "Victory" : "Defeat";
                 Assert.Equal([result, $"{scored} - {suffered}", $"{scored}", $"{suffered}"], seat.Get<string[]>("Tally"));
                 Assert.True(seat.Get<bool>("SawStart"));

@@ -64,8 +64,8 @@ public sealed class ConnectionManagerTests
         // Held for the test, so no other program can take them: nothing answers on either.
         using Socket tcp = ReservedTcpPort();
         using var udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        Settings.Set("Backend:UdpPort", ((IPEndPoint)udp.Client.LocalEndPoint!).Port);
-        Settings.Set("Backend:TcpPort", ((IPEndPoint)tcp.LocalEndPoint!).Port);
+        Settings.Set(BackendSettings.UdpPortKey, ((IPEndPoint)udp.Client.LocalEndPoint!).Port);
+        Settings.Set(BackendSettings.TcpPortKey, ((IPEndPoint)tcp.LocalEndPoint!).Port);
         var manager = rig.Harness.CreateObject("Connection").AddComponent<ConnectionManager>();
 
         Assert.False(rig.Await(manager.StartConnectionAsync()));
@@ -84,8 +84,8 @@ public sealed class ConnectionManagerTests
     public void AHostThatDoesNotResolveIsAFailedConnectionNotAnError()
     {
         using var rig = GameRig.LoginManagers(backend: false, connection: false);
-        Settings.Set("Backend:UdpHost", "no-such-host.invalid");
-        Settings.Set("Backend:TcpHost", "no-such-host.invalid");
+        Settings.Set(BackendSettings.UdpHostKey, "no-such-host.invalid");
+        Settings.Set(BackendSettings.TcpHostKey, "no-such-host.invalid");
         var manager = rig.Harness.CreateObject("Connection").AddComponent<ConnectionManager>();
 
         Assert.False(rig.Await(manager.StartConnectionAsync()));

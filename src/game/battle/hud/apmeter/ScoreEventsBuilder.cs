@@ -24,7 +24,7 @@ public static class ScoreEventsBuilder
         // Inactive while wiring, so the creation hook sees the texts' resting places.
         root.SetActive(false);
 
-        Color side = isRemote ? UITheme.RivalSide : UITheme.LocalSide;
+        Color side = isRemote ? GameTheme.RivalSide : GameTheme.LocalSide;
         TextAlignment align = isRemote ? TextAlignment.Right : TextAlignment.Left;
         var texts = new Label[2];
         for (int i = 0; i < texts.Length; i++)

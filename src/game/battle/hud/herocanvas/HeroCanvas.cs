@@ -175,6 +175,14 @@ public sealed class HeroCanvas : Component
         swapButton?.SceneObject.SetActive(false);
     }
 
+    /// <summary>The canvas's visual of a status (disarm, curse), or null.</summary>
+    public SceneObject? StatusVisual(EStatusVisual visual) => visual switch
+    {
+        EStatusVisual.Disarm => VFX_DisarmGO,
+        EStatusVisual.Curse => VFX_CurseGO,
+        _ => null,
+    };
+
     public void DisableAllVFX()
     {
         VFX_DisarmGO?.SetActive(false);

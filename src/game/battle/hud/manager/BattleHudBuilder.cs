@@ -68,8 +68,8 @@ public static class BattleHudBuilder
         SceneObject top = bar.SceneObject;
 
         // The name panels stay when the bar slides away at the end: they move on into the tally screen, in place.
-        hud.localPlayerInfo = BuildPlayerInfo(parent, "LocalPlayerInfo", new Vector2(-660, 483), UITheme.LocalSide);
-        hud.remotePlayerInfo = BuildPlayerInfo(parent, "RemotePlayerInfo", new Vector2(660, 483), UITheme.RivalSide);
+        hud.localPlayerInfo = BuildPlayerInfo(parent, "LocalPlayerInfo", new Vector2(-660, 483), GameTheme.LocalSide);
+        hud.remotePlayerInfo = BuildPlayerInfo(parent, "RemotePlayerInfo", new Vector2(660, 483), GameTheme.RivalSide);
 
         Image timerBack = UIBuilder.CreatePanel(top, "TimerPanel", new Vector2(260, 96), new Vector2(0, 4),
             Color.FromBytes(34, 40, 56, 250));

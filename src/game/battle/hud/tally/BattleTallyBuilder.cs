@@ -39,8 +39,8 @@ public static class BattleTallyBuilder
         result.Shadow = true;
         Label score = UIBuilder.CreateLabel(rp, "ScoreText", "0 - 0", new Vector2(360, 90), new Vector2(0, -70), 72f);
         score.Bold = true;
-        Image[] local = TokenRow(rp, "LocalToken", -300, -1, UITheme.LocalSide);
-        Image[] remote = TokenRow(rp, "RemoteToken", 300, 1, UITheme.RivalSide);
+        Image[] local = TokenRow(rp, "LocalToken", -300, -1, GameTheme.LocalSide);
+        Image[] remote = TokenRow(rp, "RemoteToken", 300, 1, GameTheme.RivalSide);
 
         // Panel 2: the credit lines.
         Image creditsPanel = UIBuilder.CreatePanel(root, "CreditsPanel", new Vector2(860, 300), new Vector2(0, -22));

@@ -1,19 +1,18 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Korvale.Battle;
 using Korvale.Battle.UI;
 using Korvale.Engine;
 using Korvale.Engine.Rendering;
 using Korvale.Managers;
 
-namespace Korvale.SceneBuilders;
+namespace Korvale.Battle;
 
 /// <summary>
 /// Scene data of the battle (build index 2): the battle manager with its shake source and fallback hero
 /// template, the three lanes of the field, the camera behind the local row, and the HUD (built by its own
 /// builder when the game has one).
 /// </summary>
-public static class BattleScene
+public static class BattleFieldBuilder
 {
     public const string ManagerName = "BattleManager";
     public const string CameraName = "Main Camera";
@@ -26,9 +25,9 @@ public static class BattleScene
     private static readonly Color m_remoteLaneColor = Color.FromBytes(150, 56, 60);
     private static readonly Color m_midLineColor = Color.FromBytes(210, 200, 150);
 
+    /// <summary>Builds the battle's own objects; the kept managers are built first by the scene's registration.</summary>
     public static void Build()
     {
-        KeptManagers.Build();
         // Hero art made in this scene tells the roster's heroes apart.
         Korvale.Utilities.RosterArt.Apply();
         RegisterHeroTemplates();
