@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace Korvale.Engine.Raylib;
 
 /// <summary>Finds out whether OpenGL is drawn in software, where every extra sample costs CPU time.</summary>
-internal static class GraphicsProbe
+public static class GraphicsProbe
 {
     private const uint GlRenderer = 0x1F01;
 
