@@ -13,7 +13,8 @@ namespace Korvale.Bench.Reference;
 /// same way the game run does. "--like before" draws as the client did before the frame budget work
 /// (multisampling, fine tessellation, per-pixel light, every edge, trilinear filtering, a depth clear that
 /// keeps the stencil); "--like after" draws with the client's present choices. The rasteriser's thread count
-/// comes from the environment, as the runner gives it; "--cap N" holds N frames a second.
+/// comes from the environment, as the runner gives it; "--cap N" holds N frames a second; "--shot FILE"
+/// keeps a screenshot of the frame, to set beside the game's (battle-window --shot).
 /// </summary>
 public static unsafe class ReferenceProgram
 {
@@ -113,7 +114,9 @@ void main() { finalColor = fragColor; }";
         var camera = new Camera3D(new Vector3(c[0], c[1], c[2]), new Vector3(c[3], c[4], c[5]), new Vector3(c[6], c[7], c[8]), c[9], CameraProjection.Perspective);
         float pixelsAtOne = 1080 / 2f / MathF.Tan(c[9] * MathF.PI / 360f);
 
-        void Frame()
+        string? shot = Arg(args, "--shot");
+
+        void Frame(bool capture = false)
         {
             RL.BeginDrawing();
             if (after)
@@ -188,6 +191,13 @@ void main() { finalColor = fragColor; }";
             foreach (var g in dump.Glyphs)
                 RL.DrawTextCodepoint(g[7] > 0 ? bold : regular, (int)g[8], new Vector2(g[0], g[1]), g[2],
                     new Color((byte)(g[3] * 255), (byte)(g[4] * 255), (byte)(g[5] * 255), (byte)(g[6] * 255)));
+            if (capture)
+            {
+                Rlgl.DrawRenderBatchActive();
+                var picture = RL.LoadImageFromScreen();
+                RL.ExportImage(picture, shot!);
+                RL.UnloadImage(picture);
+            }
             RL.EndDrawing();
         }
 
@@ -211,6 +221,7 @@ void main() { finalColor = fragColor; }";
             $"{Arg(args, "--label") ?? "reference-" + (after ? "after" : "before")}: fps={frames / seconds:F1} cpu_ms_per_frame={cpu / frames:F2} " +
             $"cores={cpu / 1000 / seconds:F2} p95_ms={p95:F2} max_ms={intervals[^1]:F2} threads={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "driver"} " +
             $"meshes={dump.Meshes.Count} quads={dump.Quads.Count} glyphs={dump.Glyphs.Count}"));
+        if (shot is not null) Frame(capture: true);
         RL.CloseWindow();
         return 0;
     }

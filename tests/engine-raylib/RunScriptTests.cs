@@ -356,18 +356,18 @@ public sealed class RunScriptTests : IDisposable
         tree.Write("Directory.Packages.props", "<Project />");
         tree.Start();
         Assert.Equal(["backend restore", "desktop restore"], tree.LastBuilds);
-        // the client's build restores the backend client's packages too
+        // the backend, built first, restores the packages of the backend client it shares with the client
         File.Delete(tree.PathOf("src/backend/obj/project.assets.json"));
         tree.Write("src/backend/Client.cs", "class Client { int m_Port; }");
         tree.Start();
-        Assert.Equal(["backend no-restore", "desktop restore"], tree.LastBuilds);
+        Assert.Equal(["backend restore", "desktop no-restore"], tree.LastBuilds);
     }
 
     [Fact]
     public void AFailedBuildIsTriedAgainOnTheNextStart()
     {
         using var tree = new BuildTree();
-        Assert.Equal(["desktop"], tree.Start(failBuild: true, expectedExit: 1));
+        Assert.Equal(["backend"], tree.Start(failBuild: true, expectedExit: 1));
         Assert.Equal(["backend", "desktop"], tree.Start());
     }
 
