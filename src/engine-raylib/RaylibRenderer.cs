@@ -80,8 +80,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         for (int k = 0; k < layers.Count; k++)
         {
             var layer = layers[k];
-            for (int i = layer.Start; i < layer.Start + layer.Count; i++) Draw(ref list[i]);
+            for (int i = layer.Start; i < layer.Start + layer.Count; i++)
+            {
+                Scissor(in list[i]);
+                Draw(ref list[i]);
+            }
         }
+        EndScissor();
         if (m_CapturePath is { } path)
         {
             m_CapturePath = null;
@@ -205,6 +210,34 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     }
 
     // --- 2D ---------------------------------------------------------------------------------------------
+
+    private bool m_Scissor;
+    private Vector4 m_ScissorRect;
+
+    // A clipped command draws inside a scissor; the scissor changes only where the clip does, since each
+    // change flushes the batch.
+    private void Scissor(in DrawCommand c)
+    {
+        if (!c.Clipped)
+        {
+            EndScissor();
+            return;
+        }
+        if (m_Scissor && c.Clip == m_ScissorRect) return;
+        EndScissor();
+        int left = (int)MathF.Floor(c.Clip.X), top = (int)MathF.Floor(c.Clip.Y);
+        int right = (int)MathF.Ceiling(c.Clip.X + c.Clip.Z), bottom = (int)MathF.Ceiling(c.Clip.Y + c.Clip.W);
+        RL.BeginScissorMode(left, top, Math.Max(0, right - left), Math.Max(0, bottom - top));
+        m_Scissor = true;
+        m_ScissorRect = c.Clip;
+    }
+
+    private void EndScissor()
+    {
+        if (!m_Scissor) return;
+        RL.EndScissorMode();
+        m_Scissor = false;
+    }
 
     private void Draw(ref DrawCommand c)
     {
