@@ -24,6 +24,12 @@ public static class Program
             return 2;
         }
 
+        if (RaylibWindow.DisplayProblem() is { } problem)
+        {
+            Log.Error(problem);
+            return 1;
+        }
+
         RaylibWindow window;
         try
         {

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Korvale.Engine.Audio;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -8,7 +9,7 @@ namespace Korvale.Engine.Raylib;
 /// Plays the audio model's voices through the sound device: one loaded sound per source (generated sounds are
 /// rendered to WAV in memory), an alias per voice so instances overlap, loops restarted when they end.
 /// </summary>
-public sealed class RaylibAudio : IAudioBackend
+public sealed unsafe class RaylibAudio : IAudioBackend
 {
     private readonly Dictionary<string, Sound> m_Sounds = new(StringComparer.Ordinal);
     private readonly List<Voice> m_Voices = new();
@@ -23,21 +24,51 @@ public sealed class RaylibAudio : IAudioBackend
 
     private RaylibAudio() { }
 
-    /// <summary>The device backend, or null when no audio device opens (then the silent backend runs).</summary>
+    /// <summary>
+    /// The device backend, or null when no audio device opens (then the silent backend runs, and one line
+    /// says so).
+    /// </summary>
     public static RaylibAudio? TryOpen()
     {
+        var level = TraceLogLevel.Warning;
         try
         {
+            QuietSoundLibrary();
+            // the sound library's own account of a failed start would be a second line
+            RL.SetTraceLogLevel(TraceLogLevel.Error);
             RL.InitAudioDevice();
+            RL.SetTraceLogLevel(level);
             if (RL.IsAudioDeviceReady()) return new RaylibAudio();
             Log.Info("No audio device; sound is off.");
         }
         catch (Exception e)
         {
+            RL.SetTraceLogLevel(level);
             Log.Warning("Audio device failed to open: " + e.Message);
         }
         return null;
     }
+
+    // Where there is no sound card the system's sound library writes some thirty lines while the device is
+    // looked for; its errors go to a handler of ours that drops them. Without that library nothing is written.
+    private static void QuietSoundLibrary()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            snd_lib_error_set_handler(&DropSoundLibraryError);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+
+    // called with a format and its arguments; a handler that reads none of them can take the fixed part only
+    [UnmanagedCallersOnly]
+    private static void DropSoundLibraryError(IntPtr file, int line, IntPtr function, int error, IntPtr format) { }
+
+    [DllImport("libasound.so.2")]
+    private static extern int snd_lib_error_set_handler(delegate* unmanaged<IntPtr, int, IntPtr, int, IntPtr, void> handler);
 
     public bool IsAudible => true;
 

@@ -10,13 +10,14 @@ using RL = Raylib_cs.Raylib;
 namespace Korvale.Engine.Raylib;
 
 /// <summary>
-/// Mouse, keyboard (held keys, each press, typed text) and controllers from the window. Every key press the
-/// window got is an event, from its press queue; mouse presses and releases come from the X server's own
-/// events where there is one (the window library keeps only the state at each poll, which loses a click
-/// released before the next frame). Backspace presses, including key repeats, arrive as "\b" in the typed
-/// text so text fields can delete.
+/// Mouse, keyboard (held keys, each press, typed text) and controllers from the window. Where there is an X
+/// server, the pointer, mouse buttons, keys and typed text come from its events in one stream (see
+/// <see cref="XWindowInput"/>), so a frame's clicks, key presses and characters keep the order they were made
+/// in, and the pointer is where it was when the last of them came. Elsewhere they come from the window
+/// library: every key press from its press queue, text from its character queue, buttons as held states.
+/// Backspace presses, including key repeats, arrive as "\b" in the typed text so text fields can delete.
 /// </summary>
-public sealed class RaylibInput : IInputBackend, IDisposable
+public sealed class RaylibInput : IInputBackend, IDisposable, IXInputSink
 {
     private static readonly (Key key, KeyboardKey rl)[] s_Keys = BuildKeys();
     private static readonly Key[] s_KeyOfRaylib = BuildKeyLookup();
@@ -45,12 +46,16 @@ public sealed class RaylibInput : IInputBackend, IDisposable
     private readonly string[] m_PadNames = new string[InputFrame.MaxGamepads];
     private readonly bool[] m_KeysHeld = new bool[256];
     private readonly bool[] m_ButtonsHeld = new bool[3];
-    private XButtonEvents? m_XButtons;
+    private readonly char[] m_Chars = new char[64];
+    private XWindowInput? m_X;
+    private InputFrame? m_Frame;
+    private Vector2 m_Pointer;
+    private bool m_Inside;
     private bool m_XTried;
     private bool m_Disposed;
 
-    /// <summary>Whether mouse buttons are read from the X server's events (false: from the window's state).</summary>
-    public bool ReadsButtonEvents => m_XButtons is not null;
+    /// <summary>Whether mouse buttons, keys and text are read from the X server's events (false: from the window library).</summary>
+    public bool ReadsButtonEvents => m_X is not null;
 
     private static Key[] BuildKeyLookup()
     {
@@ -82,41 +87,165 @@ public sealed class RaylibInput : IInputBackend, IDisposable
 
     public void Poll(InputFrame frame)
     {
-        var mouse = RL.GetMousePosition();
-        frame.MousePosition = new Vector2(mouse.X, mouse.Y);
-        frame.MouseInside = RL.IsCursorOnScreen();
-        PollButtons(frame);
-        frame.Scroll = RL.GetMouseWheelMove();
-        PollKeys(frame);
-        PollText(frame);
-        PollGamepads(frame);
-    }
-
-    private void PollButtons(InputFrame frame)
-    {
         if (!m_XTried && !m_Disposed)
         {
             m_XTried = true;
-            m_XButtons = XButtonEvents.TryOpen();
+            m_X = XWindowInput.TryOpen();
+            if (m_X?.QueryPointer(out int x, out int y) == true)
+            {
+                m_Pointer = new Vector2(x, y);
+                m_Inside = IsOnWindow(x, y);
+            }
         }
-        if (m_XButtons is null)
+        frame.Scroll = RL.GetMouseWheelMove();
+        if (m_X is not null) PollX(frame, m_X);
+        else
         {
+            var mouse = RL.GetMousePosition();
+            frame.MousePosition = new Vector2(mouse.X, mouse.Y);
+            frame.MouseInside = RL.IsCursorOnScreen();
             frame.MouseButtons[0] = RL.IsMouseButtonDown(MouseButton.Left);
             frame.MouseButtons[1] = RL.IsMouseButtonDown(MouseButton.Right);
             frame.MouseButtons[2] = RL.IsMouseButtonDown(MouseButton.Middle);
+            PollKeys(frame);
+            PollText(frame);
+        }
+        PollGamepads(frame);
+    }
+
+    private static bool IsOnWindow(int x, int y) =>
+        x >= 0 && y >= 0 && x < RL.GetScreenWidth() && y < RL.GetScreenHeight();
+
+    private void PollX(InputFrame frame, XWindowInput x)
+    {
+        m_Frame = frame;
+        try
+        {
+            x.Read(this);
+        }
+        finally
+        {
+            m_Frame = null;
+        }
+        // asked after the events: the pointer is at least as new as every press read
+        if (x.QueryPointer(out int px, out int py))
+        {
+            frame.MousePosition = new Vector2(px, py);
+            frame.MouseInside = m_Inside && IsOnWindow(px, py);
+            // while a button is held the pointer's events go to the window library only
+            if (Array.IndexOf(m_ButtonsHeld, true) >= 0) m_Pointer = frame.MousePosition;
+        }
+        else frame.MouseInside = false;
+        Array.Copy(m_ButtonsHeld, frame.MouseButtons, m_ButtonsHeld.Length);
+        foreach (var (key, _) in s_Keys) frame.SetKey(key, m_KeysHeld[(int)key & 0xFF]);
+    }
+
+    void IXInputSink.Button(int button, bool pressed)
+    {
+        int i = button switch { 1 => 0, 3 => 1, _ => 2 };
+        if (pressed == m_ButtonsHeld[i]) return;
+        // the server reports presses on every window: ours are those made with the pointer over it, and
+        // a release ends a press of ours wherever the pointer is then
+        if (pressed && !m_Inside) return;
+        m_ButtonsHeld[i] = pressed;
+        m_Frame!.AddEvent(InputEvent.Of((EngineMouseButton)i, pressed), m_Pointer);
+    }
+
+    void IXInputSink.Key(int keycode, nuint keysym, bool pressed, bool repeat)
+    {
+        var frame = m_Frame!;
+        var key = KeyOf(keycode, keysym);
+        if (key == Key.None) return;
+        int code = (int)key & 0xFF;
+        // a held key repeats as presses without releases: only deleting repeats, the text comes with it
+        if (repeat || pressed == m_KeysHeld[code])
+        {
+            if (pressed && key == Key.Backspace) frame.AddText('\b');
             return;
         }
-        while (m_XButtons.TryRead(out int button, out bool pressed))
+        if (pressed && key == Key.V && (m_KeysHeld[(int)Key.LeftControl & 0xFF] || m_KeysHeld[(int)Key.RightControl & 0xFF]) &&
+            RL.GetClipboardText_() is { Length: > 0 } pasted)
+            frame.AddText(pasted); // typed text: fields drop control characters and keep their limit
+        m_KeysHeld[code] = pressed;
+        frame.AddEvent(InputEvent.Of(key, pressed), m_Pointer);
+        if (pressed && key == Key.Backspace) frame.AddText('\b');
+    }
+
+    void IXInputSink.Text(ReadOnlySpan<byte> utf8)
+    {
+        int n = System.Text.Encoding.UTF8.GetChars(utf8, m_Chars);
+        foreach (char c in m_Chars.AsSpan(0, n))
+            if (!char.IsControl(c)) m_Frame!.AddText(c); // Enter, Tab, Escape and Backspace are keys, not text
+    }
+
+    void IXInputSink.Moved(float x, float y) => m_Pointer = new Vector2(x, y);
+
+    void IXInputSink.Crossing(bool inside, float x, float y)
+    {
+        m_Inside = inside;
+        m_Pointer = new Vector2(x, y);
+    }
+
+    void IXInputSink.FocusLost()
+    {
+        // the releases of keys held now go to the window that has the keyboard
+        for (int code = 0; code < m_KeysHeld.Length; code++)
         {
-            int i = button switch { 1 => 0, 3 => 1, _ => 2 };
-            if (pressed == m_ButtonsHeld[i]) continue;
-            // the server reports presses on every window: ours are those made with the pointer over it, and
-            // a release ends a press of ours wherever the pointer is then
-            if (pressed && !frame.MouseInside) continue;
-            m_ButtonsHeld[i] = pressed;
-            frame.AddEvent(InputEvent.Of((EngineMouseButton)i, pressed));
+            if (!m_KeysHeld[code]) continue;
+            m_KeysHeld[code] = false;
+            m_Frame!.AddEvent(new InputEvent(InputSourceType.Keyboard, code, false), m_Pointer);
         }
-        Array.Copy(m_ButtonsHeld, frame.MouseButtons, m_ButtonsHeld.Length);
+    }
+
+    // Keys by their unshifted symbol, so shortcuts follow the layout; letters and digits of a layout without
+    // Latin ones by the key's place, as on a US keyboard.
+    private static Key KeyOf(int keycode, nuint keysym)
+    {
+        switch (keysym)
+        {
+            case >= 'a' and <= 'z': return (Key)(keysym - 'a' + 'A');
+            case >= 'A' and <= 'Z' or >= '0' and <= '9': return (Key)keysym;
+            case ' ': return Key.Space;
+            case 0xff0d: return Key.Enter;
+            case 0xff1b: return Key.Escape;
+            case 0xff08: return Key.Backspace;
+            case 0xff09 or 0xfe20: return Key.Tab; // Tab, Shift+Tab
+            case 0xffff: return Key.Delete;
+            case 0xff63: return Key.Insert;
+            case 0xff50: return Key.Home;
+            case 0xff57: return Key.End;
+            case 0xff55: return Key.PageUp;
+            case 0xff56: return Key.PageDown;
+            case 0xff51: return Key.Left;
+            case 0xff52: return Key.Up;
+            case 0xff53: return Key.Right;
+            case 0xff54: return Key.Down;
+            case 0xffe1: return Key.LeftShift;
+            case 0xffe2: return Key.RightShift;
+            case 0xffe3: return Key.LeftControl;
+            case 0xffe4: return Key.RightControl;
+            case 0xffe9: return Key.LeftAlt;
+            case 0xffea or 0xfe03: return Key.RightAlt; // Alt, AltGr
+            case 0xff8d: return Key.KeypadEnter;
+            case >= 0xffbe and <= 0xffc9: return Key.F1 + (int)(keysym - 0xffbe);
+        }
+        return (uint)keycode < (uint)s_PlaceKeys.Length ? s_PlaceKeys[keycode] : Key.None;
+    }
+
+    private static readonly Key[] s_PlaceKeys = BuildPlaceKeys();
+
+    private static Key[] BuildPlaceKeys()
+    {
+        var keys = new Key[64];
+        void Row(int first, string letters)
+        {
+            for (int i = 0; i < letters.Length; i++) keys[first + i] = (Key)letters[i];
+        }
+        Row(10, "1234567890");
+        Row(24, "QWERTYUIOP");
+        Row(38, "ASDFGHJKL");
+        Row(52, "ZXCVBNM");
+        return keys;
     }
 
     private void PollKeys(InputFrame frame)
@@ -184,7 +313,7 @@ public sealed class RaylibInput : IInputBackend, IDisposable
     public void Dispose()
     {
         m_Disposed = true;
-        m_XButtons?.Dispose();
-        m_XButtons = null;
+        m_X?.Dispose();
+        m_X = null;
     }
 }

@@ -73,15 +73,20 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void Render(RenderFrame frame)
     {
         RL.BeginDrawing();
-        RL.ClearBackground(ToRl(frame.Background));
+        Clear(frame.Background, frame.HasCamera);
         if (frame.HasCamera) Draw3D(frame);
         var list = frame.Draw2D;
         var layers = list.Layers;
         for (int k = 0; k < layers.Count; k++)
         {
             var layer = layers[k];
-            for (int i = layer.Start; i < layer.Start + layer.Count; i++) Draw(ref list[i]);
+            for (int i = layer.Start; i < layer.Start + layer.Count; i++)
+            {
+                Scissor(in list[i]);
+                Draw(ref list[i]);
+            }
         }
+        EndScissor();
         if (m_CapturePath is { } path)
         {
             m_CapturePath = null;
@@ -92,6 +97,38 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         RL.EndDrawing();
         FramesDrawn++;
+    }
+
+    private const uint GlColorBufferBit = 0x4000;
+    private const uint GlDepthBufferBit = 0x0100;
+    private const uint GlStencilBufferBit = 0x0400;
+    private static bool s_GlClear = OperatingSystem.IsLinux();
+
+    [DllImport("libGL.so.1", EntryPoint = "glClear")]
+    private static extern void GlClear(uint mask);
+
+    /// <summary>
+    /// Clears colour, and depth only for a frame with a 3D view (2D is drawn without a depth test). Depth goes
+    /// with the stencil in one clear: a software rasteriser clears depth alone by a per-pixel loop that keeps
+    /// the stencil bits, but both together as one plain fill.
+    /// </summary>
+    private static void Clear(Color background, bool depth)
+    {
+        var c = ToRl(background);
+        Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+        if (s_GlClear)
+        {
+            try
+            {
+                GlClear(depth ? GlColorBufferBit | GlDepthBufferBit | GlStencilBufferBit : GlColorBufferBit);
+                return;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                s_GlClear = false;
+            }
+        }
+        Rlgl.ClearScreenBuffers();
     }
 
     // --- 3D ---------------------------------------------------------------------------------------------
@@ -173,6 +210,34 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     }
 
     // --- 2D ---------------------------------------------------------------------------------------------
+
+    private bool m_Scissor;
+    private Vector4 m_ScissorRect;
+
+    // A clipped command draws inside a scissor; the scissor changes only where the clip does, since each
+    // change flushes the batch.
+    private void Scissor(in DrawCommand c)
+    {
+        if (!c.Clipped)
+        {
+            EndScissor();
+            return;
+        }
+        if (m_Scissor && c.Clip == m_ScissorRect) return;
+        EndScissor();
+        int left = (int)MathF.Floor(c.Clip.X), top = (int)MathF.Floor(c.Clip.Y);
+        int right = (int)MathF.Ceiling(c.Clip.X + c.Clip.Z), bottom = (int)MathF.Ceiling(c.Clip.Y + c.Clip.W);
+        RL.BeginScissorMode(left, top, Math.Max(0, right - left), Math.Max(0, bottom - top));
+        m_Scissor = true;
+        m_ScissorRect = c.Clip;
+    }
+
+    private void EndScissor()
+    {
+        if (!m_Scissor) return;
+        RL.EndScissorMode();
+        m_Scissor = false;
+    }
 
     private void Draw(ref DrawCommand c)
     {

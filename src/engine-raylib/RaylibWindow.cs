@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Korvale.Engine.Audio;
 using Korvale.Engine.Presentation;
 using Korvale.Engine.Rendering;
@@ -30,6 +31,33 @@ public sealed class RaylibWindow : IDisposable
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
     }
 
+    /// <summary>
+    /// Why no window can open here, or null when one can. On Linux the window needs an X display that opens:
+    /// the window library would crash inside its own start-up without one, before it could report anything.
+    /// </summary>
+    public static string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        const string hint = " Without a display, start the game under a virtual one: xvfb-run -a ./run";
+        const string cannot = "The window could not be opened (is there a display?): ";
+        string? name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name)) return cannot + "DISPLAY is not set." + hint;
+        try
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero) return cannot + "the display '" + name + "' cannot be opened." + hint;
+            XCloseDisplay(display);
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return cannot + "the X library (libX11) is missing." + hint;
+        }
+    }
+
+    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+
     /// <summary>Whether the window was opened with multisampling.</summary>
     public bool Multisampled { get; }
 
@@ -51,7 +79,9 @@ public sealed class RaylibWindow : IDisposable
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var mode = GraphicsProbe.ParseAntialiasing(Settings.Get(AntialiasingSetting, "auto"));
-        bool msaa = mode == EAntialiasing.Msaa4x || (mode == EAntialiasing.Auto && !GraphicsProbe.SoftwareRequested());
+        bool software = GraphicsProbe.SoftwareRequested();
+        bool msaa = mode == EAntialiasing.Msaa4x || (mode == EAntialiasing.Auto && !software);
+        GraphicsProbe.ApplySoftwareThreads(Settings.Get(GraphicsProbe.SoftwareThreadsSetting, "auto"), software, width, height, fullScreen);
         InitWindow(width, height, title, vsync, msaa);
         // multisampling costs a software rasteriser about twice the frame; it can only be chosen before the
         // window opens, so a software renderer that the environment did not tell of is only reported

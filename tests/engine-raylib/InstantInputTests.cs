@@ -147,5 +147,106 @@ public class InstantInputTests
         x.Tap(XTestDriver.LetterA, 3);
         window.Run(3);
         Assert.Equal("abaaa", field.Text);
+
+        // Shift types the capital; Control makes a shortcut, not text
+        x.Chord(XTestDriver.ShiftL, 'b');
+        x.Chord(XTestDriver.ControlL, 'c');
+        window.Run(3);
+        Assert.Equal("abaaaB", field.Text);
+    }
+
+    [Fact]
+    public void AHeldPressEndsWhereThePointerWentAndAHeldKeyWhenTheWindowLosesTheKeyboard()
+    {
+        var (h, window, x) = Open("Korvale held");
+        using var _ = h;
+        using var __ = window;
+        using var ___ = x;
+        var canvas = UIBuilder.CreateCanvas("Canvas");
+        var button = UIBuilder.CreateButton(canvas.SceneObject, "Arrow", ">", new Vector2(600, 400));
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        var input = InputSystem.Current;
+        window.Run(2);
+
+        // pressed on the button, dragged off over some frames and let go there: no click
+        Point(window, x, new Vector2(Width / 2f, Height / 2f));
+        x.Button(true);
+        window.Run(2);
+        Point(window, x, new Vector2(40, 40));
+        x.Button(false);
+        window.Run(2);
+        Assert.False(input.GetMouseButton(MouseButton.Left));
+        Assert.Equal(0, clicks);
+
+        x.Key(XTestDriver.ShiftL, true);
+        window.Run(2);
+        Assert.True(input.GetKey(Key.LeftShift));
+        try
+        {
+            x.KeyboardToNoWindow(true);
+            window.Run(2);
+            Assert.False(input.GetKey(Key.LeftShift), "a key held as the keyboard went elsewhere stays held");
+        }
+        finally
+        {
+            x.Key(XTestDriver.ShiftL, false);
+            x.KeyboardToNoWindow(false);
+        }
+    }
+
+    /// <summary>
+    /// Click a field, type, click the next and type, then press a button, each step right after the last: the
+    /// server plays the whole round while the window runs its frames, so a frame may end anywhere in it
+    /// (gap 0 puts the round in one or two frames, gap 3 spreads the keys over several).
+    /// </summary>
+    [Theory]
+    [InlineData(0u)]
+    [InlineData(3u)]
+    public void APressRightAfterTypingLandsAndEveryCharacterGoesToTheFieldThatHadFocus(uint gap)
+    {
+        var (h, window, x) = Open("Korvale typing " + gap);
+        using var _ = h;
+        using var __ = window;
+        using var ___ = x;
+        var canvas = UIBuilder.CreateCanvas("Canvas");
+        var email = UIBuilder.CreateInputField(canvas.SceneObject, "Email", "E-mail", new Vector2(1200, 160), new Vector2(0, 300));
+        var password = UIBuilder.CreateInputField(canvas.SceneObject, "Password", "Password", new Vector2(1200, 160), new Vector2(0, 60));
+        var button = UIBuilder.CreateButton(canvas.SceneObject, "Switch", "Log in", new Vector2(600, 160), new Vector2(0, -260));
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        window.Run(2);
+        // canvas units are three window pixels here (1920 x 1080 on 640 x 360), y up from the centre
+        var origin = RL.GetWindowPosition();
+        (int, int) At(float y) => ((int)origin.X + Width / 2, (int)(origin.Y + Height / 2f - y / 3f));
+        var (ex, ey) = At(300);
+        var (px, py) = At(60);
+        var (bx, by) = At(-260);
+
+        var wrong = new List<string>();
+        for (int round = 0; round < 20; round++)
+        {
+            email.Text = "";
+            password.Text = "";
+            var player = Task.Run(() =>
+            {
+                using var d = new XTestDriver();
+                d.ClickAt(ex, ey, wait: false);
+                d.Type("abcdefgh", gap, wait: false);
+                d.ClickAt(px, py, wait: false);
+                d.Type("xyz", gap, wait: false);
+                d.ClickAt(bx, by, wait: false);
+                d.Sync();
+            });
+            while (!player.IsCompleted) window.Run(1);
+            Assert.Null(player.Exception);
+            window.Run(3);
+            if ((email.Text, password.Text, clicks) != ("abcdefgh", "xyz", round + 1))
+            {
+                wrong.Add($"round {round}: e-mail '{email.Text}', password '{password.Text}', {clicks} clicks");
+                clicks = round + 1;
+            }
+        }
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
     }
 }

@@ -11,6 +11,8 @@ internal sealed class XTestDriver : IDisposable
 {
     public const ulong BackSpace = 0xff08;
     public const ulong LetterA = 0x61;
+    public const ulong ShiftL = 0xffe1;
+    public const ulong ControlL = 0xffe3;
 
     private readonly IntPtr m_Display;
 
@@ -55,6 +57,71 @@ internal sealed class XTestDriver : IDisposable
         XSync(m_Display, false);
     }
 
+    /// <summary>
+    /// Types lower-case letters and digits, each press and release at once, <paramref name="gap"/> ms apart (the
+    /// server waits before the next press). Without <paramref name="wait"/> it only sends them, so frames can run
+    /// while the server plays them; <see cref="Sync"/> waits until it has.
+    /// </summary>
+    public void Type(string letters, uint gap = 0, bool wait = true)
+    {
+        foreach (char c in letters)
+        {
+            uint code = XKeysymToKeycode(m_Display, c);
+            XTestFakeKeyEvent(m_Display, code, true, gap);
+            XTestFakeKeyEvent(m_Display, code, false, 0);
+        }
+        End(wait);
+    }
+
+    /// <summary>Moves the pointer to a screen point and clicks there at once, with no frame in between.</summary>
+    public void ClickAt(int x, int y, bool wait = true)
+    {
+        XTestFakeMotionEvent(m_Display, -1, x, y, 0);
+        XTestFakeButtonEvent(m_Display, 1, true, 0);
+        XTestFakeButtonEvent(m_Display, 1, false, 0);
+        End(wait);
+    }
+
+    /// <summary>Taps <paramref name="keysym"/> with <paramref name="modifier"/> held (Shift, Control).</summary>
+    public void Chord(ulong modifier, ulong keysym)
+    {
+        uint mod = XKeysymToKeycode(m_Display, (nuint)modifier), code = XKeysymToKeycode(m_Display, (nuint)keysym);
+        XTestFakeKeyEvent(m_Display, mod, true, 0);
+        XTestFakeKeyEvent(m_Display, code, true, 0);
+        XTestFakeKeyEvent(m_Display, code, false, 0);
+        XTestFakeKeyEvent(m_Display, mod, false, 0);
+        End(true);
+    }
+
+    /// <summary>Presses or releases the left button alone.</summary>
+    public void Button(bool press)
+    {
+        XTestFakeButtonEvent(m_Display, 1, press, 0);
+        XSync(m_Display, false);
+    }
+
+    /// <summary>Presses or releases the key of <paramref name="keysym"/> alone.</summary>
+    public void Key(ulong keysym, bool press)
+    {
+        XTestFakeKeyEvent(m_Display, XKeysymToKeycode(m_Display, (nuint)keysym), press, 0);
+        XSync(m_Display, false);
+    }
+
+    /// <summary>Takes the keyboard from every window (focus on none), or gives it to the window under the pointer.</summary>
+    public void KeyboardToNoWindow(bool none)
+    {
+        XSetInputFocus(m_Display, none ? 0u : 1u, none ? 0 : 1, 0); // None or PointerRoot, at the current time
+        XSync(m_Display, false);
+    }
+
+    public void Sync() => XSync(m_Display, false);
+
+    private void End(bool wait)
+    {
+        if (wait) XSync(m_Display, false);
+        else XFlush(m_Display);
+    }
+
     /// <summary>Sets the server's pointer mapping left-handed (the first and third buttons swapped) or back.</summary>
     public void LeftHanded(bool on)
     {
@@ -70,6 +137,8 @@ internal sealed class XTestDriver : IDisposable
 
     [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
     [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern int XSetInputFocus(IntPtr display, nuint window, int revertTo, nuint time);
     [DllImport("libX11.so.6")] private static extern int XSync(IntPtr display, [MarshalAs(UnmanagedType.Bool)] bool discard);
     [DllImport("libX11.so.6")] private static extern byte XKeysymToKeycode(IntPtr display, nuint keysym);
     [DllImport("libX11.so.6")] private static extern int XGetPointerMapping(IntPtr display, byte[] map, int count);

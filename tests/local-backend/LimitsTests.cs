@@ -58,17 +58,43 @@ public sealed class LimitsTests
     }
 
     [Fact]
-    public async Task ConnectionsPastThePerAddressLimitAreRefusedWhileTheOthersGoOn()
+    public async Task AtTheCapTheOldestConnectionNotSignedInMakesRoomAndSignedInOnesAreKept()
     {
-        await using var backend = await TestBackend.StartAsync(o => o.MaxConnectionsPerAddress = 2);
+        await using var backend = await TestBackend.StartAsync(o => o.MaxConnectionsPerAddress = 3);
         await using var first = await TcpWireClient.ConnectAsync(backend);
-        await using var second = await TcpWireClient.ConnectAsync(backend);
         await TestBackend.NewGuestAsync(first, "device-c1", "Cy");
-
-        await using var third = await TcpWireClient.ConnectAsync(backend);
-
-        await third.Closed.WaitAsync(WireClient.Wait);
+        await using var idle = await TcpWireClient.ConnectAsync(backend);
+        await using var second = await TcpWireClient.ConnectAsync(backend);
         await TestBackend.NewGuestAsync(second, "device-c2", "Di");
+
+        // 127.0.0.2 is the same machine: it counts under the same cap, and pushes the idle one out.
+        await using var third = await TcpWireClient.ConnectAsync(backend.Host, backend.TcpPort, System.Net.IPAddress.Parse("127.0.0.2"));
+        await idle.Closed.WaitAsync(WireClient.Wait);
+        await TestBackend.NewGuestAsync(third, "device-c3", "Ed");
+
+        // Everyone left has signed in: the next one is refused, and nobody is pushed out.
+        await using var refused = await TcpWireClient.ConnectAsync(backend);
+        await refused.Closed.WaitAsync(WireClient.Wait);
+        foreach (var (client, device) in new[] { (first, "device-c1"), (second, "device-c2"), (third, "device-c3") })
+            await TestBackend.SignInDeviceAsync(client, device);
+    }
+
+    [Fact]
+    public async Task WhileTheConnectionsAreManyThoseThatSentNothingAreClosedSoon()
+    {
+        await using var backend = await TestBackend.StartAsync(o => { o.MaxConnections = 4; o.IdleTimeout = TimeSpan.FromMilliseconds(300); });
+        await using var talking = await TcpWireClient.ConnectAsync(backend);
+        talking.Send(RequestCode.UpdateWallet);
+        Assert.Equal(ResponseCode.InvalidData, await talking.ReplyCodeAsync(RequestCode.UpdateWallet));
+        await using var silent = await TcpWireClient.ConnectAsync(backend);
+        var (udpSilent, accepted) = await UdpWireClient.ConnectAsync(backend);
+        await using var _ = udpSilent;
+        Assert.True(accepted);
+
+        // Three of four places are taken: the two that said nothing go, the one that spoke stays.
+        await silent.Closed.WaitAsync(WireClient.Wait);
+        await udpSilent.Closed.WaitAsync(WireClient.Wait);
+        await TestBackend.NewGuestAsync(talking, "device-talk", "Tal");
     }
 
     [Fact]

@@ -83,6 +83,67 @@ public sealed class LoggingTests : IDisposable
         await TestBackend.NewGuestAsync(client, "device-flood", "Flo");
     }
 
+    public enum ESameSource { OnePlayerOnManyConnections, OneAddressNotSignedIn }
+
+    [Theory]
+    [InlineData(ESameSource.OnePlayerOnManyConnections)]
+    [InlineData(ESameSource.OneAddressNotSignedIn)]
+    public async Task ANewConnectionBringsNoNewAllowance(ESameSource kind)
+    {
+        await using var backend = await TestBackend.StartAsync();
+        if (kind == ESameSource.OnePlayerOnManyConnections)
+            backend.CreateGuest("device-many", "Man");
+        BackendLog.ResetAllowances();
+        for (int i = 0; i < 10; i++)
+        {
+            await using var client = await TcpWireClient.ConnectAsync(backend);
+            if (kind == ESameSource.OnePlayerOnManyConnections)
+                await TestBackend.SignInDeviceAsync(client, "device-many");
+            for (int j = 0; j < 10; j++)
+                client.Send(OrvoClient.Api.RequestCode.UpdateWallet);
+            await client.ExpectNothingPendingAsync();
+        }
+
+        Assert.Equal(BackendLog.WarningsPerSourcePerMinute, Lines("is not served on the socket").Count);
+    }
+
+    [Fact]
+    public async Task ManySourcesTogetherWriteNoMoreThanTheOverallAllowance()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        BackendLog.ResetAllowances();
+        // 40 guests (any local process can make as many), each using its own allowance in full.
+        for (int i = 0; i < 40; i++)
+        {
+            await using var client = await TcpWireClient.ConnectAsync(backend);
+            await TestBackend.NewGuestAsync(client, "device-crowd-" + i, "C" + i);
+            for (int j = 0; j < BackendLog.WarningsPerSourcePerMinute; j++)
+                client.Send(OrvoClient.Api.RequestCode.UpdateWallet);
+            await client.ExpectNothingPendingAsync();
+        }
+
+        Assert.Equal(BackendLog.LimitedLinesPerMinute, Lines("is not served on the socket").Count);
+    }
+
+    [Fact]
+    public async Task TheUdpLibrarysOwnComplaintsGoThroughTheLimitedLog()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        BackendLog.ResetAllowances();
+        using var udp = new System.Net.Sockets.UdpClient();
+        var random = new Random(3);
+        for (int i = 0; i < 300; i++)
+        {
+            var datagram = new byte[random.Next(1, 100)];
+            random.NextBytes(datagram);
+            await udp.SendAsync(datagram, new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, backend.UdpPort));
+        }
+        for (int i = 0; i < 100 && Lines("UDP library:").Count == 0; i++)
+            await Task.Delay(20);
+
+        Assert.InRange(Lines("UDP library:").Count, 1, BackendLog.WarningsPerSourcePerMinute);
+    }
+
     [Fact]
     public void TheLogFileIsRotatedBySizeAndKeepsAFewOldFiles()
     {

@@ -18,11 +18,13 @@ public sealed class ProgramTests
 
         var limits = Program.Parse(["--log-file", "b.log", "--log-max-bytes", "65536", "--max-queued-bytes", "200000",
             "--sign-in-timeout-seconds", "5", "--frame-timeout-seconds", "3", "--max-connections", "10", "--max-connections-per-address", "4",
-            "--max-storage-keys", "7", "--max-storage-value-bytes", "100", "--max-account-text", "50", "--max-sessions-per-account", "2"])!;
+            "--max-storage-keys", "7", "--max-storage-value-bytes", "100", "--max-account-text", "50", "--max-sessions-per-account", "2",
+            "--max-queued-bytes-before-sign-in", "70000", "--max-queued-bytes-total", "9000000", "--idle-timeout-seconds", "4"])!;
         var o = limits.Backend;
         Assert.Equal(("b.log", 65536L), (limits.LogFile, limits.LogMaxBytes));
         Assert.Equal((200000, 5.0, 3.0, 10, 4), (o.MaxQueuedBytesPerConnection, o.SignInTimeout.TotalSeconds, o.FrameTimeout.TotalSeconds, o.MaxConnections, o.MaxConnectionsPerAddress));
         Assert.Equal((7, 100, 50, 2), (o.MaxStorageKeysPerPlayer, o.MaxStorageValueBytes, o.MaxAccountTextLength, o.MaxSessionsPerAccount));
+        Assert.Equal((70000, 9000000L, 4.0), (o.MaxQueuedBytesBeforeSignIn, o.MaxQueuedBytesTotal, o.IdleTimeout.TotalSeconds));
         Assert.Null(Program.Parse([])!.LogFile);
     }
 

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Korvale.LocalBackend.Tests.Support;
+using Korvale.LocalBackend.Transport;
 using OrvoClient.Api;
 using OrvoClient.Api.Data;
 
@@ -78,5 +79,71 @@ public sealed class TransportTests
         Assert.True(backend.DropConnection(account.Id));
         await client.Closed.WaitAsync(WireClient.Wait);
         Assert.False(backend.GetPlayer(account.Id)!.IsOnline);
+    }
+    [Fact]
+    public async Task AUdpClientThatAcknowledgesGetsFarMoreThanItsAllowanceOverTime()
+    {
+        // Reliable frames count until the client acknowledges them; acknowledged ones must be let go,
+        // or a reading player would be dropped after its first mebibyte.
+        await using var backend = await TestBackend.StartAsync(o => o.MaxQueuedBytesPerConnection = 256 * 1024);
+        var (client, accepted) = await UdpWireClient.ConnectAsync(backend);
+        await using var _ = client;
+        Assert.True(accepted);
+        var (account, _) = await TestBackend.NewGuestAsync(client, "device-ack", "Ack");
+        var push = new byte[30_000];
+        push[0] = (byte)RequestCode.ReceiveNotification;
+        for (int i = 0; i < 40; i++)
+        {
+            Assert.True(backend.PushRaw(account.Id, push));
+            Assert.Equal(push.Length, (await client.NextFrameAsync()).Length);
+        }
+
+        Assert.True(backend.GetPlayer(account.Id)!.IsOnline);
+        await client.ExpectNothingPendingAsync();
+    }
+
+    [Fact]
+    public async Task FramesQueuedInOneBatchLeaveInOneHandOverAndAHeldReplySplitsThem()
+    {
+        var connection = new RecordingConnection();
+        var gate = new TaskCompletionSource();
+        using (OutboxBatch.Open())
+        {
+            connection.Send([1]);
+            using (OutboxBatch.Open())
+                connection.Send([2]);
+            connection.SendAfter([3], gate.Task);
+            connection.Send([4]);
+            Assert.Empty(connection.Batches);
+        }
+
+        Assert.Equal([[1, 2]], connection.Batches);
+        gate.SetResult();
+        await connection.Drained.Task.WaitAsync(WireClient.Wait);
+        Assert.Equal([[1, 2], [3, 4]], connection.Batches);
+        connection.Send([5]);
+        Assert.Equal([5], connection.Batches[^1]);
+        Assert.Equal(0, connection.QueuedBytes);
+    }
+
+    private sealed class RecordingConnection() : Connection(1, EChannel.Tcp, System.Net.IPAddress.Loopback)
+    {
+        public List<byte[]> Batches { get; } = [];
+
+        public TaskCompletionSource Drained { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        protected override void Transmit(IReadOnlyList<OutgoingFrame> frames)
+        {
+            lock (Batches)
+                Batches.Add([.. frames.Select(f => f.Frame[0])]);
+            foreach (var frame in frames)
+                Sent(frame.Frame.Length + FrameOverhead);
+            if (frames.Any(f => f.Frame[0] == 4))
+                Drained.TrySetResult();
+        }
+
+        protected override void Close()
+        {
+        }
     }
 }

@@ -23,6 +23,7 @@ public sealed class LocalBackend : IAsyncDisposable, IDisposable
     private readonly UdpTransport m_Udp;
     private readonly TcpTransport m_Tcp;
     private readonly HttpsHost m_Https;
+    private readonly ConnectionLimits m_Limits;
     private readonly bool m_OwnsCertificateFile;
     private X509Certificate2? m_Certificate;
     private int m_Stopped;
@@ -32,10 +33,10 @@ public sealed class LocalBackend : IAsyncDisposable, IDisposable
         m_Options = options;
         // Opening the data file comes first: a path that cannot be used stops the start right here.
         m_Core = new BackendCore(options);
-        var limits = new ConnectionLimits(options.MaxConnections, options.MaxConnectionsPerAddress);
-        m_Udp = new UdpTransport(m_Core, limits, options);
-        m_Tcp = new TcpTransport(m_Core, limits, options);
-        m_Https = new HttpsHost(m_Core, options.MaxConnections);
+        m_Limits = ConnectionLimits.For(options);
+        m_Udp = new UdpTransport(m_Core, m_Limits, options);
+        m_Tcp = new TcpTransport(m_Core, m_Limits, options);
+        m_Https = new HttpsHost(m_Core, m_Limits);
         m_OwnsCertificateFile = string.IsNullOrEmpty(options.CertificateFile);
         CertificateFile = Path.GetFullPath(m_OwnsCertificateFile
             ? Path.Combine(Path.GetTempPath(), $"korvale-local-backend-{Guid.NewGuid():N}.pem")
@@ -74,6 +75,7 @@ public sealed class LocalBackend : IAsyncDisposable, IDisposable
         m_Udp.Start(address, m_Options.UdpPort);
         m_Tcp.Start(address, m_Options.TcpPort);
         await m_Https.StartAsync(address, m_Options.HttpsPort, m_Certificate).ConfigureAwait(false);
+        m_Limits.FitToDescriptors(m_Options.MaxConnections);
         BackendLog.Info($"UDP {Host}:{UdpPort}, TCP {Host}:{TcpPort}, HTTPS {HttpsBaseAddress}, certificate {CertificateFile}");
     }
 
@@ -248,6 +250,8 @@ public sealed class LocalBackend : IAsyncDisposable, IDisposable
 
     internal BackendCore Core => m_Core;
 
+    internal ConnectionLimits Limits => m_Limits;
+
     /// <summary>Every request received so far, in order.</summary>
     public IReadOnlyList<Protocol.ReceivedRequest> ReceivedRequests => m_Core.Received();
 
@@ -260,6 +264,7 @@ public sealed class LocalBackend : IAsyncDisposable, IDisposable
         m_Core.Stop();
         m_Udp.Dispose();
         m_Tcp.Dispose();
+        m_Limits.Dispose();
         await m_Https.DisposeAsync().ConfigureAwait(false);
         m_Core.Dispose();
         m_Certificate?.Dispose();

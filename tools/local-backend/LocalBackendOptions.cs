@@ -66,16 +66,31 @@ public sealed class LocalBackendOptions
     /// <summary>Bytes waiting to go out to one connection; a client that reads no further is dropped past it.</summary>
     public int MaxQueuedBytesPerConnection { get; set; } = 1 << 20;
 
+    /// <summary>The same for a connection that has not signed in.</summary>
+    public int MaxQueuedBytesBeforeSignIn { get; set; } = 64 * 1024;
+
+    /// <summary>Bytes all outboxes together may hold; past it the connection with the most waiting is dropped.</summary>
+    public long MaxQueuedBytesTotal { get; set; } = 64L << 20;
+
+    /// <summary>
+    /// How long a socket connection may stay without sending anything while more than half of the
+    /// connection budget is in use (otherwise the sign-in time-out alone applies).
+    /// </summary>
+    public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
     /// <summary>How long a socket connection may stay without signing in.</summary>
     public TimeSpan SignInTimeout { get; set; } = TimeSpan.FromMinutes(10);
 
     /// <summary>Longest wait between two pieces of one TCP message once it has begun.</summary>
     public TimeSpan FrameTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
-    /// <summary>Socket connections (UDP and TCP together) served at once.</summary>
-    public int MaxConnections { get; set; } = 4096;
+    /// <summary>
+    /// Connections (UDP, TCP and HTTPS together) served at once; 0 takes what the descriptor limit
+    /// allows, and a number is never let past that either.
+    /// </summary>
+    public int MaxConnections { get; set; }
 
-    /// <summary>Socket connections served at once from one address.</summary>
+    /// <summary>Connections served at once from one address (all of 127/8 counts as one).</summary>
     public int MaxConnectionsPerAddress { get; set; } = 2048;
 
     /// <summary>Stored values ("WriteStorage") one player may keep.</summary>

@@ -94,7 +94,7 @@ public static class Program
         + " [--cert-file PATH] [--session-minutes N] [--matchmaking-seconds N] [--log-file PATH] [--log-max-bytes N]"
         + " [--max-queued-bytes N] [--sign-in-timeout-seconds N] [--frame-timeout-seconds N] [--max-connections N]"
         + " [--max-connections-per-address N] [--max-storage-keys N] [--max-storage-value-bytes N] [--max-account-text N]"
-        + " [--max-sessions-per-account N]";
+        + " [--max-sessions-per-account N] [--max-queued-bytes-before-sign-in N] [--max-queued-bytes-total N] [--idle-timeout-seconds N]";
 
     /// <summary>What the command line asks for besides the backend's own options.</summary>
     public sealed record ProcessOptions(LocalBackendOptions Backend, string? LogFile, long LogMaxBytes);
@@ -141,6 +141,9 @@ public static class Program
                 case "--max-storage-value-bytes": options.MaxStorageValueBytes = Number(name, value, 0, 16 * 1024 * 1024); break;
                 case "--max-account-text": options.MaxAccountTextLength = Number(name, value, 0, 1_000_000); break;
                 case "--max-sessions-per-account": options.MaxSessionsPerAccount = Number(name, value, 1, 1000); break;
+                case "--max-queued-bytes-before-sign-in": options.MaxQueuedBytesBeforeSignIn = Number(name, value, 65_536 + 4, int.MaxValue); break;
+                case "--max-queued-bytes-total": options.MaxQueuedBytesTotal = Number(name, value, 65_536 + 4, int.MaxValue); break;
+                case "--idle-timeout-seconds": options.IdleTimeout = TimeSpan.FromSeconds(Number(name, value, 1, 86_400)); break;
                 default: throw new ArgumentException($"unknown option {name}");
             }
         }

@@ -75,14 +75,14 @@ public sealed partial class Client
         try
         {
             await PollWhileAsync(() => SessionSocketStatus is SocketStatus.Connecting or SocketStatus.Disconnecting,
-                timeout, "UDP Socket connect failed: Timeout");
+                timeout, "Timeout");
             if (SessionSocketStatus == SocketStatus.Connected)
                 return true;
 
             SessionSocketStatus = SocketStatus.Connecting;
             m_udpEndPoint ??= UdpChannel.MakeEndPoint(UDPHost, UDPPort);
             m_channel.ConnectUdp(UDPHost, UDPPort, UDPKey);
-            await PollWhileAsync(() => !m_channel.HasUdpSession, timeout, "UDP Socket connect failed: Timeout");
+            await PollWhileAsync(() => !m_channel.HasUdpSession, timeout, "Timeout");
             m_channel.EndPendingUdpConnect();
             SessionSocketStatus = SocketStatus.Connected;
             return true;
@@ -117,7 +117,7 @@ public sealed partial class Client
         try
         {
             await PollWhileAsync(() => SessionSocketStatus is SocketStatus.Connecting or SocketStatus.Disconnecting,
-                timeout, "TCP Socket connect failed: Timeout");
+                timeout, "Timeout");
             if (SessionSocketStatus == SocketStatus.Connected)
                 return true;
 
@@ -132,7 +132,7 @@ public sealed partial class Client
                 {
                     m_tcp.Disconnect();
                     _ = connect.ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously);
-                    throw new TimeoutException("TCP Socket connect failed: Timeout");
+                    throw new TimeoutException("Timeout");
                 }
             }
             await connect;
@@ -176,7 +176,7 @@ public sealed partial class Client
         {
             SessionSocketStatus = SocketStatus.Disconnecting;
             m_channel.CloseUdpSession();
-            await PollWhileAsync(() => m_channel.IsUdpSessionOpen, timeout, "UDP Socket disconnect failed: Timeout");
+            await PollWhileAsync(() => m_channel.IsUdpSessionOpen, timeout, "Timeout");
             ReleaseSessionPeer();
             SessionSocketStatus = SocketStatus.Disconnected;
             IsInGameRoom = false;
@@ -225,7 +225,7 @@ public sealed partial class Client
         {
             SessionSocketStatus = SocketStatus.Disconnecting;
             m_tcp.Disconnect();
-            await PollWhileAsync(() => m_tcp.IsConnected, timeout, "TCP Socket disconnect failed: Timeout");
+            await PollWhileAsync(() => m_tcp.IsConnected, timeout, "Timeout");
             OnTcpLinkLost();
         }
         catch (Exception e)

@@ -48,12 +48,10 @@ public sealed partial class Client
         reader.SetData(reply);
         if (reader.ReadSByte() != ResponseCode.Success)
             return null;
-        CLogger.LogWarning("Join returned");
         byte[] rest = reader.ReadRemainingBytes();
-        CLogger.LogWarning("Join returned: " + rest.Length);
         RoomData room = m_bytes.Deserialize<RoomData>(rest);
-        // The ticket admits to the room: it stays out of the log.
-        CLogger.LogWarning("Join returned: " + room.State);
+        // One line for the join; the ticket admits to the room and stays out of the log.
+        CLogger.Log("Joined the room: " + room.State);
         if (room.Ticket == Guid.Empty)
             return null;
         IsInGameRoom = true;

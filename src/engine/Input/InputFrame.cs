@@ -6,8 +6,9 @@ namespace Korvale.Engine.Input;
 /// The raw input of one frame as a backend fills it: mouse, keys held, text typed and controllers.
 /// Headless tests fill it directly. Keys and buttons are the states held at the end of the frame;
 /// <see cref="Events"/> are the presses and releases that led there, in order, so a press released within
-/// the same frame still counts. A backend may report only held states: the input system adds the events
-/// those imply.
+/// the same frame still counts. Each event also keeps how much of <see cref="Text"/> was typed before it and
+/// where the pointer was, so text and presses keep their order across devices and a click its place. A backend may report only held states: the input system
+/// adds the events those imply.
 /// </summary>
 public sealed class InputFrame
 {
@@ -18,6 +19,8 @@ public sealed class InputFrame
 
     private readonly char[] m_Text = new char[256];
     private readonly InputEvent[] m_Events = new InputEvent[MaxEvents];
+    private readonly int[] m_TextBefore = new int[MaxEvents];
+    private readonly Vector2[] m_EventPosition = new Vector2[MaxEvents];
 
     public InputFrame()
     {
@@ -52,15 +55,34 @@ public sealed class InputFrame
     public ReadOnlySpan<InputEvent> Events => m_Events.AsSpan(0, EventCount);
     public int EventCount { get; private set; }
 
-    public void AddEvent(InputEvent e)
+    /// <summary>Adds a press or release that came after the text typed so far, with the pointer at <see cref="MousePosition"/>.</summary>
+    public void AddEvent(InputEvent e) => AddEvent(e, MousePosition);
+
+    /// <summary>Adds a press or release that came after the text typed so far, with the pointer at <paramref name="position"/>.</summary>
+    public void AddEvent(InputEvent e, Vector2 position)
     {
-        if (EventCount < m_Events.Length) m_Events[EventCount++] = e;
+        if (EventCount >= m_Events.Length) return;
+        m_TextBefore[EventCount] = TextLength;
+        m_EventPosition[EventCount] = position;
+        m_Events[EventCount++] = e;
     }
+
+    /// <summary>How many characters of <see cref="Text"/> were typed before event <paramref name="index"/>.</summary>
+    public int TextBefore(int index) => m_TextBefore[index];
+
+    /// <summary>Where the pointer was at event <paramref name="index"/> (window pixels).</summary>
+    public Vector2 EventPosition(int index) => m_EventPosition[index];
 
     public void ClearEvents() => EventCount = 0;
 
     internal void SetEventCount(int count) => EventCount = count;
-    internal void SetEvent(int index, InputEvent e) => m_Events[index] = e;
+
+    internal void MoveEvent(int from, int to)
+    {
+        m_Events[to] = m_Events[from];
+        m_TextBefore[to] = m_TextBefore[from];
+        m_EventPosition[to] = m_EventPosition[from];
+    }
 
     /// <summary>Whether the control of <paramref name="e"/> is held in this frame.</summary>
     public bool IsHeld(InputEvent e) => e.Source switch
@@ -113,6 +135,8 @@ public sealed class InputFrame
         TextLength = 0;
         foreach (char c in other.Text) AddText(c);
         Array.Copy(other.m_Events, m_Events, other.EventCount);
+        Array.Copy(other.m_TextBefore, m_TextBefore, other.EventCount);
+        Array.Copy(other.m_EventPosition, m_EventPosition, other.EventCount);
         EventCount = other.EventCount;
     }
 }

@@ -7,7 +7,8 @@ namespace Korvale.Engine.Input;
 /// backend saw is an event of the frame, in order, so a button pressed and released between two frames is
 /// still one press and one release ("down" and "up" in the same frame), and several presses are several.
 /// The mouse stands in for the first touch: each left press is a Began and each release an Ended, in the
-/// order of the events; a frame without either is Moved or Stationary while the button is held.
+/// order of the events and where the pointer was at each; a frame without either is Moved or Stationary
+/// while the button is held. Each keeps how much of the frame's typed text came before it.
 /// </summary>
 public sealed class InputSystem
 {
@@ -17,6 +18,7 @@ public sealed class InputSystem
     private readonly InputFrame m_Before = new();
     private readonly InputFrame m_Running = new();
     private readonly Touch[] m_TouchEvents = new Touch[InputFrame.MaxEvents];
+    private readonly int[] m_TouchTextBefore = new int[InputFrame.MaxEvents];
     private int m_TouchEventCount;
     private int m_TouchCursor = -1;
 
@@ -66,7 +68,7 @@ public sealed class InputSystem
             if (e.Source == InputSourceType.Joystick && ((uint)e.Controller >= InputFrame.MaxGamepads ||
                                                          !m_Now.Gamepads[e.Controller].Connected)) continue;
             if (m_Running.IsHeld(e) == e.Pressed || !m_Running.Apply(e)) continue;
-            m_Now.SetEvent(kept++, e);
+            m_Now.MoveEvent(i, kept++);
         }
         m_Now.SetEventCount(kept);
 
@@ -90,16 +92,23 @@ public sealed class InputSystem
         var pos = m_Now.MousePosition;
         var delta = pos - m_Before.MousePosition;
         m_TouchEventCount = 0;
-        foreach (var e in m_Now.Events)
+        var events = m_Now.Events;
+        for (int i = 0; i < events.Length; i++)
         {
+            var e = events[i];
             if (e.Source != InputSourceType.Mouse || e.Code != (int)MouseButton.Left) continue;
+            m_TouchTextBefore[m_TouchEventCount] = m_Now.TextBefore(i);
+            var at = m_Now.EventPosition(i);
             m_TouchEvents[m_TouchEventCount++] = e.Pressed
-                ? new Touch(0, pos, Vector2.Zero, TouchPhase.Began)
-                : new Touch(0, pos, delta, TouchPhase.Ended);
+                ? new Touch(0, at, Vector2.Zero, TouchPhase.Began)
+                : new Touch(0, at, delta, TouchPhase.Ended);
         }
         if (m_TouchEventCount == 0 && m_Now.MouseButtons[0])
+        {
+            m_TouchTextBefore[0] = m_Now.TextLength;
             m_TouchEvents[m_TouchEventCount++] =
                 new Touch(0, pos, delta, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved);
+        }
     }
 
     private int Count(InputSourceType source, int code, int controller, bool pressed)
@@ -144,6 +153,9 @@ public sealed class InputSystem
 
     /// <summary>The UI sets the touch event it is raising callbacks for; -1 = the frame's last.</summary>
     internal void SetTouchCursor(int index) => m_TouchCursor = index < m_TouchEventCount ? index : -1;
+
+    /// <summary>How many characters of <see cref="TypedText"/> were typed before touch event <paramref name="index"/>.</summary>
+    public int TypedBeforeTouch(int index) => m_TouchTextBefore[index];
 
     /// <summary>Every phase the first touch went through this frame, in order (a tap: Began, then Ended).</summary>
     public ReadOnlySpan<Touch> TouchEvents => m_TouchEvents.AsSpan(0, m_TouchEventCount);

@@ -29,4 +29,10 @@ public struct DrawCommand
     /// <summary>Sector: start angle (degrees clockwise from the top) and sweep (negative = anticlockwise).</summary>
     public float StartAngle;
     public float Sweep;
+
+    /// <summary>When set, only the pixels inside <see cref="Clip"/> are drawn.</summary>
+    public bool Clipped;
+
+    /// <summary>The clip rectangle in screen pixels: left, top, width, height.</summary>
+    public Vector4 Clip;
 }

@@ -8,7 +8,10 @@ namespace Korvale.Engine.UI;
 /// raycast hit gets enter / exit, down on press, up and click on release (a click only when released over
 /// the object that took the press), begin-drag / drag / end-drag once the pointer moved past the drag
 /// threshold. Keeps the selected object; the submit key (Enter) goes to it; typed text goes to a focused
-/// input field.
+/// input field. The desktop's keys: Tab and Shift+Tab move the focus between the fields of the panel on
+/// top; Escape (the pad's east button) is the device's back and presses the <see cref="Button.IsBack"/>
+/// button on top; when a modal canvas closes leaving no shown widget selected, the field that had the focus
+/// before it opened gets it back.
 /// </summary>
 public sealed class EventSystem
 {
@@ -19,6 +22,14 @@ public sealed class EventSystem
     private readonly List<List<Component>> m_HandlerLists = new();
     private int m_Depth;
     private SceneObject? m_Selected;
+
+    /// <summary>The field focused last (kept so a closing popup can give the focus back).</summary>
+    internal InputField? m_LastField;
+
+    // the modal canvases open, bottom to top, each with the field focused when it opened
+    private readonly List<(Canvas canvas, InputField? field)> m_Opened = new();
+    private Canvas? m_TopModal;
+    private readonly List<InputField> m_Fields = new();
 
     internal EventSystem(UISystem ui) => m_Ui = ui;
 
@@ -68,18 +79,28 @@ public sealed class EventSystem
         // each press and release of the frame in turn, as the touch phases have them: a tap within one
         // frame is a down, an up and a click, and two taps are two clicks
         var touches = input.TouchEvents;
+        int typed = 0;
         try
         {
             for (int i = 0; i < touches.Length; i++)
             {
+                // what was typed before this press or release goes to the field that had focus then
+                int before = input.TypedBeforeTouch(i);
+                if (before > typed) FocusedField()?.Type(input.TypedText[typed..before]);
+                typed = Math.Max(typed, before);
                 input.SetTouchCursor(i); // a handler asking for the touch sees this press or release
-                if (touches[i].Phase == TouchPhase.Began) Press(hitObject, pos);
-                else if (touches[i].Phase == TouchPhase.Ended) Release(hitObject);
+                // each where it was made: a click and a move on within one frame
+                var at = touches[i].Position;
+                var target = at == pos ? hitObject : m_Ui.Raycast(at)?.SceneObject;
+                m_Data.Position = at;
+                if (touches[i].Phase == TouchPhase.Began) Press(target, at);
+                else if (touches[i].Phase == TouchPhase.Ended) Release(target);
             }
         }
         finally
         {
             input.SetTouchCursor(-1);
+            m_Data.Position = pos;
         }
         if (input.GetMouseButton(MouseButton.Left)) Drag(pos);
 
@@ -88,13 +109,128 @@ public sealed class EventSystem
         if (selected is not null && selected.GetComponent<RectTransform>() is { LaidOut: true })
         {
             var field = selected.GetComponent<InputField>();
-            if (field is { IsFocused: true }) field.Type(input.TypedText);
+            if (field is { IsFocused: true }) field.Type(input.TypedText[typed..]);
             bool typing = field is { IsFocused: true };
             if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter) || PadDown(input, GamepadButton.South))
                 Send<ISubmitHandler>(selected, static (h, _) => h.OnSubmit(), true);
             else if (!typing) Navigate(input, selected);
         }
+        if (input.GetKeyDown(Key.Tab))
+            MoveFocus(selected, input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) ? -1 : 1);
+        if (input.GetKeyDown(Key.Escape) || PadDown(input, GamepadButton.East)) PressBack();
+        ReturnFocusAfterModal();
     }
+
+    private static RectTransform Rect(Component c) => c.SceneObject.GetComponent<RectTransform>()!;
+
+    /// <summary>Whether a press at the middle of the widget reaches it: it is laid out, shown and on top.</summary>
+    private bool Reaches(Component widget)
+    {
+        var rt = widget.SceneObject.GetComponent<RectTransform>();
+        if (rt is null || !rt.LaidOut || !widget.SceneObject.ActiveInHierarchy) return false;
+        for (var o = m_Ui.Raycast(rt.LocalToScreen(rt.Rect.Center))?.SceneObject; o is not null; o = o.Parent)
+            if (o == widget.SceneObject) return true;
+        return false;
+    }
+
+    // Tab: the next field of the panel in reading order (top to bottom, then left to right), round the end;
+    // from nothing, the first (or, backwards, the last) field on top.
+    private void MoveFocus(SceneObject? selected, int step)
+    {
+        m_Fields.Clear();
+        var canvas = selected?.GetComponent<RectTransform>() is { LaidOut: true } from ? from.m_DrawCanvas : null;
+        foreach (var s in m_Ui.Selectables)
+            if (s is InputField field && field.IsActiveAndEnabled && field.IsInteractable() && Reaches(field)) m_Fields.Add(field);
+        if (canvas is not null && m_Fields.Exists(f => Rect(f).m_DrawCanvas == canvas))
+            m_Fields.RemoveAll(f => Rect(f).m_DrawCanvas != canvas);
+        if (m_Fields.Count == 0) return;
+        m_Fields.Sort(static (a, b) =>
+        {
+            var pa = Rect(a).LocalToScreen(Rect(a).Rect.Center);
+            var pb = Rect(b).LocalToScreen(Rect(b).Rect.Center);
+            // fields within a few pixels of one height share a row
+            if (MathF.Abs(pa.Y - pb.Y) > 4f) return pa.Y.CompareTo(pb.Y);
+            return pa.X.CompareTo(pb.X);
+        });
+        int at = selected is null ? -1 : m_Fields.FindIndex(f => f.SceneObject == selected);
+        int next = at < 0 ? (step > 0 ? 0 : m_Fields.Count - 1) : (at + step + m_Fields.Count) % m_Fields.Count;
+        var target = m_Fields[next];
+        m_Fields.Clear();
+        if (target.SceneObject == selected && target.IsFocused) return;
+        SetSelectedGameObject(target.SceneObject);
+        target.ActivateInputField();
+    }
+
+    // Back: the way-back button on the top-most canvas that a press would reach (so nothing under a modal
+    // popup); a modal popup without a way out keeps the key to itself.
+    private void PressBack()
+    {
+        Button? best = null;
+        int bestOrder = -1;
+        foreach (var s in m_Ui.Selectables)
+        {
+            if (s is not Button { IsBack: true } button || !button.IsActiveAndEnabled || !button.IsInteractable()) continue;
+            if (!Reaches(button)) continue;
+            int order = Rect(button).m_DrawCanvas is { } c ? m_Ui.DrawOrder(c) : -1;
+            if (order > bestOrder)
+            {
+                best = button;
+                bestOrder = order;
+            }
+        }
+        best?.OnSubmit();
+    }
+
+    // Each modal canvas (a popup) that opens over the screen takes the keys: when it closes (or stops being
+    // modal) and has left nothing selected that is shown, the field focused before it opened has the focus
+    // again.
+    private void ReturnFocusAfterModal()
+    {
+        Canvas? top = null;
+        int topOrder = -1;
+        // by index: this runs every frame and must not allocate an enumerator
+        var canvases = m_Ui.Canvases;
+        for (int k = 0; k < canvases.Count; k++)
+        {
+            var c = canvases[k];
+            if (!c.IsModal || !c.IsActiveAndEnabled) continue;
+            int order = m_Ui.DrawOrder(c);
+            if (order > topOrder)
+            {
+                top = c;
+                topOrder = order;
+            }
+        }
+        if (top == m_TopModal) return;
+        m_TopModal = top;
+        InputField? field = null;
+        for (int i = m_Opened.Count - 1; i >= 0; i--)
+        {
+            var canvas = m_Opened[i].canvas;
+            if (!canvas.IsDestroyed && canvas.IsModal && canvas.IsActiveAndEnabled) continue;
+            field = m_Opened[i].field;
+            m_Opened.RemoveAt(i);
+        }
+        if (top is not null && !IsOpened(top)) m_Opened.Add((top, m_LastField is { IsDestroyed: false } last ? last : null));
+        if (field is null || field.IsDestroyed || !field.IsActiveAndEnabled || !field.IsInteractable()) return;
+        if (field.SceneObject.GetComponent<RectTransform>() is not { LaidOut: true }) return;
+        if (CurrentSelectedGameObject is { } selected && selected != field.SceneObject &&
+            selected.ActiveInHierarchy && selected.GetComponent<RectTransform>() is { LaidOut: true }) return;
+        SetSelectedGameObject(field.SceneObject);
+        field.ActivateInputField();
+    }
+
+    // no lambda here: a captured local would cost an allocation on every frame's call above
+    private bool IsOpened(Canvas canvas)
+    {
+        for (int i = 0; i < m_Opened.Count; i++)
+            if (m_Opened[i].canvas == canvas) return true;
+        return false;
+    }
+
+    private InputField? FocusedField() =>
+        CurrentSelectedGameObject is { } s && s.GetComponent<RectTransform>() is { LaidOut: true } &&
+        s.GetComponent<InputField>() is { IsFocused: true } field ? field : null;
 
     private static bool PadDown(InputSystem input, GamepadButton b)
     {

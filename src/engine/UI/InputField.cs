@@ -4,7 +4,8 @@ namespace Korvale.Engine.UI;
 /// A one-line text field. A click focuses it; while focused, typed characters (any Unicode text, control
 /// characters excepted) are appended up to <see cref="CharacterLimit"/> (0 = no limit), a backspace ("\b"
 /// in the typed text) removes the last character, and submit (Enter) ends the edit. The text is shown
-/// plain (never as markup), masked for passwords, with the placeholder while empty.
+/// plain (never as markup), masked for passwords, with the placeholder while empty, and clipped to the
+/// field: while focused, a text longer than the field scrolls so that its end and the caret stay in view.
 /// </summary>
 public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandler
 {
@@ -52,7 +53,11 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
     {
         if (!IsInteractable()) return;
         IsFocused = true;
-        if (EventSystem.Current is { } es && es.CurrentSelectedGameObject != SceneObject) es.SetSelectedGameObject(SceneObject);
+        if (EventSystem.Current is { } es)
+        {
+            if (es.CurrentSelectedGameObject != SceneObject) es.SetSelectedGameObject(SceneObject);
+            es.m_LastField = this;
+        }
         Refresh();
     }
 
@@ -115,10 +120,15 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
         if (m_TextComponent is { } label)
         {
             label.RichText = false;
+            label.ClipToRect = true;
             label.Masked = ContentType == InputContentType.Password;
             label.Text = m_Text;
             label.CaretVisible = IsFocused;
         }
-        if (Placeholder is { } p) p.Enabled = m_Text.Length == 0 && !IsFocused;
+        if (Placeholder is { } p)
+        {
+            p.ClipToRect = true;
+            p.Enabled = m_Text.Length == 0 && !IsFocused;
+        }
     }
 }

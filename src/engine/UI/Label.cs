@@ -85,6 +85,15 @@ public sealed class Label : Graphic
     /// <summary>Draws a blinking caret after the text (a focused input field).</summary>
     internal bool CaretVisible { get; set; }
 
+    /// <summary>
+    /// Draws only what lies inside the rectangle (with room for the caret). While the caret shows, a line
+    /// longer than the rectangle scrolls left so that its end and the caret stay in view.
+    /// </summary>
+    public bool ClipToRect { get; set; }
+
+    // room after the last character: the caret's gap and width, and a little air
+    private const float CaretRoom = 8f;
+
     /// <summary>Shows "*" for each character (password fields).</summary>
     internal bool Masked { get; set; }
 
@@ -150,30 +159,21 @@ public sealed class Label : Graphic
             // search once per change of text or box; drawing then reuses the fitted size
             m_FitKey = key;
             m_Fitted = true;
-            float fit = FontSize;
-            while (true)
-            {
-                m_Layout.Update(text, rich, Bold, size.X, size.Y, fit, WordWrap, Alignment, SpriteResolver);
-                bool fits = m_Layout.PreferredHeight <= size.Y + 0.5f && m_Layout.PreferredWidth <= size.X + 0.5f;
-                if (fits || fit <= MinFontSize) break;
-                fit = MathF.Max(MinFontSize, fit - MathF.Max(1f, fit * 0.08f));
-            }
-            m_FitSize = fit;
+            m_FitSize = m_Layout.FitSize(text, rich, Bold, size.X, size.Y, FontSize, MinFontSize, WordWrap, SpriteResolver);
         }
         m_Layout.Update(text, rich, Bold, size.X, size.Y, m_FitSize, WordWrap, Alignment, SpriteResolver, Ellipsis);
     }
 
-    private void EmitCaret(DrawList list, RectTransform rt, Color color)
+    private void EmitCaret(DrawList list, RectTransform rt, Color color, float shift)
     {
         if ((long)(Engine.UnscaledTime / 0.53) % 2 == 1) return;
-        Relayout();
         var r = rt.Rect;
         float x, top;
         var runs = m_Layout.Runs;
         if (!string.IsNullOrEmpty(Text) && runs.Count > 0)
         {
             var last = runs[^1];
-            x = last.X + last.Width;
+            x = last.X + last.Width + shift;
             top = last.Y;
         }
         else
@@ -190,15 +190,55 @@ public sealed class Label : Graphic
     {
         var color = DrawColor(groupAlpha);
         if (color.A <= 0.001f) return;
-        if (CaretVisible) EmitCaret(list, rt, color);
-        if (string.IsNullOrEmpty(Text)) return;
+        bool hasText = !string.IsNullOrEmpty(Text);
+        if (!hasText && !CaretVisible) return;
+        int first = list.Count;
         Relayout();
         var r = rt.Rect;
+        float shift = ClipToRect && CaretVisible ? ScrollToEnd(r.Width) : 0f;
+        if (CaretVisible) EmitCaret(list, rt, color, shift);
+        if (hasText) EmitRuns(list, rt, r, color, shift);
+        if (ClipToRect && list.Count > first) ClipCommands(list, first, rt, r);
+    }
+
+    // How far the runs move left so that the end of the line and the caret fit the width (0 when they fit).
+    private float ScrollToEnd(float width)
+    {
+        var runs = m_Layout.Runs;
+        if (string.IsNullOrEmpty(Text) || runs.Count == 0) return 0f;
+        var last = runs[^1];
+        return MathF.Min(0f, width - CaretRoom - (last.X + last.Width));
+    }
+
+    private void ClipCommands(DrawList list, int first, RectTransform rt, UIRect r)
+    {
+        // the caret may stand just past either edge; a line's ascenders and descenders may pass the rectangle
+        float padY = m_FitSize * 0.5f;
+        var box = new UIRect(r.X - CaretRoom, r.Y - padY, r.Width + 2f * CaretRoom, r.Height + 2f * padY);
+        var a = rt.LocalToScreen(box.Min);
+        var b = rt.LocalToScreen(new Vector2(box.XMax, box.YMax));
+        var c = rt.LocalToScreen(new Vector2(box.X, box.YMax));
+        var d = rt.LocalToScreen(new Vector2(box.XMax, box.Y));
+        float left = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
+        float top = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
+        float right = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        float bottom = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        var clip = new Vector4(left, top, right - left, bottom - top);
+        for (int i = first; i < list.Count; i++)
+        {
+            ref var command = ref list[i];
+            command.Clipped = true;
+            command.Clip = clip;
+        }
+    }
+
+    private void EmitRuns(DrawList list, RectTransform rt, UIRect r, Color color, float shift)
+    {
         string display = m_Layout.Display;
         foreach (var run in m_Layout.Runs)
         {
             // run positions are from the top-left, y down; the rectangle's space is y up
-            var topLeft = new Vector2(r.X + run.X, r.YMax - run.Y);
+            var topLeft = new Vector2(r.X + run.X + shift, r.YMax - run.Y);
             if (run.Sprite is not null)
             {
                 float s = run.Size;

@@ -65,4 +65,37 @@ public static class UIDriver
         input.SetKey(key, false);
         engine.Step();
     }
+
+    /// <summary>Presses and releases a key while a modifier (Shift) is held: two frames.</summary>
+    public static void PressKey(Engine engine, Key key, Key held)
+    {
+        var input = Input(engine);
+        input.SetKey(held, true);
+        PressKey(engine, key);
+        input.SetKey(held, false);
+    }
+
+    /// <summary>Types text into whatever has the keyboard focus (one frame).</summary>
+    public static void TypeKeys(Engine engine, string text)
+    {
+        Input(engine).Type(text);
+        engine.Step();
+    }
+
+    /// <summary>
+    /// Whether the widget is drawn as something to press: shown, visible (not faded out or shrunk to a few pixels)
+    /// and not drawn disabled. Such a widget should be <see cref="IsReachable"/>.
+    /// </summary>
+    public static bool LooksPressable(Selectable widget)
+    {
+        if (!widget.IsActiveAndEnabled || !widget.SceneObject.ActiveInHierarchy) return false;
+        var p = widget.Engine.RequireHost<IUiHost>();
+        p.Ui.Layout(p.ScreenWidth, p.ScreenHeight);
+        var rt = widget.SceneObject.GetComponent<RectTransform>();
+        if (rt is null || !rt.LaidOut || !widget.IsInteractable()) return false;
+        if (widget.TargetGraphic is not { IsActiveAndEnabled: true } g) return false;
+        if (g.DrawColor(rt.m_Alpha).A < 0.05f) return false;
+        rt.ScreenAxes(out float xLength, out float yLength, out _);
+        return MathF.Abs(rt.Rect.Width) * xLength >= 4f && MathF.Abs(rt.Rect.Height) * yLength >= 4f;
+    }
 }

@@ -93,6 +93,9 @@ public sealed class UISystem
         }
     }
 
+    /// <summary>Where a canvas draws among the enabled ones: higher is nearer the top; -1 when not enabled.</summary>
+    internal int DrawOrder(Canvas canvas) => Sorted.IndexOf(canvas);
+
     // --- frame steps ------------------------------------------------------------------------------------
 
     /// <summary>Step 3: lay out, raycast and raise pointer events; then the state tints move.</summary>

@@ -31,7 +31,7 @@ public sealed partial class BattleManager
             PlayerState[]? players = state.Players;
             if (players == null || players.Length < 2)
                 throw new InvalidOperationException("State.Players is empty");
-            WatchClock(state.Time);
+            WatchClock(data);
             CurrentTime = state.Time;
             OnTimeUpdated?.Invoke(state.Time);
 
@@ -127,39 +127,6 @@ public sealed partial class BattleManager
             ServerLatency = 100;
         }
         m_lastRequestTime = 0;
-    }
-
-    // A server whose battle has stopped may still send states, which keep the battle-silence watch quiet: a
-    // clock that stands still for as long, over many states, with no end message, has lost the server too.
-    // Both must hold: one clock second spans several states, and frame time is not the server's time (a long
-    // frame, or frames stepped faster than real time, pass the limit within one second of the server's).
-    private const int m_stillStatesLimit = 20;
-    private int m_stillClock;
-    private int m_stillStates = -1;
-    private double m_stillSince;
-
-    private void WatchClock(int time)
-    {
-        if (m_stillStates >= 0 && time == m_stillClock)
-        {
-            m_stillStates++;
-            return;
-        }
-        m_stillClock = time;
-        m_stillStates = 0;
-        m_stillSince = Clock.UnscaledTime;
-    }
-
-    private void CheckClockStands()
-    {
-        if (!m_running || m_ended || m_stillStates < m_stillStatesLimit) return;
-        ConnectionManager? connection = ConnectionManager.Instance;
-        int limitMs = connection?.BattleSilenceTimeout ?? BackendSettings.BattleSilenceTimeoutMs;
-        if ((Clock.UnscaledTime - m_stillSince) * 1000.0 < limitMs) return;
-        m_stillStates = -1;
-        string reason = "the battle clock stood at " + m_stillClock + " for " + limitMs + " ms with no end message";
-        Log.Warning("The server's battle has stopped: " + reason);
-        connection?.Orvo?.DropSession(reason);
     }
 
     public async Task OnBattleStateFailed()

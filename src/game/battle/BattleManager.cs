@@ -139,6 +139,7 @@ public sealed partial class BattleManager : Singleton<BattleManager>
         if (IsDuplicate) return;
         if (m_ready && m_battleStarted && m_running)
             UpdateEntities();
+        WatchSilence();
         CheckClockStands();
     }
 

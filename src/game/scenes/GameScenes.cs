@@ -9,10 +9,6 @@ namespace Korvale;
 /// <summary>The game's scenes by build index: 0 login, 1 squad select, 2 battle.</summary>
 public static class GameScenes
 {
-    public const int Login = SceneBuildIndex.Login;
-    public const int SquadSelect = SceneBuildIndex.SquadSelect;
-    public const int Battle = SceneBuildIndex.Battle;
-
     /// <summary>Registers the three scenes in <paramref name="engine"/>; the desktop host calls it before loading scene 0.</summary>
     public static void Register(Korvale.Engine.Engine engine)
     {
@@ -24,9 +20,9 @@ public static class GameScenes
     public static void Register(SceneRegistry registry)
     {
         ArgumentNullException.ThrowIfNull(registry);
-        registry.Register(Login, "Scenes/Login.scene", BuildLogin);
-        registry.Register(SquadSelect, "Scenes/SquadSelect.scene", BuildSquadSelect);
-        registry.Register(Battle, "Scenes/Battle.scene", BuildBattle);
+        registry.Register(SceneBuildIndex.Login, "Scenes/Login.scene", BuildLogin);
+        registry.Register(SceneBuildIndex.SquadSelect, "Scenes/SquadSelect.scene", BuildSquadSelect);
+        registry.Register(SceneBuildIndex.Battle, "Scenes/Battle.scene", BuildBattle);
     }
 
     public static void BuildLogin()

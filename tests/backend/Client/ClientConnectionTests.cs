@@ -42,7 +42,8 @@ public class ClientConnectionTests
         Assert.True(connect.IsCompleted);
         Assert.False(rig.Await(connect));
         Assert.Equal(SocketStatus.Disconnected, rig.Client.SessionSocketStatus);
-        Assert.True(rig.Logged("UDP Socket connect failed: UDP Socket connect failed: Timeout", LogLevel.Error));
+        Assert.True(rig.Logged("UDP Socket connect failed: Timeout", LogLevel.Error));
+        Assert.False(rig.Logged("failed: UDP Socket"));
         for (int i = 0; i < 30; i++)
             rig.Step();
         Assert.Equal(0, connects);

@@ -61,6 +61,28 @@ public class ClientFrameTests
     }
 
     [Fact]
+    public void AReplyIsOverdueFromTheMillisecondOfItsDeadline()
+    {
+        using var rig = new ClientRig();
+        rig.ConnectUdp();
+        rig.Backend.Responder = _ => [];
+        long deadline = (long)(rig.Harness.Engine.UnscaledTime * 1000.0) + rig.Client.ReplyTimeout;
+        Task<sbyte> request = rig.Client.AuthenticateEmailAsync("a@b.c", "pw", false);
+        rig.Received(1);
+        // Each frame lands half a millisecond into the one it aims at, clear of rounding, and far enough after the
+        // last that the socket loop's next pass is due in it.
+        void StepTo(long ms) => rig.Harness.StepDelta((ms + 0.5) / 1000.0 - rig.Harness.Engine.UnscaledTime);
+
+        StepTo(deadline - 20);
+        Assert.False(request.IsCompleted);
+        Assert.True(rig.Client.IsSessionSocketConnected);
+        StepTo(deadline);
+        Assert.True(request.IsCompleted);
+        Assert.IsType<TimeoutException>(rig.Failure(request));
+        Assert.False(rig.Client.IsSessionSocketConnected);
+    }
+
+    [Fact]
     public void ARequestWhoseFrameIsNotSentFailsAtOnceAndLeavesNoWaiter()
     {
         using var rig = new ClientRig();
@@ -167,8 +189,8 @@ public class ClientFrameTests
         Assert.Equal(room.Ticket, rig.Await(join)!.Ticket);
         rig.PumpUntil(() => seen.Count > 0, "the room event");
         Assert.Equal(["room event: join done True, in room True"], seen);
-        Assert.Equal(["Join returned", "Join returned: " + rig.Encode(room).Length, "Join returned: Waiting"],
-            rig.Harness.Lines(LogLevel.Warning).Where(l => l.StartsWith("Join returned")));
+        Assert.Equal(["Joined the room: Waiting"], rig.Harness.LogLines.Where(l => l.Message.StartsWith("Join")).Select(l => l.Message));
+        Assert.DoesNotContain(rig.Harness.LogLines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("Join"));
         Assert.DoesNotContain(rig.Harness.LogLines, l => l.Message.Contains(room.Ticket.ToString()));
     }
 

@@ -76,7 +76,7 @@ public class ClientRequestTests
 
         rig.Backend.Responder = f => [ClientRig.Frame((sbyte)72, -8)];
         Assert.Null(rig.Await(rig.Client.JoinRoomAsync(Guid.NewGuid())));
-        Assert.False(rig.Harness.Logged("Join returned"));
+        Assert.False(rig.Harness.Logged("Joined the room"));
 
         var rooms = new List<RoomData>();
         rig.Client.OnReceiveRoomData += rooms.Add;

@@ -20,7 +20,7 @@ public class GameScenesTests
         Assert.Equal(["Login", "SquadSelect", "Battle"], h.Engine.Scenes.All.Select(s => s.Name));
         // The placeholder stands on its own here: the real login scene connects to a backend.
         KeptManagers.Build();
-        PlaceholderScreen.Build("Korvale", GameScenes.SquadSelect, "Squad select");
+        PlaceholderScreen.Build("Korvale", SceneBuildIndex.SquadSelect, "Squad select");
         h.Step();
         UIPopup popup = UIPopup.Instance!;
         SceneLoadManager loader = SceneLoadManager.Instance!;

@@ -247,9 +247,12 @@ public class GameRig : IDisposable
     /// <summary>The game asked to quit (the fatal popup's only way out).</summary>
     public bool QuitRequested => Harness.Engine.App.IsQuitRequested;
 
-    /// <summary>Pumps until the way back after a lost connection is over: its scene has loaded.</summary>
+    /// <summary>
+    /// Pumps until the way back after a lost connection is over: its scene has loaded (and there, with the server
+    /// still out of reach, the prompt may be up again).
+    /// </summary>
     public void PumpUntilWayBackTo(int scene) =>
-        PumpUntil(() => !Connection.Loss.IsActive && ActiveScene == scene && SceneLoadManager.Instance is { IsLoading: false },
+        PumpUntil(() => Connection.Loss is { IsActive: false } or { IsPrompting: true } && ActiveScene == scene && SceneLoadManager.Instance is { IsLoading: false },
             "the way back to scene " + scene);
 
     /// <summary>Waits for the lost-connection prompt, lets it fade in and presses its button.</summary>

@@ -12,12 +12,19 @@ namespace Korvale.LocalBackend.Tests.Support;
 public sealed class HttpsClient : IDisposable
 {
     private readonly HttpClient m_Http;
-    private readonly LocalBackend m_Backend;
+    private readonly string m_BaseAddress;
+    private readonly string m_Key;
 
     public HttpsClient(LocalBackend backend)
+        : this(backend.HttpsBaseAddress, backend.CertificateFile, backend.ConnectionKey)
     {
-        m_Backend = backend;
-        var trusted = X509CertificateLoader.LoadCertificateFromFile(backend.CertificateFile);
+    }
+
+    public HttpsClient(string baseAddress, string certificateFile, string key)
+    {
+        m_BaseAddress = baseAddress;
+        m_Key = key;
+        var trusted = X509CertificateLoader.LoadCertificateFromFile(certificateFile);
         var handler = new SocketsHttpHandler
         {
             SslOptions = new SslClientAuthenticationOptions
@@ -41,8 +48,8 @@ public sealed class HttpsClient : IDisposable
 
     public async Task<HttpResponseMessage> SendAsync(HttpMethod method, string action, Guid token, byte[]? body = null)
     {
-        var request = new HttpRequestMessage(method, m_Backend.HttpsBaseAddress + action);
-        request.Headers.TryAddWithoutValidation("Key", Key ?? m_Backend.ConnectionKey);
+        var request = new HttpRequestMessage(method, m_BaseAddress + action);
+        request.Headers.TryAddWithoutValidation("Key", Key ?? m_Key);
         request.Headers.TryAddWithoutValidation("Authorization", "Basic " + token.ToString("D"));
         if (body is not null)
         {

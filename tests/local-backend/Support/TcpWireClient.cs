@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Net;
 using System.Net.Sockets;
 
 namespace Korvale.LocalBackend.Tests.Support;
@@ -6,15 +7,22 @@ namespace Korvale.LocalBackend.Tests.Support;
 /// <summary>The TCP channel: a 4-byte big-endian length in front of every frame.</summary>
 public sealed class TcpWireClient : WireClient
 {
-    private readonly TcpClient m_Client = new() { NoDelay = true };
+    private readonly TcpClient m_Client;
     private NetworkStream? m_Stream;
     private Task? m_Reader;
 
     public static Task<TcpWireClient> ConnectAsync(LocalBackend backend) => ConnectAsync(backend.Host, backend.TcpPort);
 
-    public static async Task<TcpWireClient> ConnectAsync(string host, int port)
+    private TcpWireClient(IPAddress? local)
     {
-        var client = new TcpWireClient();
+        m_Client = local is null ? new TcpClient() : new TcpClient(new IPEndPoint(local, 0));
+        m_Client.NoDelay = true;
+    }
+
+    /// <summary>Connects, from <paramref name="local"/> when given (another loopback address stands for another local process).</summary>
+    public static async Task<TcpWireClient> ConnectAsync(string host, int port, IPAddress? local = null)
+    {
+        var client = new TcpWireClient(local);
         await client.m_Client.ConnectAsync(host, port).WaitAsync(Wait);
         client.m_Stream = client.m_Client.GetStream();
         client.m_Reader = Task.Run(client.ReadLoopAsync);

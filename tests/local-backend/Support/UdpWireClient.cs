@@ -28,10 +28,13 @@ public sealed class UdpWireClient : WireClient
     }
 
     /// <summary>Connects with <paramref name="key"/>; yields the client and whether the server accepted it.</summary>
-    public static async Task<(UdpWireClient Client, bool Accepted)> ConnectAsync(LocalBackend backend, string? key = null)
+    public static Task<(UdpWireClient Client, bool Accepted)> ConnectAsync(LocalBackend backend, string? key = null) =>
+        ConnectAsync(backend.Host, backend.UdpPort, key ?? backend.ConnectionKey);
+
+    public static async Task<(UdpWireClient Client, bool Accepted)> ConnectAsync(string host, int port, string key)
     {
         var client = new UdpWireClient();
-        client.m_Manager.Connect(backend.Host, backend.UdpPort, key ?? backend.ConnectionKey);
+        client.m_Manager.Connect(host, port, key);
         bool accepted = await client.m_Connected.Task.WaitAsync(Wait);
         return (client, accepted);
     }

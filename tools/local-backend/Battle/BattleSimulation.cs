@@ -96,6 +96,7 @@ public sealed partial class BattleSimulation : IGameRoomHandler
             }
             m_Players.Add(player);
         }
+        room.Schedule(TimeSpan.FromSeconds(WaitPingSeconds), PingWhileWaiting);
     }
 
     public void OnGamePacket(IGameRoomContext room, Guid playerId, sbyte gameCode, byte[] payload)

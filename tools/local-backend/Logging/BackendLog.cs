@@ -7,8 +7,9 @@ namespace Korvale.LocalBackend.Logging;
 /// <summary>
 /// The backend's log lines. Text that came from a client goes through <see cref="Text"/> (escaped and
 /// cut), so it can neither forge lines nor make huge ones; warnings carry the source they are about
-/// (a connection, an address) and each source may only write so many a minute, with one line saying
-/// how many were left out. The backend has a log of its own: lines go to <see cref="OnLine"/> (the log file,
+/// (a player, an address) and each source may only write so many a minute, with one line saying
+/// how many were left out; all sources together may write <see cref="LimitedLinesPerMinute"/>, so
+/// many sources (one player's many connections or accounts) cannot flush the log either. The backend has a log of its own: lines go to <see cref="OnLine"/> (the log file,
 /// tests, a host that forwards them) and, in process mode, to the console.
 /// </summary>
 public static class BackendLog
@@ -46,8 +47,30 @@ public static class BackendLog
         set => Volatile.Write(ref s_PerSourcePerMinute, Math.Max(1, value));
     }
 
+    private static readonly SourceWindow s_All = new();
+    private static int s_AllPerMinute = 600;
+
+    /// <summary>Warnings and request errors all sources together may write per minute.</summary>
+    public static int LimitedLinesPerMinute
+    {
+        get => Volatile.Read(ref s_AllPerMinute);
+        set => Volatile.Write(ref s_AllPerMinute, Math.Max(1, value));
+    }
+
     /// <summary>Starts every source's minute afresh (tests that count lines).</summary>
-    internal static void ResetAllowances() => s_Sources.Clear();
+    internal static void ResetAllowances()
+    {
+        s_Sources.Clear();
+        lock (s_All)
+        {
+            s_All.Start = DateTime.UtcNow;
+            s_All.Written = 0;
+            s_All.Suppressed = 0;
+        }
+    }
+
+    /// <summary>The source a player's warnings are counted under, whichever connection or match they come from.</summary>
+    public static string PlayerSource(Guid playerId) => "player " + playerId.ToString("D");
 
     public static void Info(string message) => Write(ELogLevel.Info, message);
 
@@ -66,11 +89,32 @@ public static class BackendLog
     {
         if (s_Sources.Count > MaxSources)
             s_Sources.Clear();
-        var window = s_Sources.GetOrAdd(source, _ => new SourceWindow());
-        int suppressed;
+        var now = DateTime.UtcNow;
+        if (!Take(s_Sources.GetOrAdd(source, _ => new SourceWindow()), WarningsPerSourcePerMinute, now, out int suppressed))
+            return;
+        if (!Take(s_All, LimitedLinesPerMinute, now, out int allSuppressed))
+        {
+            // Not written after all: counted under the source again, to be reported with it.
+            if (s_Sources.TryGetValue(source, out var window))
+            {
+                lock (window)
+                    window.Suppressed += 1 + suppressed;
+            }
+            return;
+        }
+        if (allSuppressed > 0)
+            Write(ELogLevel.Warning, $"{allSuppressed.ToString(CultureInfo.InvariantCulture)} more warnings were left out in the last minute (at most {LimitedLinesPerMinute} a minute)");
+        if (suppressed > 0)
+            Write(ELogLevel.Warning, $"{suppressed.ToString(CultureInfo.InvariantCulture)} more lines about {source} were left out");
+        Write(level, message);
+    }
+
+    // Takes one line of a window's allowance; a new minute yields what the last one left out.
+    private static bool Take(SourceWindow window, int perMinute, DateTime now, out int suppressed)
+    {
         lock (window)
         {
-            var now = DateTime.UtcNow;
+            suppressed = 0;
             if (now - window.Start >= s_Window)
             {
                 suppressed = window.Suppressed;
@@ -78,20 +122,15 @@ public static class BackendLog
                 window.Written = 0;
                 window.Suppressed = 0;
             }
-            else
+            if (window.Written >= perMinute)
             {
+                window.Suppressed += 1 + suppressed;
                 suppressed = 0;
-            }
-            if (window.Written >= WarningsPerSourcePerMinute)
-            {
-                window.Suppressed++;
-                return;
+                return false;
             }
             window.Written++;
+            return true;
         }
-        if (suppressed > 0)
-            Write(ELogLevel.Warning, $"{suppressed.ToString(CultureInfo.InvariantCulture)} more lines about {source} were left out");
-        Write(level, message);
     }
 
     private static void Write(ELogLevel level, string message)

@@ -31,7 +31,7 @@ internal sealed partial class BackendCore
                     return Success(new MatchAiReply { Ticket = room.Ticket, UserId = computer.Id, UserName = computer.Name });
                 }
             default:
-                BackendLog.Warning("player:" + account.Id, $"unknown remote procedure {BackendLog.Text(module)}");
+                BackendLog.Warning(BackendLog.PlayerSource(account.Id), $"unknown remote procedure {BackendLog.Text(module)}");
                 return Code(ResponseCode.NotFound);
         }
     }
@@ -70,7 +70,7 @@ internal sealed partial class BackendCore
             known = m_Data.TryGet(key, out version, out data);
         if (!known)
         {
-            BackendLog.Warning("player:" + account.Id, $"unknown game data key {BackendLog.Text(key)}");
+            BackendLog.Warning(BackendLog.PlayerSource(account.Id), $"unknown game data key {BackendLog.Text(key)}");
             return Code(ResponseCode.NotFound);
         }
         return Versioned(request.Version, version, data);

@@ -177,6 +177,7 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost, IDisposable
 
     public void OnFrame(Connection connection, byte[] frame)
     {
+        using var batch = OutboxBatch.Open();
         if (connection.IsClosed)
             return;
         if (frame.Length == 0)
@@ -344,7 +345,9 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost, IDisposable
                     return;
                 try
                 {
-                    action();
+                    // What one tick sends a connection leaves in one write.
+                    using (OutboxBatch.Open())
+                        action();
                 }
                 catch (Exception e)
                 {

@@ -16,19 +16,27 @@ public sealed class TcpConnection : Connection
 {
     private readonly TcpClient m_Client;
     private readonly NetworkStream m_Stream;
-    private readonly Channel<byte[]> m_Outgoing = System.Threading.Channels.Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    // Bounded by the outbox's byte allowance, which counts what waits here until it has been written.
+    private readonly Channel<IReadOnlyList<OutgoingFrame>> m_Outgoing =
+        System.Threading.Channels.Channel.CreateUnbounded<IReadOnlyList<OutgoingFrame>>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly List<ArraySegment<byte>> m_Segments = [];
+    private byte[] m_Headers = new byte[4 * 64];
     private readonly CancellationTokenSource m_Stop = new();
     private readonly TimeSpan m_FrameTimeout;
 
-    internal TcpConnection(TcpClient client, long maxQueuedBytes, TimeSpan frameTimeout)
+    internal TcpConnection(TcpClient client, long maxQueuedBytes, long maxQueuedBytesBeforeSignIn, TimeSpan frameTimeout)
         : base(ConnectionIds.Next(), EChannel.Tcp, (client.Client.RemoteEndPoint as IPEndPoint)?.Address)
     {
         m_Client = client;
         m_Client.NoDelay = true;
         m_Client.SendTimeout = 5000;
+        // A fixed send buffer: left to grow, the kernel would hold megabytes for a client that reads
+        // nothing before the outbox's allowance ever came into play.
+        m_Client.SendBufferSize = SocketSendBufferBytes;
         m_Stream = client.GetStream();
         m_FrameTimeout = frameTimeout;
         MaxQueuedBytes = maxQueuedBytes;
+        MaxQueuedBytesBeforeSignIn = maxQueuedBytesBeforeSignIn;
     }
 
     /// <summary>Runs the read loop until the peer goes away, the frame limits are broken or the connection is dropped.</summary>
@@ -53,6 +61,7 @@ public sealed class TcpConnection : Connection
                 var frame = new byte[length];
                 if (!await ReadExactlyAsync(frame, firstWaitUnbounded: false))
                     break;
+                Heard();
                 // Handled here, in order; the next message is not read before this one is answered,
                 // which also bounds what one client can make the server hold.
                 sink.OnFrame(this, frame);
@@ -72,6 +81,10 @@ public sealed class TcpConnection : Connection
             sink.OnConnectionClosed(this);
         }
         await writer.ConfigureAwait(false);
+        // What never went out is let go with the connection.
+        while (m_Outgoing.Reader.TryRead(out _))
+        {
+        }
     }
 
     private async Task<bool> ReadExactlyAsync(byte[] buffer, bool firstWaitUnbounded)
@@ -104,40 +117,94 @@ public sealed class TcpConnection : Connection
         return true;
     }
 
+    // Every frame waiting is written in one gather write, a length header before each, without copying
+    // a frame again: a tick's frames cost one system call, and a client that reads nothing costs what
+    // its outbox holds and no more.
     private async Task WriteLoopAsync()
     {
+        var socket = m_Client.Client;
+        var reader = m_Outgoing.Reader;
         try
         {
-            await foreach (var frame in m_Outgoing.Reader.ReadAllAsync(m_Stop.Token).ConfigureAwait(false))
+            while (await reader.WaitToReadAsync(m_Stop.Token).ConfigureAwait(false))
             {
-                var message = new byte[frame.Length + 4];
-                BinaryPrimitives.WriteInt32BigEndian(message, frame.Length);
-                frame.CopyTo(message, 4);
+                long cost = 0;
+                int frames = 0;
+                m_Segments.Clear();
+                while (frames < MaxFramesPerWrite && reader.TryRead(out var batch))
+                {
+                    if (m_Headers.Length < 4 * (frames + batch.Count))
+                        Array.Resize(ref m_Headers, Math.Max(m_Headers.Length * 2, 4 * (frames + batch.Count)));
+                    foreach (var item in batch)
+                    {
+                        cost += Cost(item.Frame);
+                        if (item.Frame.Length > FrameLimits.MaxFrameBytes)
+                        {
+                            BackendLog.Warning(Source, $"not sending a TCP frame of {item.Frame.Length} bytes on connection {Id}");
+                            continue;
+                        }
+                        BinaryPrimitives.WriteInt32BigEndian(m_Headers.AsSpan(4 * frames), item.Frame.Length);
+                        m_Segments.Add(new ArraySegment<byte>(m_Headers, 4 * frames, 4));
+                        if (item.Frame.Length > 0)
+                            m_Segments.Add(item.Frame);
+                        frames++;
+                    }
+                }
                 try
                 {
-                    await m_Stream.WriteAsync(message, m_Stop.Token).ConfigureAwait(false);
+                    await SendAllAsync(socket).ConfigureAwait(false);
                 }
                 finally
                 {
-                    Sent(frame.Length);
+                    m_Segments.Clear();
+                    Sent(cost);
                 }
             }
         }
-        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException)
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException or ChannelClosedException)
         {
         }
     }
 
-    protected override void Transmit(byte[] frame, DeliveryMethod method)
+    private const int MaxFramesPerWrite = 256;
+
+    /// <summary>The kernel's send buffer of a TCP connection (the kernel doubles it for its own bookkeeping).</summary>
+    public const int SocketSendBufferBytes = 32 * 1024;
+
+    private async Task SendAllAsync(Socket socket)
     {
-        if (frame.Length > FrameLimits.MaxFrameBytes)
+        while (m_Segments.Count > 0)
         {
-            Sent(frame.Length);
-            BackendLog.Warning(Source, $"not sending a TCP frame of {frame.Length} bytes on connection {Id}");
-            return;
+            int sent = await socket.SendAsync(m_Segments, SocketFlags.None).ConfigureAwait(false);
+            if (sent <= 0)
+                throw new IOException("the connection took no more bytes");
+            // A partial write leaves the rest for the next round.
+            while (sent > 0 && m_Segments.Count > 0)
+            {
+                var first = m_Segments[0];
+                if (sent >= first.Count)
+                {
+                    sent -= first.Count;
+                    m_Segments.RemoveAt(0);
+                }
+                else
+                {
+                    m_Segments[0] = first.Slice(sent);
+                    sent = 0;
+                }
+            }
         }
-        if (!m_Outgoing.Writer.TryWrite(frame))
-            Sent(frame.Length);
+    }
+
+    protected override void Transmit(IReadOnlyList<OutgoingFrame> frames)
+    {
+        if (!m_Outgoing.Writer.TryWrite(frames))
+        {
+            long cost = 0;
+            foreach (var item in frames)
+                cost += Cost(item.Frame);
+            Sent(cost);
+        }
     }
 
     protected override void Close() => Shutdown();

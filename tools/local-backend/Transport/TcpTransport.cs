@@ -14,6 +14,9 @@ public sealed class TcpTransport : IDisposable
 {
     private static readonly TimeSpan s_AcceptRetry = TimeSpan.FromMilliseconds(100);
 
+    /// <summary>Connections the kernel holds for the listener before they are accepted (so a crowd connecting at once waits no resend).</summary>
+    public const int ListenBacklog = 4096;
+
     private readonly IFrameSink m_Sink;
     private readonly ConnectionLimits m_Limits;
     private readonly LocalBackendOptions m_Options;
@@ -37,7 +40,7 @@ public sealed class TcpTransport : IDisposable
     public void Start(IPAddress address, int port)
     {
         m_Listener = new TcpListener(address, port);
-        m_Listener.Start(512);
+        m_Listener.Start(ListenBacklog);
         Port = ((IPEndPoint)m_Listener.LocalEndpoint).Port;
         m_AcceptLoop = Task.Run(AcceptLoopAsync);
     }
@@ -90,20 +93,30 @@ public sealed class TcpTransport : IDisposable
     private void Take(TcpClient client)
     {
         var address = (client.Client.RemoteEndPoint as IPEndPoint)?.Address;
-        if (!m_Limits.TryTake(address))
+        var slot = m_Limits.TryTake(address, EChannel.Tcp);
+        if (slot is null)
         {
-            BackendLog.Warning("tcp limit " + address, $"refused a TCP connection from {address}: {m_Limits.Total} connections are open (at most {m_Limits.MaxTotal}, {m_Limits.MaxPerAddress} per address)");
             client.Dispose();
             return;
         }
-        var connection = new TcpConnection(client, m_Options.MaxQueuedBytesPerConnection, m_Options.FrameTimeout);
+        TcpConnection connection;
+        try
+        {
+            connection = new TcpConnection(client, m_Options.MaxQueuedBytesPerConnection, m_Options.MaxQueuedBytesBeforeSignIn, m_Options.FrameTimeout);
+        }
+        catch
+        {
+            slot.Release();
+            throw;
+        }
         m_Connections[connection.Id] = connection;
+        connection.Attach(slot);
         m_Sink.OnConnectionOpened(connection);
         connection.StartSignInTimer(m_Options.SignInTimeout);
-        _ = RunConnectionAsync(connection, address);
+        _ = RunConnectionAsync(connection);
     }
 
-    private async Task RunConnectionAsync(TcpConnection connection, IPAddress? address)
+    private async Task RunConnectionAsync(TcpConnection connection)
     {
         try
         {
@@ -116,7 +129,7 @@ public sealed class TcpTransport : IDisposable
         finally
         {
             m_Connections.TryRemove(connection.Id, out _);
-            m_Limits.Release(address);
+            connection.ReleaseSlot();
         }
     }
 

@@ -19,6 +19,10 @@ public sealed class UdpTransport : IDisposable
     private readonly EventBasedNetListener m_Listener = new();
     private readonly NetManager m_Manager;
     private readonly ConcurrentDictionary<int, UdpConnection> m_Connections = new();
+    // Places taken for connect requests, until their peer is connected.
+    private readonly ConcurrentDictionary<IPEndPoint, ConnectionSlot> m_Pending = new();
+
+    static UdpTransport() => UdpLibraryLog.Install();
 
     public UdpTransport(IFrameSink sink, ConnectionLimits limits, LocalBackendOptions options)
     {
@@ -29,19 +33,28 @@ public sealed class UdpTransport : IDisposable
         int disconnectTimeoutMs = options.UdpDisconnectTimeoutMs;
         m_Listener.ConnectionRequestEvent += request =>
         {
-            var address = request.RemoteEndPoint.Address;
-            // Warnings are counted per address, not per port: random datagrams come from many ports.
-            if (!m_Limits.TryTake(address))
+            var endPoint = request.RemoteEndPoint;
+            var slot = m_Limits.TryTake(endPoint.Address, EChannel.Udp);
+            if (slot is null)
             {
                 request.Reject();
-                BackendLog.Warning("udp limit " + address, $"refused a UDP connect from {address}: {m_Limits.Total} connections are open");
                 return;
             }
+            if (m_Pending.TryRemove(endPoint, out var earlier))
+                earlier.Release();
+            m_Pending[endPoint] = slot;
             if (request.AcceptIfKey(m_Key) is null)
             {
-                m_Limits.Release(address);
-                BackendLog.Warning("udp " + address, $"refused a UDP connect from {request.RemoteEndPoint} with a wrong key");
+                if (m_Pending.TryRemove(new KeyValuePair<IPEndPoint, ConnectionSlot>(endPoint, slot)))
+                    slot.Release();
+                // Warnings are counted per address, not per port: random datagrams come from many ports.
+                BackendLog.Warning("udp " + endPoint.Address, $"refused a UDP connect from {endPoint} with a wrong key");
             }
+        };
+        m_Listener.DeliveryEvent += (_, userData) =>
+        {
+            if (userData is UdpConnection.Delivery delivery)
+                delivery.Connection.Delivered(delivery.Cost);
         };
         m_Listener.PeerConnectedEvent += OnPeerConnected;
         m_Listener.PeerDisconnectedEvent += OnPeerDisconnected;
@@ -49,6 +62,7 @@ public sealed class UdpTransport : IDisposable
         m_Manager = new NetManager(m_Listener)
         {
             UnsyncedEvents = true,
+            UnsyncedDeliveryEvent = true,
             AutoRecycle = true,
             IPv6Enabled = false,
             DisconnectTimeout = disconnectTimeoutMs,
@@ -73,12 +87,19 @@ public sealed class UdpTransport : IDisposable
             m_Manager.Stop(true);
         foreach (var connection in m_Connections.Values)
             Closed(connection);
+        foreach (var endPoint in m_Pending.Keys)
+        {
+            if (m_Pending.TryRemove(endPoint, out var slot))
+                slot.Release();
+        }
     }
 
     private void OnPeerConnected(NetPeer peer)
     {
-        var connection = new UdpConnection(peer, m_Options.MaxQueuedBytesPerConnection);
+        var connection = new UdpConnection(peer, m_Options.MaxQueuedBytesPerConnection, m_Options.MaxQueuedBytesBeforeSignIn);
         m_Connections[peer.Id] = connection;
+        if (m_Pending.TryRemove(new IPEndPoint(peer.Address, peer.Port), out var slot))
+            connection.Attach(slot);
         m_Sink.OnConnectionOpened(connection);
         connection.StartSignInTimer(m_Options.SignInTimeout);
     }
@@ -93,8 +114,8 @@ public sealed class UdpTransport : IDisposable
     {
         if (!m_Connections.TryRemove(new KeyValuePair<int, UdpConnection>(connection.Peer.Id, connection)))
             return;
-        m_Limits.Release(connection.Address);
         connection.MarkClosed();
+        connection.ReleaseSlot();
         m_Sink.OnConnectionClosed(connection);
     }
 

@@ -2,13 +2,18 @@ using System.Net;
 using System.Security.Cryptography.X509Certificates;
 using Korvale.LocalBackend.Control;
 using Korvale.LocalBackend.Protocol;
+using Korvale.LocalBackend.Transport;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 
 namespace Korvale.LocalBackend.Web;
 
@@ -20,13 +25,13 @@ internal sealed class HttpsHost : IAsyncDisposable
     private const string OctetStream = "application/octet-stream";
 
     private readonly BackendCore m_Core;
-    private readonly int m_MaxConnections;
+    private readonly ConnectionLimits m_Limits;
     private WebApplication? m_App;
 
-    public HttpsHost(BackendCore core, int maxConnections)
+    public HttpsHost(BackendCore core, ConnectionLimits limits)
     {
         m_Core = core;
-        m_MaxConnections = maxConnections;
+        m_Limits = limits;
     }
 
     public int Port { get; private set; }
@@ -35,11 +40,32 @@ internal sealed class HttpsHost : IAsyncDisposable
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
+        builder.WebHost.UseSockets(sockets => sockets.Backlog = TcpTransport.ListenBacklog);
+        // Connections take their place in the budget the sockets share as they are accepted, and one
+        // past it is closed before the next is accepted: left to the HTTPS server's own accept loop,
+        // refused connections would pile up faster than they are closed, up to the descriptor limit.
+        builder.Services.RemoveAll<IConnectionListenerFactory>();
+        builder.Services.AddSingleton<IConnectionListenerFactory>(services => new BudgetedListenerFactory(
+            new SocketTransportFactory(services.GetRequiredService<IOptions<SocketTransportOptions>>(), services.GetRequiredService<ILoggerFactory>()),
+            m_Limits));
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.Limits.MaxRequestBodySize = MaxBodyBytes;
-            kestrel.Limits.MaxConcurrentConnections = m_MaxConnections;
-            kestrel.Listen(address, port, listen => listen.UseHttps(certificate));
+            kestrel.Listen(address, port, listen =>
+            {
+                listen.Use(next => async connection =>
+                {
+                    try
+                    {
+                        await next(connection).ConfigureAwait(false);
+                    }
+                    finally
+                    {
+                        BudgetedListener.Release(connection);
+                    }
+                });
+                listen.UseHttps(certificate);
+            });
         });
         var app = builder.Build();
         app.MapMethods(BasePath + "{action}", ["GET", "PUT"], HandleAsync);
@@ -142,5 +168,46 @@ internal sealed class HttpsHost : IAsyncDisposable
             await m_App.DisposeAsync().ConfigureAwait(false);
             m_App = null;
         }
+    }
+
+    private sealed class BudgetedListenerFactory(IConnectionListenerFactory inner, ConnectionLimits limits) : IConnectionListenerFactory
+    {
+        public async ValueTask<IConnectionListener> BindAsync(EndPoint endpoint, CancellationToken cancellationToken = default) =>
+            new BudgetedListener(await inner.BindAsync(endpoint, cancellationToken).ConfigureAwait(false), limits);
+    }
+
+    private sealed class BudgetedListener(IConnectionListener inner, ConnectionLimits limits) : IConnectionListener
+    {
+        public EndPoint EndPoint => inner.EndPoint;
+
+        public async ValueTask<ConnectionContext?> AcceptAsync(CancellationToken cancellationToken = default)
+        {
+            while (true)
+            {
+                var connection = await inner.AcceptAsync(cancellationToken).ConfigureAwait(false);
+                if (connection is null)
+                    return null;
+                var slot = limits.TryTake((connection.RemoteEndPoint as IPEndPoint)?.Address, EChannel.Https);
+                if (slot is not null)
+                {
+                    connection.Items[typeof(ConnectionSlot)] = slot;
+                    // Also when the connection ends without passing the pipeline.
+                    connection.ConnectionClosed.Register(slot.Release);
+                    return connection;
+                }
+                connection.Abort();
+                await connection.DisposeAsync().ConfigureAwait(false);
+            }
+        }
+
+        public static void Release(ConnectionContext connection)
+        {
+            if (connection.Items.TryGetValue(typeof(ConnectionSlot), out var slot))
+                (slot as ConnectionSlot)?.Release();
+        }
+
+        public ValueTask UnbindAsync(CancellationToken cancellationToken = default) => inner.UnbindAsync(cancellationToken);
+
+        public ValueTask DisposeAsync() => inner.DisposeAsync();
     }
 }

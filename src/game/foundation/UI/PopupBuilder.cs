@@ -23,6 +23,8 @@ public static class PopupBuilder
 
         Image dim = UIBuilder.CreateImage(root, "Background", Vector2.Zero, default, new Color(0.02f, 0.03f, 0.06f, 0.72f));
         dim.RectTransform.Stretch();
+        // The dimmed screen stops catching presses while the popup scales out: what it uncovers takes them.
+        dim.SceneObject.AddComponent<CanvasGroup>();
 
         Image body = UIBuilder.CreatePanel(root, "MainPanel", new Vector2(1040, 600), Vector2.Zero, UITheme.Panel with { A = 1f });
         SceneObject main = body.SceneObject;

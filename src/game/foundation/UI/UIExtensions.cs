@@ -17,4 +17,12 @@ public static class UIExtensions
         if (field == null || confirm == null) return;
         field.OnSubmitText.AddListener(_ => confirm.OnSubmit());
     }
+
+    /// <summary>Gives the field the keyboard focus (typing goes into it at once); nothing when it is not interactable.</summary>
+    public static void Focus(this InputField? field)
+    {
+        if (field == null || !field.IsInteractable()) return;
+        EventSystem.Current?.SetSelectedGameObject(field.SceneObject);
+        field.ActivateInputField();
+    }
 }

@@ -42,6 +42,7 @@ public sealed class UIPopup : Singleton<UIPopup>
     public SceneObject? spinningImageBG;
 
     private Canvas? m_Canvas;
+    private CanvasGroup? m_Group;
     private WaitForUIButtons? m_ButtonsAwaiter;
     private bool m_IsWaiting;
     private bool m_isAnimating;
@@ -72,6 +73,7 @@ public sealed class UIPopup : Singleton<UIPopup>
         if (IsDuplicate) return;
         if (mainPanel != null) mainPanel.LocalScale = Vector3.Zero;
         m_Canvas = GetComponent<Canvas>();
+        m_Group = SceneObject.GetComponentInChildren<CanvasGroup>(true);
         m_ButtonsAwaiter = new WaitForUIButtons(Buttons());
         m_yesPosition = ButtonRect(btnYes)?.AnchoredPosition ?? Vector2.Zero;
         m_noPosition = ButtonRect(btnNo)?.AnchoredPosition ?? Vector2.Zero;
@@ -105,7 +107,8 @@ public sealed class UIPopup : Singleton<UIPopup>
         ShowPromptAsync(message, yesText, noText, buttonCallback, hideAfterPress, true).Forget("popup prompt");
 
     /// <summary>The fatal error: a single "OK" that quits the application.</summary>
-    public void ShowError(string? error) => ShowPrompt(error, "OK", null, static _ => Application.Quit(), true);
+    public void ShowError(string? error) =>
+        ShowPromptAsync(error, "OK", null, static _ => Application.Quit(), true, true, yesIsWayOut: false).Forget("popup prompt");
 
     /// <summary>"PLEASE WAIT" with no button and a turning spinner, until <see cref="Hide"/>.</summary>
     public void ShowLoading()
@@ -146,7 +149,8 @@ public sealed class UIPopup : Singleton<UIPopup>
         if (inputPanelTitle != null) inputPanelTitle.Text = title;
         if (inputFieldLabel != null) inputFieldLabel.Text = label;
         if (inputField != null) inputField.Text = string.Empty;
-        ApplyButtons(yesText, noText);
+        ApplyButtons(yesText, noText, yesIsWayOut: false);
+        FocusInputField();
         m_ButtonsAwaiter?.Reset();
         await FadeInPopup();
 
@@ -171,7 +175,8 @@ public sealed class UIPopup : Singleton<UIPopup>
                 return Complete(string.Empty, callback);
             // Back on the input view with its own captions and buttons; the field keeps the rejected text.
             generation = ++m_generation;
-            ApplyButtons(yesText, noText);
+            ApplyButtons(yesText, noText, yesIsWayOut: false);
+            FocusInputField();
             m_ButtonsAwaiter?.Reset();
         }
     }
@@ -180,6 +185,12 @@ public sealed class UIPopup : Singleton<UIPopup>
     public void Hide()
     {
         m_IsLoading = false;
+        // A popup on its way out holds up nothing beside its own panel: what it uncovers takes presses, and the
+        // keys go back to the screen.
+        SetBlocking(false);
+        ReleaseSelection();
+        if (btnYes != null) btnYes.IsBack = false;
+        if (btnNo != null) btnNo.IsBack = false;
         FadeOutPopup().Forget("popup fade-out");
     }
 
@@ -205,7 +216,7 @@ public sealed class UIPopup : Singleton<UIPopup>
     // ---- the flows ----
 
     private async Task ShowPromptAsync(string? message, string? yesText, string? noText, Action<bool>? callback, bool hideAfterPress,
-        bool buttonEndsLoading)
+        bool buttonEndsLoading, bool yesIsWayOut = true)
     {
         int generation = ++m_generation;
         // A message the player answers is no longer a wait: the spinner stops (the loading views start it again
@@ -215,7 +226,7 @@ public sealed class UIPopup : Singleton<UIPopup>
         inputPanel?.Disable();
         promptPanel?.Enable();
         if (promptMessage != null) promptMessage.Text = message;
-        ApplyButtons(yesText, noText);
+        ApplyButtons(yesText, noText, yesIsWayOut);
         bool anyButton = yesText != null || noText != null;
         if (anyButton) m_ButtonsAwaiter?.Reset();
         await FadeInPopup();
@@ -310,8 +321,12 @@ public sealed class UIPopup : Singleton<UIPopup>
         return list.ToArray();
     }
 
-    private void ApplyButtons(string? yesText, string? noText)
+    // The way out that the device's back presses: the no button; a lone yes button when it only closes a
+    // message (not the fatal error's quit, not the name input's confirm).
+    private void ApplyButtons(string? yesText, string? noText, bool yesIsWayOut)
     {
+        if (btnNo != null) btnNo.IsBack = true;
+        if (btnYes != null) btnYes.IsBack = yesIsWayOut && noText == null;
         if (textYes != null) textYes.Text = yesText;
         if (textNo != null) textNo.Text = noText;
         if (btnYes != null) SetActive(btnYes.SceneObject, yesText != null);
@@ -331,7 +346,24 @@ public sealed class UIPopup : Singleton<UIPopup>
     private void EnableCanvas()
     {
         if (m_Canvas != null) m_Canvas.Enabled = true;
+        SetBlocking(true);
     }
+
+    private void SetBlocking(bool blocking)
+    {
+        if (m_Canvas != null) m_Canvas.IsModal = blocking;
+        if (m_Group != null) m_Group.BlocksRaycasts = blocking;
+    }
+
+    private void ReleaseSelection()
+    {
+        if (EventSystem.Current is not { } events || events.CurrentSelectedGameObject is not { } selected) return;
+        if (selected == btnYes?.SceneObject || selected == btnNo?.SceneObject || selected == inputField?.SceneObject)
+            events.SetSelectedGameObject(null);
+    }
+
+    // The name input is typed into as soon as it shows; Enter in it presses the yes button.
+    private void FocusInputField() => inputField.Focus();
 
     private void SwitchOff()
     {

@@ -137,6 +137,7 @@ public static class LoginScreenBuilder
         InputField loginPass = Field(login.SceneObject, "LoginPassword", "loc_password", "Password", 10, InputContentType.Password);
         UIButton confirmLogin = Button(login.SceneObject, "ConfirmLogin", "loc_confirm", "Confirm", s_smallButton, new Vector2(200, -160), UITheme.Accent);
         UIButton loginCancel = Button(login.SceneObject, "LoginCancel", "loc_cancel", "Cancel", s_smallButton, new Vector2(-200, -160), UITheme.PanelLight);
+        loginCancel.IsBack = true;
         UIButton toRegister = Button(login.SceneObject, "GoToRegister", "loc_create_account", "Create account", new Vector2(760, 84),
             new Vector2(0, -290), UITheme.Panel with { A = 1f });
 
@@ -148,6 +149,7 @@ public static class LoginScreenBuilder
         InputField registerPass = Field(register.SceneObject, "RegisterPassword", "loc_password", "Password", -110, InputContentType.Password);
         UIButton confirmRegister = Button(register.SceneObject, "ConfirmRegister", "loc_confirm", "Confirm", s_smallButton, new Vector2(200, -230), UITheme.Accent);
         UIButton registerCancel = Button(register.SceneObject, "RegisterCancel", "loc_cancel", "Cancel", s_smallButton, new Vector2(-200, -230), UITheme.PanelLight);
+        registerCancel.IsBack = true;
         UIButton toLogin = Button(register.SceneObject, "GoToLogin", "loc_login", "Log in", new Vector2(760, 84),
             new Vector2(0, -330), UITheme.Panel with { A = 1f });
         register.SceneObject.SetActive(false);
@@ -180,6 +182,7 @@ public static class LoginScreenBuilder
         token.CharacterLimit = 128;
         UIButton confirm = Button(window, "Confirm", "loc_confirm", "Confirm", s_smallButton, new Vector2(200, -150), UITheme.Accent);
         UIButton cancel = Button(window, "Cancel", "loc_cancel", "Cancel", s_smallButton, new Vector2(-200, -150), UITheme.PanelLight);
+        cancel.IsBack = true;
 
         UIDiscordPanel panel = canvas.SceneObject.AddComponent<UIDiscordPanel>();
         panel.confirmButton = confirm;

@@ -70,6 +70,12 @@ public sealed class UIBootScreen : AUIScreen
             Popup?.ShowLoading();
             ConnectionManager connection = ConnectionManager.Instance
                 ?? throw new InvalidOperationException("There is no connection manager.");
+            // The way back that loaded this screen has just tried and found no server: one try per press of its Ok.
+            if (connection.Loss.TakeUnreachable())
+            {
+                connection.Loss.ReportUnreachable();
+                return;
+            }
             if (!await connection.StartConnectionAsync())
                 return;
 
@@ -173,6 +179,8 @@ public sealed class UIBootScreen : AUIScreen
         ShowFTUECanvas();
         var awaiter = new WaitForUIButtons(firstTimeContinueButton!);
         await awaiter;
+        // The pause after the welcome is a wait like any other: it says so.
+        Popup?.ShowLoading();
         await Tasks.Delay(m_firstRunPause);
         awaiter.Dispose();
         preferences.DeviceId = Device.Id;
@@ -262,6 +270,7 @@ public sealed class UIBootScreen : AUIScreen
     // The message, its background and the buttons appear together once the logo is up.
     private void RevealLogin(float buttonsDelay, float backgroundSpeed)
     {
+        SetLoginButtonsPressable(true);
         StaticLoginMsgText?.TweenFade(1f, 0.5f);
         LoginButtonsPanel?.TweenScale(Vector3.One, 0.2f).SetDelay(buttonsDelay);
         StaticLoginMsgBG?.TweenFade(1f, backgroundSpeed).SetSpeedBased().SetEase(Ease.InOutBounce);
@@ -269,12 +278,26 @@ public sealed class UIBootScreen : AUIScreen
 
     public void HideStaticUICanvas()
     {
+        // Buttons on their way out look it, and a second press cannot start a second login.
+        SetLoginButtonsPressable(false);
         LoginButtonsPanel?.TweenScale(Vector3.Zero, 0.2f);
         StaticLoginMsgBG?.TweenFade(0f, 0.2f);
         StaticLoginMsgText?.TweenFade(0f, 0.3f);
     }
 
-    public void OnFirstTimeContinueClick() => HideFTUECanvas();
+    public void OnFirstTimeContinueClick()
+    {
+        // The message slides away with its button: the button no longer looks pressable.
+        firstTimeContinueButton?.SetInteractable(false);
+        HideFTUECanvas();
+    }
+
+    private void SetLoginButtonsPressable(bool pressable)
+    {
+        emailButton?.SetInteractable(pressable);
+        discordButton?.SetInteractable(pressable);
+        guestButton?.SetInteractable(pressable);
+    }
 
     public void OnEmailClick() => EmailFlowAsync().Forget(nameof(OnEmailClick));
 

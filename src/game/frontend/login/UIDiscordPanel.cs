@@ -36,6 +36,7 @@ public sealed class UIDiscordPanel : AUIScreen
     public async Task<bool> HandleDiscordLogin()
     {
         Setup();
+        tokenField.Focus();
         WaitForUIButtons awaiter = m_BtnAwaiter!;
         while (true)
         {

@@ -58,7 +58,10 @@ public sealed class UIEmailPanel : AUIScreen
         loginPanel?.SetActive(true);
         registerPanel?.SetActive(false);
         if (registerNameField == null)
+        {
+            loginEmailField.Focus();
             return;
+        }
         PreferenceManager? preferences = PreferenceManager.Instance;
         Guid guest = preferences == null ? Guid.Empty : preferences.UserId;
         if (guest == Guid.Empty)
@@ -71,6 +74,7 @@ public sealed class UIEmailPanel : AUIScreen
             registerNameField.Interactable = false;
             registerNameField.Text = preferences!.UserName ?? string.Empty;
         }
+        loginEmailField.Focus();
     }
 
     /// <summary>True after a successful login or registration, false when the player cancelled.</summary>
@@ -149,6 +153,7 @@ public sealed class UIEmailPanel : AUIScreen
         loginPanel?.SetActive(false);
         registerPanel?.SetActive(true);
         ResetFields();
+        registerEmailField.Focus();
     }
 
     public void OnClickToLogin()
@@ -156,6 +161,7 @@ public sealed class UIEmailPanel : AUIScreen
         registerPanel?.SetActive(false);
         loginPanel?.SetActive(true);
         ResetFields();
+        loginEmailField.Focus();
     }
 
     // The confirm presses are read by the flow through the button awaiter.

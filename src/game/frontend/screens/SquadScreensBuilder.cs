@@ -223,6 +223,7 @@ public static class SquadScreensBuilder
         login.SceneObject.Find("Text")!.Name = "loc_logout";
         UIButton back = UIBuilder.CreateButton<UIButton>(b, "BackButton", "Back", new Vector2(360, 100), new Vector2(0, -260), UITheme.Accent);
         back.SceneObject.Find("Text")!.Name = "loc_back";
+        back.IsBack = true;
 
         var screen = root.AddComponent<UISettingsScreen>();
         screen.musicText = musicText;
@@ -419,6 +420,7 @@ public static class SquadScreensBuilder
     {
         UIButton back = UIBuilder.CreateButton<UIButton>(root, "BackButton", "Back", new Vector2(240, 90), new Vector2(-800, 470), UITheme.PanelLight);
         back.SceneObject.Find("Text")!.Name = "loc_back";
+        back.IsBack = true;
         return back;
     }
 }

@@ -7,7 +7,8 @@ namespace Korvale.Managers;
 
 /// <summary>
 /// What the player sees when the backend cannot be reached: the popup says so and its one button leads back,
-/// to squad select when the session can be renewed and to the login screen otherwise (which connects again).
+/// to squad select when the session can be renewed (and the account read again) and to the login screen otherwise
+/// (which connects again, or, when the way back's own connect has just failed, says so at once: one try per press).
 /// A lost connection never quits and never leaves a screen frozen. While the popup is up and until the
 /// way back has loaded its scene, the fatal popups of the flows that failed with the link are held back
 /// (logged only): their button would quit.
@@ -16,6 +17,13 @@ public sealed class ConnectionLoss
 {
     public const string LostText = "Couldn't establish a connection with the server.";
     public const string OkText = "Ok";
+    public const string ReconnectingText = "Connecting to the server...";
+
+    /// <summary>
+    /// Unscaled milliseconds the way back may take to renew the session and read the account: the two connect
+    /// attempts with their own limits, then a few replies.
+    /// </summary>
+    public const int WayBackLimitMs = 15000;
 
     private enum EState
     {
@@ -25,8 +33,13 @@ public sealed class ConnectionLoss
     }
 
     private EState m_state;
-    // A link made on the way back went down again before its scene had loaded.
+    // A link made on the way back went down again before its scene had loaded (or the scene found none), and why.
     private bool m_lostOnTheWay;
+    private string m_lostOnTheWayReason = m_lostLinkReason;
+    private const string m_lostLinkReason = "the link made on the way back was lost";
+    // The way back could not reach the server and loads the login screen, which is not to try again at once.
+    private bool m_unreachable;
+    private const string m_unreachableReason = "the way back could not reach the server";
 
     /// <summary>The popup is up or the way back is under way.</summary>
     public bool IsActive => m_state != EState.None;
@@ -97,6 +110,7 @@ public sealed class ConnectionLoss
             return;
         m_state = EState.WayBack;
         m_lostOnTheWay = false;
+        m_unreachable = false;
         WayBackAsync().Forget("way back after a lost connection");
     }
 
@@ -104,24 +118,31 @@ public sealed class ConnectionLoss
     {
         try
         {
-            UIPopup.Instance?.ShowLoading();
+            ShowWaiting();
             // The room went with the link: nothing of it may start or follow a match later.
             MatchmakingManager.UnregisterOrvoEvents();
             MatchmakingManager.CurrentRoom.ResetRoom();
             MatchmakingManager.AutoStartMatchmaking = false;
 
-            int target = GameScenes.Login;
-            if (Scenes.Active is { BuildIndex: not GameScenes.Login })
+            int target = SceneBuildIndex.Login;
+            if (Scenes.Active is { BuildIndex: not SceneBuildIndex.Login })
             {
-                try
+                ConnectionManager? manager = ConnectionManager.Instance;
+                int connects = manager?.ConnectAttempts ?? 0;
+                Task<bool> renewal = RenewAndReadAsync();
+                if (await Tasks.WhenAny(renewal, Tasks.DelayUnscaled(WayBackLimitMs)) != renewal)
                 {
-                    if (await SessionManager.RenewSession())
-                        target = GameScenes.SquadSelect;
+                    Log.Warning("The way back after a lost connection got no answer within " + WayBackLimitMs + " ms.");
+                    // Its requests would wait on: ended with the link, they fail at once.
+                    ConnectionManager.Instance?.Orvo?.DropSession("the way back got no answer in time");
                 }
-                catch (Exception e)
+                else if (renewal.Result)
                 {
-                    Log.Warning("The session could not be renewed after a lost connection: " + e.Message);
+                    target = SceneBuildIndex.SquadSelect;
                 }
+                // The login screen would only try the same connect once more: it tells the player at once instead.
+                m_unreachable = target == SceneBuildIndex.Login && manager is { LastConnectFailed: true }
+                    && manager.ConnectAttempts > connects;
             }
             await LoadAsync(target);
         }
@@ -129,6 +150,61 @@ public sealed class ConnectionLoss
         {
             Log.Error("The way back after a lost connection failed: " + e);
             m_state = EState.None;
+        }
+    }
+
+    // A renewed session, and what the lost match may have changed: the result booked meanwhile moved the wallet,
+    // the statistics and perhaps the owned heroes. Failures are logged (their popups are held back while the way
+    // back runs) and lead to the login screen, whose sign-in reads everything again.
+    private static async Task<bool> RenewAndReadAsync()
+    {
+        try
+        {
+            return await SessionManager.RenewSession()
+                && await AccountManager.UpdateAccountDataAsync()
+                && await AccountManager.UpdateUserStatus()
+                && await AccountManager.UpdateUnlockedHeroes();
+        }
+        catch (Exception e)
+        {
+            Log.Warning("The session could not be renewed after a lost connection: " + e.Message);
+            return false;
+        }
+    }
+
+    // The wait after the press says what it waits for; the loading view of a scene change may take over later.
+    private static void ShowWaiting()
+    {
+        UIPopup? popup = UIPopup.Instance;
+        if (popup == null)
+            return;
+        popup.ShowLoading();
+        if (popup.promptMessage != null)
+            popup.promptMessage.Text = ReconnectingText;
+    }
+
+    /// <summary>
+    /// Taken by the login screen's start-up: true once after a way back that could not reach the server, which the
+    /// start-up then tells at once in place of a second attempt of its own.
+    /// </summary>
+    public bool TakeUnreachable()
+    {
+        bool unreachable = m_unreachable;
+        m_unreachable = false;
+        return unreachable;
+    }
+
+    /// <summary>The server the way back could not reach is told, once the scene it loaded stands.</summary>
+    public void ReportUnreachable()
+    {
+        if (m_state == EState.WayBack)
+        {
+            m_lostOnTheWay = true;
+            m_lostOnTheWayReason = m_unreachableReason;
+        }
+        else
+        {
+            Report(m_unreachableReason);
         }
     }
 
@@ -153,9 +229,11 @@ public sealed class ConnectionLoss
         m_state = EState.None;
         bool lost = m_lostOnTheWay;
         m_lostOnTheWay = false;
+        string reason = m_lostOnTheWayReason;
+        m_lostOnTheWayReason = m_lostLinkReason;
         // Its report came while the way back was under way and was only logged: without this the new scene
         // would stand on a dead link and never say so.
         if (lost && ConnectionManager.Instance?.Orvo is { SessionSocketStatus: SocketStatus.Disconnected })
-            Report("the link made on the way back was lost");
+            Report(reason);
     }
 }

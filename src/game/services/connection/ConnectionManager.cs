@@ -1,6 +1,4 @@
 using Korvale.Engine;
-using Korvale.Network;
-using Korvale.Network.Matchmaking;
 using OrvoClient;
 
 namespace Korvale.Managers;
@@ -8,7 +6,7 @@ namespace Korvale.Managers;
 /// <summary>
 /// Owner of the run's one backend client. Builds it from the backend settings when created, connects the
 /// session socket on request (reliable UDP first, TCP when UDP cannot connect) and stops the client when
-/// destroyed. It keeps no connection state of its own and always asks the client.
+/// destroyed. It keeps no link state of its own and always asks the client; it only counts its connects.
 /// </summary>
 public sealed class ConnectionManager : Singleton<ConnectionManager>
 {
@@ -39,10 +37,10 @@ public sealed class ConnectionManager : Singleton<ConnectionManager>
     public string WebKey { get; set; } = BackendSettings.ConnectionKey;
 
     /// <summary>Ping interval of the UDP channel, in seconds.</summary>
-    public int PingInterval { get; set; } = 10;
+    public int PingInterval { get; set; } = BackendSettings.PingIntervalSeconds;
 
     /// <summary>Seconds after which a silent UDP peer is dropped.</summary>
-    public int DisconnectTimeout { get; set; } = 60;
+    public int DisconnectTimeout { get; set; } = BackendSettings.DisconnectTimeoutSeconds;
 
     /// <summary>Called when the client's session socket connects; does nothing unless replaced.</summary>
     public Action OnConnect { get; set; } = () => { };
@@ -53,18 +51,14 @@ public sealed class ConnectionManager : Singleton<ConnectionManager>
     /// <summary>The backend client: null until the manager is created (and when it could not be built).</summary>
     public Client? Orvo { get; private set; }
 
+    /// <summary>Calls of <see cref="StartConnectionAsync"/> so far.</summary>
+    public int ConnectAttempts { get; private set; }
+
+    /// <summary>The last <see cref="StartConnectionAsync"/> found neither channel connecting.</summary>
+    public bool LastConnectFailed { get; private set; }
+
     /// <summary>How a lost connection is told to the player and the way back offered.</summary>
     public ConnectionLoss Loss { get; } = new();
-
-    /// <summary>
-    /// Unscaled milliseconds a running battle may go without a battle message before the connection counts as
-    /// lost (a backend that stopped answering leaves a UDP link open until its own time-out).
-    /// </summary>
-    public int BattleSilenceTimeout { get; set; } = BackendSettings.BattleSilenceTimeoutMs;
-
-    private double m_battleSilence;
-    private bool m_watchingBattle;
-    private bool m_battleEnded;
 
     protected override void OnCreated()
     {
@@ -97,7 +91,6 @@ public sealed class ConnectionManager : Singleton<ConnectionManager>
     {
         if (IsDuplicate)
             return;
-        WatchBattle();
         Loss.Watch();
     }
 
@@ -109,7 +102,6 @@ public sealed class ConnectionManager : Singleton<ConnectionManager>
             client.OnSessionConnect -= RaiseConnect;
             client.OnSessionDisconnect -= RaiseDisconnect;
             client.OnConnectionLost -= Loss.ReportLinkLost;
-            client.OnReceiveGameData -= OnBattlePacket;
             client.Stop();
         }
         base.OnDestroyed();
@@ -121,6 +113,8 @@ public sealed class ConnectionManager : Singleton<ConnectionManager>
     /// </summary>
     public async Task<bool> StartConnectionAsync()
     {
+        ConnectAttempts++;
+        LastConnectFailed = false;
         Client? client = Orvo;
         if (client != null)
         {
@@ -136,6 +130,7 @@ public sealed class ConnectionManager : Singleton<ConnectionManager>
             Log.Error("There is no backend client to connect.");
         }
         Log.Error(m_noConnection);
+        LastConnectFailed = true;
         Loss.Report("neither channel connects");
         return false;
     }
@@ -185,45 +180,6 @@ public sealed class ConnectionManager : Singleton<ConnectionManager>
             Log.Error("An error occurred while establishing a " + channel + " connection. Message: " + e);
             return false;
         }
-    }
-
-    // A battle that hears nothing from the server for too long has lost it, even while the transport
-    // still counts the link as open.
-    private void WatchBattle()
-    {
-        Client? client = Orvo;
-        bool battle = client != null && client.IsSessionSocketConnected
-            && MatchmakingManager.CurrentRoom.State == MatchState.Running
-            && Scenes.Active is { BuildIndex: GameScenes.Battle };
-        if (!battle)
-        {
-            if (m_watchingBattle && client != null)
-                client.OnReceiveGameData -= OnBattlePacket;
-            m_watchingBattle = false;
-            m_battleEnded = false;
-            m_battleSilence = 0;
-            return;
-        }
-        if (!m_watchingBattle)
-        {
-            client!.OnReceiveGameData += OnBattlePacket;
-            m_watchingBattle = true;
-        }
-        if (m_battleEnded)
-            return;
-        m_battleSilence += Clock.UnscaledDeltaTime * 1000.0;
-        if (m_battleSilence < BattleSilenceTimeout)
-            return;
-        m_battleSilence = 0;
-        client!.DropSession($"no battle message from the server for {BattleSilenceTimeout} ms");
-    }
-
-    private void OnBattlePacket(sbyte code, byte[] data)
-    {
-        m_battleSilence = 0;
-        // From the end state on the battle winds down slowly and nothing more is due.
-        if (code == NetCode.Battle_end)
-            m_battleEnded = true;
     }
 
     private void RaiseConnect() => OnConnect?.Invoke();

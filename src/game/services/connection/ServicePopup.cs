@@ -25,6 +25,28 @@ internal static class ServicePopup
         Show(prefix + error.Message);
     }
 
+    /// <summary>The error of a request whose link is gone: no reply in time, or no link to send on.</summary>
+    public static bool IsLinkFault(Exception error) =>
+        error is TimeoutException or InvalidOperationException
+        && ConnectionManager.Instance?.Orvo is not { IsSessionSocketConnected: true };
+
+    /// <summary>
+    /// A request that failed: when it failed with the link (no reply in time, or no link to send on) the fault was
+    /// to be expected and the lost-connection prompt tells the player, so the log says so in one line; any other
+    /// error is a fault nobody expected, with its trace in the log and the fatal popup.
+    /// </summary>
+    public static void ShowRequestError(string prefix, Exception error)
+    {
+        if (!IsLinkFault(error))
+        {
+            ShowError(prefix, error);
+            return;
+        }
+        string text = prefix + error.Message;
+        Log.Warning(text);
+        ConnectionManager.Instance?.Loss.Report(text);
+    }
+
     private static void Show(string text)
     {
         // The player is being told the connection is gone and led back; this failure came with it, and its

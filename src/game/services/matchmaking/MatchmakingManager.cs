@@ -19,6 +19,9 @@ public static class MatchmakingManager
     private const string m_label = "TEST";
     private const string m_gameModeKey = "game_mode_id";
 
+    /// <summary>Unscaled milliseconds a stop of the search waits for its answer before the link counts as lost.</summary>
+    public const int StopReplyLimitMs = 5000;
+
     private static bool m_EventsAdded;
     private static Client? m_eventsClient;
 
@@ -35,7 +38,7 @@ public static class MatchmakingManager
     /// <summary>Searches a match for <paramref name="mode"/> and joins the waiting room the backend gives.</summary>
     public static async Task<RoomData?> StartMatchmakerAsync(GameMode mode)
     {
-        if (!await SessionManager.RenewSession())
+        if (!await RenewSessionAsync())
         {
             ShowError(m_reconnectError);
             return null;
@@ -57,7 +60,7 @@ public static class MatchmakingManager
         }
         catch (Exception e)
         {
-            ShowError("An error occurred while matchmaking.\n Message: " + e);
+            ServicePopup.ShowRequestError("An error occurred while matchmaking.\n Message: ", e);
             UnregisterOrvoEvents();
             return null;
         }
@@ -65,14 +68,19 @@ public static class MatchmakingManager
 
     public static async Task<bool> StopMatchmakerAsync()
     {
-        if (!await SessionManager.RenewSession())
+        if (!await RenewSessionAsync())
         {
             ShowError(m_reconnectError);
             return false;
         }
         try
         {
-            if (!await Orvo.StopMatchMaking())
+            // The player waits on a box without a button meanwhile: a server that does not answer this soon counts as
+            // lost, and the lost-connection prompt offers the way on.
+            Task<bool> stop = Orvo.StopMatchMaking();
+            if (await Tasks.WhenAny(stop, Tasks.DelayUnscaled(StopReplyLimitMs)) != stop)
+                Orvo.DropSession($"no answer to stopping the search within {StopReplyLimitMs} ms");
+            if (!await stop)
                 return false;
             UnregisterOrvoEvents();
             CurrentRoom.ResetRoom();
@@ -80,7 +88,7 @@ public static class MatchmakingManager
         }
         catch (Exception e)
         {
-            ShowError("An error occurred while stopping matchmaking.\n Message: " + e);
+            ServicePopup.ShowRequestError("An error occurred while stopping matchmaking.\n Message: ", e);
             UnregisterOrvoEvents();
             return false;
         }
@@ -88,7 +96,7 @@ public static class MatchmakingManager
 
     public static async Task<bool> JoinRoomAsync(Guid ticket)
     {
-        if (!await SessionManager.RenewSession())
+        if (!await RenewSessionAsync())
         {
             ShowError(m_reconnectError);
             return false;
@@ -118,7 +126,7 @@ public static class MatchmakingManager
     {
         if (CurrentRoom.Ticket == Guid.Empty)
             return true;
-        if (!await SessionManager.RenewSession())
+        if (!await RenewSessionAsync())
         {
             ShowError(m_reconnectError);
             return false;
@@ -132,7 +140,7 @@ public static class MatchmakingManager
         }
         catch (Exception e)
         {
-            ShowError("An error occurred while trying to leave match.\n Message: " + e);
+            ServicePopup.ShowRequestError("An error occurred while trying to leave match.\n Message: ", e);
             return false;
         }
     }
@@ -239,4 +247,18 @@ public static class MatchmakingManager
     };
 
     private static void ShowError(string text) => ServicePopup.ShowError(text);
+
+    // A renewal whose link goes on the way fails with the link's error: a failed renewal, which the caller tells.
+    private static async Task<bool> RenewSessionAsync()
+    {
+        try
+        {
+            return await SessionManager.RenewSession();
+        }
+        catch (Exception e) when (e is TimeoutException or InvalidOperationException)
+        {
+            Log.Warning("The session could not be renewed: " + e.Message);
+            return false;
+        }
+    }
 }

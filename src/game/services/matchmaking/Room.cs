@@ -35,7 +35,7 @@ public class Room
                 return;
             }
             Ticket = ticket;
-            (SceneLoadManager.Instance ?? throw new InvalidOperationException("There is no scene loader.")).LoadScene(2, null);
+            (SceneLoadManager.Instance ?? throw new InvalidOperationException("There is no scene loader.")).LoadScene(SceneBuildIndex.Battle, null);
             State = MatchState.Running;
         }
         catch (Exception e)

@@ -17,6 +17,12 @@ public static class MatchStateManager
     private static readonly BytesSerializer m_bytesSerializer = new();
     private static readonly Dictionary<sbyte, Action<MatchPacket>?> m_actions = new(100);
 
+    /// <summary>
+    /// Unscaled engine time of the last game packet received, of any code (also one without a handler, such as
+    /// the server's keep-alive while it waits for the fields), or of the subscription when none came since.
+    /// </summary>
+    public static double LastReceivedAt { get; private set; }
+
     private static BytesSerializer m_serializer
     {
         get
@@ -38,6 +44,9 @@ public static class MatchStateManager
             Log.Error("*** Error sending game packet to server: " + e);
         }
     }
+
+    // A packet handed in without a running engine (a unit test of the registry) has no time to keep.
+    private static double Now => Korvale.Engine.Engine.Current?.UnscaledTime ?? 0;
 
     public static void SendEmpty(sbyte gameCode, SendMethod method) => SendMatchState(gameCode, null, method);
 
@@ -69,6 +78,7 @@ public static class MatchStateManager
         orvo.OnReceiveGameData += ReceiveMatchState;
         m_subscribedClient = orvo;
         m_subscribed = true;
+        LastReceivedAt = Now;
     }
 
     /// <summary>Unsubscribes the dispatcher and drops every handler.</summary>
@@ -85,8 +95,11 @@ public static class MatchStateManager
         UnregisterAllActions();
     }
 
-    public static void ReceiveMatchState(sbyte gameCode, byte[]? data) =>
+    public static void ReceiveMatchState(sbyte gameCode, byte[]? data)
+    {
+        LastReceivedAt = Now;
         ProcessPacket(new MatchPacket(gameCode, data ?? []));
+    }
 
     /// <summary>Calls the handler of the packet's code; a packet without one is dropped silently.</summary>
     public static void ProcessPacket(MatchPacket packet)

@@ -29,7 +29,7 @@ public sealed class LoginJourneyTests
 
             run.Click(run.Screen.guestButton!);
             run.EnterName("Rookie_7");
-            run.PumpUntil(() => run.ActiveScene == GameScenes.SquadSelect, "squad select");
+            run.PumpUntil(() => run.ActiveScene == SceneBuildIndex.SquadSelect, "squad select");
 
             Guid guest = backend.Server.FindPlayerByDevice(deviceId)!.Value;
             Assert.Equal("Rookie_7", backend.Server.GetPlayer(guest)!.Name);
@@ -47,7 +47,7 @@ public sealed class LoginJourneyTests
             int signIns = backend.Requests(RequestCode.AuthenticateService).Count;
 
             again.Click(again.Screen.guestButton!);
-            again.PumpUntil(() => again.ActiveScene == GameScenes.SquadSelect, "squad select on the second start");
+            again.PumpUntil(() => again.ActiveScene == SceneBuildIndex.SquadSelect, "squad select on the second start");
             Assert.False(again.PopupView.AskingForName);
             Assert.Single(backend.Requests(RequestCode.RestoreSession));
             Assert.Equal(signIns, backend.Requests(RequestCode.AuthenticateService).Count);
@@ -68,7 +68,7 @@ public sealed class LoginJourneyTests
             run.Click(run.Screen.emailButton!);
             UIEmailPanelDriver panel = new(run);
             panel.Login("ann@example.org", "s3cret pass");
-            run.PumpUntil(() => run.ActiveScene == GameScenes.SquadSelect, "squad select");
+            run.PumpUntil(() => run.ActiveScene == SceneBuildIndex.SquadSelect, "squad select");
             Assert.Equal((int)LoginMethod.Email, run.Preferences.LastLoginMethod);
         }
         if (!sessionStillValid)
@@ -77,7 +77,7 @@ public sealed class LoginJourneyTests
 
         using (LoginRun again = backend.Start())
         {
-            again.PumpUntil(() => again.ActiveScene == GameScenes.SquadSelect, "squad select without a press");
+            again.PumpUntil(() => again.ActiveScene == SceneBuildIndex.SquadSelect, "squad select without a press");
             // A restorable session needs no password; otherwise the stored pair signs in.
             Assert.Equal(emailLogins + (sessionStillValid ? 0 : 1), backend.Requests(RequestCode.AuthenticateEmail).Count);
             Assert.Equal(player, again.Orvo.Session.Id);
@@ -115,7 +115,7 @@ public sealed class LoginJourneyTests
         Assert.True(string.IsNullOrEmpty(run.Preferences.UserEmail));
         Assert.True(string.IsNullOrEmpty(run.Preferences.UserPassword));
         Assert.True(string.IsNullOrEmpty(run.Preferences.DiscordToken));
-        Assert.NotEqual(GameScenes.SquadSelect, run.ActiveScene);
+        Assert.NotEqual(SceneBuildIndex.SquadSelect, run.ActiveScene);
     }
 
     [Fact]
@@ -163,7 +163,7 @@ public sealed class LoginJourneyTests
         Assert.Equal("Abcd1234", run.Preferences.DiscordToken);
 
         run.PressLossButton();
-        run.PumpUntil(() => run.ActiveScene == GameScenes.SquadSelect, "squad select through the stored sign-in");
+        run.PumpUntil(() => run.ActiveScene == SceneBuildIndex.SquadSelect, "squad select through the stored sign-in");
         Assert.Equal(2, backend.Requests(code).Count);
         Assert.Equal(method, run.Preferences.LastLoginMethod);
     }
@@ -263,7 +263,7 @@ public sealed class LoginJourneyTests
         Guid ticket;
         using (LoginRun run = backend.Start(Stored))
         {
-            run.PumpUntil(() => run.ActiveScene == GameScenes.SquadSelect, "squad select");
+            run.PumpUntil(() => run.ActiveScene == SceneBuildIndex.SquadSelect, "squad select");
             Korvale.Api.Data.MatchAI? match = run.Harness.Await(DataManager.Instance!.CreateAIMatchAsync());
             ticket = match!.Value.Ticket;
             run.Preferences.LastMatchId = ticket;
@@ -273,8 +273,8 @@ public sealed class LoginJourneyTests
         bool squadSelectSeen = false;
         again.PumpUntil(() =>
         {
-            squadSelectSeen |= again.ActiveScene == GameScenes.SquadSelect;
-            return again.ActiveScene == GameScenes.Battle;
+            squadSelectSeen |= again.ActiveScene == SceneBuildIndex.SquadSelect;
+            return again.ActiveScene == SceneBuildIndex.Battle;
         }, "the battle scene");
         Assert.False(squadSelectSeen);
         Assert.Equal(ticket, MatchmakingManager.CurrentRoom.Ticket);

@@ -2,6 +2,7 @@ using Korvale.Network;
 using Korvale.Tests.Support;
 using Korvale.UI;
 using OrvoClient.Api;
+using Korvale.Managers;
 
 namespace Korvale.Tests.Frontend.Login;
 
@@ -75,7 +76,7 @@ public sealed class LoginPanelsTests
         Assert.False(panel.Panel.GetComponent<Korvale.Engine.UI.Canvas>()!.Enabled);
         Assert.Equal("", panel.Panel.loginEmailField.Text);
         Assert.True(run.LogoShown);
-        Assert.NotEqual(GameScenes.SquadSelect, run.ActiveScene);
+        Assert.NotEqual(SceneBuildIndex.SquadSelect, run.ActiveScene);
     }
 
     [Fact]
@@ -95,7 +96,7 @@ public sealed class LoginPanelsTests
 
         run.Type(panel.Panel.registerNameField, "Newcomer");
         Korvale.Engine.UI.UIDriver.PressKey(panel.Panel.Engine, Korvale.Engine.Input.Key.Enter);
-        run.PumpUntil(() => run.ActiveScene == GameScenes.SquadSelect, "squad select");
+        run.PumpUntil(() => run.ActiveScene == SceneBuildIndex.SquadSelect, "squad select");
         Guid player = backend.Server.FindPlayerByEmail("new@example.org")!.Value;
         Assert.Equal("Newcomer", backend.Server.GetPlayer(player)!.Name);
         Assert.Equal((int)LoginMethod.Email, run.Preferences.LastLoginMethod);
@@ -118,7 +119,7 @@ public sealed class LoginPanelsTests
         Assert.Equal("Gus", panel.Panel.registerNameField.Text);
 
         panel.Register("gus@example.org", null, "pw");
-        run.PumpUntil(() => run.ActiveScene == GameScenes.SquadSelect, "squad select");
+        run.PumpUntil(() => run.ActiveScene == SceneBuildIndex.SquadSelect, "squad select");
         Assert.Empty(backend.Requests(RequestCode.CreateAccount));
         Assert.Equal(guest, backend.Server.FindPlayerByEmail("gus@example.org"));
     }
@@ -146,7 +147,7 @@ public sealed class LoginPanelsTests
         panel.tokenField!.Text = "";
         run.Type(panel.tokenField, "Tok3n");
         Korvale.Engine.UI.UIDriver.PressKey(panel.Engine, Korvale.Engine.Input.Key.KeypadEnter);
-        run.PumpUntil(() => run.ActiveScene == GameScenes.SquadSelect, "squad select");
+        run.PumpUntil(() => run.ActiveScene == SceneBuildIndex.SquadSelect, "squad select");
         Assert.Equal("Tok3n", run.Preferences.DiscordToken);
         Assert.Equal((int)LoginMethod.Discord, run.Preferences.LastLoginMethod);
     }

@@ -65,7 +65,7 @@ public sealed class LoginRun : GameRig
                 Component.Destroy(holder);
                 Harness.Step();
             }
-            Harness.LoadScene(GameScenes.Login);
+            Harness.LoadScene(SceneBuildIndex.Login);
             Screen = Component.FindObjectOfType<UIBootScreen>() ?? throw new InvalidOperationException("The login scene has no boot screen.");
         }
         catch

@@ -22,13 +22,13 @@ public sealed class StrangeHttpsAnswerLoginTests
 
         run.Click(run.Screen.guestButton!);
         run.PressLossButton();
-        run.PumpUntilWayBackTo(GameScenes.Login);
+        run.PumpUntilWayBackTo(SceneBuildIndex.Login);
         Assert.False(run.QuitRequested);
 
         UIBootScreen screen = Component.FindObjectOfType<UIBootScreen>()!;
         run.PumpUntil(() => screen.LoginButtonsPanel!.LocalScale.X >= 0.999f && !run.Popup.IsActive, "the login buttons again");
         run.Click(screen.guestButton!);
-        run.PumpUntil(() => run.ActiveScene == GameScenes.SquadSelect, "squad select");
+        run.PumpUntil(() => run.ActiveScene == SceneBuildIndex.SquadSelect, "squad select");
         Assert.True(DataManager.Instance!.IsDataLoaded);
         Assert.Null(run.PopupView.Error);
         Assert.False(run.QuitRequested);

@@ -15,7 +15,7 @@ public sealed class LogoutTests
         rig.SignInGuest("device-logout");
         rig.Preferences.Token = Guid.NewGuid();
         bool? connectedAtLogin = null;
-        rig.Harness.Engine.Scenes.Register(GameScenes.Login, "Scenes/Login.scene", () => connectedAtLogin = rig.Orvo.IsSessionSocketConnected);
+        rig.Harness.Engine.Scenes.Register(SceneBuildIndex.Login, "Scenes/Login.scene", () => connectedAtLogin = rig.Orvo.IsSessionSocketConnected);
         UISettingsScreen settings = SquadScreensBuilder.Build().Settings;
         rig.Step();
         AccountManager.CurrentMethod = LoginMethod.Guest;

@@ -63,7 +63,7 @@ public sealed class SquadBattleTests
         rig.Popup.Hide();
         rig.PumpUntil(() => !rig.Popup.IsActive, "the popup off");
         rig.Popup.ShowLoading();
-        rig.Services.Harness.LoadScene(Korvale.GameScenes.SquadSelect);
+        rig.Services.Harness.LoadScene(SceneBuildIndex.SquadSelect);
         UITeamSelectScreen screen = Korvale.Engine.Component.FindObjectOfType<UITeamSelectScreen>()!;
         rig.Step();
         Vector2 home = UIDriver.ScreenCenter(screen.battleButton!) + new Vector2(0, -500);
@@ -180,7 +180,7 @@ public sealed class SquadBattleTests
     {
         using var rig = new SquadRig("device-battle-again");
         MatchmakingManager.AutoStartMatchmaking = true;
-        rig.Services.Harness.LoadScene(GameScenes.SquadSelect);
+        rig.Services.Harness.LoadScene(SceneBuildIndex.SquadSelect);
         rig.Popup.ShowLoading();
         rig.Step();
 
@@ -193,7 +193,7 @@ public sealed class SquadBattleTests
 
         Assert.True(rig.Services.Await(MatchmakingManager.StopMatchmakerAsync()));
         rig.Popup.Hide();
-        rig.Services.Harness.LoadScene(GameScenes.SquadSelect);
+        rig.Services.Harness.LoadScene(SceneBuildIndex.SquadSelect);
         rig.StepSeconds(2);
         Assert.Equal(1, Requests(rig, RequestCode.StartMatchMaking));
         Assert.False(rig.Popup.IsActive);

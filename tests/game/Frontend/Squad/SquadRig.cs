@@ -45,7 +45,7 @@ public sealed class SquadRig : IDisposable
     /// <summary>Loads squad select and steps until its set-up has run and the popup is gone.</summary>
     public UITeamSelectScreen Open(bool skipMatchmaking = false)
     {
-        Services.Harness.LoadScene(GameScenes.SquadSelect);
+        Services.Harness.LoadScene(SceneBuildIndex.SquadSelect);
         Screen = Component.FindObjectOfType<UITeamSelectScreen>() ?? throw new InvalidOperationException("no squad screen");
         Screen.skipMatchmaking = skipMatchmaking;
         Services.Step();

@@ -289,7 +289,7 @@ public sealed class SquadRosterTests
     public void ThePanelsSlideInOnceTheLoadingViewIsGone()
     {
         using var rig = new SquadRig("device-squad-panels");
-        rig.Services.Harness.LoadScene(Korvale.GameScenes.SquadSelect);
+        rig.Services.Harness.LoadScene(SceneBuildIndex.SquadSelect);
         UITeamSelectScreen screen = Korvale.Engine.Component.FindObjectOfType<UITeamSelectScreen>()!;
         Vector3 name = screen.playerNamePanel!.Transform.LocalPosition, buttons = screen.buttonsPanel!.Transform.LocalPosition;
         rig.Popup.ShowLoading();

@@ -12,10 +12,10 @@ namespace Korvale.Tests.Frontend.Squad;
 /// </summary>
 public sealed class StrangeHttpsAnswerJourneyTests
 {
-    // The backend unlocked the hero and took the credit, but its reply was cut: squad select still shows the hero
-    // locked, and the next press must make it the player's, not end in the "owned already" refusal.
+    // The backend unlocked the hero and took the credit, but its reply was cut: the way back reads the owned heroes
+    // and the wallet again, so squad select shows the hero the player's and the credit it cost.
     [Fact]
-    public void AnUnlockWhoseReplyWasCutLeadsBackToSquadSelectWhereTheNextPressShowsTheHeroUnlocked()
+    public void AnUnlockWhoseReplyWasCutLeadsBackToSquadSelectWhichShowsTheHeroUnlocked()
     {
         using var rig = new SquadRig("device-strange-unlock");
         rig.Services.Preferences.DeviceId = "device-strange-unlock";
@@ -25,20 +25,14 @@ public sealed class StrangeHttpsAnswerJourneyTests
         rig.Click(rig.Entry(SquadRig.Ilka));
         rig.Click(screen.unlockHeroButton!);
         rig.Services.PressLossButton();
-        rig.Services.PumpUntilWayBackTo(GameScenes.SquadSelect);
+        rig.Services.PumpUntilWayBackTo(SceneBuildIndex.SquadSelect);
         Assert.Equal(200u, rig.Backend.GetPlayer(rig.PlayerId)!.Credit);
 
         UITeamSelectScreen again = Component.FindObjectOfType<UITeamSelectScreen>()!;
         rig.PumpUntil(() => again.IsMainPanelShown, "the squad panels in place");
         UIRosterOption ilka = again.RosterEntries.Single(e => e.Hero?.HeroData.id == SquadRig.Ilka);
-        Assert.False(ilka.IsUnlocked);
-        rig.Services.Click(ilka);
-        rig.Services.Click(again.unlockHeroButton!);
-        rig.PumpUntil(() => rig.Message == UITeamSelectScreen.UnlockedText, "the unlock prompt");
-
         Assert.True(ilka.IsUnlocked);
         Assert.Equal("200", again.tokensText!.Text);
-        Assert.Equal(200u, rig.Backend.GetPlayer(rig.PlayerId)!.Credit);
         Assert.Null(rig.Services.PopupView.Error);
         Assert.False(rig.Services.QuitRequested);
     }

@@ -6,7 +6,7 @@ using Korvale.Managers;
 using Korvale.Network;
 using Korvale.Network.Matchmaking;
 using Korvale.SceneBuilders;
-using Korvale.Tests.Battle.Core;
+using Korvale.Tests.Battle;
 using Korvale.Tests.Frontend.Squad;
 using Korvale.Tests.Support;
 using Korvale.UI;
@@ -32,7 +32,7 @@ public sealed class ConnectionLossTests
         // The renewal signs in again as this device's guest.
         AccountManager.CurrentMethod = LoginMethod.Guest;
         services.Preferences.DeviceId = "device-battle";
-        services.Connection.BattleSilenceTimeout = 10000;
+        rig.Manager.BattleSilenceTimeout = 10000;
 
         // The link stays open (a backend that stopped answering): only the silence tells, counted from the
         // battle scene's start a moment ago.
@@ -42,7 +42,7 @@ public sealed class ConnectionLossTests
         Assert.False(services.Orvo.IsSessionSocketConnected);
 
         services.PressLossButton();
-        services.PumpUntilWayBackTo(GameScenes.SquadSelect);
+        services.PumpUntilWayBackTo(SceneBuildIndex.SquadSelect);
         Assert.True(services.Orvo.IsSessionSocketConnected && services.Orvo.IsAuthenticated);
         Assert.Equal(MatchState.Idle, MatchmakingManager.CurrentRoom.State);
         Assert.False(services.QuitRequested);
@@ -56,11 +56,14 @@ public sealed class ConnectionLossTests
         LocalBackend.LocalBackend gone = services.Backend;
         RigBackend.Stop(gone);
 
-        // The transport reports the loss at once; the renewal cannot connect, so the way back is the login screen,
-        // whose own start-up cannot connect either and says so with the same prompt.
+        // The transport reports the loss at once. The wait after the press says what it waits for; the renewal
+        // cannot connect, so the way back is the login screen, which says so at once: one try per press.
         services.PressLossButton();
-        services.PumpUntilWayBackTo(GameScenes.Login);
+        Assert.Equal(ConnectionLoss.ReconnectingText, services.PopupView.Message);
+        Assert.True(services.Popup.IsLoading);
+        services.PumpUntilWayBackTo(SceneBuildIndex.Login);
         services.PumpUntil(() => services.PopupView.LossShown, "the prompt on the login screen");
+        Assert.Single(services.Harness.Lines(LogLevel.Error), line => line.Contains("Couldn't establish a connection"));
         Assert.False(services.QuitRequested);
 
         string certificate = Path.Combine(services.DataFolder, "back.pem");
@@ -78,13 +81,92 @@ public sealed class ConnectionLossTests
             services.PressLossButton();
             services.PumpUntil(() => services.Orvo.IsSessionSocketConnected, "the login screen connected again");
             services.PumpUntil(() => !services.Popup.IsActive, "the login buttons");
-            Assert.Equal(GameScenes.Login, services.ActiveScene);
+            Assert.Equal(SceneBuildIndex.Login, services.ActiveScene);
             Assert.Equal(Network.Matchmaking.MatchState.Idle, MatchmakingManager.CurrentRoom.State);
             Assert.False(services.QuitRequested);
         }
         finally
         {
             RigBackend.Stop(back);
+        }
+    }
+
+    [Fact]
+    public void AWayBackWhoseRenewalIsNeverAnsweredEndsAtItsLimitOnTheLoginScreen()
+    {
+        using var rig = new BattleRig();
+        GameRig services = rig.Services;
+        AccountManager.CurrentMethod = LoginMethod.Guest;
+        services.Preferences.DeviceId = "device-battle";
+        services.Backend.WithholdNextReply(RequestCode.RenewSession);
+        services.Backend.DropConnection(rig.LocalId);
+
+        services.PressLossButton();
+        services.PumpUntil(() => services.Requests(RequestCode.RenewSession).Count == 1, "the renewal at the backend");
+        // Replies never time out in this rig: only the way back's own limit ends the wait.
+        services.Harness.StepSeconds(ConnectionLoss.WayBackLimitMs / 1000.0 - 2);
+        Assert.Equal(SceneBuildIndex.Battle, services.ActiveScene);
+        Assert.Equal(ConnectionLoss.ReconnectingText, services.PopupView.Message);
+        services.PumpUntilWayBackTo(SceneBuildIndex.Login);
+        // The server is there: the login screen's start-up connects again and offers its buttons.
+        services.PumpUntil(() => services.Orvo.IsSessionSocketConnected && !services.Popup.IsActive, "the login buttons");
+        Assert.False(services.QuitRequested);
+    }
+
+    [Fact]
+    public void AfterABackendRestartedOnTheTallyTheWayBackShowsTheBookedResult()
+    {
+        string folder = Directory.CreateTempSubdirectory("korvale-restart-").FullName;
+        string dataFile = Path.Combine(folder, "backend.db"), certificate = Path.Combine(folder, "backend.pem");
+        try
+        {
+            using var rig = new BattleRig(configure: o =>
+            {
+                o.DataFile = dataFile;
+                o.CertificateFile = certificate;
+            });
+            GameRig services = rig.Services;
+            AccountManager.CurrentMethod = LoginMethod.Guest;
+            services.Preferences.DeviceId = "device-battle";
+            // What the client knew as the match began.
+            Assert.True(services.Await(AccountManager.UpdateAccountDataAsync()));
+            Assert.True(services.Await(AccountManager.UpdateUserStatus()));
+            uint before = AccountManager.Credit;
+            int wins = AccountManager.UserStatus.Wins;
+
+            // The win is booked as the tally shows it; then the backend goes and comes back over the same data.
+            LocalBackend.LocalBackend gone = services.Backend;
+            gone.SetCredit(rig.LocalId, before + 150);
+            gone.SetStatus(rig.LocalId, new Korvale.LocalBackend.Accounts.UserStatusData { Wins = wins + 1 });
+            RigBackend.Stop(gone);
+            LocalBackend.LocalBackend back = RigBackend.StartOnPorts(new LocalBackendOptions
+            {
+                UdpPort = gone.UdpPort,
+                TcpPort = gone.TcpPort,
+                HttpsPort = gone.HttpsPort,
+                DataFile = dataFile,
+                CertificateFile = certificate,
+                PasswordIterations = 1000,
+            }, TimeSpan.FromSeconds(30));
+            try
+            {
+                services.PressLossButton();
+                services.PumpUntilWayBackTo(SceneBuildIndex.SquadSelect);
+                UITeamSelectScreen squad = Component.FindObjectOfType<UITeamSelectScreen>()!;
+                services.PumpUntil(() => squad.IsMainPanelShown, "the squad panels");
+                Assert.Equal((before + 150).ToString(System.Globalization.CultureInfo.InvariantCulture), squad.tokensText!.Text);
+                // What the statistics screen shows when opened.
+                Assert.Equal(wins + 1, AccountManager.UserStatus.Wins);
+                Assert.False(services.QuitRequested);
+            }
+            finally
+            {
+                RigBackend.Stop(back);
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
         }
     }
 
@@ -109,11 +191,36 @@ public sealed class ConnectionLossTests
 
         RigBackend.Stop(rig.Backend);
         rig.Services.PressLossButton();
-        rig.Services.PumpUntilWayBackTo(GameScenes.Login);
+        rig.Services.PumpUntilWayBackTo(SceneBuildIndex.Login);
 
         Assert.Equal(MatchState.Idle, MatchmakingManager.CurrentRoom.State);
         Assert.False(MatchmakingManager.AutoStartMatchmaking);
         Assert.Null(rig.Services.PopupView.Error);
+        Assert.False(rig.Services.QuitRequested);
+    }
+
+    [Fact]
+    public void ACancelWhoseStopIsNeverAnsweredGivesWayToTheLossPromptAtItsLimit()
+    {
+        using var rig = new SquadRig("device-loss-cancel");
+        rig.Services.Preferences.DeviceId = "device-loss-cancel";
+        UITeamSelectScreen screen = rig.Open();
+        rig.Click(screen.battleButton!);
+        rig.PumpUntil(() => rig.Message == UITeamSelectScreen.FindingMatchText && rig.NoShown, "the search with its cancel button");
+        rig.Backend.WithholdNextReply(RequestCode.StopMatchMaking);
+        rig.StepSeconds(0.6);
+        rig.Click(rig.Popup.btnNo!);
+        rig.PumpUntil(() => rig.Services.Requests(RequestCode.StopMatchMaking).Count == 1, "the stop at the backend");
+
+        // Replies never time out in this rig: only the stop's own limit ends the box without a button.
+        rig.StepSeconds(MatchmakingManager.StopReplyLimitMs / 1000.0 - 1);
+        Assert.Equal(UITeamSelectScreen.CancellingText, rig.Message);
+        rig.PumpUntil(() => rig.Services.PopupView.LossShown, "the lost-connection prompt", 2 * 30);
+        Assert.False(rig.Services.Orvo.IsSessionSocketConnected);
+        Assert.DoesNotContain(rig.Services.Harness.LogLines, line => line.Message.Contains("   at "));
+
+        rig.Services.PressLossButton();
+        rig.Services.PumpUntilWayBackTo(SceneBuildIndex.SquadSelect);
         Assert.False(rig.Services.QuitRequested);
     }
 
@@ -137,13 +244,13 @@ public sealed class ConnectionLossTests
             Assert.True(wait.Elapsed < TimeSpan.FromSeconds(20), "the client never saw the close");
             Thread.Sleep(1);
         }
-        rig.PumpUntil(() => rig.Services.ActiveScene == GameScenes.SquadSelect && SceneLoadManager.Instance is { IsLoading: false }, "squad select");
+        rig.PumpUntil(() => rig.Services.ActiveScene == SceneBuildIndex.SquadSelect && SceneLoadManager.Instance is { IsLoading: false }, "squad select");
         rig.PumpUntil(() => rig.Services.PopupView.LossShown, "the loss prompt in squad select", 60);
 
         // Past the fade-out of the loading view that the screen's set-up began just before.
         rig.StepSeconds(1.5);
         rig.Services.PressLossButton();
-        rig.Services.PumpUntilWayBackTo(GameScenes.Login);
+        rig.Services.PumpUntilWayBackTo(SceneBuildIndex.Login);
         Assert.False(rig.Services.QuitRequested);
     }
 
@@ -160,7 +267,7 @@ public sealed class ConnectionLossTests
         rig.Services.Harness.StepDelta(rig.Services.Orvo.ReplyTimeout / 1000.0);
         rig.Services.PressLossButton();
         // The backend is there: the session is renewed over a new link and squad select comes back.
-        rig.Services.PumpUntilWayBackTo(GameScenes.SquadSelect);
+        rig.Services.PumpUntilWayBackTo(SceneBuildIndex.SquadSelect);
         Assert.Null(rig.Services.PopupView.Error);
 
         UITeamSelectScreen again = Component.FindObjectOfType<UITeamSelectScreen>()!;
@@ -171,7 +278,7 @@ public sealed class ConnectionLossTests
         rig.Click(again.battleButton!);
         rig.PumpUntil(() => rig.Message == UITeamSelectScreen.FindingMatchText && rig.NoShown, "the second search");
         rig.Backend.AddSearchingBot();
-        rig.PumpUntil(() => rig.Services.ActiveScene == GameScenes.Battle, "the battle scene");
+        rig.PumpUntil(() => rig.Services.ActiveScene == SceneBuildIndex.Battle, "the battle scene");
         Assert.False(rig.Services.QuitRequested);
     }
 
@@ -187,7 +294,7 @@ public sealed class ConnectionLossTests
 
         RigBackend.Stop(rig.Backend);
         rig.PressLossButton();
-        rig.PumpUntilWayBackTo(GameScenes.Login);
+        rig.PumpUntilWayBackTo(SceneBuildIndex.Login);
         Assert.Null(rig.PopupView.Error);
         Assert.False(rig.QuitRequested);
     }
@@ -209,7 +316,7 @@ public sealed class ConnectionLossTests
         Assert.True(rig.Services.PopupView.LossShown);
 
         rig.Services.PressLossButton();
-        rig.Services.PumpUntilWayBackTo(GameScenes.Login);
+        rig.Services.PumpUntilWayBackTo(SceneBuildIndex.Login);
         Assert.False(rig.Services.QuitRequested);
     }
 }

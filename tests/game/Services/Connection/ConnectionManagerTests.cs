@@ -22,8 +22,8 @@ public sealed class ConnectionManagerTests
         Assert.Equal(rig.Backend.ConnectionKey, client.WebKey);
         Assert.Equal(rig.Backend.HttpsBaseAddress, client.WebHost);
         Assert.Equal("wss://127.0.0.1:8443/ws", client.WebSocketHost);
-        Assert.Equal(10000, client.PingInterval);
-        Assert.Equal(60000, client.Timeout);
+        Assert.Equal(BackendSettings.PingIntervalSeconds * 1000, client.PingInterval);
+        Assert.Equal(BackendSettings.DisconnectTimeoutSeconds * 1000, client.Timeout);
         Assert.False(client.IsSessionSocketConnected);
     }
 

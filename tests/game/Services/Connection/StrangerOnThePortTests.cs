@@ -112,7 +112,7 @@ public sealed class StrangerOnThePortTests
         AssertNeverQuitOrFatal(rig);
     }
 
-    private static bool AtLogin(GameRig rig) => rig.ActiveScene == GameScenes.Login && SceneLoadManager.Instance is { IsLoading: false };
+    private static bool AtLogin(GameRig rig) => rig.ActiveScene == SceneBuildIndex.Login && SceneLoadManager.Instance is { IsLoading: false };
 
     private static UIBootScreen Boot() => Component.FindObjectOfType<UIBootScreen>() ?? throw new InvalidOperationException("no boot screen");
 

@@ -24,7 +24,7 @@ public sealed class TransportFlowTests
     {
         using var rig = new GameRig();
         // A stand-in battle scene: the channel alone, without the battle manager's own handlers.
-        rig.Harness.Engine.Scenes.Register(GameScenes.Battle, "Scenes/Battle.scene", () => Korvale.SceneBuilders.KeptManagers.Build());
+        rig.Harness.Engine.Scenes.Register(SceneBuildIndex.Battle, "Scenes/Battle.scene", () => Korvale.SceneBuilders.KeptManagers.Build());
         if (tcp)
             rig.Backend.CloseUdp();
         const string device = "device-transport";

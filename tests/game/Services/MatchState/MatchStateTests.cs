@@ -48,7 +48,7 @@ public sealed class MatchStateTests : IDisposable
     {
         using var rig = new GameRig();
         // The channel alone: the room start loads a battle scene without the battle manager's own handlers.
-        rig.Harness.Engine.Scenes.Register(Korvale.GameScenes.Battle, "Scenes/Battle.scene", () => Korvale.SceneBuilders.KeptManagers.Build());
+        rig.Harness.Engine.Scenes.Register(SceneBuildIndex.Battle, "Scenes/Battle.scene", () => Korvale.SceneBuilders.KeptManagers.Build());
         rig.SignInGuest("device-channel");
         Guid ticket = rig.EnterComputerMatch();
 

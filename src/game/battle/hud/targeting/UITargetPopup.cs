@@ -4,6 +4,7 @@ using Korvale.Engine.Input;
 using Korvale.Engine.Rendering;
 using Korvale.Engine.UI;
 using Korvale.Managers;
+using Korvale.UI;
 
 namespace Korvale.Battle.UI;
 
@@ -34,6 +35,10 @@ public sealed class UITargetPopup : Component
     // The rivals' lane swaps, followed from the first frame until the popup goes.
     private readonly Subscriptions m_BattleEvents = new();
     private long m_ShownFrame = -1;
+    // The lanes offered now (the slot's mask without the heroes that are down), and the mask built each frame to
+    // compare with it.
+    private bool[] m_Offered = [];
+    private bool[] m_Takeable = [];
 
     /// <summary>The slot the popup is open for; null while hidden.</summary>
     public AbilitySlot? CurrentSlot { get; private set; }
@@ -99,7 +104,51 @@ public sealed class UITargetPopup : Component
         m_OnHide = s_noHide;
         previousHide();
         m_OnHide = onHide ?? s_noHide;
-        SetTargets(slot.Targets, slot.Type == AbilityType.Attack);
+        Offer(slot.Targets, slot.Type == AbilityType.Attack);
+    }
+
+    // The slot's lanes as far as the field lets them be taken now: a hero knocked out is grey until it is back.
+    private void Offer(bool[] targets, bool isRemote)
+    {
+        SetTargets(Takeable(targets, isRemote), isRemote);
+        m_Offered = (bool[])m_Takeable.Clone();
+    }
+
+    private bool[] Takeable(bool[] targets, bool isRemote)
+    {
+        if (m_Takeable.Length != targets.Length) m_Takeable = new bool[targets.Length];
+        BattleManager? battle = BattleHudLink.Battle;
+        for (int i = 0; i < targets.Length; i++)
+        {
+            bool can = targets[i];
+            if (can && battle != null)
+            {
+                Entity? hero = isRemote
+                    ? battle.GetEntityAtLane(battle.RemotePlayerId, BattleManager.GetOppositeLaneIndex(i))
+                    : battle.GetEntityAtLane(battle.LocalPlayerId, i);
+                can = hero != null && !hero.IsDestroyed && !hero.IsDead;
+            }
+            m_Takeable[i] = can;
+        }
+        return m_Takeable;
+    }
+
+    // While open the popup follows the field: a hero knocked out or back up changes its lane at once, and a slot
+    // that went away (its hero is down) takes the popup with it.
+    private void FollowField()
+    {
+        AbilitySlot? slot = CurrentSlot;
+        if (slot == null) return;
+        if (slot.IsDestroyed || !slot.SceneObject.ActiveInHierarchy)
+        {
+            Hide();
+            return;
+        }
+        bool isRemote = slot.Type == AbilityType.Attack;
+        if (m_Offered.AsSpan().SequenceEqual(Takeable(slot.Targets, isRemote))) return;
+        // the hero canvases drop the old offer and take the new one, as after a swap
+        OnPopupHide?.Invoke();
+        Offer(slot.Targets, isRemote);
     }
 
     // The anchors of the outer slots lie near the canvas edges: the popup slides back in so that every lane
@@ -187,13 +236,21 @@ public sealed class UITargetPopup : Component
     {
         if (!SceneObject.ActiveSelf || CurrentSlot == null || CurrentSlot.Type == AbilityType.Support) return;
         OnPopupHide?.Invoke();
-        SetTargets(CurrentSlot.Targets, true);
+        Offer(CurrentSlot.Targets, true);
     }
 
     protected override void OnFrame()
     {
-        // A touch that begins away from the popup's buttons and from the open slot closes the popup.
+        FollowField();
+        if (!SceneObject.ActiveSelf) return;
         InputSystem input = InputSystem.Current;
+        // Escape is the device's back: it closes the popup, unless the application popup is over the battle.
+        if (input.GetKeyDown(Key.Escape) && UIPopup.Instance is not { IsActive: true })
+        {
+            Hide();
+            return;
+        }
+        // A touch that begins away from the popup's buttons and from the open slot closes the popup.
         if (!input.HadTouchPhase(TouchPhase.Began)) return;
         // The touch that opened the popup on its slot is the slot's own, even when a tap pressed and released
         // it within this one frame (the slot no longer reads as pressed by now).
