@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Runtime.InteropServices;
 using System.Text.Json;
 using Korvale.LocalBackend.Battle;
 using Korvale.LocalBackend.Tests.Support;
@@ -152,8 +150,9 @@ public sealed class BattleBookingTests : IDisposable
         string dataFile = Path.Combine(m_Folder, "backend.db");
         Guid anaId, benId;
         int anaCredits, benCredits;
-        using (var process = StartProcess(dataFile, out int tcpPort))
+        using (var child = DataFileChild.Start(dataFile, Path.Combine(m_Folder, "backend.log")))
         {
+            int tcpPort = child.TcpPort;
             await using var ana = await TcpWireClient.ConnectAsync("127.0.0.1", tcpPort);
             await using var ben = await TcpWireClient.ConnectAsync("127.0.0.1", tcpPort);
             anaId = (await TestBackend.NewGuestAsync(ana, "device-killed-leaver", "Ana")).Account.Id;
@@ -162,8 +161,8 @@ public sealed class BattleBookingTests : IDisposable
 
             ana.Send(RequestCode.LeaveRoom, new RoomTicket { Ticket = ticket });
             var end = await NextGameAsync(ben, BattleSimulation.BattleEnd);
-            Assert.Equal(0, Kill(process.Id, 9));
-            await process.WaitForExitAsync().WaitAsync(WireClient.Wait);
+            child.Kill9();
+            await child.WaitForExitAsync();
             using var result = JsonDocument.Parse(end);
             (anaCredits, benCredits) = (CreditsOf(result.RootElement, anaId), CreditsOf(result.RootElement, benId));
         }
@@ -174,28 +173,6 @@ public sealed class BattleBookingTests : IDisposable
         Assert.Equal((1, 0, start + (uint)benCredits), (benAfter.Status.Wins, benAfter.Status.Defeat, benAfter.Credit));
         Assert.Equal((0, 1, start + (uint)anaCredits), (anaAfter.Status.Wins, anaAfter.Status.Defeat, anaAfter.Credit));
     }
-
-    private Process StartProcess(string dataFile, out int tcpPort)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { typeof(Program).Assembly.Location, "--udp-port", "0", "--tcp-port", "0", "--https-port", "0", "--data-file", dataFile, "--log-file", Path.Combine(m_Folder, "backend.log") })
-            start.ArgumentList.Add(arg);
-        var process = Process.Start(start)!;
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        tcpPort = 0;
-        while (process.StandardOutput.ReadLineAsync(timeout.Token).AsTask().GetAwaiter().GetResult() is { } line)
-        {
-            if (line.StartsWith("TCP ", StringComparison.Ordinal))
-                tcpPort = int.Parse(line[(line.LastIndexOf(':') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
-            if (line.StartsWith("Ready", StringComparison.Ordinal))
-                break;
-        }
-        Assert.NotEqual(0, tcpPort);
-        return process;
-    }
-
-    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static extern int Kill(int pid, int signal);
 
     public void Dispose() => Directory.Delete(m_Folder, true);
 }
