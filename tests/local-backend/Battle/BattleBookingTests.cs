@@ -16,15 +16,6 @@ public sealed class BattleBookingTests : IDisposable
 {
     private readonly string m_Folder = Directory.CreateTempSubdirectory("korvale-booking-").FullName;
 
-    private static byte[] GamePacket(Guid ticket, sbyte code)
-    {
-        var writer = new BytesWriter();
-        writer.Add((sbyte)0);
-        writer.Add(ticket);
-        writer.Add(code);
-        return writer.Dump();
-    }
-
     /// <summary>The next game packet of <paramref name="code"/>, skipping other frames; bounded by the frame wait and a count.</summary>
     private static async Task<byte[]> NextGameAsync(WireClient client, sbyte code)
     {
@@ -59,7 +50,7 @@ public sealed class BattleBookingTests : IDisposable
         ben.Send(RequestCode.JoinRoom, new RoomTicket { Ticket = room.Ticket });
         await ben.ExpectAsync<RoomData>(RequestCode.JoinRoom);
         foreach (var client in new[] { ana, ben })
-            client.SendRaw(GamePacket(room.Ticket, BattleSimulation.SceneLoaded));
+            client.SendRaw(Bytes.GamePacket(room.Ticket, BattleSimulation.SceneLoaded));
         foreach (var client in new[] { ana, ben })
             await NextGameAsync(client, BattleSimulation.BattleState);
         return room.Ticket;
@@ -134,7 +125,7 @@ public sealed class BattleBookingTests : IDisposable
         var match = new BytesSerializer().Deserialize<MatchAiReply>((await web.RpcAsync(session.Token, "MatchAI"))[1..]);
         client.Send(RequestCode.JoinRoom, new RoomTicket { Ticket = match.Ticket });
         await client.ExpectAsync<RoomData>(RequestCode.JoinRoom);
-        client.SendRaw(GamePacket(match.Ticket, BattleSimulation.SceneLoaded));
+        client.SendRaw(Bytes.GamePacket(match.Ticket, BattleSimulation.SceneLoaded));
         await NextGameAsync(client, BattleSimulation.BattleState);
 
         client.Send(RequestCode.LeaveRoom, new RoomTicket { Ticket = match.Ticket });
