@@ -1,9 +1,12 @@
 #!/usr/bin/env bash
-# How long `./run` takes to show the login screen when nothing changed since the last build: the median of
-# five starts (or of the count given as the first argument), in milliseconds from the command.
-#   window   the first frame drawn (the login scene's loading view)
-#   login    the 30th frame: the login screen's first view (the first-run welcome) is sliding in
-#   settled  the 60th frame: that view has slid into place at 60 fps (later on a slower frame rate)
+# How long `./run` takes to put the login screen's first view in place, in milliseconds from the command,
+# the median of five starts (or of the count given as the first argument):
+#   window    the first frame drawn (the login scene's loading view)
+#   in place  the first frame from which the picture no longer changes: the first-run welcome panel has
+#             slid in and stands (found by comparing screenshots with one taken long after, so it holds at
+#             any frame rate)
+# for a start with nothing to build, then for one after a one-line change in src/game (which rebuilds the
+# client, not the backend; the file is put back at the end, so the next ./run builds the client once more).
 # Runs under a virtual display when there is none, with a backend folder and a client data folder of its
 # own and ports from KORVALE_RUN_*_PORT (random high ones otherwise), so it does not touch a game in use.
 set -euo pipefail
@@ -12,8 +15,15 @@ if [ -z "${DISPLAY:-}" ]; then
   exec xvfb-run -a -s "-screen 0 1920x1080x24" "$0" "$@"
 fi
 runs=${1:-5}
+# a frame long after the panel stands (at 30 fps, 8 s after the first frame)
+late=240
 work=$(mktemp -d)
-trap 'rm -rf "$work"' EXIT
+edited=src/game/AssemblyInfo.cs
+cleanup() {
+  if [ -f "$work/edited.bak" ]; then cp -p "$work/edited.bak" "$edited"; fi
+  rm -rf "$work"
+}
+trap cleanup EXIT
 export KORVALE_RUN_STATE="$work/state" KORVALE_Storage__DataFolder="$work/client"
 base=$((20000 + RANDOM % 30000))
 export KORVALE_RUN_UDP_PORT=${KORVALE_RUN_UDP_PORT:-$base}
@@ -26,9 +36,10 @@ if ! ./run --Window:MaxFrames=2 >"$work/first.log" 2>&1; then
   exit 1
 fi
 
-# milliseconds from the command until the screenshot of frame $1 is on disk
+# starts ./run to frame $1 and keeps its screenshot as $2; prints the milliseconds from the command until
+# the screenshot is on disk
 start_to_frame() {
-  local shot="$work/shot-$1.png" start end pid
+  local shot=$2 start end pid
   rm -f "$shot"
   start=$(date +%s%N)
   ./run --Window:MaxFrames="$1" --Window:ScreenshotPath="$shot" >"$work/run.log" 2>&1 &
@@ -46,14 +57,48 @@ start_to_frame() {
   echo $(((end - start) / 1000000))
 }
 
+# the first frame whose picture is the one at the late frame (a binary search: once in place, it stays)
+in_place_frame() {
+  local lo=1 hi=$late mid
+  while [ $((hi - lo)) -gt 1 ]; do
+    mid=$(((lo + hi) / 2))
+    start_to_frame "$mid" "$work/probe.png" >/dev/null
+    if cmp -s "$work/probe.png" "$work/late.png"; then hi=$mid; else lo=$mid; fi
+  done
+  echo "$hi"
+}
+
 median() { sort -n | sed -n "$(((runs + 1) / 2))p"; }
 
-window=() login=() settled=()
+report() {
+  local name=$1
+  shift
+  echo "  $name $* ms, median $(printf '%s\n' "$@" | median) ms"
+}
+
+start_to_frame "$late" "$work/late.png" >/dev/null
+frame=$(in_place_frame)
+echo "nothing changed (the picture stands from frame $frame on)"
+window=() place=() missed=0
 for _ in $(seq 1 "$runs"); do
-  window+=("$(start_to_frame 2)")
-  login+=("$(start_to_frame 30)")
-  settled+=("$(start_to_frame 60)")
+  window+=("$(start_to_frame 2 "$work/window.png")")
+  place+=("$(start_to_frame "$frame" "$work/shot.png")")
+  # a slower start may need a frame more; its figure is then early
+  cmp -s "$work/shot.png" "$work/late.png" || missed=$((missed + 1))
 done
-echo "window:  ${window[*]} ms, median $(printf '%s\n' "${window[@]}" | median) ms"
-echo "login:   ${login[*]} ms, median $(printf '%s\n' "${login[@]}" | median) ms"
-echo "settled: ${settled[*]} ms, median $(printf '%s\n' "${settled[@]}" | median) ms"
+report "window:  " "${window[@]}"
+report "in place:" "${place[@]}"
+[ "$missed" -eq 0 ] || echo "  ($missed of $runs starts were not yet in place at frame $frame)"
+
+# a one-line change in src/game before each start: the start builds the client again, not the backend
+cp -p "$edited" "$work/edited.bak"
+place=() missed=0
+for i in $(seq 1 "$runs"); do
+  cp -p "$work/edited.bak" "$edited"
+  echo "// start $i $RANDOM" >>"$edited"
+  place+=("$(start_to_frame "$frame" "$work/shot.png")")
+  cmp -s "$work/shot.png" "$work/late.png" || missed=$((missed + 1))
+done
+echo "after a one-line change in $edited"
+report "in place:" "${place[@]}"
+[ "$missed" -eq 0 ] || echo "  ($missed of $runs starts were not yet in place at frame $frame)"

@@ -5,8 +5,9 @@ using Korvale.Engine.Raylib;
 namespace Korvale.Bench.Battle;
 
 /// <summary>
-/// The battle scene in the window at 1920 x 1080 without a frame cap: frames per second, CPU per frame over
-/// all threads and on the main thread, main-thread bytes per frame. Optionally keeps a screenshot and the
+/// The battle scene in the window at 1920 x 1080, without a frame cap or at one given by --cap: frames per
+/// second, CPU per frame over all threads (and as cores busy) and on the main thread, the 95th percentile and
+/// the longest frame time, main-thread bytes per frame. Optionally keeps a screenshot and the
 /// frame's draw list for the reference program. Run under Xvfb: see bench/frame-budget.sh.
 /// </summary>
 public static class BattleWindowRun
@@ -15,6 +16,7 @@ public static class BattleWindowRun
     {
         int frames = IntArg(args, "--frames", 600);
         int warmup = IntArg(args, "--warmup", 120);
+        int cap = IntArg(args, "--cap", 0);
         string? shot = StringArg(args, "--shot");
         string? dump = StringArg(args, "--dump");
         string label = StringArg(args, "--label") ?? "game";
@@ -37,21 +39,32 @@ public static class BattleWindowRun
         using (window)
         {
             using var scenario = BattleScenario.Start(window);
-            // no frame cap: the rate shows the headroom
-            scenario.Engine.Display.SetTargetFrameRate(100000);
+            // no frame cap unless one is asked for: the rate shows the headroom, a cap what a player's machine spends
+            scenario.Engine.Display.SetTargetFrameRate(cap > 0 ? cap : 100000);
             window.Run(warmup);
+            var intervals = new double[frames];
             var cpu0 = CpuTime.Process();
             var main0 = CpuTime.Thread();
             long alloc0 = GC.GetAllocatedBytesForCurrentThread();
             var wall = CpuTime.Wall();
-            window.Run(frames);
+            long last = 0;
+            for (int i = 0; i < frames; i++)
+            {
+                window.Run(1);
+                long now = wall.ElapsedTicks;
+                intervals[i] = (now - last) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+                last = now;
+            }
             double seconds = wall.Elapsed.TotalSeconds;
+            Array.Sort(intervals);
             long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
             double cpu = (CpuTime.Process() - cpu0).TotalMilliseconds;
             double main = (CpuTime.Thread() - main0).TotalMilliseconds;
             var frame = window.Presentation!.Frame;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{label}: fps={frames / seconds:F1} cpu_ms_per_frame={cpu / frames:F2} main_ms_per_frame={main / frames:F2} " +
+                $"{label}: fps={frames / seconds:F1} cpu_ms_per_frame={cpu / frames:F2} cores={cpu / 1000 / seconds:F2} " +
+                $"p95_ms={Percentile(intervals, 0.95):F2} max_ms={intervals[^1]:F2} main_ms_per_frame={main / frames:F2} " +
+                $"threads={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "driver"} " +
                 $"bytes_per_frame={alloc / (double)frames:F1} meshes={frame.Meshes.Count} lines={frame.Lines.Count} draw2d={frame.Draw2D.Count}"));
             if (args.Contains("--breakdown"))
             {
@@ -74,6 +87,10 @@ public static class BattleWindowRun
         }
         return 0;
     }
+
+    /// <summary>The value below which the given share of the sorted samples lies (nearest rank).</summary>
+    internal static double Percentile(double[] sorted, double share) =>
+        sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(share * sorted.Length) - 1, 0, sorted.Length - 1)];
 
     internal static int IntArg(string[] args, string name, int fallback) =>
         StringArg(args, name) is { } v ? int.Parse(v, CultureInfo.InvariantCulture) : fallback;

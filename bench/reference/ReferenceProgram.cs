@@ -11,8 +11,10 @@ namespace Korvale.Bench.Reference;
 /// A bare Raylib-cs program that draws one battle frame, as dumped by "Korvale.Bench battle-window --dump",
 /// over and over at 1920 x 1080 without a frame cap, and prints frames per second and CPU per frame the
 /// same way the game run does. "--like before" draws as the client did before the frame budget work
-/// (multisampling, fine tessellation, per-pixel light, every edge, trilinear filtering); "--like after"
-/// draws with the client's present choices.
+/// (multisampling, fine tessellation, per-pixel light, every edge, trilinear filtering, a depth clear that
+/// keeps the stencil); "--like after" draws with the client's present choices. The rasteriser's thread count
+/// comes from the environment, as the runner gives it; "--cap N" holds N frames a second; "--shot FILE"
+/// keeps a screenshot of the frame, to set beside the game's (battle-window --shot).
 /// </summary>
 public static unsafe class ReferenceProgram
 {
@@ -80,7 +82,8 @@ void main() { finalColor = fragColor; }";
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(after ? 0 : ConfigFlags.Msaa4xHint);
         RL.InitWindow(1920, 1080, "reference");
-        RL.SetTargetFPS(100000);
+        int cap = int.Parse(Arg(args, "--cap") ?? "0", CultureInfo.InvariantCulture);
+        RL.SetTargetFPS(cap > 0 ? cap : 100000);
 
         var shader = after ? RL.LoadShaderFromMemory(VertexLitVertex, VertexLitFragment) : RL.LoadShaderFromMemory(PixelLitVertex, PixelLitFragment);
         int viewPos = RL.GetShaderLocation(shader, "viewPos");
@@ -111,10 +114,21 @@ void main() { finalColor = fragColor; }";
         var camera = new Camera3D(new Vector3(c[0], c[1], c[2]), new Vector3(c[3], c[4], c[5]), new Vector3(c[6], c[7], c[8]), c[9], CameraProjection.Perspective);
         float pixelsAtOne = 1080 / 2f / MathF.Tan(c[9] * MathF.PI / 360f);
 
-        void Frame()
+        string? shot = Arg(args, "--shot");
+
+        void Frame(bool capture = false)
         {
             RL.BeginDrawing();
-            RL.ClearBackground(new Color(22, 26, 36, 255));
+            if (after)
+            {
+                // as the client clears: colour, depth and stencil in one call
+                Rlgl.ClearColor(22, 26, 36, 255);
+                GlClear(0x4000 | 0x0100 | 0x0400);
+            }
+            else
+            {
+                RL.ClearBackground(new Color(22, 26, 36, 255));
+            }
             RL.BeginMode3D(camera);
             var eye = camera.Position;
             RL.SetShaderValue(shader, viewPos, &eye, ShaderUniformDataType.Vec3);
@@ -177,20 +191,43 @@ void main() { finalColor = fragColor; }";
             foreach (var g in dump.Glyphs)
                 RL.DrawTextCodepoint(g[7] > 0 ? bold : regular, (int)g[8], new Vector2(g[0], g[1]), g[2],
                     new Color((byte)(g[3] * 255), (byte)(g[4] * 255), (byte)(g[5] * 255), (byte)(g[6] * 255)));
+            if (capture)
+            {
+                Rlgl.DrawRenderBatchActive();
+                var picture = RL.LoadImageFromScreen();
+                RL.ExportImage(picture, shot!);
+                RL.UnloadImage(picture);
+            }
             RL.EndDrawing();
         }
 
         for (int i = 0; i < warmup; i++) Frame();
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         var wall = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) Frame();
+        var intervals = new double[frames];
+        long last = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            Frame();
+            long now = wall.ElapsedTicks;
+            intervals[i] = (now - last) * 1000.0 / Stopwatch.Frequency;
+            last = now;
+        }
         double seconds = wall.Elapsed.TotalSeconds;
         double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds;
+        Array.Sort(intervals);
+        double p95 = intervals[Math.Clamp((int)Math.Ceiling(0.95 * frames) - 1, 0, frames - 1)];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"reference-{(after ? "after" : "before")}: fps={frames / seconds:F1} cpu_ms_per_frame={cpu / frames:F2} meshes={dump.Meshes.Count} quads={dump.Quads.Count} glyphs={dump.Glyphs.Count}"));
+            $"{Arg(args, "--label") ?? "reference-" + (after ? "after" : "before")}: fps={frames / seconds:F1} cpu_ms_per_frame={cpu / frames:F2} " +
+            $"cores={cpu / 1000 / seconds:F2} p95_ms={p95:F2} max_ms={intervals[^1]:F2} threads={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "driver"} " +
+            $"meshes={dump.Meshes.Count} quads={dump.Quads.Count} glyphs={dump.Glyphs.Count}"));
+        if (shot is not null) Frame(capture: true);
         RL.CloseWindow();
         return 0;
     }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glClear")]
+    private static extern void GlClear(uint mask);
 
     private static string? Arg(string[] args, string name)
     {

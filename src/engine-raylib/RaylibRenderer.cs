@@ -73,7 +73,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void Render(RenderFrame frame)
     {
         RL.BeginDrawing();
-        RL.ClearBackground(ToRl(frame.Background));
+        Clear(frame.Background, frame.HasCamera);
         if (frame.HasCamera) Draw3D(frame);
         var list = frame.Draw2D;
         var layers = list.Layers;
@@ -97,6 +97,38 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         RL.EndDrawing();
         FramesDrawn++;
+    }
+
+    private const uint GlColorBufferBit = 0x4000;
+    private const uint GlDepthBufferBit = 0x0100;
+    private const uint GlStencilBufferBit = 0x0400;
+    private static bool s_GlClear = OperatingSystem.IsLinux();
+
+    [DllImport("libGL.so.1", EntryPoint = "glClear")]
+    private static extern void GlClear(uint mask);
+
+    /// <summary>
+    /// Clears colour, and depth only for a frame with a 3D view (2D is drawn without a depth test). Depth goes
+    /// with the stencil in one clear: a software rasteriser clears depth alone by a per-pixel loop that keeps
+    /// the stencil bits, but both together as one plain fill.
+    /// </summary>
+    private static void Clear(Color background, bool depth)
+    {
+        var c = ToRl(background);
+        Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+        if (s_GlClear)
+        {
+            try
+            {
+                GlClear(depth ? GlColorBufferBit | GlDepthBufferBit | GlStencilBufferBit : GlColorBufferBit);
+                return;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                s_GlClear = false;
+            }
+        }
+        Rlgl.ClearScreenBuffers();
     }
 
     // --- 3D ---------------------------------------------------------------------------------------------

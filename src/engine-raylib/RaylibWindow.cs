@@ -79,7 +79,9 @@ public sealed class RaylibWindow : IDisposable
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var mode = GraphicsProbe.ParseAntialiasing(Settings.Get(AntialiasingSetting, "auto"));
-        bool msaa = mode == EAntialiasing.Msaa4x || (mode == EAntialiasing.Auto && !GraphicsProbe.SoftwareRequested());
+        bool software = GraphicsProbe.SoftwareRequested();
+        bool msaa = mode == EAntialiasing.Msaa4x || (mode == EAntialiasing.Auto && !software);
+        GraphicsProbe.ApplySoftwareThreads(Settings.Get(GraphicsProbe.SoftwareThreadsSetting, "auto"), software, width, height, fullScreen);
         InitWindow(width, height, title, vsync, msaa);
         // multisampling costs a software rasteriser about twice the frame; it can only be chosen before the
         // window opens, so a software renderer that the environment did not tell of is only reported

@@ -182,6 +182,195 @@ public sealed class RunScriptTests : IDisposable
         AssertNothingLeft(run);
     }
 
+    /// <summary>
+    /// A copy of the start script in a small tree shaped like the repository (the same project folders and
+    /// references), with a stand-in <c>dotnet</c> first on the path that notes each build and writes its
+    /// output, and that runs the backend as a process printing Ready and the client as one that ends at once.
+    /// </summary>
+    private sealed class BuildTree : IDisposable
+    {
+        private const string FakeDotnet = """
+            #!/usr/bin/env bash
+            case "$1" in
+              build)
+                restore=restore
+                case " $* " in *" --no-restore "*) restore=no-restore ;; esac
+                echo "$2 $restore" >>"$FAKE_BUILDS"
+                if [ $restore = restore ]; then
+                  find . -name '*.csproj' | while read -r p; do mkdir -p "${p%/*}/obj" && touch "${p%/*}/obj/project.assets.json"; done
+                fi
+                [ -z "${FAKE_FAIL:-}" ] || exit 1
+                # an editor saving a file while the compiler runs, once
+                if [ -n "${FAKE_SAVE_DURING_BUILD:-}" ] && [ ! -e "$FAKE_BUILDS.saved" ]; then
+                  echo "// saved" >>"$FAKE_SAVE_DURING_BUILD" && touch "$FAKE_BUILDS.saved"
+                fi
+                out="$(dirname "$2")/bin/$4/net10.0"
+                mkdir -p "$out" && touch "$out/$(basename "$2" .csproj).dll"
+                ;;
+              *LocalBackend.dll) echo Ready; exec sleep 600 ;;
+              *) exit 0 ;;
+            esac
+            """;
+
+        public BuildTree()
+        {
+            Write("src/engine/Korvale.Engine.csproj", Project());
+            Write("src/engine/Engine.cs", "class Engine {}");
+            Write("src/backend/Orvo.csproj", Project());
+            Write("src/backend/Client.cs", "class Client {}");
+            Write("src/game/Korvale.csproj", Project("../engine/Korvale.Engine.csproj", "../backend/Orvo.csproj"));
+            Write("src/game/Game.cs", "class Game {}");
+            Write("src/game/Battle.cs", "class Battle {}");
+            Write("src/desktop/Korvale.Desktop.csproj", Project("../engine/Korvale.Engine.csproj", "../game/Korvale.csproj"));
+            Write("src/desktop/Program.cs", "class Program {}");
+            Write("tools/local-backend/Korvale.LocalBackend.csproj", Project("../../src/backend/Orvo.csproj"));
+            Write("tools/local-backend/Server.cs", "class Server {}");
+            Write("Directory.Build.props", "<Project />");
+            Write(".editorconfig", "root = true");
+            Write("README.md", "# readme");
+            File.Copy(Path.Combine(RepositoryRoot(), "run"), Path.Combine(Root, "run"));
+            Write("fake/dotnet", FakeDotnet);
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(PathOf("fake/dotnet"), (UnixFileMode)0b111_101_101);
+        }
+
+        public string Root { get; } = Path.Combine(Path.GetTempPath(), "korvale-build-" + Guid.NewGuid().ToString("N"));
+
+        public static string Project(params string[] references) =>
+            "<Project Sdk=\"Microsoft.NET.Sdk\">\n  <ItemGroup>\n" +
+            string.Concat(references.Select(r => $"    <ProjectReference Include=\"{r}\" />\n")) +
+            "  </ItemGroup>\n</Project>\n";
+
+        public string PathOf(string relative) => Path.Combine(Root, relative);
+
+        public void Write(string relative, string text)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(PathOf(relative))!);
+            File.WriteAllText(PathOf(relative), text);
+        }
+
+        /// <summary>Runs the script once to the end; returns the programs it built ("desktop", "backend").</summary>
+        public string[] Start(string? saveDuringBuild = null, bool failBuild = false, int expectedExit = 0)
+        {
+            string builds = PathOf("builds.log");
+            File.Delete(builds);
+            var psi = new ProcessStartInfo("bash", ["./run"])
+            {
+                WorkingDirectory = Root,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            psi.Environment["PATH"] = PathOf("fake") + ":" + Environment.GetEnvironmentVariable("PATH");
+            psi.Environment["KORVALE_RUN_STATE"] = PathOf("state");
+            psi.Environment["FAKE_BUILDS"] = builds;
+            if (saveDuringBuild is not null) psi.Environment["FAKE_SAVE_DURING_BUILD"] = PathOf(saveDuringBuild);
+            if (failBuild) psi.Environment["FAKE_FAIL"] = "1";
+            using var run = Process.Start(psi)!;
+            var stderr = run.StandardError.ReadToEndAsync();
+            string stdout = run.StandardOutput.ReadToEnd();
+            Assert.True(run.WaitForExit(s_StopBound), "./run did not return");
+            Assert.True(expectedExit == 0 ? run.ExitCode == 0 : run.ExitCode != 0, $"exit {run.ExitCode}\n{stdout}{stderr.Result}");
+            LastBuilds = !File.Exists(builds) ? [] : File.ReadAllLines(builds)
+                .Select(p => (p.Contains("Desktop", StringComparison.Ordinal) ? "desktop" : p.Contains("LocalBackend", StringComparison.Ordinal) ? "backend" : p) +
+                             p[p.LastIndexOf(' ')..])
+                .Order(StringComparer.Ordinal).ToArray();
+            return LastBuilds.Select(b => b[..b.IndexOf(' ')]).ToArray();
+        }
+
+        /// <summary>The builds of the last start with whether each restored packages ("desktop no-restore").</summary>
+        public string[] LastBuilds { get; private set; } = [];
+
+        public void Dispose() => Directory.Delete(Root, recursive: true);
+    }
+
+    public static TheoryData<string, string> Changes => new()
+    {
+        { "nothing", "" },
+        { "every file touched, content kept", "" },
+        { "a game file edited, keeping an older time", "desktop" },
+        { "a file of the backend client edited", "backend desktop" },
+        { "a local-backend file edited", "backend" },
+        { "a file added to the engine", "desktop" },
+        { "a game file removed", "desktop" },
+        { "a new Directory.Build.targets", "backend desktop" },
+        { "a new Directory.Build.props under src", "backend desktop" },
+        { ".editorconfig changed", "backend desktop" },
+        { "the readme changed", "" },
+        { "the client's output deleted", "desktop" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void AStartRebuildsExactlyTheProgramsWhoseInputsChanged(string change, string rebuilt)
+    {
+        using var tree = new BuildTree();
+        Assert.Equal(["backend", "desktop"], tree.Start());
+        var old = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        switch (change)
+        {
+            case "nothing": break;
+            case "every file touched, content kept":
+                foreach (var f in Directory.EnumerateFiles(tree.Root, "*", SearchOption.AllDirectories))
+                    File.SetLastWriteTimeUtc(f, DateTime.UtcNow.AddMinutes(1));
+                break;
+            case "a game file edited, keeping an older time":
+                tree.Write("src/game/Game.cs", "class Game { int m_Hits; }");
+                File.SetLastWriteTimeUtc(tree.PathOf("src/game/Game.cs"), old);
+                break;
+            case "a file of the backend client edited": tree.Write("src/backend/Client.cs", "class Client { }"); break;
+            case "a local-backend file edited": tree.Write("tools/local-backend/Server.cs", "class Server { }"); break;
+            case "a file added to the engine": tree.Write("src/engine/Tween.cs", "class Tween {}"); break;
+            case "a game file removed": File.Delete(tree.PathOf("src/game/Battle.cs")); break;
+            case "a new Directory.Build.targets": tree.Write("Directory.Build.targets", "<Project />"); break;
+            case "a new Directory.Build.props under src": tree.Write("src/Directory.Build.props", "<Project />"); break;
+            case ".editorconfig changed": tree.Write(".editorconfig", "root = true\n[*.cs]\nindent_size = 4"); break;
+            case "the readme changed": tree.Write("README.md", "# readme, longer"); break;
+            case "the client's output deleted": File.Delete(tree.PathOf("src/desktop/bin/Release/net10.0/Korvale.Desktop.dll")); break;
+            default: throw new ArgumentException(change);
+        }
+        Assert.Equal(rebuilt.Split(' ', StringSplitOptions.RemoveEmptyEntries), tree.Start());
+        Assert.Empty(tree.Start());
+    }
+
+    [Fact]
+    public void AFileSavedDuringABuildIsBuiltOnTheNextStart()
+    {
+        using var tree = new BuildTree();
+        Assert.Equal(["backend", "desktop"], tree.Start(saveDuringBuild: "src/game/Game.cs"));
+        Assert.Equal(["desktop"], tree.Start());
+        Assert.Empty(tree.Start());
+    }
+
+    [Fact]
+    public void PackagesAreRestoredOnlyWhenWhatTheRestoreReadsChangedOrItsOutputIsGone()
+    {
+        using var tree = new BuildTree();
+        tree.Start();
+        Assert.Equal(["backend restore", "desktop restore"], tree.LastBuilds);
+        tree.Write("src/game/Game.cs", "class Game { int m_Lanes; }");
+        tree.Start();
+        Assert.Equal(["desktop no-restore"], tree.LastBuilds);
+        tree.Write("src/extra/Extra.csproj", BuildTree.Project());
+        tree.Write("src/game/Korvale.csproj", BuildTree.Project("../engine/Korvale.Engine.csproj", "../backend/Orvo.csproj", "../extra/Extra.csproj"));
+        tree.Start();
+        Assert.Equal(["desktop restore"], tree.LastBuilds);
+        tree.Write("Directory.Packages.props", "<Project />");
+        tree.Start();
+        Assert.Equal(["backend restore", "desktop restore"], tree.LastBuilds);
+        // the backend, built first, restores the packages of the backend client it shares with the client
+        File.Delete(tree.PathOf("src/backend/obj/project.assets.json"));
+        tree.Write("src/backend/Client.cs", "class Client { int m_Port; }");
+        tree.Start();
+        Assert.Equal(["backend restore", "desktop no-restore"], tree.LastBuilds);
+    }
+
+    [Fact]
+    public void AFailedBuildIsTriedAgainOnTheNextStart()
+    {
+        using var tree = new BuildTree();
+        Assert.Equal(["backend"], tree.Start(failBuild: true, expectedExit: 1));
+        Assert.Equal(["backend", "desktop"], tree.Start());
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(m_State, recursive: true); }

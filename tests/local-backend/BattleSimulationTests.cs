@@ -10,16 +10,6 @@ namespace Korvale.LocalBackend.Tests;
 
 public sealed class BattleSimulationTests
 {
-    private static byte[] GamePacket(Guid ticket, sbyte code, string text = "")
-    {
-        var writer = new BytesWriter();
-        writer.Add((sbyte)0);
-        writer.Add(ticket);
-        writer.Add(code);
-        writer.Add(Encoding.UTF8.GetBytes(text));
-        return writer.Dump();
-    }
-
     /// <summary>The next game packet of <paramref name="code"/>, skipping others; bounded by the frame wait and a count.</summary>
     private static async Task<byte[]> NextGameAsync(WireClient client, sbyte code, Func<byte[], bool>? match = null)
     {
@@ -44,7 +34,7 @@ public sealed class BattleSimulationTests
         client.Send(RequestCode.JoinRoom, new RoomTicket { Ticket = match.Ticket });
         await client.ExpectAsync<RoomData>(RequestCode.JoinRoom);
 
-        client.SendRaw(GamePacket(match.Ticket, BattleSimulation.BattleSetup));
+        client.SendRaw(Bytes.GamePacket(match.Ticket, BattleSimulation.BattleSetup));
         var reader = new BytesReader();
         reader.SetData(await NextGameAsync(client, BattleSimulation.BattleSetup));
         Assert.Equal((10, 3, 4, 2), (reader.ReadInt(), reader.ReadInt(), reader.ReadInt(), reader.ReadInt()));
@@ -54,7 +44,7 @@ public sealed class BattleSimulationTests
         var firstHero = reader.ReadGuid();
         Assert.Equal(backend.GetPlayer(account.Id)!.Team[0], firstHero);
 
-        client.SendRaw(GamePacket(match.Ticket, BattleSimulation.SceneLoaded));
+        client.SendRaw(Bytes.GamePacket(match.Ticket, BattleSimulation.SceneLoaded));
         // Wait for a state in which the player has the 2 AP of the first hero's first ability.
         byte[] state;
         int ap;
@@ -73,7 +63,7 @@ public sealed class BattleSimulationTests
 
         // A same-lane shot from lane 0 lands on the rival's lane 2, the one facing it.
         string spark = "f0b76793-5b12-40e3-81ad-78fc98e5ab9d";
-        client.SendRaw(GamePacket(match.Ticket, BattleSimulation.EnqueueAbility, $"{{\"h\":\"{firstHero}\", \"a\":\"{spark}\", \"t\":3}}"));
+        client.SendRaw(Bytes.GamePacket(match.Ticket, BattleSimulation.EnqueueAbility, $"{{\"h\":\"{firstHero}\", \"a\":\"{spark}\", \"t\":3}}"));
         var notice = Encoding.UTF8.GetString(await NextGameAsync(client, BattleSimulation.EnqueueAbility,
             payload => Encoding.UTF8.GetString(payload).StartsWith(account.Id.ToString(), StringComparison.Ordinal)));
         Assert.Equal($"{account.Id},{firstHero},{spark},3", notice);

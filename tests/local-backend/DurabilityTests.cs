@@ -18,7 +18,8 @@ public sealed class DurabilityTests : IDisposable
     [Fact]
     public async Task EveryAccountAnsweredAsCreatedSurvivesAKillDuringHeavyWrites()
     {
-        using var process = StartProcess(out int tcpPort);
+        using var child = DataFileChild.Start(DataFile, Path.Combine(m_Folder, "backend.log"));
+        int tcpPort = child.TcpPort;
         var acknowledged = new System.Collections.Concurrent.ConcurrentBag<string>();
         using var enough = new CancellationTokenSource();
         // Eight connections create guests as fast as they are answered; the process is killed while
@@ -43,9 +44,9 @@ public sealed class DurabilityTests : IDisposable
         })).ToArray();
         while (acknowledged.Count < 300)
             await Task.WhenAny(Task.WhenAll(writers), Task.Delay(20));
-        Assert.Equal(0, Kill(process.Id, 9));
+        child.Kill9();
         enough.Cancel();
-        await process.WaitForExitAsync().WaitAsync(WireClient.Wait);
+        await child.WaitForExitAsync();
         await Task.WhenAll(writers).WaitAsync(WireClient.Wait);
 
         await using var backend = await TestBackend.StartAsync(o => o.DataFile = DataFile);
@@ -222,28 +223,6 @@ public sealed class DurabilityTests : IDisposable
         var error = await Assert.ThrowsAsync<DataFileException>(() => TestBackend.StartAsync(o => o.DataFile = path));
         Assert.Contains(kind == "under-a-file" ? Path.Combine(m_Folder, "plain-file") : path, error.Message);
     }
-
-    private Process StartProcess(out int tcpPort)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { typeof(Program).Assembly.Location, "--udp-port", "0", "--tcp-port", "0", "--https-port", "0", "--data-file", DataFile, "--log-file", Path.Combine(m_Folder, "backend.log") })
-            start.ArgumentList.Add(arg);
-        var process = Process.Start(start)!;
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        tcpPort = 0;
-        while (process.StandardOutput.ReadLineAsync(timeout.Token).AsTask().GetAwaiter().GetResult() is { } line)
-        {
-            if (line.StartsWith("TCP ", StringComparison.Ordinal))
-                tcpPort = int.Parse(line[(line.LastIndexOf(':') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
-            if (line.StartsWith("Ready", StringComparison.Ordinal))
-                break;
-        }
-        Assert.NotEqual(0, tcpPort);
-        return process;
-    }
-
-    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static extern int Kill(int pid, int signal);
 
     public void Dispose() => Directory.Delete(m_Folder, true);
 }

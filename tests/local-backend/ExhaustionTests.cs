@@ -231,7 +231,7 @@ public sealed class ExhaustionTests
 
         public Guid Id { get; private init; }
 
-        public void SendGame(sbyte code, string text = "") => m_Client.SendRaw(GamePacket(m_Ticket, code, text));
+        public void SendGame(sbyte code, string text = "") => m_Client.SendRaw(Bytes.GamePacket(m_Ticket, code, text));
 
         public static async Task<Player> StartAsync(ChildBackend child, string device)
         {
@@ -241,8 +241,8 @@ public sealed class ExhaustionTests
             var match = new BytesSerializer().Deserialize<MatchAiReply>((await web.RpcAsync(session.Token, "MatchAI"))[1..]);
             client.Send(RequestCode.JoinRoom, new RoomTicket { Ticket = match.Ticket });
             await client.ExpectAsync<RoomData>(RequestCode.JoinRoom);
-            client.SendRaw(GamePacket(match.Ticket, BattleSimulation.BattleSetup));
-            client.SendRaw(GamePacket(match.Ticket, BattleSimulation.SceneLoaded));
+            client.SendRaw(Bytes.GamePacket(match.Ticket, BattleSimulation.BattleSetup));
+            client.SendRaw(Bytes.GamePacket(match.Ticket, BattleSimulation.SceneLoaded));
             var player = new Player(client) { Id = account.Id, m_Ticket = match.Ticket };
             await player.NextStateAsync();
             return player;
@@ -275,16 +275,6 @@ public sealed class ExhaustionTests
                     return;
             }
             Assert.Fail("no battle state among the next 500 frames");
-        }
-
-        private static byte[] GamePacket(Guid ticket, sbyte code, string text = "")
-        {
-            var writer = new BytesWriter();
-            writer.Add((sbyte)0);
-            writer.Add(ticket);
-            writer.Add(code);
-            writer.Add(Encoding.UTF8.GetBytes(text));
-            return writer.Dump();
         }
 
         public ValueTask DisposeAsync() => m_Client.DisposeAsync();

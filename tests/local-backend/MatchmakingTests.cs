@@ -61,11 +61,11 @@ public sealed class MatchmakingTests
         Assert.Equal(room.Ticket, await RunningGameAsync(backend, first, "device-a"));
 
         // Game packets reach the room's handler (an echo) only from its members.
-        first.SendRaw(GamePacket(room.Ticket, 49, [7, 8]));
+        first.SendRaw(Bytes.GamePacket(room.Ticket, 49, [7, 8]));
         Assert.Equal([0, 49, 7, 8], await first.NextFrameAsync());
         await using var stranger = await TcpWireClient.ConnectAsync(backend);
         await TestBackend.NewGuestAsync(stranger, "device-c", "Cy");
-        stranger.SendRaw(GamePacket(room.Ticket, 49, [1]));
+        stranger.SendRaw(Bytes.GamePacket(room.Ticket, 49, [1]));
         await stranger.ExpectNothingPendingAsync();
 
         // Leaving tells the other member and ends the room once nobody is left.
@@ -85,16 +85,6 @@ public sealed class MatchmakingTests
         var ask = new BytesSerializer().Serialize(new GetDataRequest { Key = "running_game", Version = "*" });
         var reply = await web.RpcAsync(session.Token, "GetGameData", ask);
         return (sbyte)reply[0] == ResponseCode.Success ? new BytesSerializer().Deserialize<RunningGameReply>(reply[1..]).Id : null;
-    }
-
-    private static byte[] GamePacket(Guid ticket, sbyte code, byte[] payload)
-    {
-        var writer = new BytesWriter();
-        writer.Add((sbyte)0);
-        writer.Add(ticket);
-        writer.Add(code);
-        writer.Add(payload);
-        return writer.Dump();
     }
 
     [Fact]

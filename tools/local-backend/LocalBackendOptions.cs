@@ -102,6 +102,9 @@ public sealed class LocalBackendOptions
     /// <summary>Longest free-text member of an account (country, avatar address, language, location, time zone, metadata).</summary>
     public int MaxAccountTextLength { get; set; } = 1024;
 
+    /// <summary>How often renewals kept in memory are written (a clean stop writes the rest); tests may stretch it.</summary>
+    internal TimeSpan RenewalWriteInterval { get; set; } = TimeSpan.FromSeconds(1);
+
     /// <summary>Test hook: caps the database at this many pages, so a full disk can be played out.</summary>
     internal long? DatabasePageLimit { get; set; }
 

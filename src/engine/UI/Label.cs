@@ -159,15 +159,7 @@ public sealed class Label : Graphic
             // search once per change of text or box; drawing then reuses the fitted size
             m_FitKey = key;
             m_Fitted = true;
-            float fit = FontSize;
-            while (true)
-            {
-                m_Layout.Update(text, rich, Bold, size.X, size.Y, fit, WordWrap, Alignment, SpriteResolver);
-                bool fits = m_Layout.PreferredHeight <= size.Y + 0.5f && m_Layout.PreferredWidth <= size.X + 0.5f;
-                if (fits || fit <= MinFontSize) break;
-                fit = MathF.Max(MinFontSize, fit - MathF.Max(1f, fit * 0.08f));
-            }
-            m_FitSize = fit;
+            m_FitSize = m_Layout.FitSize(text, rich, Bold, size.X, size.Y, FontSize, MinFontSize, WordWrap, SpriteResolver);
         }
         m_Layout.Update(text, rich, Bold, size.X, size.Y, m_FitSize, WordWrap, Alignment, SpriteResolver, Ellipsis);
     }

@@ -44,6 +44,13 @@ internal sealed class TextLayout
         public int[] CutStyleOf = Array.Empty<int>();
         public float[] Advance = Array.Empty<float>();
         public float[] CharSize = Array.Empty<float>();
+        // auto-size: each character's advance at size 1 (NaN: a sprite), its absolute size (NaN: none), its scale
+        public float[] Unit = Array.Empty<float>();
+        public float[] Fixed = Array.Empty<float>();
+        public float[] Scale = Array.Empty<float>();
+        public readonly List<float> FitSizes = new();
+        public long UnitGeneration = -1;
+        public int UnitMetrics = -1;
     }
 
     [ThreadStatic] private static Scratch? s_Scratch;
@@ -64,6 +71,7 @@ internal sealed class TextLayout
     private TextAlignment m_Alignment;
     private int m_MetricsVersion = -1;
     private bool m_Dirty = true;
+    private long m_ParseGeneration, m_Generation;   // of the full display's characters, of Display's
 
     public string Display { get; private set; } = "";
     public List<TextRun> Runs => m_Runs;
@@ -77,14 +85,7 @@ internal sealed class TextLayout
         TextAlignment alignment, Func<string, Sprite?> sprites, bool ellipsis = false)
     {
         m_Work = Work;
-        if (!ReferenceEquals(text, m_ParsedText) || rich != m_ParsedRich || bold != m_ParsedBold)
-        {
-            Parse(text ?? "", rich, bold, sprites);
-            m_ParsedText = text;
-            m_ParsedRich = rich;
-            m_ParsedBold = bold;
-            m_Dirty = true;
-        }
+        EnsureParsed(text, rich, bold, sprites);
         bool same = !m_Dirty && width == m_Width && height == m_Height && fontSize == m_FontSize && wrap == m_Wrap &&
                     alignment == m_Alignment && m_MetricsVersion == FontMetrics.Version;
         // Text that fits needs no second layout to learn that it needs no cut.
@@ -100,6 +101,159 @@ internal sealed class TextLayout
             m_MetricsVersion = FontMetrics.Version;
             Layout(FontMetrics.Current);
             m_Dirty = false;
+        }
+    }
+
+    private void EnsureParsed(string? text, bool rich, bool bold, Func<string, Sprite?> sprites)
+    {
+        if (ReferenceEquals(text, m_ParsedText) && rich == m_ParsedRich && bold == m_ParsedBold) return;
+        Parse(text ?? "", rich, bold, sprites);
+        m_ParseGeneration = Interlocked.Increment(ref s_Generations);
+        m_ParsedText = text;
+        m_ParsedRich = rich;
+        m_ParsedBold = bold;
+        m_Dirty = true;
+    }
+
+    // --- auto-size ------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The size auto-size draws at: the first of the sizes from <paramref name="fontSize"/> down by 8 % (1 at
+    /// least) to <paramref name="minSize"/> at which the text fits the box, else the last. The glyphs are
+    /// measured once, and a size tried only breaks lines. Smaller text never needs more room (every advance
+    /// and line shrinks with it, so greedy lines hold as much or more), which lets a binary search find the
+    /// size that trying each in turn would.
+    /// </summary>
+    public float FitSize(string? text, bool rich, bool bold, float width, float height, float fontSize, float minSize,
+        bool wrap, Func<string, Sprite?> sprites)
+    {
+        m_Work = Work;
+        EnsureParsed(text, rich, bold, sprites);
+        string s = m_FullDisplay;
+        Units(s, m_FullStyleOf, m_ParseGeneration, FontMetrics.Current);
+        float lineHeight = FontMetrics.Current.LineHeight;
+        var w = m_Work;
+        var sizes = w.FitSizes;
+        sizes.Clear();
+        for (float f = fontSize; ; f = MathF.Max(minSize, f - MathF.Max(1f, f * 0.08f)))
+        {
+            sizes.Add(f);
+            if (f <= minSize) break;
+        }
+        if (Fits(s, sizes[0], width, height, wrap, lineHeight)) return sizes[0];
+        // the answer lies in (lo, hi]; the last size stands when none fits
+        int lo = 0, hi = sizes.Count - 1;
+        while (hi - lo > 1)
+        {
+            int mid = (lo + hi) / 2;
+            if (Fits(s, sizes[mid], width, height, wrap, lineHeight)) hi = mid;
+            else lo = mid;
+        }
+        return sizes[hi];
+    }
+
+    // What Place would give as the preferred size, compared with the box as the search needs it: the lines of
+    // BreakLines in one pass over each, with widths summed in the same order (so to the same bit), stopping at
+    // the first line that shows the text does not fit.
+    private bool Fits(string s, float fontSize, float width, float height, bool wrap, float lineHeight)
+    {
+        var w = m_Work;
+        float[] unit = w.Unit, fixedSize = w.Fixed, scale = w.Scale;
+        float limit = width + 0.01f;
+        float total = 0f;
+        int n = s.Length;
+        int lineStart = 0;
+        while (lineStart <= n)
+        {
+            float x = 0f, h = 0f, xAtSpace = 0f, hAtSpace = 0f;
+            int lastSpace = -1;
+            int i = lineStart;
+            int end = n, next = n + 1;
+            float lineWidth = 0f, lineSize = 0f;
+            bool atSpace = false;
+            for (; i < n; i++)
+            {
+                char c = s[i];
+                if (c == '\n') { end = i; next = i + 1; break; }
+                float f = fixedSize[i];
+                float size = float.IsNaN(f) ? fontSize * scale[i] : f;
+                float u = unit[i];
+                float advance = float.IsNaN(u) ? size * 1.1f : u * size;
+                if (wrap && x + advance > limit && i > lineStart && c != ' ')
+                {
+                    if (lastSpace > lineStart) { end = lastSpace; next = lastSpace + 1; atSpace = true; }
+                    else { end = i; next = i; }
+                    break;
+                }
+                if (c == ' ')
+                {
+                    lastSpace = i;
+                    xAtSpace = x;
+                    hAtSpace = h;
+                }
+                x += advance;
+                if (size > h) h = size;
+            }
+            if (i >= n) { end = n; next = n + 1; }
+            if (atSpace) { lineWidth = xAtSpace; lineSize = hAtSpace; }
+            else { lineWidth = x; lineSize = h; }
+            if (lineSize == 0f) lineSize = fontSize;
+            // trailing blanks do not count, as for alignment
+            for (int k = end - 1; k >= lineStart && s[k] == ' '; k--)
+            {
+                float f = fixedSize[k];
+                float size = float.IsNaN(f) ? fontSize * scale[k] : f;
+                lineWidth -= unit[k] * size;
+            }
+            total += lineSize * lineHeight;
+            if (total > height + 0.5f || lineWidth > width + 0.5f) return false;
+            lineStart = next;
+        }
+        return true;
+    }
+
+    // Each character's advance at size 1 (NaN: a sprite), absolute size (NaN: none) and scale, kept in the
+    // thread's scratch for the characters of one parse or cut: a search and the layout after it measure once.
+    private static long s_Generations;
+
+    private void Units(string s, int[] styleOf, long generation, IFontMetrics metrics)
+    {
+        var w = m_Work;
+        if (w.UnitGeneration == generation && w.UnitMetrics == FontMetrics.Version && w.Unit.Length >= s.Length) return;
+        if (w.Unit.Length < s.Length)
+        {
+            int n = Math.Max(s.Length, 2 * w.Unit.Length);
+            w.Unit = new float[n];
+            w.Fixed = new float[n];
+            w.Scale = new float[n];
+        }
+        for (int i = 0; i < s.Length; i++)
+        {
+            var st = m_Styles[styleOf[i]];
+            w.Unit[i] = st.Sprite is not null ? float.NaN : s[i] == '\n' ? 0f : metrics.Advance(s[i], st.Bold);
+            w.Fixed[i] = st.Size ?? float.NaN;
+            w.Scale[i] = st.Scale ?? 1f;
+        }
+        w.UnitGeneration = generation;
+        w.UnitMetrics = FontMetrics.Version;
+    }
+
+    // The advances and sizes at a font size, computed as they always were (size, then advance times size), so
+    // every path gives the same widths to the last bit.
+    private void Scale(int length, float fontSize)
+    {
+        var w = m_Work;
+        if (w.Advance.Length < length)
+        {
+            w.Advance = new float[length];
+            w.CharSize = new float[length];
+        }
+        for (int i = 0; i < length; i++)
+        {
+            float fixedSize = w.Fixed[i];
+            float size = float.IsNaN(fixedSize) ? fontSize * w.Scale[i] : fixedSize;
+            w.CharSize[i] = size;
+            w.Advance[i] = float.IsNaN(w.Unit[i]) ? size * 1.1f : w.Unit[i] * size;
         }
     }
 
@@ -292,6 +446,7 @@ internal sealed class TextLayout
         m_Runs.Clear();
         Display = m_FullDisplay;
         m_StyleOf = m_FullStyleOf;
+        m_Generation = m_ParseGeneration;
         Truncated = false;
         Measure(metrics);
         var lines = BreakLines(metrics);
@@ -300,6 +455,7 @@ internal sealed class TextLayout
         if (m_Ellipsis && m_Overflowed)
         {
             Cut(lines, metrics);
+            m_Generation = Interlocked.Increment(ref s_Generations);
             Truncated = !ReferenceEquals(Display, m_FullDisplay) && Display != m_FullDisplay;
             Measure(metrics);
             lines = BreakLines(metrics);
@@ -309,19 +465,8 @@ internal sealed class TextLayout
 
     private void Measure(IFontMetrics metrics)
     {
-        string s = Display;
-        if (m_Work.Advance.Length < s.Length)
-        {
-            m_Work.Advance = new float[s.Length];
-            m_Work.CharSize = new float[s.Length];
-        }
-        for (int i = 0; i < s.Length; i++)
-        {
-            var st = m_Styles[m_StyleOf[i]];
-            float size = st.Size ?? m_FontSize * (st.Scale ?? 1f);
-            m_Work.CharSize[i] = size;
-            m_Work.Advance[i] = st.Sprite is not null ? size * 1.1f : s[i] == '\n' ? 0f : metrics.Advance(s[i], st.Bold) * size;
-        }
+        Units(Display, m_StyleOf, m_Generation, metrics);
+        Scale(Display.Length, m_FontSize);
     }
 
     private bool Overflows(List<(int start, int end, float width, float height)> lines)
@@ -396,9 +541,13 @@ internal sealed class TextLayout
         m_StyleOf = styles;
     }
 
-    private List<(int start, int end, float width, float height)> BreakLines(IFontMetrics metrics)
+    private List<(int start, int end, float width, float height)> BreakLines(IFontMetrics metrics) =>
+        BreakLines(Display, m_Wrap, m_Width, m_FontSize, metrics.LineHeight);
+
+    // Lines of s over the advances and sizes in the scratch arrays.
+    private List<(int start, int end, float width, float height)> BreakLines(string s, bool wrap, float width,
+        float fontSize, float lineHeight)
     {
-        string s = Display;
         var lines = m_Work.Lines;
         lines.Clear();
         int lineStart = 0;
@@ -413,7 +562,7 @@ internal sealed class TextLayout
             {
                 char c = s[i];
                 if (c == '\n') { end = i; next = i + 1; break; }
-                if (m_Wrap && x + m_Work.Advance[i] > m_Width + 0.01f && i > lineStart && c != ' ')
+                if (wrap && x + m_Work.Advance[i] > width + 0.01f && i > lineStart && c != ' ')
                 {
                     if (lastSpace > lineStart) { end = lastSpace; next = lastSpace + 1; }
                     else { end = i; next = i; }
@@ -425,10 +574,10 @@ internal sealed class TextLayout
             if (i >= s.Length) { end = s.Length; next = s.Length + 1; }
             float w = 0f, h = 0f;
             for (int k = lineStart; k < end; k++) { w += m_Work.Advance[k]; h = MathF.Max(h, m_Work.CharSize[k]); }
-            if (h == 0f) h = m_FontSize;
+            if (h == 0f) h = fontSize;
             // trailing blanks do not count for alignment
             for (int k = end - 1; k >= lineStart && s[k] == ' '; k--) w -= m_Work.Advance[k];
-            lines.Add((lineStart, end, w, h * metrics.LineHeight));
+            lines.Add((lineStart, end, w, h * lineHeight));
             lineStart = next;
         }
         return lines;

@@ -92,6 +92,43 @@ public class LabelTests
         Assert.All(TextCommands(f), c => Assert.Equal(fitted, c.FontSize, 2));
     }
 
+    [Theory]
+    [InlineData("one two three four five six seven eight nine ten eleven twelve", true)]
+    [InlineData("Abcdefghijklmnopqrstuvwxyz and a longerwordthanmostboxes", true)]
+    [InlineData("Abcdefghijklmnopqrstuvwx", false)]
+    [InlineData("first line\nsecond line that runs on\n\nfourth", true)]
+    [InlineData("<size=30>fixed</size> and <size=150%>scaled</size> words <b>bold</b> wrap here", true)]
+    [InlineData("<sprite=\"Credits_Icon\"> 1234 <sprite=\"Credits_Icon\"> 5678 9012", true)]
+    public void AutoSizeChoosesTheSizeThatTryingEachSizeInTurnFinds(string text, bool wrap)
+    {
+        // the sizes from the font size down by 8 % (1 at least) to the floor: the first that fits, else the floor
+        static float Stepped(Label probe, float width, float height)
+        {
+            float fit = 48f;
+            while (true)
+            {
+                probe.FontSize = fit;
+                var preferred = probe.PreferredSize;
+                if ((preferred.Y <= height + 0.5f && preferred.X <= width + 0.5f) || fit <= probe.MinFontSize) return fit;
+                fit = MathF.Max(probe.MinFontSize, fit - MathF.Max(1f, fit * 0.08f));
+            }
+        }
+
+        using var f = new UiFixture();
+        var label = UIBuilder.CreateLabel(f.Root, "Fit", text, new Vector2(100, 100), fontSize: 48f);
+        var probe = UIBuilder.CreateLabel(f.Root, "Probe", text, new Vector2(100, 100), fontSize: 48f);
+        label.AutoSize = true;
+        label.WordWrap = probe.WordWrap = wrap;
+        label.MinFontSize = probe.MinFontSize = 11f;
+        for (float width = 40f; width <= 900f; width += 13f)
+            foreach (float height in new[] { 20f, 45f, 90f, 200f })
+            {
+                label.RectTransform.SizeDelta = probe.RectTransform.SizeDelta = new Vector2(width, height);
+                Assert.True(Stepped(probe, width, height) == label.EffectiveFontSize,
+                    $"{width} x {height}: {label.EffectiveFontSize}, stepping gives {Stepped(probe, width, height)}");
+            }
+    }
+
     public static TheoryData<string, float, float, bool, string?> FitCases => new()
     {
         // text, box width, box height, word wrap, what must be shown (null: cut with an ellipsis)

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Runtime.InteropServices;
 using System.Text.Json;
 using Korvale.LocalBackend.Battle;
 using Korvale.LocalBackend.Tests.Support;
@@ -17,15 +15,6 @@ namespace Korvale.LocalBackend.Tests.Battle;
 public sealed class BattleBookingTests : IDisposable
 {
     private readonly string m_Folder = Directory.CreateTempSubdirectory("korvale-booking-").FullName;
-
-    private static byte[] GamePacket(Guid ticket, sbyte code)
-    {
-        var writer = new BytesWriter();
-        writer.Add((sbyte)0);
-        writer.Add(ticket);
-        writer.Add(code);
-        return writer.Dump();
-    }
 
     /// <summary>The next game packet of <paramref name="code"/>, skipping other frames; bounded by the frame wait and a count.</summary>
     private static async Task<byte[]> NextGameAsync(WireClient client, sbyte code)
@@ -61,7 +50,7 @@ public sealed class BattleBookingTests : IDisposable
         ben.Send(RequestCode.JoinRoom, new RoomTicket { Ticket = room.Ticket });
         await ben.ExpectAsync<RoomData>(RequestCode.JoinRoom);
         foreach (var client in new[] { ana, ben })
-            client.SendRaw(GamePacket(room.Ticket, BattleSimulation.SceneLoaded));
+            client.SendRaw(Bytes.GamePacket(room.Ticket, BattleSimulation.SceneLoaded));
         foreach (var client in new[] { ana, ben })
             await NextGameAsync(client, BattleSimulation.BattleState);
         return room.Ticket;
@@ -136,7 +125,7 @@ public sealed class BattleBookingTests : IDisposable
         var match = new BytesSerializer().Deserialize<MatchAiReply>((await web.RpcAsync(session.Token, "MatchAI"))[1..]);
         client.Send(RequestCode.JoinRoom, new RoomTicket { Ticket = match.Ticket });
         await client.ExpectAsync<RoomData>(RequestCode.JoinRoom);
-        client.SendRaw(GamePacket(match.Ticket, BattleSimulation.SceneLoaded));
+        client.SendRaw(Bytes.GamePacket(match.Ticket, BattleSimulation.SceneLoaded));
         await NextGameAsync(client, BattleSimulation.BattleState);
 
         client.Send(RequestCode.LeaveRoom, new RoomTicket { Ticket = match.Ticket });
@@ -152,8 +141,9 @@ public sealed class BattleBookingTests : IDisposable
         string dataFile = Path.Combine(m_Folder, "backend.db");
         Guid anaId, benId;
         int anaCredits, benCredits;
-        using (var process = StartProcess(dataFile, out int tcpPort))
+        using (var child = DataFileChild.Start(dataFile, Path.Combine(m_Folder, "backend.log")))
         {
+            int tcpPort = child.TcpPort;
             await using var ana = await TcpWireClient.ConnectAsync("127.0.0.1", tcpPort);
             await using var ben = await TcpWireClient.ConnectAsync("127.0.0.1", tcpPort);
             anaId = (await TestBackend.NewGuestAsync(ana, "device-killed-leaver", "Ana")).Account.Id;
@@ -162,8 +152,8 @@ public sealed class BattleBookingTests : IDisposable
 
             ana.Send(RequestCode.LeaveRoom, new RoomTicket { Ticket = ticket });
             var end = await NextGameAsync(ben, BattleSimulation.BattleEnd);
-            Assert.Equal(0, Kill(process.Id, 9));
-            await process.WaitForExitAsync().WaitAsync(WireClient.Wait);
+            child.Kill9();
+            await child.WaitForExitAsync();
             using var result = JsonDocument.Parse(end);
             (anaCredits, benCredits) = (CreditsOf(result.RootElement, anaId), CreditsOf(result.RootElement, benId));
         }
@@ -174,28 +164,6 @@ public sealed class BattleBookingTests : IDisposable
         Assert.Equal((1, 0, start + (uint)benCredits), (benAfter.Status.Wins, benAfter.Status.Defeat, benAfter.Credit));
         Assert.Equal((0, 1, start + (uint)anaCredits), (anaAfter.Status.Wins, anaAfter.Status.Defeat, anaAfter.Credit));
     }
-
-    private Process StartProcess(string dataFile, out int tcpPort)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { typeof(Program).Assembly.Location, "--udp-port", "0", "--tcp-port", "0", "--https-port", "0", "--data-file", dataFile, "--log-file", Path.Combine(m_Folder, "backend.log") })
-            start.ArgumentList.Add(arg);
-        var process = Process.Start(start)!;
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        tcpPort = 0;
-        while (process.StandardOutput.ReadLineAsync(timeout.Token).AsTask().GetAwaiter().GetResult() is { } line)
-        {
-            if (line.StartsWith("TCP ", StringComparison.Ordinal))
-                tcpPort = int.Parse(line[(line.LastIndexOf(':') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
-            if (line.StartsWith("Ready", StringComparison.Ordinal))
-                break;
-        }
-        Assert.NotEqual(0, tcpPort);
-        return process;
-    }
-
-    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static extern int Kill(int pid, int signal);
 
     public void Dispose() => Directory.Delete(m_Folder, true);
 }

@@ -36,6 +36,9 @@ public static class AccountStore
     public static bool NameTaken(Sql sql, string name) =>
         sql.Count("SELECT EXISTS (SELECT 1 FROM accounts WHERE name = $n OR username_key = $k);", ("$n", name), ("$k", Fold(name))) != 0;
 
+    public static bool Exists(Sql sql, Guid id) =>
+        sql.Count("SELECT EXISTS (SELECT 1 FROM accounts WHERE id = $v);", ("$v", Id(id))) != 0;
+
     public static long Count(Sql sql) => sql.Count("SELECT count(*) FROM accounts;");
 
     /// <summary>Accounts other than <paramref name="self"/> whose name holds <paramref name="part"/>, by name.</summary>

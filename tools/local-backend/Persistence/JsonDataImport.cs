@@ -7,20 +7,21 @@ using Microsoft.Data.Sqlite;
 namespace Korvale.LocalBackend.Persistence;
 
 /// <summary>
-/// Earlier builds kept accounts in a JSON file at the data path. Such a file is taken over once: it
-/// is moved aside (and kept), the database is made at the data path and the accounts are copied in
-/// one transaction. If anything fails the file goes back where it was and the start stops.
+/// Earlier builds kept accounts in a JSON file at the data path. Such a file is taken over once. The
+/// database is built beside the path with every account, committed and closed; a copy of the JSON is
+/// kept aside; only then does the database take the path's place. A kill at any moment leaves either
+/// the JSON at the path, and the next start imports it again, or the whole database there.
 /// </summary>
 public static class JsonDataImport
 {
     private static readonly JsonSerializerOptions s_Json = new() { PropertyNameCaseInsensitive = true };
 
     /// <summary>Opens the database at <paramref name="file"/>, importing a JSON data file found there first.</summary>
-    public static BackendDatabase OpenWithImport(string? file, long? pageLimit = null)
+    public static BackendDatabase OpenWithImport(string? file, long? pageLimit = null) => BackendDatabase.Open(file, pageLimit);
+
+    /// <summary>Replaces the JSON data file at <paramref name="path"/> by a database holding its accounts.</summary>
+    internal static void Import(string path)
     {
-        if (string.IsNullOrWhiteSpace(file) || !LooksLikeJson(Path.GetFullPath(file)))
-            return BackendDatabase.Open(file, pageLimit);
-        string path = Path.GetFullPath(file);
         string stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
         DataFileModel? model;
         try
@@ -33,29 +34,40 @@ public static class JsonDataImport
             string unreadable = path + ".unreadable-" + stamp;
             File.Move(path, unreadable);
             BackendLog.Error($"the data file {path} could not be read ({e.Message}); it was moved to {unreadable}");
-            return BackendDatabase.Open(path, pageLimit);
+            return;
         }
         string aside = path + ".imported-" + stamp + ".json";
-        File.Move(path, aside);
-        BackendDatabase? database = null;
+        int count = 0;
         try
         {
-            database = BackendDatabase.Open(path, pageLimit);
-            int count = database.Write(tx => Import(tx, model?.Accounts ?? []));
-            BackendLog.Info($"imported {count} accounts from the JSON data file, kept as {aside}");
-            return database;
+            BackendDatabase.CreateFile(path, tx =>
+            {
+                count = Import(tx, model?.Accounts ?? []);
+                // Kept before the database takes its place, so the JSON is never gone before its accounts
+                // are in; copied under a name of its own first, so a kill mid-copy leaves no half copy.
+                using (var copy = new FileStream(CopyPath(path), FileMode.Create, FileAccess.Write))
+                {
+                    using (var original = File.OpenRead(path))
+                        original.CopyTo(copy);
+                    copy.Flush(flushToDisk: true);
+                }
+                File.Move(CopyPath(path), aside, overwrite: true);
+            });
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not DataFileException)
         {
-            database?.Dispose();
-            foreach (var made in new[] { path, path + "-wal", path + "-shm" })
-                File.Delete(made);
-            File.Move(aside, path);
-            throw e as DataFileException ?? new DataFileException($"the JSON data file {path} could not be imported: {e.Message}", e);
+            File.Delete(BackendDatabase.TempPath(path));
+            File.Delete(CopyPath(path));
+            File.Delete(aside);
+            throw new DataFileException($"the JSON data file {path} could not be imported ({e.Message}); it was left as it is", e);
         }
+        BackendLog.Info($"imported {count} accounts from the JSON data file, kept as {aside}");
     }
 
-    private static bool LooksLikeJson(string path)
+    /// <summary>Where the copy of the JSON is made before it takes its name; what a kill left there is made again.</summary>
+    internal static string CopyPath(string path) => path + ".importing.json";
+
+    internal static bool LooksLikeJson(string path)
     {
         if (!File.Exists(path))
             return false;

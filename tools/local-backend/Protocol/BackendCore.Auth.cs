@@ -140,24 +140,23 @@ internal sealed partial class BackendCore
 
     // A renewal is granted to the session this connection holds, also after its time ran out (until
     // lapsed sessions are removed), unless it was revoked; the new expiry counts from now and the token
-    // stays, so a stored token still works.
+    // stays, so a stored token still works. It only moves an expiry forward, so it is answered from
+    // memory and written with the others about once a second (SessionExpiries).
     private void RenewSession(Connection connection)
     {
         var token = connection.SessionToken;
-        var renewed = m_Db.Write(tx =>
+        var renewed = m_Db.Read(c =>
         {
-            var session = SessionTable.Find(tx, token);
-            if (session is null || session.Revoked || AccountStore.Find(tx, session.AccountId) is null)
-                return null;
-            session.Expire = SessionTable.Later(SessionLifetime);
-            SessionTable.SetExpire(tx, session.Token, session.Expire);
-            return session;
+            var session = SessionTable.Find(c, token, m_Expiries);
+            return session is null || session.Revoked || !AccountStore.Exists(c, session.AccountId) ? null : session;
         });
         if (renewed is null)
         {
             Reply(connection, RequestCode.RenewSession, ResponseCode.Unauthorized);
             return;
         }
+        renewed.Expire = SessionTable.Later(SessionLifetime);
+        m_Expiries.Renewed(renewed.Token, renewed.Expire);
         ReplyRecord(connection, RequestCode.RenewSession, Bind(connection, renewed.AccountId, renewed));
     }
 
@@ -166,7 +165,7 @@ internal sealed partial class BackendCore
         var request = Decode<RequestRestoreSession>(payload);
         var (code, restored) = m_Db.Write<(sbyte, SessionEntry?)>(tx =>
         {
-            var session = SessionTable.Find(tx, request.Token);
+            var session = SessionTable.Find(tx, request.Token, m_Expiries);
             if (session is null || AccountStore.Find(tx, session.AccountId) is null)
                 return (ResponseCode.NotFound, null);
             if (!session.IsCurrent)

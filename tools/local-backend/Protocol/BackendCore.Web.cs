@@ -105,7 +105,7 @@ internal sealed partial class BackendCore
             return null;
         return m_Db.Read(c =>
         {
-            var session = SessionTable.Find(c, token);
+            var session = SessionTable.Find(c, token, m_Expiries);
             return session is { IsCurrent: true } ? AccountStore.Find(c, session.AccountId) : null;
         });
     }

@@ -28,6 +28,7 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost, IDisposable
     private readonly object m_RecordLock = new();
     private readonly LocalBackendOptions m_Options;
     private readonly BackendDatabase m_Db;
+    private readonly SessionExpiries m_Expiries;
     private readonly GameDataSet m_Data = new();
     private readonly string m_UnknownPasswordHash;
     private readonly Dictionary<int, Connection> m_Connections = [];
@@ -54,6 +55,7 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost, IDisposable
     {
         m_Options = options;
         m_Db = JsonDataImport.OpenWithImport(options.DataFile, options.DatabasePageLimit);
+        m_Expiries = new SessionExpiries(m_Db, options.RenewalWriteInterval);
         SessionLifetime = options.SessionLifetime;
         MatchmakingWait = options.MatchmakingWait;
         // Checked against when an account is unknown, so an unknown name costs what a wrong password does.
@@ -62,6 +64,8 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost, IDisposable
     }
 
     public BackendDatabase Database => m_Db;
+
+    internal SessionExpiries Expiries => m_Expiries;
 
     public ReplyScript Script { get; } = new();
 
@@ -95,11 +99,19 @@ internal sealed partial class BackendCore : IFrameSink, IRoomHost, IDisposable
         }
     }
 
-    public void Dispose() => m_Db.Dispose();
+    public void Dispose()
+    {
+        m_Expiries.Dispose();
+        m_Db.Dispose();
+    }
 
     /// <summary>Removes the sessions whose retention after lapsing is over; yields how many.</summary>
-    internal int RemoveLapsedSessions() =>
-        m_Db.Write(tx => SessionTable.RemoveLapsed(tx, DateTime.Now - m_Options.LapsedSessionRetention));
+    internal int RemoveLapsedSessions()
+    {
+        // Renewals kept in memory first, so a session renewed a moment ago is not taken for lapsed.
+        m_Expiries.Write();
+        return m_Db.Write(tx => SessionTable.RemoveLapsed(tx, DateTime.Now - m_Options.LapsedSessionRetention));
+    }
 
     private void ScheduleSessionSweep()
     {

@@ -85,6 +85,38 @@ internal sealed class LoadClient : IAsyncDisposable
         }
     }
 
+    /// <summary>A frame that has come in, held ones first, without waiting.</summary>
+    public bool TryTake(out byte[] frame)
+    {
+        if (m_Held.Count > 0)
+        {
+            frame = m_Held[0];
+            m_Held.RemoveAt(0);
+            return true;
+        }
+        if (m_Frames.Reader.TryRead(out frame!))
+            return true;
+        if (m_Frames.Reader.Completion.IsCompleted)
+            throw new IOException("the backend closed the connection");
+        return false;
+    }
+
+    /// <summary>Waits until a frame comes in or <paramref name="timeout"/> passes.</summary>
+    public async Task WaitAsync(TimeSpan timeout, CancellationToken cancel)
+    {
+        if (m_Held.Count > 0 || timeout <= TimeSpan.Zero)
+            return;
+        using var wait = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        wait.CancelAfter(timeout);
+        try
+        {
+            await m_Frames.Reader.WaitToReadAsync(wait.Token);
+        }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        {
+        }
+    }
+
     /// <summary>Whether a frame of <paramref name="code"/> has come in (without waiting).</summary>
     public bool Has(sbyte code)
     {
