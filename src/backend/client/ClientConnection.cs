@@ -36,7 +36,7 @@ public sealed partial class Client
         IsInGameRoom = false;
         SessionSocketStatus = SocketStatus.Disconnected;
         if (lost)
-            Raise(OnConnectionLost, "The connection to the server was lost", nameof(OnConnectionLost));
+            Raise(OnConnectionLost, "the TCP link ended", nameof(OnConnectionLost));
         FailAllTasks();
     }
 

@@ -95,7 +95,7 @@ public sealed partial class Client
             // the loss is handled now, or whoever waits on this failure would find a socket still counted
             // as connected and try it again.
             if (IsSessionSocketConnected && !m_Channel.IsUp(ConnectionType))
-                LoseSession("The connection to the server was lost", long.MinValue);
+                LoseSession("the link ended under a send", long.MinValue);
             throw new InvalidOperationException(m_sessionSocketErrorMsg);
         }
         return await waiter.Task;

@@ -17,12 +17,14 @@ public sealed partial class Client
     {
         // Lost while in use, not closed by a disconnect of ours.
         bool lost = SessionSocketStatus == SocketStatus.Connected;
-        CLogger.Log("UDP session peer disconnected: " + reason);
+        // A loss is logged once, by whoever handles the event; only the quiet ends are logged here.
+        if (!lost)
+            CLogger.Log("UDP session peer disconnected: " + reason);
         IsInGameRoom = false;
         Raise(OnSessionDisconnect, nameof(OnSessionDisconnect));
         SessionSocketStatus = SocketStatus.Disconnected;
         if (lost)
-            Raise(OnConnectionLost, "The connection to the server was lost: " + reason, nameof(OnConnectionLost));
+            Raise(OnConnectionLost, "the UDP link ended (" + reason + ")", nameof(OnConnectionLost));
         FailAllTasks();
     }
 

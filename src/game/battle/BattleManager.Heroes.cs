@@ -187,9 +187,11 @@ public sealed partial class BattleManager
 
     private static bool Has(Entity hero, EStatusEffect flag) => (hero.CurrentStatusEffect & flag) != 0;
 
-    /// <summary>Checks and sends a cast request; targetLane is the target's lane index on its own side. Refusals are silent.</summary>
+    /// <summary>Checks and sends a cast request; targetLane is the target's lane index on its own side. Refusals are silent, and after the end nothing is sent.</summary>
     public void RequestCastAbility(Guid originHeroId, Ability ability, int targetLane)
     {
+        // Once the result is in, the HUD is still on screen for a moment; the room no longer takes casts.
+        if (m_Ended) return;
         Guid side = ability.IsDamage ? RemotePlayerId : LocalPlayerId;
         Entity? target = GetEntityAtLane(side, targetLane);
         if (target == null) return;
@@ -203,7 +205,7 @@ public sealed partial class BattleManager
     /// <summary>Checks and sends a swap request for two local lane indexes (2 AP at least, no hero held in place).</summary>
     public void RequestSwapHero(int originLane, int targetLane)
     {
-        if (CurrentAp < 2) return;
+        if (m_Ended || CurrentAp < 2) return;
         Entity? heroA = GetEntityAtLane(LocalPlayerId, originLane);
         Entity? heroB = GetEntityAtLane(LocalPlayerId, targetLane);
         if (heroA == null || heroB == null) return;

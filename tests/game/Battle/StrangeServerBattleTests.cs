@@ -1,3 +1,4 @@
+using Korvale.Api.Data;
 using Korvale.Api.Match;
 using Korvale.Engine;
 using Korvale.Managers;
@@ -308,6 +309,26 @@ public sealed class StrangeServerBattleTests
         services.PumpUntil(() => !services.Connection.Loss.IsActive && services.ActiveScene == SceneBuildIndex.SquadSelect
             && SceneLoadManager.Instance is { IsLoading: false }, "the way back to squad select");
         Assert.False(Quit(rig));
+    }
+
+    [Fact]
+    public void PressesBetweenTheResultAndTheTallySendNothing()
+    {
+        using var rig = Field();
+        BattleManager m = rig.Manager;
+        Show(rig, State(30, ap: 10), 30);
+        var hit = new Ability { id = Guid.NewGuid(), effect_amount = 50 };
+        m.RequestCastAbility(s_LocalTeam[0], hit, 1);
+        rig.PumpUntil(() => rig.Battle.Count(NetCode.Battle_enqueue_ability) == 1, "a cast while the battle runs");
+
+        rig.Battle.Push(NetCode.Battle_end, Result(rig));
+        rig.PumpUntil(() => Clock.TimeScale < 1, "the slow motion");
+        // The ability bar is still on screen at this point; the room takes no more casts.
+        m.RequestCastAbility(s_LocalTeam[0], hit, 1);
+        m.RequestSwapHero(0, 1);
+        rig.StepSeconds(1);
+        Assert.Equal(1, rig.Battle.Count(NetCode.Battle_enqueue_ability));
+        Assert.Equal(0, rig.Battle.Count(NetCode.Battle_swap_character));
     }
 
     [Fact]

@@ -32,7 +32,7 @@ internal static class ServicePopup
 
     /// <summary>
     /// A request that failed: when it failed with the link (no reply in time, or no link to send on) the fault was
-    /// to be expected and the lost-connection prompt tells the player, so the log says so in one line; any other
+    /// to be expected and the lost-connection prompt tells the player, so the log says so once, in one line; any other
     /// error is a fault nobody expected, with its trace in the log and the fatal popup.
     /// </summary>
     public static void ShowRequestError(string prefix, Exception error)
@@ -42,9 +42,12 @@ internal static class ServicePopup
             ShowError(prefix, error);
             return;
         }
-        string text = prefix + error.Message;
-        Log.Warning(text);
-        ConnectionManager.Instance?.Loss.Report(text);
+        // One line in the log, though the prefix breaks the line for the fatal popup; the report logs it.
+        string text = (prefix + error.Message).Replace("\n ", " ").Replace('\n', ' ');
+        if (ConnectionManager.Instance is { } connection)
+            connection.Loss.Report(text);
+        else
+            Log.Warning(text);
     }
 
     private static void Show(string text)

@@ -218,6 +218,9 @@ public sealed class ConnectionLossTests
         rig.PumpUntil(() => rig.Services.PopupView.LossShown, "the lost-connection prompt", 2 * 30);
         Assert.False(rig.Services.Orvo.IsSessionSocketConnected);
         Assert.DoesNotContain(rig.Services.Harness.LogLines, line => line.Message.Contains("   at "));
+        // The failed stop is told once, on one line.
+        Assert.Single(rig.Services.Harness.LogLines, line => line.Message.Contains("stopping matchmaking"));
+        Assert.DoesNotContain(rig.Services.Harness.LogLines, line => line.Message.Contains('\n'));
 
         rig.Services.PressLossButton();
         rig.Services.PumpUntilWayBackTo(SceneBuildIndex.SquadSelect);
