@@ -48,6 +48,11 @@ public sealed class UIPopup : Singleton<UIPopup>
     private bool m_isAnimating;
     private bool m_IsLoading = true;
     private int m_Generation;
+    // Counts hides: a delayed cancel button belongs to the view it was asked for, which a hide ends as a new show does.
+    private int m_Hides;
+    // The view a pending delayed cancel button waits for, and which pending call is the newest.
+    private (int Generation, int Hides) m_WaitingView;
+    private int m_WaitTicket;
     private Routine? m_Spinner;
     private Vector2 m_YesPosition;
     private Vector2 m_NoPosition;
@@ -111,9 +116,12 @@ public sealed class UIPopup : Singleton<UIPopup>
         ShowPromptAsync(error, "OK", null, static _ => Application.Quit(), true, true, yesIsWayOut: false).Forget("popup prompt");
 
     /// <summary>"PLEASE WAIT" with no button and a turning spinner, until <see cref="Hide"/>.</summary>
-    public void ShowLoading()
+    public void ShowLoading() => ShowLoading(PleaseWaitText);
+
+    /// <summary>The loading view with a message that says what is being waited for.</summary>
+    public void ShowLoading(string? message)
     {
-        ShowPrompt(PleaseWaitText, null, null, null, true);
+        ShowPrompt(message, null, null, null, true);
         StartLoading();
     }
 
@@ -128,6 +136,8 @@ public sealed class UIPopup : Singleton<UIPopup>
     /// <summary>
     /// After <paramref name="showAfter"/> ms of game time, shows the current message and yes caption again with a no
     /// button captioned <paramref name="cancelText"/>, selected. A call while an earlier one still waits does nothing.
+    /// A delayed button joins only the view it was asked for: when that view is hidden or replaced before the delay
+    /// ends, the button is dropped (and a later call may ask again).
     /// </summary>
     public void ShowCancelButton(string? cancelText, Action<bool>? callback, int showAfter) =>
         ShowCancelButtonAsync(cancelText, callback, showAfter).Forget("popup cancel button");
@@ -185,6 +195,7 @@ public sealed class UIPopup : Singleton<UIPopup>
     public void Hide()
     {
         m_IsLoading = false;
+        m_Hides++;
         // A popup on its way out holds up nothing beside its own panel: what it uncovers takes presses, and the
         // keys go back to the screen.
         SetBlocking(false);
@@ -241,20 +252,29 @@ public sealed class UIPopup : Singleton<UIPopup>
 
     private async Task ShowCancelButtonAsync(string? cancelText, Action<bool>? callback, int showAfter)
     {
-        if (m_IsWaiting) return;
+        // A pending call keeps out another for the same view only: a view shown since may ask for its own button.
+        if (m_IsWaiting && m_WaitingView == (m_Generation, m_Hides)) return;
         if (showAfter != 0)
         {
+            (int, int) view = (m_Generation, m_Hides);
+            int ticket = ++m_WaitTicket;
             m_IsWaiting = true;
+            m_WaitingView = view;
+            using var gone = new CancellationTokenSource();
             try
             {
-                await Tasks.Delay(showAfter);
+                Task delay = Tasks.Delay(showAfter, gone.Token);
+                Task moved = Tasks.WaitUntil(() => view != (m_Generation, m_Hides) || !IsActive, gone.Token);
+                Task first = await Tasks.WhenAny(delay, moved);
+                gone.Cancel();
+                // Shown over whatever came since, it would offer its callback on a view that is not its own.
+                if (first != delay) return;
             }
             finally
             {
-                m_IsWaiting = false;
+                if (ticket == m_WaitTicket) m_IsWaiting = false;
             }
         }
-        m_IsWaiting = false;
         // The cancel button joins the view already shown: a wait keeps its spinner.
         ShowPromptAsync(promptMessage?.Text, textYes?.Text, cancelText, callback, true, false).Forget("popup prompt");
         SelectNoButton();

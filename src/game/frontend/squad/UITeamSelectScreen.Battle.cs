@@ -20,6 +20,16 @@ public sealed partial class UITeamSelectScreen
     private const int StopAttempts = 3;
     private const int AutoStartDelayMs = 1000;
 
+    /// <summary>
+    /// Milliseconds after which a cancel still waiting on the server offers a way out. A server gone meanwhile is
+    /// waited on up to the stop's own limit; the button ends that wait at once, as the limit does.
+    /// </summary>
+    public const int CancelWayOutAfterMs = 3000;
+
+    /// <summary>The caption of that way out when the texts of the game are not read yet.</summary>
+    public const string WayOutFallbackText = "Back";
+    private const string WayOutKey = "back";
+
     /// <summary>The one game mode the client plays, built afresh for every search.</summary>
     public static GameMode BasicBattle() => new()
     {
@@ -91,12 +101,18 @@ public sealed partial class UITeamSelectScreen
     private async Task StopMatchmakingAsync()
     {
         UIPopup? popup = UIPopup.Instance;
-        popup?.ShowPrompt(CancellingText, null, null, null, true);
+        popup?.ShowLoading(CancellingText);
+        string wayOut = Localization.Instance?.GetText(WayOutKey) is { Length: > 0 } text ? text : WayOutFallbackText;
+        popup?.ShowCancelButton(wayOut, OnCancelWayOut, CancelWayOutAfterMs);
         bool stopped = false;
         for (int attempt = 0; attempt < StopAttempts && !stopped; attempt++)
         {
             stopped = await MatchmakingManager.StopMatchmakerAsync();
             await Tasks.Delay(m_WaitBeforeRetry);
+            // The link went with the attempt: the lost-connection prompt owns the popup and its way back ends the
+            // room; more attempts would only connect again beside it.
+            if (!stopped && ConnectionManager.Instance?.Loss.IsActive == true)
+                return;
         }
         // A match that started meanwhile wins over the cancel: the scene loader's view is up now.
         if (MatchStarting()) return;
@@ -107,6 +123,17 @@ public sealed partial class UITeamSelectScreen
         }
         popup?.ShowPrompt(CancelFailedText, null, null, null, true);
         popup?.ShowCancelButton(CancelText, OnMatchmakingCancel, 0);
+    }
+
+    // The server has not answered the stop for a while: the link counts as lost at once, as at the stop's limit, and
+    // the lost-connection prompt offers the way back.
+    private static void OnCancelWayOut(bool _)
+    {
+        ConnectionManager? connection = ConnectionManager.Instance;
+        if (connection?.Orvo is { IsSessionSocketConnected: true } client)
+            client.DropSession("the player gave up waiting for the search to stop");
+        else
+            connection?.Loss.Report("the player gave up waiting for the search to stop");
     }
 
     /// <summary>The room has started its match (or this screen is gone with its scene): the popup is not ours.</summary>

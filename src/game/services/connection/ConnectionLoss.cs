@@ -25,6 +25,16 @@ public sealed class ConnectionLoss
     /// </summary>
     public const int WayBackLimitMs = 15000;
 
+    /// <summary>
+    /// Unscaled milliseconds after which the wait of the way back offers a button that gives it up: the player goes
+    /// to the login screen at once, as at the limit, rather than watching a spinner for the rest of it.
+    /// </summary>
+    public const int GiveUpAfterMs = 3000;
+
+    /// <summary>The caption of that button when the texts of the game are not read yet.</summary>
+    public const string GiveUpFallbackText = "Cancel";
+    private const string GiveUpKey = "cancel";
+
     private enum EState
     {
         None,
@@ -40,6 +50,10 @@ public sealed class ConnectionLoss
     // The way back could not reach the server and loads the login screen, which is not to try again at once.
     private bool m_Unreachable;
     private const string UnreachableReason = "the way back could not reach the server";
+    // Completed by the player's press of the button that gives the current way back up.
+    private TaskCompletionSource? m_GiveUp;
+    // A renewal a way back gave up on may still be connecting: a second connect beside it would fight over the socket.
+    private Task? m_Renewal;
 
     /// <summary>The popup is up or the way back is under way.</summary>
     public bool IsActive => m_State != EState.None;
@@ -111,26 +125,35 @@ public sealed class ConnectionLoss
         m_State = EState.WayBack;
         m_LostOnTheWay = false;
         m_Unreachable = false;
-        WayBackAsync().Forget("way back after a lost connection");
+        m_GiveUp = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        WayBackAsync(m_GiveUp).Forget("way back after a lost connection");
     }
 
-    private async Task WayBackAsync()
+    private async Task WayBackAsync(TaskCompletionSource giveUp)
     {
         try
         {
             ShowWaiting();
+            OfferGiveUpAsync(giveUp).Forget("way back give-up button");
             // The room went with the link: nothing of it may start or follow a match later.
             MatchmakingManager.UnregisterOrvoEvents();
             MatchmakingManager.CurrentRoom.ResetRoom();
             MatchmakingManager.AutoStartMatchmaking = false;
 
             int target = SceneBuildIndex.Login;
-            if (Scenes.Active is { BuildIndex: not SceneBuildIndex.Login })
+            ConnectionManager? manager = ConnectionManager.Instance;
+            bool gaveUp = m_Renewal is { IsCompleted: false } earlier && await Tasks.WhenAny(earlier, giveUp.Task) == giveUp.Task;
+            if (!gaveUp && Scenes.Active is { BuildIndex: not SceneBuildIndex.Login })
             {
-                ConnectionManager? manager = ConnectionManager.Instance;
                 int connects = manager?.ConnectAttempts ?? 0;
                 Task<bool> renewal = RenewAndReadAsync();
-                if (await Tasks.WhenAny(renewal, Tasks.DelayUnscaled(WayBackLimitMs)) != renewal)
+                m_Renewal = renewal;
+                Task first = await Tasks.WhenAny(renewal, Tasks.DelayUnscaled(WayBackLimitMs), giveUp.Task);
+                if (first == giveUp.Task)
+                {
+                    gaveUp = true;
+                }
+                else if (first != renewal)
                 {
                     Log.Warning("The way back after a lost connection got no answer within " + WayBackLimitMs + " ms.");
                     // Its requests would wait on: ended with the link, they fail at once.
@@ -144,6 +167,8 @@ public sealed class ConnectionLoss
                 m_Unreachable = target == SceneBuildIndex.Login && manager is { LastConnectFailed: true }
                     && manager.ConnectAttempts > connects;
             }
+            if (gaveUp)
+                GiveUp(manager);
             await LoadAsync(target);
         }
         catch (Exception e)
@@ -173,14 +198,40 @@ public sealed class ConnectionLoss
     }
 
     // The wait after the press says what it waits for; the loading view of a scene change may take over later.
-    private static void ShowWaiting()
+    private static void ShowWaiting() => UIPopup.Instance?.ShowLoading(ReconnectingText);
+
+    // Once the wait has lasted a moment, it gets a way out, while it is still this way back's own wait on screen.
+    private async Task OfferGiveUpAsync(TaskCompletionSource giveUp)
     {
-        UIPopup? popup = UIPopup.Instance;
-        if (popup == null)
+        await Tasks.DelayUnscaled(GiveUpAfterMs);
+        if (m_State != EState.WayBack || giveUp != m_GiveUp || giveUp.Task.IsCompleted)
             return;
-        popup.ShowLoading();
-        if (popup.promptMessage != null)
-            popup.promptMessage.Text = ReconnectingText;
+        if (UIPopup.Instance is not { IsLoading: true } popup || popup.promptMessage?.Text != ReconnectingText)
+            return;
+        if (SceneLoadManager.Instance is { IsLoading: true } || popup.btnNo is { SceneObject.ActiveInHierarchy: true })
+            return;
+        string text = Localization.Instance?.GetText(GiveUpKey) is { Length: > 0 } localized ? localized : GiveUpFallbackText;
+        popup.ShowCancelButton(text, _ =>
+        {
+            if (m_State == EState.WayBack && giveUp == m_GiveUp)
+                giveUp.TrySetResult();
+        }, 0);
+    }
+
+    // As at the limit: a renewal still waiting on replies has them ended with the link, and the login screen connects
+    // afresh. One still connecting cannot be stopped; the login screen then does not try beside it but says at once
+    // that the server was not reached, and the next way back waits for that connect first.
+    private void GiveUp(ConnectionManager? manager)
+    {
+        Log.Warning("The player gave up the way back after a lost connection.");
+        if (manager?.Orvo is { SessionSocketStatus: SocketStatus.Connected } client)
+        {
+            client.DropSession("the player gave up the way back");
+            // That loss is ours, and the login screen's own connect tells if the server is gone.
+            m_LostOnTheWay = false;
+        }
+        else
+            m_Unreachable = true;
     }
 
     /// <summary>
@@ -232,8 +283,9 @@ public sealed class ConnectionLoss
         string reason = m_LostOnTheWayReason;
         m_LostOnTheWayReason = LostLinkReason;
         // Its report came while the way back was under way and was only logged: without this the new scene
-        // would stand on a dead link and never say so.
-        if (lost && ConnectionManager.Instance?.Orvo is { SessionSocketStatus: SocketStatus.Disconnected })
+        // would stand on a dead link and never say so. A login screen told the server was not reached tries no connect
+        // of its own, so that is said whatever the socket shows.
+        if (lost && (reason == UnreachableReason || ConnectionManager.Instance?.Orvo is { SessionSocketStatus: SocketStatus.Disconnected }))
             Report(reason);
     }
 }

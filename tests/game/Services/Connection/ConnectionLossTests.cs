@@ -113,6 +113,58 @@ public sealed class ConnectionLossTests
         Assert.False(services.QuitRequested);
     }
 
+    public enum EServer
+    {
+        // The renewal waits on a reply that never comes.
+        Silent,
+        // Nothing listens any more.
+        Gone,
+    }
+
+    [Theory]
+    [InlineData(EServer.Silent)]
+    [InlineData(EServer.Gone)]
+    public void TheWayBackOffersAWayOutAfterAMomentWhichLeadsToTheLoginScreenAtOnce(EServer server)
+    {
+        using var rig = new BattleRig();
+        GameRig services = rig.Services;
+        AccountManager.CurrentMethod = LoginMethod.Guest;
+        services.Preferences.DeviceId = "device-battle";
+        if (server == EServer.Silent)
+        {
+            services.Backend.WithholdNextReply(RequestCode.RenewSession);
+            services.Backend.DropConnection(rig.LocalId);
+        }
+        else
+        {
+            RigBackend.Stop(services.Backend);
+        }
+
+        services.PressLossButton();
+        double pressed = Clock.UnscaledTime;
+        services.Harness.StepSeconds(ConnectionLoss.GiveUpAfterMs / 1000.0 - 0.5);
+        Assert.Equal(ConnectionLoss.ReconnectingText, services.PopupView.Message);
+        Assert.False(services.PopupView.NoShown);
+        services.Harness.StepSeconds(1);
+        Assert.Equal((ConnectionLoss.ReconnectingText, "Cancel"), (services.PopupView.Message, services.PopupView.NoText));
+        Assert.True(services.PopupView.NoShown && services.Popup.IsLoading, "the way out beside the turning spinner");
+
+        UIDriver.Click(services.Popup.btnNo!);
+        services.PumpUntilWayBackTo(SceneBuildIndex.Login);
+        if (server == EServer.Silent)
+        {
+            // The server is there: the login screen connects again and offers its buttons.
+            services.PumpUntil(() => services.Orvo.IsSessionSocketConnected && !services.Popup.IsActive, "the login buttons");
+        }
+        else
+        {
+            // No connect of its own beside the one given up on: it says at once that the server was not reached.
+            services.PumpUntil(() => services.PopupView.LossShown, "the prompt on the login screen", 120);
+        }
+        Assert.True(Clock.UnscaledTime - pressed < ConnectionLoss.WayBackLimitMs / 1000.0, "ended by the press, not the limit");
+        Assert.False(services.QuitRequested);
+    }
+
     [Fact]
     public void AfterABackendRestartedOnTheTallyTheWayBackShowsTheBookedResult()
     {
@@ -225,6 +277,57 @@ public sealed class ConnectionLossTests
         rig.Services.PressLossButton();
         rig.Services.PumpUntilWayBackTo(SceneBuildIndex.SquadSelect);
         Assert.False(rig.Services.QuitRequested);
+    }
+
+    [Fact]
+    public void ACancelTheServerDoesNotAnswerTurnsTheSpinnerAndOffersAWayOutToTheLossPrompt()
+    {
+        using var rig = new SquadRig("device-loss-cancel-way-out");
+        rig.Services.Preferences.DeviceId = "device-loss-cancel-way-out";
+        UITeamSelectScreen screen = rig.Open();
+        rig.Click(screen.battleButton!);
+        rig.PumpUntil(() => rig.Message == UITeamSelectScreen.FindingMatchText && rig.NoShown, "the search with its cancel button");
+        rig.Backend.WithholdNextReply(RequestCode.StopMatchMaking);
+        rig.StepSeconds(0.6);
+        rig.Click(rig.Popup.btnNo!);
+        rig.PumpUntil(() => rig.Services.Requests(RequestCode.StopMatchMaking).Count == 1, "the stop at the backend");
+
+        // A wait, not a frozen box: the spinner turns at once, and the way out comes after a moment.
+        Assert.Equal(UITeamSelectScreen.CancellingText, rig.Message);
+        Assert.True(rig.Popup.IsLoading);
+        Assert.False(rig.NoShown);
+        rig.StepSeconds(UITeamSelectScreen.CancelWayOutAfterMs / 1000.0 + 0.1);
+        Assert.Equal((UITeamSelectScreen.CancellingText, "Back"), (rig.Message, rig.NoText));
+        Assert.True(rig.NoShown && rig.Popup.IsLoading, "the way out beside the turning spinner");
+
+        // Before the stop's own limit, the press tells the player at once what its limit would have told.
+        rig.Click(rig.Popup.btnNo!);
+        rig.PumpUntil(() => rig.Services.PopupView.LossShown, "the lost-connection prompt", 30);
+        Assert.False(rig.Services.Orvo.IsSessionSocketConnected);
+        rig.Services.PressLossButton();
+        rig.Services.PumpUntilWayBackTo(SceneBuildIndex.SquadSelect);
+        Assert.Equal(MatchState.Idle, MatchmakingManager.CurrentRoom.State);
+        // The cancel gave up with the link: no attempt of its own went on beside the way back.
+        Assert.Single(rig.Services.Requests(RequestCode.StopMatchMaking));
+        Assert.Null(rig.Services.PopupView.Error);
+        Assert.False(rig.Services.QuitRequested);
+    }
+
+    [Fact]
+    public void AWayOutAskedForAViewThatWentIsNotShownOverTheNextOne()
+    {
+        using var rig = new SquadRig("device-way-out-dropped");
+        UITeamSelectScreen screen = rig.Open();
+        rig.Click(screen.battleButton!);
+        rig.PumpUntil(() => rig.Message == UITeamSelectScreen.FindingMatchText && rig.NoShown, "the search with its cancel button");
+        rig.StepSeconds(0.6);
+        // The stop is answered at once: its delayed way out must not come back over the search that follows.
+        rig.Click(rig.Popup.btnNo!);
+        rig.PumpUntil(() => !rig.Popup.IsActive, "the cancelled search");
+        rig.Click(screen.battleButton!);
+        rig.PumpUntil(() => rig.Message == UITeamSelectScreen.FindingMatchText && rig.NoShown, "the second search with its cancel");
+        rig.StepSeconds(UITeamSelectScreen.CancelWayOutAfterMs / 1000.0 + 0.5);
+        Assert.Equal((UITeamSelectScreen.FindingMatchText, UITeamSelectScreen.CancelText), (rig.Message, rig.NoText));
     }
 
     [Fact]
