@@ -9,7 +9,8 @@ namespace Korvale.Managers;
 /// What the player sees when the backend cannot be reached: the popup says so and its one button leads back,
 /// to squad select when the session can be renewed (and the account read again) and to the login screen otherwise
 /// (which connects again, or, when the way back's own connect has just failed, says so at once: one try per press).
-/// A lost connection never quits and never leaves a screen frozen. While the popup is up and until the
+/// The wait after that press offers a way out after a moment, which goes to the login screen at once, as the wait's
+/// limit does. A lost connection never quits and never leaves a screen frozen. While the popup is up and until the
 /// way back has loaded its scene, the fatal popups of the flows that failed with the link are held back
 /// (logged only): their button would quit.
 /// </summary>
@@ -231,7 +232,9 @@ public sealed class ConnectionLoss
             m_LostOnTheWay = false;
         }
         else
+        {
             m_Unreachable = true;
+        }
     }
 
     /// <summary>
